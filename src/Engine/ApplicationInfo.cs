@@ -1,0 +1,30 @@
+using System.Reflection;
+
+namespace NineRooms.Engine;
+
+/// <summary>
+/// The application's identity: the same in every world of a process and in every copy of one build.
+/// The game sets company, product and version once at start-up; the engine version is this assembly's.
+/// </summary>
+public static class ApplicationInfo
+{
+    public static string CompanyName { get; private set; } = "";
+
+    public static string ProductName { get; private set; } = "";
+
+    public static string Version { get; private set; } = "";
+
+    public static string EngineVersion { get; } = InformationalVersionOf(typeof(ApplicationInfo).Assembly);
+
+    public static void Configure(string companyName, string productName, string version)
+    {
+        CompanyName = companyName;
+        ProductName = productName;
+        Version = version;
+    }
+
+    public static string InformationalVersionOf(Assembly assembly) =>
+        assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? assembly.GetName().Version?.ToString()
+        ?? "";
+}

@@ -1,0 +1,7 @@
+namespace NineRooms.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
