@@ -25,10 +25,15 @@ public sealed class Clock
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Scaled time since the world started.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)PreciseTime;
 
     /// <summary>Real time since the world started, unaffected by the time scale.</summary>
-    public float RealtimeSinceStartup { get; private set; }
+    public float RealtimeSinceStartup => (float)PreciseRealtime;
+
+    /// <summary>Scaled time kept in double precision, so long runs keep exact timer deadlines.</summary>
+    public double PreciseTime { get; private set; }
+
+    public double PreciseRealtime { get; private set; }
 
     /// <summary>Global time scale: 1 is normal speed, 0 stops scaled time.</summary>
     public float TimeScale { get; set; } = 1f;
@@ -42,8 +47,8 @@ public sealed class Clock
             realSeconds = 0f;
         UnscaledDeltaTime = realSeconds;
         DeltaTime = realSeconds * TimeScale;
-        Time += DeltaTime;
-        RealtimeSinceStartup += realSeconds;
+        PreciseTime += (double)realSeconds * TimeScale;
+        PreciseRealtime += realSeconds;
         FrameCount++;
     }
 }

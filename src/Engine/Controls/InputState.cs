@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace NineRooms.Engine.Controls;
+
+/// <summary>
+/// The input of one world for the current frame. Backends and scripts queue what happened since the
+/// last frame; the world moves it into the frame at the start of each step, so a key that went down
+/// is down for exactly one frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<string> queuedKeys = new(StringComparer.Ordinal);
+    private readonly HashSet<string> queuedButtons = new(StringComparer.Ordinal);
+    private HashSet<string> keysDown = new(StringComparer.Ordinal);
+    private HashSet<string> buttonsDown = new(StringComparer.Ordinal);
+    private bool queuedMouseDown;
+    private bool queuedMouseUp;
+
+    public Vector2 MousePosition { get; private set; }
+
+    public bool MouseWentDown { get; private set; }
+
+    public bool MouseWentUp { get; private set; }
+
+    public bool MouseHeld { get; private set; }
+
+    public float ScrollDelta { get; private set; }
+
+    private float queuedScroll;
+
+    /// <summary>Keys that went down this frame, by name ("w", "q", "escape" …).</summary>
+    public IReadOnlySet<string> KeysDown => keysDown;
+
+    /// <summary>Virtual on-screen buttons that went down this frame, by name.</summary>
+    public IReadOnlySet<string> VirtualButtonsDown => buttonsDown;
+
+    public bool GetKeyDown(string name) => keysDown.Contains(name);
+
+    public bool GetVirtualButtonDown(string name) => buttonsDown.Contains(name);
+
+    public void QueueKeyDown(string name) => queuedKeys.Add(name);
+
+    public void QueueVirtualButtonDown(string name) => queuedButtons.Add(name);
+
+    public void QueueMouse(Vector2 position, bool wentDown, bool wentUp, bool held, float scroll = 0f)
+    {
+        MousePosition = position;
+        queuedMouseDown |= wentDown;
+        queuedMouseUp |= wentUp;
+        MouseHeld = held;
+        queuedScroll += scroll;
+    }
+
+    internal void BeginFrame()
+    {
+        (keysDown, buttonsDown) = (new HashSet<string>(queuedKeys, StringComparer.Ordinal), new HashSet<string>(queuedButtons, StringComparer.Ordinal));
+        queuedKeys.Clear();
+        queuedButtons.Clear();
+        MouseWentDown = queuedMouseDown;
+        MouseWentUp = queuedMouseUp;
+        ScrollDelta = queuedScroll;
+        queuedMouseDown = queuedMouseUp = false;
+        queuedScroll = 0f;
+    }
+
+    /// <summary>Marks a virtual button down in the current frame (the world's own on-screen buttons).</summary>
+    internal void PressVirtualButtonNow(string name) => buttonsDown.Add(name);
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using NineRooms.Engine.Logging;
+
+namespace NineRooms.Engine.Scripting;
+
+/// <summary>
+/// Drives a world with a run script. The host calls <see cref="BeforeFrame"/> and
+/// <see cref="AfterFrame"/> around every step of the world; waits count real time.
+/// </summary>
+public sealed class ScriptRunner : IDisposable
+{
+    public const float ClickTimeoutSeconds = 5f;
+
+    private readonly World world;
+    private readonly IReadOnlyList<ScriptStep> steps;
+    private readonly Action<string>? takeScreenshot;
+    private readonly List<string> linesSinceStepStart = [];
+    private int index;
+    private double stepStartedAt = double.NaN;
+    private bool actionQueued;
+    private bool writingOwnLine;
+
+    /// <param name="takeScreenshot">Saves the window as PNG to a path; null where there is no window.</param>
+    public ScriptRunner(World world, IReadOnlyList<ScriptStep> steps, Action<string>? takeScreenshot = null)
+    {
+        this.world = world;
+        this.steps = steps;
+        this.takeScreenshot = takeScreenshot;
+        world.Log.LineWritten += OnLine;
+    }
+
+    public ScriptStatus Status { get; private set; } = ScriptStatus.Running;
+
+    public string? FailureReason { get; private set; }
+
+    public bool Finished => index >= steps.Count;
+
+    private double Now => world.Clock.PreciseRealtime;
+
+    /// <summary>Queues the inputs of the current step for the frame about to run.</summary>
+    public void BeforeFrame()
+    {
+        if (Status != ScriptStatus.Running || Finished)
+            return;
+        if (double.IsNaN(stepStartedAt))
+            stepStartedAt = Now;
+        switch (steps[index])
+        {
+            case KeyStep key when !actionQueued:
+                world.Input.QueueKeyDown(key.Key);
+                actionQueued = true;
+                break;
+            case ButtonStep button when !actionQueued:
+                world.Input.QueueVirtualButtonDown(button.ButtonName);
+                actionQueued = true;
+                break;
+            case ClickStep click when !actionQueued:
+                if (world.Gui.FindButtonCenter(t => click.ByPrefix ? t.StartsWith(click.Text, StringComparison.Ordinal) : t == click.Text) is { } at)
+                {
+                    world.Input.QueueMouse(at, wentDown: true, wentUp: true, held: false);
+                    actionQueued = true;
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>Checks the current step after a frame and moves on through every step that is complete.</summary>
+    public void AfterFrame()
+    {
+        while (Status == ScriptStatus.Running && !Finished)
+        {
+            if (double.IsNaN(stepStartedAt))
+                stepStartedAt = Now;
+            var elapsed = Now - stepStartedAt;
+            var step = steps[index];
+            switch (step)
+            {
+                case WaitStep wait:
+                    if (elapsed < wait.Seconds)
+                        return;
+                    break;
+                case UntilStep until:
+                    var matched = until.Texts.FirstOrDefault(Holds);
+                    if (matched is null)
+                    {
+                        if (elapsed >= until.TimeoutSeconds)
+                            Fail(step, $"none of {string.Join(", ", until.Texts.Select(t => $"\"{t}\""))} appeared within {until.TimeoutSeconds} s");
+                        return;
+                    }
+
+                    Say($"script: until matched \"{matched}\"");
+                    break;
+                case KeyStep or ButtonStep:
+                    if (!actionQueued)
+                        return;
+                    break;
+                case ClickStep click:
+                    if (!actionQueued)
+                    {
+                        if (elapsed >= ClickTimeoutSeconds)
+                            Fail(step, $"no button {(click.ByPrefix ? "starting with" : "labelled")} \"{click.Text}\" within {ClickTimeoutSeconds} s");
+                        return;
+                    }
+
+                    break;
+                case ScreenshotStep shot:
+                    if (takeScreenshot is null)
+                    {
+                        Say($"script: screenshot {shot.Path} ignored, there is no window");
+                    }
+                    else
+                    {
+                        takeScreenshot(shot.Path);
+                        Say($"script: screenshot saved to {shot.Path}");
+                    }
+
+                    break;
+                case LogStep log:
+                    Say(log.Text);
+                    break;
+                case QuitStep:
+                    Say("script: quit");
+                    Status = ScriptStatus.Quit;
+                    return;
+            }
+
+            NextStep();
+        }
+    }
+
+    public void Dispose() => world.Log.LineWritten -= OnLine;
+
+    private bool Holds(string text) =>
+        linesSinceStepStart.Exists(l => l.Contains(text, StringComparison.Ordinal))
+        || world.DrawnTexts().Any(t => t.Contains(text, StringComparison.Ordinal));
+
+    private void NextStep()
+    {
+        index++;
+        stepStartedAt = Now;
+        actionQueued = false;
+        linesSinceStepStart.Clear();
+    }
+
+    private void Fail(ScriptStep step, string reason)
+    {
+        FailureReason = $"line {step.Line}: {reason}";
+        Say($"script: failed at {FailureReason}");
+        Status = ScriptStatus.Failed;
+    }
+
+    private void Say(string text)
+    {
+        writingOwnLine = true;
+        try
+        {
+            world.Log.Info(text);
+        }
+        finally
+        {
+            writingOwnLine = false;
+        }
+    }
+
+    private void OnLine(LogLine line)
+    {
+        if (!writingOwnLine)
+            linesSinceStepStart.Add(line.Text);
+    }
+}

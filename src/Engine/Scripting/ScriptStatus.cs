@@ -1,0 +1,8 @@
+namespace NineRooms.Engine.Scripting;
+
+public enum ScriptStatus
+{
+    Running,
+    Quit,
+    Failed,
+}

@@ -1,0 +1,103 @@
+using System.Collections;
+using NineRooms.Engine.Objects;
+
+namespace NineRooms.Engine.Timing;
+
+/// <summary>Steps the resumable routines of one world.</summary>
+public sealed class RoutineScheduler(World world)
+{
+    private readonly List<Routine> routines = [];
+
+    public int Count => routines.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in routines)
+        {
+            if (r.Owner == owner)
+                r.Stop();
+        }
+    }
+
+    internal void StopAllOf(GameObject gameObject)
+    {
+        foreach (var r in routines)
+        {
+            if (r.Owner.GameObject == gameObject)
+                r.Stop();
+        }
+    }
+
+    /// <summary>Resumes every routine whose wait is over (not those that already ran this frame).</summary>
+    internal void ResumeDue() => ResumeWhere(r => !r.WaitsForEndOfFrame && IsDue(r));
+
+    /// <summary>Resumes the routines that wait for the end of this frame.</summary>
+    internal void ResumeEndOfFrame() => ResumeWhere(r => r.WaitsForEndOfFrame);
+
+    private void ResumeWhere(Func<Routine, bool> due)
+    {
+        foreach (var routine in routines.ToArray())
+        {
+            if (routine.IsFinished || routine.LastSteppedFrame == world.Clock.FrameCount || !due(routine))
+                continue;
+            Advance(routine);
+        }
+
+        routines.RemoveAll(r => r.IsFinished);
+    }
+
+    private bool IsDue(Routine r) =>
+        world.Clock.PreciseTime >= r.ResumeAtTime
+        && world.Clock.PreciseRealtime >= r.ResumeAtRealtime
+        && (r.WaitsFor is null || r.WaitsFor.IsFinished);
+
+    private void Advance(Routine routine)
+    {
+        if (routine.Owner.IsDestroyed)
+        {
+            routine.Stop();
+            return;
+        }
+
+        routine.LastSteppedFrame = world.Clock.FrameCount;
+        routine.ResumeAtTime = double.NegativeInfinity;
+        routine.ResumeAtRealtime = double.NegativeInfinity;
+        routine.WaitsForEndOfFrame = false;
+        routine.WaitsFor = null;
+        object? yielded;
+        try
+        {
+            yielded = routine.Step();
+        }
+        catch (Exception e)
+        {
+            world.Log.Exception(e);
+            routine.Stop();
+            return;
+        }
+
+        switch (yielded)
+        {
+            case WaitForSeconds w:
+                routine.ResumeAtTime = world.Clock.PreciseTime + w.Seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                routine.ResumeAtRealtime = world.Clock.PreciseRealtime + w.Seconds;
+                break;
+            case WaitForEndOfFrame:
+                routine.WaitsForEndOfFrame = true;
+                break;
+            case Routine other:
+                routine.WaitsFor = other;
+                break;
+        }
+    }
+}
