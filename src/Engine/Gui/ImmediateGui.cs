@@ -1,10 +1,141 @@
+using System.Numerics;
+
 namespace NineRooms.Engine.Gui;
 
-// Stand-in until the GUI lands.
-public sealed class ImmediateGui
+/// <summary>
+/// The immediate-mode GUI of one world. Each frame: <see cref="BeginFrame"/> with the input snapshot, the game's
+/// GUI calls (which lay out controls, report clicks and record draw commands), then <see cref="EndFrame"/>, which
+/// hands the frame's draw commands to the backend. All positions and sizes are GUI units: pixels, origin top left.
+/// </summary>
+public sealed partial class ImmediateGui
 {
-    public void BeginFrame(GuiInput input) { }
-    public void EndFrame() { }
-    public IEnumerable<string> DrawnTexts() => [];
-    public System.Numerics.Vector2? FindButtonCenter(Func<string, bool> match) => null;
+    private readonly List<GuiDrawCommand> commands = [];
+    private readonly List<LayoutGroup> groups = [];
+    private Dictionary<int, Vector2> previousContentSizes = [];
+    private Dictionary<int, Vector2> contentSizes = [];
+    private Vector2? pressPosition;
+    private bool clickTaken;
+    private bool balanced = true;
+    private int scrollViewCount;
+    private bool inFrame;
+
+    /// <param name="textMeasurer">Measures text for layout; null uses <see cref="ApproximateTextMeasurer"/>.</param>
+    /// <param name="skin">Default styles; null uses a fresh <see cref="GuiSkin.CreateDefault"/>.</param>
+    public ImmediateGui(ITextMeasurer? textMeasurer = null, GuiSkin? skin = null)
+    {
+        TextMeasurer = textMeasurer ?? ApproximateTextMeasurer.Instance;
+        Skin = skin ?? GuiSkin.CreateDefault();
+        StartFrame(default);
+    }
+
+    /// <summary>Styles used by calls that pass no style, and the layout constants.</summary>
+    public GuiSkin Skin { get; set; }
+
+    /// <summary>Measures text for layout; a backend replaces it with one that knows its font.</summary>
+    public ITextMeasurer TextMeasurer { get; set; }
+
+    /// <summary>
+    /// Tint for the background of every control drawn after it is set. Reset to <see cref="Color.White"/> at the
+    /// start of each frame.
+    /// </summary>
+    public Color BackgroundColor { get; set; } = Color.White;
+
+    /// <summary>The input snapshot of the current frame.</summary>
+    public GuiInput Input { get; private set; }
+
+    /// <summary>The draw commands of the last finished frame, in drawing order.</summary>
+    public IReadOnlyList<GuiDrawCommand> LastFrame { get; private set; } = [];
+
+    /// <summary>
+    /// False when the last finished frame had an End call without its Begin, or Begin calls left open or closed
+    /// out of order; the frame was still laid out and drawn, with the open containers closed for it.
+    /// </summary>
+    public bool LastFrameWasBalanced { get; private set; } = true;
+
+    /// <summary>
+    /// Starts a frame with <paramref name="input"/>. A frame still open is finished first (its commands become
+    /// <see cref="LastFrame"/>), so a missing <see cref="EndFrame"/> loses nothing. Calls made outside any frame
+    /// are dropped here.
+    /// </summary>
+    public void BeginFrame(GuiInput input)
+    {
+        if (inFrame)
+            EndFrame();
+        StartFrame(input);
+        inFrame = true;
+    }
+
+    /// <summary>
+    /// Finishes the frame: closes whatever is still open and returns the frame's draw commands (also kept in
+    /// <see cref="LastFrame"/>). Without an open frame it returns <see cref="LastFrame"/> unchanged. Calls made
+    /// outside a frame see no mouse and draw nothing.
+    /// </summary>
+    public IReadOnlyList<GuiDrawCommand> EndFrame()
+    {
+        if (!inFrame)
+            return LastFrame;
+        inFrame = false;
+
+        while (groups.Count > 1)
+        {
+            balanced = false;
+            CloseTop();
+        }
+
+        // A release ends the press whether or not a button took it.
+        if (Input.MouseWentUp)
+            pressPosition = null;
+
+        LastFrame = commands.ToArray();
+        LastFrameWasBalanced = balanced;
+        (previousContentSizes, contentSizes) = (contentSizes, previousContentSizes);
+        StartFrame(Input with { MouseWentDown = false, MouseWentUp = false, ScrollDelta = 0f });
+        return LastFrame;
+    }
+
+    private void StartFrame(GuiInput input)
+    {
+        Input = input;
+        commands.Clear();
+        groups.Clear();
+        contentSizes.Clear();
+        groups.Add(new LayoutGroup(
+            LayoutGroupKind.Screen, 0f, 0f, input.ScreenWidth, input.ScreenHeight, clip: null, origin: Vector2.Zero));
+        BackgroundColor = Color.White;
+        clickTaken = false;
+        balanced = true;
+        scrollViewCount = 0;
+        if (input.MouseWentDown)
+            pressPosition = input.MousePosition;
+    }
+
+    private LayoutGroup Top => groups[^1];
+
+    private int FontSizeOf(GuiStyle style) => style.FontSize > 0 ? style.FontSize : Skin.DefaultFontSize;
+
+    private static Rect Visible(Rect rect, Rect? clip) => clip is { } c ? rect.Intersect(c) : rect;
+
+    private static Rect? Combine(Rect rect, Rect? clip) => clip is { } c ? rect.Intersect(c) : rect;
+
+    /// <summary>Hit-tests a button and claims the click when it was pressed and released on it.</summary>
+    private bool TrackButton(Rect rect, Rect? clip, out bool hovered, out bool pressed)
+    {
+        var visible = Visible(rect, clip);
+        hovered = visible.Contains(Input.MousePosition);
+        var pressStartedHere = pressPosition is { } press && visible.Contains(press);
+        pressed = hovered && pressStartedHere && (Input.MouseHeld || Input.MouseWentDown);
+        if (!Input.MouseWentUp || !hovered || !pressStartedHere || clickTaken)
+            return false;
+
+        // One release clicks one button, even where buttons overlap.
+        clickTaken = true;
+        return true;
+    }
+
+    private void Record(GuiDrawCommandKind kind, Rect rect, string text, GuiStyle style, Rect? clip, GuiImage? image,
+        bool hovered = false, bool pressed = false)
+    {
+        commands.Add(new GuiDrawCommand(kind, rect, text, GuiStyleSnapshot.Of(style, Skin.DefaultFontSize),
+            BackgroundColor, clip, image, hovered, pressed));
+    }
 }

@@ -1,4 +1,4 @@
-using System.Numerics;
+using NineRooms.Engine.Gui;
 using NineRooms.Engine.Logging;
 
 namespace NineRooms.Engine.Scripting;
@@ -55,9 +55,10 @@ public sealed class ScriptRunner : IDisposable
                 actionQueued = true;
                 break;
             case ClickStep click when !actionQueued:
-                if (world.Gui.FindButtonCenter(t => click.ByPrefix ? t.StartsWith(click.Text, StringComparison.Ordinal) : t == click.Text) is { } at)
+                var target = click.ByPrefix ? world.Gui.LastFrame.FindButtonStartingWith(click.Text) : world.Gui.LastFrame.FindButton(click.Text);
+                if (target is not null)
                 {
-                    world.Input.QueueMouse(at, wentDown: true, wentUp: true, held: false);
+                    world.Input.QueueMouse(target.VisibleRect.Center, wentDown: true, wentUp: true, held: false);
                     actionQueued = true;
                 }
 

@@ -1,0 +1,27 @@
+namespace NineRooms.Engine.Gui;
+
+/// <summary>A named image that a backend knows how to draw; the GUI only reads its size.</summary>
+public sealed class GuiImage
+{
+    /// <param name="name">The resource name the backend draws by.</param>
+    /// <param name="width">Natural width in pixels.</param>
+    /// <param name="height">Natural height in pixels.</param>
+    public GuiImage(string name, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Name = name;
+        Width = Math.Max(0, width);
+        Height = Math.Max(0, height);
+    }
+
+    /// <summary>The resource name the backend draws by.</summary>
+    public string Name { get; }
+
+    /// <summary>Natural width in pixels.</summary>
+    public int Width { get; }
+
+    /// <summary>Natural height in pixels.</summary>
+    public int Height { get; }
+
+    public override string ToString() => $"{Name} ({Width}x{Height})";
+}

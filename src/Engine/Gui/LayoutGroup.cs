@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace NineRooms.Engine.Gui;
+
+/// <summary>One open container of the layout: where its next control goes and how much it has used.</summary>
+internal sealed class LayoutGroup
+{
+    public LayoutGroup(LayoutGroupKind kind, float x, float y, float width, float bottom, Rect? clip, Vector2 origin)
+    {
+        Kind = kind;
+        X = x;
+        Y = y;
+        Width = width;
+        Bottom = bottom;
+        Clip = clip;
+        Origin = origin;
+        CursorX = x;
+        CursorY = y;
+    }
+
+    public LayoutGroupKind Kind { get; }
+
+    /// <summary>Top-left of the content, screen GUI units.</summary>
+    public float X { get; }
+
+    public float Y { get; }
+
+    /// <summary>Width available to the content.</summary>
+    public float Width { get; }
+
+    /// <summary>Lowest y the content may fill (infinite inside a scroll view, whose content may grow).</summary>
+    public float Bottom { get; }
+
+    public Rect? Clip { get; }
+
+    /// <summary>Where rectangles given by absolute calls are measured from.</summary>
+    public Vector2 Origin { get; }
+
+    public bool IsHorizontal => Kind == LayoutGroupKind.Horizontal;
+
+    public float CursorX { get; private set; }
+
+    public float CursorY { get; private set; }
+
+    public float UsedWidth { get; private set; }
+
+    public float UsedHeight { get; private set; }
+
+    public int Count { get; private set; }
+
+    /// <summary>The rectangle a scroll view shows its content in (scroll views only).</summary>
+    public Rect View { get; init; }
+
+    /// <summary>Which scroll view of the frame this is, in opening order (scroll views only).</summary>
+    public int ScrollViewIndex { get; init; }
+
+    /// <summary>Where the next control starts and how wide it may be to fill the rest of the group.</summary>
+    public (float X, float Y, float Available) Next(float spacing)
+    {
+        var gap = Count > 0 ? spacing : 0f;
+        return IsHorizontal
+            ? (CursorX + gap, Y, MathF.Max(0f, X + Width - CursorX - gap))
+            : (X, CursorY + gap, Width);
+    }
+
+    /// <summary>Records that a control (or a closed child group) took <paramref name="rect"/>.</summary>
+    public void Take(Rect rect)
+    {
+        if (IsHorizontal)
+        {
+            CursorX = rect.Right;
+            UsedWidth = CursorX - X;
+            UsedHeight = MathF.Max(UsedHeight, rect.Height);
+        }
+        else
+        {
+            CursorY = rect.Bottom;
+            UsedHeight = CursorY - Y;
+            UsedWidth = MathF.Max(UsedWidth, rect.Width);
+        }
+
+        Count++;
+    }
+}

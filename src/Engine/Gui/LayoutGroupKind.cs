@@ -1,0 +1,9 @@
+namespace NineRooms.Engine.Gui;
+
+internal enum LayoutGroupKind
+{
+    Screen,
+    Area,
+    Horizontal,
+    ScrollView,
+}
