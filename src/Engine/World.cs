@@ -72,6 +72,9 @@ public sealed class World
 
     public IReadOnlyList<SceneDefinition> Scenes => scenes;
 
+    /// <summary>A scene load was asked for and has not replaced the current scene yet.</summary>
+    public bool HasPendingSceneLoad => pendingLoad is not null;
+
     public IReadOnlyList<GameObject> LiveObjects => liveObjects;
 
     /// <summary>Raised after a scene replaced the previous one.</summary>

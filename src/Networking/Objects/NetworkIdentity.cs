@@ -32,7 +32,7 @@ public sealed class NetworkIdentity : Component
 
     public bool isLocalPlayer { get; internal set; }
 
-    internal NetworkManager? Manager { get; set; }
+    public NetworkManager? Manager { get; internal set; }
 
     internal bool LocalPlayerStarted { get; set; }
 

@@ -63,7 +63,7 @@ public sealed class NetworkReader
             BinaryPrimitives.ReadSingleLittleEndian(span[8..]));
     }
 
-    /// <summary>The packed unsigned form of spec Part 2.1 (one to nine bytes).</summary>
+    /// <summary>The packed unsigned form (one to nine bytes).</summary>
     public ulong ReadPackedUInt64()
     {
         var first = ReadByte();

@@ -5,7 +5,7 @@ using System.Text;
 namespace NineRooms.Networking.Serialization;
 
 /// <summary>
-/// Writes the wire encodings of spec Part 2.1 (booleans, little-endian integers and floats, vectors,
+/// Writes the wire encodings (booleans, little-endian integers and floats, vectors,
 /// packed integers, counted UTF-8 text) into a byte buffer that grows as needed.
 /// </summary>
 /// <remarks>
@@ -105,7 +105,7 @@ public sealed class NetworkWriter : IDisposable
         BinaryPrimitives.WriteSingleLittleEndian(span[8..], value.Z);
     }
 
-    /// <summary>The packed unsigned form of spec Part 2.1: one to nine bytes, smaller values shorter.</summary>
+    /// <summary>The packed unsigned form: one to nine bytes, smaller values shorter.</summary>
     public void WritePackedUInt64(ulong value)
     {
         if (value <= 240)

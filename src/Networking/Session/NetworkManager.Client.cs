@@ -73,7 +73,8 @@ public partial class NetworkManager
         }
 
         spawned.Clear();
-        if (reloadScene && World is { } world && world.ActiveScene.BuildIndex == sessionSceneIndex)
+        // A scene load already under way (an end of match) decides where this machine goes.
+        if (reloadScene && World is { } world && world.ActiveScene.BuildIndex == sessionSceneIndex && !world.HasPendingSceneLoad)
             world.LoadScene(sessionSceneIndex, inBackground: false);
     }
 
@@ -179,12 +180,13 @@ public partial class NetworkManager
             return;
         }
 
-        var gameObject = World!.Instantiate(prefab, position, rotation.LengthSquared() > 0 ? Quaternion.Normalize(rotation) : Quaternion.Identity);
+        var gameObject = prefab.Build();
+        gameObject.Transform.LocalPosition = position;
+        gameObject.Transform.LocalRotation = rotation.LengthSquared() > 0 ? Quaternion.Normalize(rotation) : Quaternion.Identity;
         var identity = gameObject.GetComponent<NetworkIdentity>();
         if (identity is null)
         {
             Log.Error($"Template '{prefabName}' has no network identity.");
-            GameObject.Destroy(gameObject);
             return;
         }
 
@@ -196,6 +198,7 @@ public partial class NetworkManager
         identity.isLocalPlayer = isLocalPlayer;
         identity.Manager = this;
         spawned[netId] = identity;
+        World!.Spawn(gameObject);
         ReadInitialStates(reader, identity);
         if (isLocalPlayer)
             StartLocalPlayer(identity);

@@ -103,6 +103,8 @@ public partial class NetworkManager
         identity.OwnerConnectionId = owner?.connectionId ?? -1;
         identity.isLocalPlayer = owner is { IsLocal: true } && owner.PlayerObject == identity;
         spawned[identity.netId] = identity;
+        if (gameObject.World is null)
+            World!.Spawn(gameObject);
         foreach (var connection in ReadyRemoteConnections())
             SendSpawn(connection, identity);
         if (identity.isLocalPlayer)

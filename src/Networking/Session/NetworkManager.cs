@@ -102,10 +102,14 @@ public partial class NetworkManager : Component, IWorldSystem
             return;
         }
 
-        var start = StartPositionFor(connection);
-        var player = start is null
-            ? World!.Instantiate(playerPrefab)
-            : World!.Instantiate(playerPrefab, start.Position, start.Rotation);
+        // Built but not live yet: the object wakes knowing its roles (local player or not).
+        var player = playerPrefab.Build();
+        if (StartPositionFor(connection) is { } start)
+        {
+            player.Transform.LocalPosition = start.Position;
+            player.Transform.LocalRotation = start.Rotation;
+        }
+
         AddPlayerForConnection(connection, player, playerPrefab);
     }
 
