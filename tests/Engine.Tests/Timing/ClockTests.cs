@@ -26,8 +26,7 @@ public sealed class ClockTests
     [Fact]
     public void The_time_facade_reads_the_clock_of_the_stepping_world()
     {
-        var world = new World([new Scenes.SceneDefinition("S", () => [])], new Logging.Logger(null));
-        world.Boot();
+        var world = Fixtures.TestWorld.Boot();
         world.Clock.TimeScale = 0.5f;
 
         world.Step(0.25f);
