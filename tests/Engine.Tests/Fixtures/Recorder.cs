@@ -12,9 +12,9 @@ internal class Recorder : Component
     /// <summary>Extra behaviour per step name ("Update", "OnGui" …), run after the step is journalled.</summary>
     public Dictionary<string, Action<Recorder>> Hooks { get; } = [];
 
-    public void Ping() => Note("Ping");
+    public void Ping() => Run(nameof(Ping));
 
-    public void Pong() => Note("Pong");
+    public void Pong() => Run(nameof(Pong));
 
     public void Note(string what) => Journal.Add($"{Label}.{what}");
 

@@ -24,6 +24,8 @@ public sealed class ScriptRunnerTests
         {
             if (Input.GetKeyDown("w"))
                 Log.Info($"pressed w in frame {Time.FrameCount}");
+            if (Input.GetVirtualButtonDown("fire"))
+                Log.Info($"pressed fire in frame {Time.FrameCount}");
         };
         p.Hooks["OnGui"] = self =>
         {
@@ -124,16 +126,18 @@ public sealed class ScriptRunnerTests
         Assert.Equal(ScriptStatus.Failed, runner.Status);
     }
 
-    [Fact]
-    public void Key_makes_the_key_down_in_the_next_frame_only()
+    [Theory]
+    [InlineData("key w", "w")]
+    [InlineData("button fire", "fire")]
+    public void Key_and_button_go_down_in_the_next_frame_only(string step, string name)
     {
-        using var runner = Runner("wait 0.5\nkey w\nuntil \"pressed w\" 1\nwait 1\nquit");
+        using var runner = Runner($"wait 0.5\n{step}\nuntil \"pressed {name}\" 1\nwait 1\nquit");
 
         Run(runner);
 
         Assert.Equal(ScriptStatus.Quit, runner.Status);
-        var pressed = Assert.Single(lines, l => l.Text.StartsWith("pressed w", StringComparison.Ordinal));
-        Assert.Equal("pressed w in frame 3", pressed.Text);
+        var pressed = Assert.Single(lines, l => l.Text.StartsWith("pressed", StringComparison.Ordinal));
+        Assert.Equal($"pressed {name} in frame 3", pressed.Text);
     }
 
     [Theory]

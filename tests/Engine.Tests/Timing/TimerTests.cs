@@ -87,6 +87,20 @@ public sealed class TimerTests
     }
 
     [Fact]
+    public void An_exception_in_an_invoked_operation_is_logged_with_its_own_message()
+    {
+        recorder.Hooks["Ping"] = _ => throw new InvalidOperationException("boom in timer");
+        recorder.Invoke("Ping", 0.25f);
+        recorder.Invoke("Pong", 0.25f);
+
+        world.Step(Frame);
+
+        Assert.Contains("A.Pong", journal);
+        var error = Assert.Single(lines);
+        Assert.StartsWith("System.InvalidOperationException: boom in timer", error.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_timer_of_a_destroyed_component_never_fires()
     {
         recorder.Invoke("Ping", 0.5f);
