@@ -25,7 +25,7 @@ public sealed class LifecycleTests
     [Fact]
     public void An_object_instantiated_during_update_wakes_at_once_and_starts_next_frame()
     {
-        var prefab = new Prefab("N", () => Recorded("ignored", journal, out var r).Also(_ => r.Label = "N"));
+        var prefab = new Prefab("N", () => Recorded("N", journal));
         var spawner = Recorded("S", journal, out var s);
         var world = Boot(() => [spawner]);
         world.Step(Frame);

@@ -29,6 +29,8 @@ public sealed class ScriptParserTests
     [InlineData("until 5", 1)]
     [InlineData("until \"a\" 5 \"b\"", 1)] // number not last
     [InlineData("until \"a\" 5 6", 1)]
+    [InlineData("until 5 \"a\"", 1)]
+    [InlineData("wait Infinity", 1)]
     [InlineData("\"wait\" 1", 1)] // a quoted command
     [InlineData("log x\"y\"", 1)] // a quote inside a word
     public void A_malformed_script_is_refused_with_the_line_at_fault(string script, int line)
