@@ -1,0 +1,115 @@
+using System.Numerics;
+using NineRooms.Engine.Logging;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace NineRooms.Engine.Desktop;
+
+/// <summary>
+/// The window's text font, rasterised once per pixel size asked for so every size stays sharp.
+/// Falls back to raylib's built-in font (ASCII only) when no system font can be read.
+/// Needs an open window: the glyph atlases are GPU textures.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    private const int MinSize = 6;
+    private const int MaxSize = 160;
+
+    private readonly Dictionary<int, Font> bySize = [];
+    private readonly string? path;
+    private readonly int[] codepoints = Codepoints();
+
+    public FontSet(Logger log)
+    {
+        path = FontLocator.Find();
+        if (path is null)
+        {
+            log.Error("warning: no TrueType font found on this system; text uses the built-in ASCII font, accented letters show as '?'");
+            return;
+        }
+
+        var probe = Get(28);
+        if (!Raylib.IsFontValid(probe) || probe.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            log.Error($"warning: could not load the font {path}; text uses the built-in ASCII font, accented letters show as '?'");
+            bySize.Clear();
+            path = null;
+            return;
+        }
+
+        log.Info($"desktop: font {path}");
+    }
+
+    /// <summary>Size of the text as drawn (width of the longest line, height of all lines).</summary>
+    public Vector2 Measure(string text, int fontSize)
+    {
+        var size = Clamp(fontSize);
+        var font = Get(size);
+        var lines = text.Split('\n');
+        var width = 0f;
+        foreach (var line in lines)
+            width = MathF.Max(width, Raylib.MeasureTextEx(font, line, size, Spacing(size)).X);
+        return new Vector2(width, lines.Length * LineHeight(size));
+    }
+
+    public float LineHeight(int fontSize) => Clamp(fontSize) * 1.15f;
+
+    /// <summary>One line of text (no line breaks) with its top left corner at <paramref name="at"/>.</summary>
+    public void DrawLine(string line, Vector2 at, int fontSize, RlColor color)
+    {
+        var size = Clamp(fontSize);
+        // Whole pixels keep the glyphs crisp.
+        Raylib.DrawTextEx(Get(size), line, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, Spacing(size), color);
+    }
+
+    public float LineWidth(string line, int fontSize)
+    {
+        var size = Clamp(fontSize);
+        return Raylib.MeasureTextEx(Get(size), line, size, Spacing(size)).X;
+    }
+
+    public void Dispose()
+    {
+        var builtIn = Raylib.GetFontDefault().Texture.Id;
+        foreach (var font in bySize.Values)
+        {
+            if (font.Texture.Id != builtIn)
+                Raylib.UnloadFont(font);
+        }
+
+        bySize.Clear();
+    }
+
+    private static int Clamp(int fontSize) => Math.Clamp(fontSize, MinSize, MaxSize);
+
+    // The built-in font is a small bitmap font that needs some room between letters.
+    private float Spacing(int size) => path is null ? size / 10f : 0f;
+
+    // Small sizes get their own atlas; large ones share one per 16 px and are scaled, bounding the atlases kept.
+    private static int RasterSize(int size) => size <= 48 ? size : Math.Min(MaxSize, (size + 8) / 16 * 16);
+
+    private Font Get(int size)
+    {
+        if (path is null)
+            return Raylib.GetFontDefault();
+        size = RasterSize(size);
+        if (bySize.TryGetValue(size, out var font))
+            return font;
+        font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        bySize[size] = font;
+        return font;
+    }
+
+    /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the typographic marks French text uses.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++)
+            list.Add(c);
+        for (var c = 0xA0; c <= 0x17F; c++)
+            list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2192, 0x2190, 0x2191, 0x2193, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+}

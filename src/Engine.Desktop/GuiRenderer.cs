@@ -1,0 +1,102 @@
+using System.Numerics;
+using NineRooms.Engine.Gui;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace NineRooms.Engine.Desktop;
+
+/// <summary>Draws the immediate-mode GUI's commands of the last frame, in order, each inside its clip rectangle.</summary>
+internal sealed class GuiRenderer(FontSet fonts)
+{
+    private static readonly Color BoxFill = new(60, 64, 78, 215);
+    private static readonly Color ButtonFill = new(92, 98, 118, 235);
+    private static readonly Color ButtonHover = new(114, 122, 146, 240);
+    private static readonly Color ButtonPressed = new(138, 148, 176, 245);
+    private static readonly Color Border = new(170, 180, 205, 220);
+
+    public void Draw(IReadOnlyList<GuiDrawCommand> commands)
+    {
+        foreach (var command in commands)
+        {
+            if (command.Clip is { } clip)
+            {
+                var visible = command.VisibleRect;
+                if (visible.Width <= 0f || visible.Height <= 0f)
+                    continue;
+                Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                DrawOne(command);
+                Raylib.EndScissorMode();
+            }
+            else
+            {
+                DrawOne(command);
+            }
+        }
+    }
+
+    private void DrawOne(GuiDrawCommand command)
+    {
+        var r = command.Rect;
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        switch (command.Kind)
+        {
+            case GuiDrawCommandKind.Box:
+                Panel(rect, Tint(BoxFill, command.Background), Tint(Border, command.Background), roundness: 0.08f);
+                break;
+            case GuiDrawCommandKind.Button:
+            case GuiDrawCommandKind.ImageButton:
+                var fill = command.Pressed ? ButtonPressed : command.Hovered ? ButtonHover : ButtonFill;
+                Panel(rect, Tint(fill, command.Background), Tint(Border, command.Background), roundness: 0.25f);
+                break;
+        }
+
+        if (command.Text.Length > 0)
+            DrawText(command);
+    }
+
+    private static void Panel(Rectangle rect, RlColor fill, RlColor border, float roundness)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f)
+            return;
+        Raylib.DrawRectangleRounded(rect, roundness, 6, fill);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 6, 1.5f, border);
+    }
+
+    private void DrawText(GuiDrawCommand command)
+    {
+        var style = command.Style;
+        var pad = style.Padding;
+        var inner = new Rect(command.Rect.X + pad.Left, command.Rect.Y + pad.Top,
+            command.Rect.Width - pad.Horizontal, command.Rect.Height - pad.Vertical);
+        var lines = command.Text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        var lineHeight = fonts.LineHeight(style.FontSize);
+        var blockHeight = lines.Length * lineHeight;
+        var top = style.Alignment switch
+        {
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => inner.Y + ((inner.Height - blockHeight) / 2f),
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => inner.Bottom - blockHeight,
+            _ => inner.Y,
+        };
+        var color = style.TextColor.ToRaylib();
+        var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(140 * color.A / 255));
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0)
+                continue;
+            var width = fonts.LineWidth(lines[i], style.FontSize);
+            var left = style.Alignment switch
+            {
+                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => inner.X + ((inner.Width - width) / 2f),
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => inner.Right - width,
+                _ => inner.X,
+            };
+            var at = new Vector2(left, top + (i * lineHeight));
+            fonts.DrawLine(lines[i], at + Vector2.One, style.FontSize, shadow);
+            fonts.DrawLine(lines[i], at, style.FontSize, color);
+        }
+    }
+
+    /// <summary>The GUI's background colour multiplies the control's own fill, alpha included.</summary>
+    private static RlColor Tint(Color fill, Color tint) =>
+        new((byte)(fill.R * tint.R / 255), (byte)(fill.G * tint.G / 255), (byte)(fill.B * tint.B / 255), (byte)(fill.A * tint.A / 255));
+}

@@ -1,0 +1,92 @@
+using NineRooms.Engine.Hosting;
+using NineRooms.Engine.Logging;
+using NineRooms.Engine.Scripting;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace NineRooms.Engine.Desktop.Tests;
+
+// raylib allows one window per process: the tests of this class run one after the other.
+public sealed class DesktopHostTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Window_runs_a_script_and_saves_a_screenshot_that_shows_the_scene()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            const string reason = "no X display (DISPLAY is unset): the window test needs one; run it under xvfb-run";
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", $"{reason}, and CI must run it");
+            output.WriteLine($"skipped: {reason}");
+            return;
+        }
+
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "desktop-window.png");
+        if (File.Exists(shot))
+            File.Delete(shot);
+        var lines = new StringWriter();
+        var world = new World([SampleScene.Create()], new Logger(lines));
+        world.Boot();
+        var host = new DesktopHost();
+        using var script = new ScriptRunner(world, ScriptParser.Parse($"wait 0.5\nscreenshot \"{shot}\"\nquit"), host.SaveScreenshot);
+
+        var code = host.Run(world, script);
+
+        output.WriteLine(lines.ToString());
+        output.WriteLine($"screenshot: {shot}");
+        Assert.Equal(HostExit.Success, code);
+        Assert.True(File.Exists(shot), "the screenshot was not written");
+        var colours = SampleColours(shot, out var size);
+        Assert.Equal((1280, 720), size);
+        Assert.True(colours.Count >= 3, $"the screenshot looks blank: {colours.Count} distinct colours");
+        Assert.Contains(new Raylib_cs.Color(SampleScene.Background.R, SampleScene.Background.G, SampleScene.Background.B, (byte)255), colours);
+        Assert.Contains(colours, c => c.R > 120 && c.G < 60 && c.B < 60);
+        Assert.Contains(colours, c => c.B > 120 && c.R < 80 && c.G < 120);
+    }
+
+    [Fact]
+    public void Without_a_display_the_run_ends_with_an_error_code_and_one_error_line()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var lines = new StringWriter();
+        var world = new World([SampleScene.Create()], new Logger(lines));
+        int code;
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            code = new DesktopHost().Run(world, null);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
+        }
+
+        Assert.Equal(DesktopHost.WindowFailed, code);
+        var error = Assert.Single(lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("[error] desktop: cannot open a window", error, StringComparison.Ordinal);
+    }
+
+    private static HashSet<Raylib_cs.Color> SampleColours(string path, out (int Width, int Height) size)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            size = (image.Width, image.Height);
+            var colours = new HashSet<Raylib_cs.Color>();
+            for (var gy = 0; gy < 24; gy++)
+            {
+                for (var gx = 0; gx < 32; gx++)
+                    colours.Add(Raylib.GetImageColor(image, (gx * image.Width / 32) + 5, (gy * image.Height / 24) + 5));
+            }
+
+            return colours;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
