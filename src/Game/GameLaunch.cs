@@ -33,6 +33,7 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
                 break;
             case LaunchMode.Single:
                 StaticClass.CrossSceneInformation = "singlePlayer";
+                manager.maxConnections = 0;
                 manager.StartHost();
                 break;
             case LaunchMode.Join:

@@ -5,11 +5,12 @@ using NineRooms.Game;
 namespace NineRooms;
 
 /// <summary>The program's options, read from the command line.</summary>
-public sealed record CommandLine(bool Headless, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch)
+public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch)
 {
     public const ushort DefaultGamePort = 7777;
 
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window (60 frames per second of real time)." };
+    private static readonly Option<bool> UnpacedOption = new("--unpaced") { Description = "With --headless: run frames back to back, 1/60 s of game time each, as fast as possible (tests)." };
     private static readonly Option<string?> ScriptOption = new("--script") { Description = "Drive the run with a script file.", HelpName = "FILE" };
     private static readonly Option<string?> LogOption = new("--log") { Description = "Also write every log line to this file.", HelpName = "FILE" };
     private static readonly Option<bool> HostOption = new("--host") { Description = "Host a two-player match at once." };
@@ -24,7 +25,7 @@ public sealed record CommandLine(bool Headless, string? ScriptPath, string? LogP
         // Our own --version prints the build identity, not just the assembly version.
         foreach (var builtIn in root.Options.Where(o => o.Name == "--version").ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { HeadlessOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, VersionOption })
+        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, VersionOption })
             root.Options.Add(option);
         return root;
     }
@@ -58,7 +59,7 @@ public sealed record CommandLine(bool Headless, string? ScriptPath, string? LogP
             launch = new GameLaunch(LaunchMode.Join, address, joinPort ?? port);
         }
 
-        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch), null);
+        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch), null);
     }
 
     /// <summary>Splits "host" or "host:port"; a bare IPv6 address (several colons) has no port.</summary>

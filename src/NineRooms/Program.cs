@@ -69,7 +69,7 @@ public static class Program
         if (options.Headless)
         {
             using var runner = steps is null ? null : new ScriptRunner(world, steps);
-            return new HeadlessHost().Run(world, runner);
+            return new HeadlessHost(unpaced: options.Unpaced).Run(world, runner);
         }
 
         var desktop = new DesktopHost();

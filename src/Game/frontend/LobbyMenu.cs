@@ -53,6 +53,10 @@ public sealed class LobbyMenu : Component
     private static void Host(string mode)
     {
         StaticClass.CrossSceneInformation = mode;
-        NetworkManager.singleton?.StartHost();
+        if (NetworkManager.singleton is not { } manager)
+            return;
+        if (mode == "singlePlayer")
+            manager.maxConnections = 0;
+        manager.StartHost();
     }
 }

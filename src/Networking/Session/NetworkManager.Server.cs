@@ -26,6 +26,11 @@ public partial class NetworkManager
         {
             transport.ServerStart();
         }
+        catch (Exception e) when (maxConnections <= 1)
+        {
+            // No remote player could ever be admitted, so a busy port need not stop a match of one.
+            Log.Info($"Not listening for players ({e.Message}); hosting for this machine only.");
+        }
         catch (Exception e)
         {
             HookServerEvents(false);
