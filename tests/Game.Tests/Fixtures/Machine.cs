@@ -1,0 +1,73 @@
+using NineRooms.Engine;
+using NineRooms.Engine.Logging;
+using NineRooms.Game.Match;
+using NineRooms.Game.Net;
+using NineRooms.Game.Scenes;
+using NineRooms.Networking.Transport;
+
+namespace NineRooms.Game.Tests.Fixtures;
+
+/// <summary>One machine: a world running the game's real scenes, with its log kept for assertions.</summary>
+public sealed class Machine
+{
+    public const float Frame = 1f / 60f;
+
+    public Machine(string name)
+    {
+        Name = name;
+        Log = new Logger(null, name + ": ");
+        Log.LineWritten += line => Lines.Add(line);
+        World = new World(GameScenes.All, Log);
+        GameIdentity.Apply();
+        World.Boot();
+    }
+
+    public string Name { get; }
+
+    public World World { get; }
+
+    public Logger Log { get; }
+
+    public List<LogLine> Lines { get; } = [];
+
+    public FPSNetworkManager Manager => ManagerOrNull ?? throw new InvalidOperationException($"{Name} has no session manager in scene {SceneName}.");
+
+    public FPSNetworkManager? ManagerOrNull => World.GetSingleton<Networking.Session.NetworkManager>() as FPSNetworkManager;
+
+    public TcpTransport Tcp => (TcpTransport)Manager.transport;
+
+    public string SceneName => World.ActiveScene.Name;
+
+    public int SceneIndex => World.ActiveScene.BuildIndex;
+
+    public PlayerNetwork? LocalPlayer => Players().FirstOrDefault(p => p.isLocalPlayer);
+
+    public List<PlayerNetwork> Players()
+    {
+        using var _ = World.Enter();
+        return World.FindComponents<PlayerNetwork>().ToList();
+    }
+
+    /// <summary>The host's player first, as the match orders them.</summary>
+    public List<PlayerNetwork> Pair()
+    {
+        using var _ = World.Enter();
+        return Players().FirstOrDefault()?.PlayerPair() ?? [];
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            World.Step(Frame);
+    }
+
+    public void Press(string key) => World.Input.QueueKeyDown(key);
+
+    public void Button(string name) => World.Input.QueueVirtualButtonDown(name);
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    public bool Logged(string text) => Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
+
+    public IDisposable Enter() => World.Enter();
+}

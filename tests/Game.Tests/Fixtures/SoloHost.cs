@@ -1,0 +1,43 @@
+using NineRooms.Game.Frontend;
+using NineRooms.Game.Match;
+
+namespace NineRooms.Game.Tests.Fixtures;
+
+/// <summary>A host alone in the given mode, its player on turn in a chosen room.</summary>
+public static class SoloHost
+{
+    public static (Machine Machine, PlayerNetwork Player) Start(string mode = "multiplayer", int room = 0)
+    {
+        StaticClass.CrossSceneInformation = mode;
+        StaticClass.LanguageID = 0;
+        var machine = new Machine("host");
+        using (machine.Enter())
+        {
+            machine.Tcp.Port = 0;
+            machine.Manager.StartHost();
+        }
+
+        machine.Step(2);
+        var player = machine.LocalPlayer!;
+        PutOnTurn(machine, player, room);
+        return (machine, player);
+    }
+
+    public static void PutOnTurn(Machine machine, PlayerNetwork player, int room)
+    {
+        using var _ = machine.Enter();
+        player._isPaused = false;
+        player.done = false;
+        player.stop = true;
+        player.currentPostion = room;
+        player.Transform.Position = player.RoomPosition(room);
+    }
+
+    /// <summary>Presses the keys in one frame and runs it.</summary>
+    public static void Press(Machine machine, params string[] keys)
+    {
+        foreach (var key in keys)
+            machine.Press(key);
+        machine.Step();
+    }
+}

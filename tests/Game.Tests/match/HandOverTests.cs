@@ -1,0 +1,250 @@
+using System.Numerics;
+using NineRooms.Game.Frontend;
+using NineRooms.Game.Match;
+using NineRooms.Game.Tests.Fixtures;
+using NineRooms.Networking.Messages;
+using NineRooms.Networking.Serialization;
+
+namespace NineRooms.Game.Tests.Match;
+
+[Collection(MatchCollection.Name)]
+public sealed class HandOverTests
+{
+    [Fact]
+    public void Cmdpos_exchanges_the_flags_and_appends_each_room_to_the_other_trail()
+    {
+        using var match = Fixtures.Match.Start();
+        var (a, b) = (match.Host.Pair()[0], match.Host.Pair()[1]);
+        using (match.Host.Enter())
+        {
+            a.CallCmdpos(5);
+            Assert.False(a._isPaused);
+            Assert.True(b._isPaused);
+            Assert.Equal("85", a.ppos);
+            Assert.Equal("00", b.ppos);
+
+            a.currentPostion = 3;
+            a.CallCmdpos(RoomGrid.NoRoom);
+            Assert.True(a._isPaused);
+            Assert.False(b._isPaused);
+            Assert.Equal("85", a.ppos);
+            Assert.Equal("003", b.ppos);
+
+            b._isPaused = true;
+            a.CallCmdpos(RoomGrid.NoRoom);
+            Assert.True(a._isPaused && b._isPaused);
+            Assert.Equal("0033", b.ppos);
+        }
+
+        match.StepUntil(() => match.Client.LocalPlayer!.ppos == "0033", "the trail on the client");
+        Assert.Equal("85", match.Client.Pair()[0].ppos);
+    }
+
+    [Fact]
+    public void Cmdpos_with_one_player_changes_nothing()
+    {
+        var (machine, player) = SoloHost.Start();
+        player._isPaused = true;
+        using (machine.Enter())
+            player.CallCmdpos(3);
+        Assert.True(player._isPaused);
+        Assert.Equal("8", player.ppos);
+    }
+
+    [Theory]
+    [InlineData(-4)]
+    [InlineData(12)]
+    public void A_room_number_out_of_the_grid_passes_the_turn_but_touches_no_trail(int room)
+    {
+        using var match = Fixtures.Match.Start();
+        var (a, b) = (match.Host.Pair()[0], match.Host.Pair()[1]);
+        using (match.Host.Enter())
+            a.CallCmdpos(room);
+        Assert.False(a._isPaused);
+        Assert.Equal("8", a.ppos);
+        Assert.Equal("00", b.ppos);
+        Assert.Contains(match.Host.Errors, e => e.Contains("no room", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_move_by_the_joining_player_hands_the_turn_over_with_its_room()
+    {
+        using var match = Fixtures.Match.Start();
+        var joining = match.Client.LocalPlayer!;
+        var payloads = CapturePayloads(match);
+        match.Client.Press("s");
+        match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn");
+        Assert.Equal("85", match.Host.LocalPlayer!.ppos);
+        Assert.Equal(new byte[] { 10 }, payloads.Single());
+        match.StepUntil(() => joining._isPaused && joining.status == "Opponent Turn", "the joining player waiting");
+        Assert.Equal("00", joining.ppos);
+
+        match.Host.Press("w");
+        match.StepUntil(() => !joining._isPaused, "the joining player's turn again");
+        Assert.Equal("003", joining.ppos);
+        Assert.Equal("85", match.Host.LocalPlayer.ppos);
+        Assert.Equal("Your turn", joining.tname!.Text);
+    }
+
+    [Fact]
+    public void A_throw_shoots_at_four_seconds_and_hands_over_at_five()
+    {
+        using var match = Fixtures.Match.Start();
+        var payloads = CapturePayloads(match);
+        var joining = match.Client.LocalPlayer!;
+        match.Client.Press("s");
+        match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn");
+        payloads.Clear();
+        // The joining player is in room 5 and the host in room 0: a bomb from 5 down to 2 misses.
+        match.StepUntil(() => joining._isPaused, "the joining player waiting");
+        match.Host.Press("d");
+        match.StepUntil(() => !joining._isPaused, "the joining player's turn");
+        match.Client.Press("k");
+        match.Client.Step();
+        var bomb = match.Client.World.Find("Bomb");
+        Assert.NotNull(bomb);
+        var thrownAt = match.Client.World.Clock.PreciseTime;
+
+        match.StepUntil(() => payloads.Count >= 1, "CmdShoot");
+        Assert.InRange(match.Client.World.Clock.PreciseTime - thrownAt, 3.95, 4.05);
+        Assert.Equal(15, payloads[0].Length);
+        Assert.True(bomb!.IsDestroyed || match.Client.World.Find("Bomb") is null);
+        match.StepUntil(() => match.Client.World.Find("Hit") is not null && match.Host.World.Find("Hit") is not null, "the effects on both machines");
+        Assert.NotNull(match.Client.World.Find("Flash"));
+        match.StepUntil(() => match.Client.World.Find("Flash") is null, "the flash going");
+        Assert.InRange(match.Client.World.Clock.PreciseTime - thrownAt, 4.45, 4.7);
+
+        match.StepUntil(() => payloads.Count >= 2, "Cmdpos");
+        Assert.InRange(match.Client.World.Clock.PreciseTime - thrownAt, 4.95, 5.05);
+        Assert.Equal(new byte[] { 10 }, payloads[1]);
+        match.StepUntil(() => joining._isPaused, "the turn passing");
+        Assert.Equal(SceneIndex.Lobby, match.Host.SceneIndex);
+
+        match.StepUntil(() => match.Client.World.Find("Hit") is null, "the hit effect going");
+        Assert.InRange(match.Client.World.Clock.PreciseTime - thrownAt, 8.9, 9.2);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hit_sends_the_thrower_to_the_winning_scene_and_the_other_to_the_losing_one(bool joiningThrows)
+    {
+        using var match = Fixtures.Match.Start();
+        var joining = match.Client.LocalPlayer!;
+        if (joiningThrows)
+        {
+            // The host stands in room 0 and the joining player's trail ends in 0: from room 8 go to 1, then bomb down.
+            joining.ppos = "0";
+            using (match.Client.Enter())
+            {
+                joining.currentPostion = 3;
+                joining.Transform.Position = joining.RoomPosition(3);
+            }
+
+            match.Client.Press("k");
+        }
+        else
+        {
+            match.Client.Press("a");
+            match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn");
+            var host = match.Host.LocalPlayer!;
+            using (match.Host.Enter())
+            {
+                host.currentPostion = 6;
+                host.Transform.Position = host.RoomPosition(6);
+            }
+
+            match.Host.Press("l");
+        }
+
+        match.StepUntil(() => match.Host.SceneIndex != SceneIndex.Lobby && match.Client.SceneIndex != SceneIndex.Lobby, "the end scenes");
+        Assert.Equal(joiningThrows ? "YouLose" : "YouWin", match.Host.SceneName);
+        Assert.Equal(joiningThrows ? "YouWin" : "YouLose", match.Client.SceneName);
+
+        match.StepUntil(() => match.Host.SceneIndex == SceneIndex.Lobby && match.Client.SceneIndex == SceneIndex.Lobby, "both back in the lobby");
+        Assert.Empty(match.Host.Players());
+        Assert.Empty(match.Client.Players());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_from_either_side_sends_both_to_the_lobby_and_stops_hosting(bool fromHost)
+    {
+        using var match = Fixtures.Match.Start();
+        var leaver = fromHost ? match.Host : match.Client;
+        leaver.Press("q");
+        match.StepUntil(() => match.Host.Players().Count == 0 && match.Client.Players().Count == 0, "both lobbies");
+        Assert.Equal(SceneIndex.Lobby, match.Host.SceneIndex);
+        Assert.Equal(SceneIndex.Lobby, match.Client.SceneIndex);
+        Assert.False(match.Host.Manager.isNetworkActive);
+        Assert.False(match.Client.Manager.isNetworkActive);
+        Assert.Empty(match.Host.Errors);
+    }
+
+    [Fact]
+    public void A_host_that_vanishes_leaves_the_client_in_a_fresh_lobby()
+    {
+        using var match = Fixtures.Match.Start();
+        using (match.Host.Enter())
+            match.Host.Manager.StopHost();
+        match.StepUntil(() => match.Client.Players().Count == 0 && !match.Client.Manager.isNetworkActive, "the client back in the lobby");
+        Assert.True(match.Client.Logged("The host left the match"));
+        Assert.Equal(SceneIndex.Lobby, match.Client.SceneIndex);
+    }
+
+    [Fact]
+    public void A_host_whose_opponent_vanished_stays_playable()
+    {
+        using var match = Fixtures.Match.Start();
+        using (match.Client.Enter())
+            match.Client.Manager.StopClient();
+        match.StepUntil(() => match.Host.Players().Count == 1, "the opponent gone on the host");
+        Assert.True(match.Host.Logged("The opponent left the match"));
+        var host = match.Host.LocalPlayer!;
+        using (match.Host.Enter())
+        {
+            host.CallCmdpos(3);
+            host.CallCmdShoot(Vector3.Zero, 4, 4, 0);
+        }
+
+        match.Host.Step();
+        Assert.Equal(SceneIndex.Lobby, match.Host.SceneIndex);
+        Assert.NotNull(match.Host.World.Find("Hit"));
+        match.Host.Press("q");
+        match.Host.Step(2);
+        Assert.False(match.Host.Manager.isNetworkActive);
+    }
+
+    [Fact]
+    public void The_launch_velocity_reaches_a_target_ten_units_away()
+    {
+        var (machine, player) = SoloHost.Start();
+        using (machine.Enter())
+        {
+            player.Transform.Position = Vector3.Zero;
+            var v = player.BallisticVelocity(new Vector3(10f, 0f, 0f), 75f);
+            Assert.Equal(3.625f, v.X, 1e-3f);
+            Assert.Equal(13.530f, v.Y, 1e-3f);
+            Assert.Equal(0f, v.Z, 1e-6f);
+            Assert.Equal(14.007f, v.Length(), 1e-3f);
+        }
+    }
+
+    /// <summary>Payloads of the commands the host receives from the client, in order.</summary>
+    private static List<byte[]> CapturePayloads(Fixtures.Match match)
+    {
+        var payloads = new List<byte[]>();
+        match.Host.Tcp.ServerDataReceived += (_, message) =>
+        {
+            var reader = new NetworkReader(message);
+            if ((MessageType)reader.ReadByte() != MessageType.Command)
+                return;
+            reader.ReadPackedUInt64();
+            reader.ReadPackedUInt64();
+            reader.ReadUInt32();
+            payloads.Add(reader.ReadBytes(reader.Remaining).ToArray());
+        };
+        return payloads;
+    }
+}

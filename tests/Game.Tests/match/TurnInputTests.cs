@@ -1,0 +1,119 @@
+using NineRooms.Game.Match;
+using NineRooms.Game.Tests.Fixtures;
+
+namespace NineRooms.Game.Tests.Match;
+
+[Collection(MatchCollection.Name)]
+public sealed class TurnInputTests
+{
+    [Theory]
+    [InlineData(6, "a", 6)]
+    [InlineData(6, "d", 7)]
+    [InlineData(7, "a", 6)]
+    [InlineData(8, "d", 8)]
+    [InlineData(8, "w", 8)]
+    [InlineData(2, "s", 2)]
+    [InlineData(4, "w", 7)]
+    [InlineData(4, "s", 1)]
+    [InlineData(0, "w d", 4)]
+    [InlineData(3, "a", 3)]
+    public void Moves_follow_the_room_grid_and_several_in_one_frame_chain(int from, string keys, int expected)
+    {
+        var (machine, player) = SoloHost.Start(room: from);
+        SoloHost.Press(machine, keys.Split(' '));
+        Assert.Equal(expected, player.currentPostion);
+        using (machine.Enter())
+            Assert.Equal(player.RoomPosition(expected), player.Transform.Position);
+        Assert.Equal(expected != from, player.clicked);
+    }
+
+    [Theory]
+    [InlineData(0, "w i", 3, 6)]
+    [InlineData(4, "i k", 4, 1)]
+    [InlineData(4, "l", 4, 5)]
+    [InlineData(2, "l", 2, RoomGrid.NoRoom)]
+    [InlineData(8, "l", 8, RoomGrid.NoRoom)]
+    [InlineData(6, "j", 6, RoomGrid.NoRoom)]
+    [InlineData(3, "k", 3, 0)]
+    public void Aims_are_taken_from_the_room_after_the_moves_and_the_last_aim_counts(int from, string keys, int room, int target)
+    {
+        var (machine, player) = SoloHost.Start(room: from);
+        SoloHost.Press(machine, keys.Split(' '));
+        Assert.Equal(room, player.currentPostion);
+        Assert.Equal(target != RoomGrid.NoRoom, player.bombed);
+        if (target != RoomGrid.NoRoom)
+        {
+            using (machine.Enter())
+                Assert.Equal(player.RoomPosition(target), player.bombDestnation);
+            Assert.Equal(5, player.bombafter);
+            Assert.True(machine.Logged("returning velocity"));
+        }
+    }
+
+    [Fact]
+    public void A_player_on_spawn_point_eight_counts_as_being_in_room_eight()
+    {
+        var (machine, player) = SoloHost.Start(room: 0);
+        using (machine.Enter())
+            player.Transform.Position = player.RoomPosition(8);
+        SoloHost.Press(machine, "s");
+        Assert.Equal(5, player.currentPostion);
+    }
+
+    [Fact]
+    public void Show_enemy_works_once_per_multiplayer_match()
+    {
+        var (machine, player) = SoloHost.Start(room: 4);
+        player.ppos = "08";
+        SoloHost.Press(machine, "z");
+        Assert.Equal("Opponent is at room:9", player.footStepsUi!.Text);
+        Assert.True(player.watchedBefore);
+        player.ppos = "083";
+        player.footSteps = "";
+        SoloHost.Press(machine, "z");
+        Assert.Equal("Opponent is at room:9", player.footStepsUi.Text);
+    }
+
+    [Fact]
+    public void Entering_a_room_the_opponent_visited_shows_the_footprint_even_after_a_throw()
+    {
+        var (machine, player) = SoloHost.Start(room: 4);
+        player.ppos = "05";
+        SoloHost.Press(machine, "d");
+        Assert.Equal("!!!OPPONENT WAS HERE!!!", player.footStepsUi!.Text);
+        Assert.Equal("", player.footSteps);
+        Assert.True(player.done);
+
+        var (thrower, throwing) = SoloHost.Start(room: 5);
+        throwing.ppos = "05";
+        SoloHost.Press(thrower, "i");
+        Assert.Equal("!!!OPPONENT WAS HERE!!!", throwing.footStepsUi!.Text);
+    }
+
+    [Fact]
+    public void The_pass_holds_while_done_even_on_turn()
+    {
+        var (machine, player) = SoloHost.Start(room: 4);
+        player.done = true;
+        SoloHost.Press(machine, "w");
+        Assert.Equal(4, player.currentPostion);
+    }
+
+    [Fact]
+    public void Virtual_buttons_act_like_their_keys()
+    {
+        var (machine, player) = SoloHost.Start(room: 4);
+        machine.Button("mleft");
+        machine.Step();
+        Assert.Equal(3, player.currentPostion);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 1f, 1f, true)]
+    [InlineData(-1f, 0f, 1f, 0f, true)]
+    [InlineData(1.5f, 0f, 1f, 5f, false)]
+    [InlineData(0f, -2f, 1f, 1f, false)]
+    [InlineData(float.NaN, 0f, 1f, 1f, false)]
+    public void IsLesserOrEqual_compares_absolute_x_and_z_only(float lx, float lz, float ox, float oz, bool expected) =>
+        Assert.Equal(expected, PlayerNetwork.IsLesserOrEqual(new(lx, 99f, lz), new(ox, -99f, oz)));
+}
