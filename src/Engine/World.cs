@@ -29,6 +29,7 @@ public sealed class World
     private readonly List<GameObject> liveObjects = [];
     private readonly List<GameObject> pendingDestroy = [];
     private readonly List<IWorldSystem> systems = [];
+    private readonly Dictionary<Type, object> singletons = [];
     private readonly IReadOnlyList<SceneDefinition> scenes;
     private SceneLoad? pendingLoad;
     private int pendingLoadFrame;
@@ -71,6 +72,9 @@ public sealed class World
 
     public IReadOnlyList<SceneDefinition> Scenes => scenes;
 
+    /// <summary>A scene load was asked for and has not replaced the current scene yet.</summary>
+    public bool HasPendingSceneLoad => pendingLoad is not null;
+
     public IReadOnlyList<GameObject> LiveObjects => liveObjects;
 
     /// <summary>Raised after a scene replaced the previous one.</summary>
@@ -82,6 +86,17 @@ public sealed class World
         var previous = (running, Logging.Log.Current, Clock.Current);
         MakeRunning();
         return new Scope(() => (running, Logging.Log.Current, Clock.Current) = previous);
+    }
+
+    /// <summary>The one published instance of a type in this world (what other engines keep in a static field).</summary>
+    public T? GetSingleton<T>() where T : class => singletons.TryGetValue(typeof(T), out var o) ? (T)o : null;
+
+    public void SetSingleton<T>(T? value) where T : class
+    {
+        if (value is null)
+            singletons.Remove(typeof(T));
+        else
+            singletons[typeof(T)] = value;
     }
 
     public void AddSystem(IWorldSystem system)

@@ -1,6 +1,88 @@
+using NineRooms.Engine;
+using NineRooms.Engine.Desktop;
+using NineRooms.Engine.Hosting;
+using NineRooms.Engine.Logging;
+using NineRooms.Engine.Scripting;
+using NineRooms.Game;
+using NineRooms.Game.Discovery;
+using NineRooms.Game.Scenes;
+
 namespace NineRooms;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var command = CommandLine.BuildCommand();
+        var parsed = command.Parse(args);
+        if (parsed.Errors.Count > 0)
+            return Usage(command, parsed.Errors.Select(e => e.Message));
+        if (parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?"))
+            return parsed.Invoke();
+        var (options, error) = CommandLine.From(parsed);
+        if (options is null)
+            return Usage(command, [error!]);
+
+        GameIdentity.Apply();
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(ApplicationInfo.CompanyName);
+            Console.WriteLine(ApplicationInfo.ProductName);
+            Console.WriteLine(ApplicationInfo.Version);
+            Console.WriteLine(ApplicationInfo.EngineVersion);
+            Console.WriteLine(NetworkDiscovery.GetSignature());
+            return HostExit.Success;
+        }
+
+        IReadOnlyList<ScriptStep>? steps = null;
+        if (options.ScriptPath is { } path)
+        {
+            try
+            {
+                steps = ScriptParser.Parse(File.ReadAllText(path));
+            }
+            catch (ScriptParseException e)
+            {
+                Console.Error.WriteLine($"Script {path}, line {e.Line}: {e.Reason}");
+                return HostExit.Usage;
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"Cannot read script {path}: {e.Message}");
+                return HostExit.Usage;
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                Console.Error.WriteLine($"Cannot read script {path}: {e.Message}");
+                return HostExit.Usage;
+            }
+        }
+
+        using var log = new Logger(Console.Out);
+        if (options.LogPath is { } logPath)
+            log.AlsoWriteTo(logPath);
+        Log.SetFallback(log);
+
+        var world = new World(GameScenes.All, log);
+        world.Boot();
+        options.Launch.Apply(world);
+        if (options.Headless)
+        {
+            using var runner = steps is null ? null : new ScriptRunner(world, steps);
+            return new HeadlessHost(unpaced: options.Unpaced).Run(world, runner);
+        }
+
+        var desktop = new DesktopHost();
+        using var windowRunner = steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
+        return desktop.Run(world, windowRunner);
+    }
+
+    private static int Usage(System.CommandLine.RootCommand command, IEnumerable<string> errors)
+    {
+        foreach (var e in errors)
+            Console.Error.WriteLine(e);
+        Console.Error.WriteLine();
+        command.Parse("--help").Invoke();
+        return HostExit.Usage;
+    }
 }

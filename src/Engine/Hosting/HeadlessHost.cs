@@ -7,7 +7,8 @@ namespace NineRooms.Engine.Hosting;
 /// Runs a world without a window at a fixed rate of real time, drawing nothing.
 /// Ends when the script quits or fails, or when the application asks to quit.
 /// </summary>
-public sealed class HeadlessHost(int framesPerSecond = 60)
+/// <param name="unpaced">Run frames back to back, each a fixed 1/fps of time, instead of waiting for real time (fast tests).</param>
+public sealed class HeadlessHost(int framesPerSecond = 60, bool unpaced = false)
 {
     /// <summary>Runs until the end; returns the process exit code (0 quit, 1 script failed).</summary>
     public int Run(World world, ScriptRunner? script, CancellationToken cancellation = default)
@@ -20,13 +21,15 @@ public sealed class HeadlessHost(int framesPerSecond = 60)
         {
             var now = clock.Elapsed;
             // A long stall (debugger, overloaded machine) counts as at most a tenth of a second of game time.
-            var delta = Math.Min((now - last).TotalSeconds, 0.1);
+            var delta = unpaced ? frameLength.TotalSeconds : Math.Min((now - last).TotalSeconds, 0.1);
             last = now;
             script?.BeforeFrame();
             world.Step((float)delta);
             script?.AfterFrame();
             if (HostExit.Code(world, script) is { } code)
                 return code;
+            if (unpaced)
+                continue;
             var wait = next - clock.Elapsed;
             if (wait > TimeSpan.Zero)
                 Thread.Sleep(wait);

@@ -45,7 +45,8 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => enabled && IsAwake && !IsDestroyed && GameObject.ActiveInHierarchy;
 
-    protected Logger Log => World?.Log ?? Logging.Log.Current;
+    /// <summary>The log of this component's world.</summary>
+    public Logger Log => World?.Log ?? Logging.Log.Current;
 
     protected internal virtual void Awake()
     {

@@ -78,6 +78,22 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Turns the transform so its forward (+z) points at <paramref name="target"/>, keeping +y up.</summary>
+    public void LookAt(Vector3 target) => Rotation = LookRotation(target - Position);
+
+    /// <summary>The rotation whose forward is <paramref name="forward"/> with +y as up.</summary>
+    public static Quaternion LookRotation(Vector3 forward)
+    {
+        if (forward.LengthSquared() < 1e-12f)
+            return Quaternion.Identity;
+        var z = Vector3.Normalize(forward);
+        var up = MathF.Abs(Vector3.Dot(z, Vector3.UnitY)) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
+        var x = Vector3.Normalize(Vector3.Cross(up, z));
+        var y = Vector3.Cross(z, x);
+        var basis = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
+    }
+
     /// <summary>Re-parents this transform; with <paramref name="keepWorldPosition"/> the world position stays.</summary>
     public void SetParent(Transform? parent, bool keepWorldPosition = false)
     {

@@ -44,6 +44,7 @@ public sealed class ScriptRunner : IDisposable
             return;
         if (double.IsNaN(stepStartedAt))
             stepStartedAt = Now;
+        var wasQueued = actionQueued;
         switch (steps[index])
         {
             case KeyStep key when !actionQueued:
@@ -64,6 +65,10 @@ public sealed class ScriptRunner : IDisposable
 
                 break;
         }
+
+        // From here on, lines answer the action, so the step after it must see them.
+        if (actionQueued && !wasQueued)
+            linesSinceStepStart.Clear();
     }
 
     /// <summary>Checks the current step after a frame and moves on through every step that is complete.</summary>
@@ -140,8 +145,9 @@ public sealed class ScriptRunner : IDisposable
     {
         index++;
         stepStartedAt = Now;
+        if (!actionQueued)
+            linesSinceStepStart.Clear();
         actionQueued = false;
-        linesSinceStepStart.Clear();
     }
 
     private void Fail(ScriptStep step, string reason)

@@ -37,16 +37,16 @@ public sealed class RoutineScheduler(World world)
     }
 
     /// <summary>Resumes every routine whose wait is over (not those that already ran this frame).</summary>
-    internal void ResumeDue() => ResumeWhere(r => !r.WaitsForEndOfFrame && IsDue(r));
+    internal void ResumeDue() => ResumeWhere(r => r.LastSteppedFrame != world.Clock.FrameCount && !r.WaitsForEndOfFrame && IsDue(r));
 
-    /// <summary>Resumes the routines that wait for the end of this frame.</summary>
+    /// <summary>Resumes the routines that wait for the end of this frame, also those that began waiting in it.</summary>
     internal void ResumeEndOfFrame() => ResumeWhere(r => r.WaitsForEndOfFrame);
 
     private void ResumeWhere(Func<Routine, bool> due)
     {
         foreach (var routine in routines.ToArray())
         {
-            if (routine.IsFinished || routine.LastSteppedFrame == world.Clock.FrameCount || !due(routine))
+            if (routine.IsFinished || !due(routine))
                 continue;
             Advance(routine);
         }

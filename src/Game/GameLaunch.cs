@@ -1,0 +1,46 @@
+using NineRooms.Engine;
+using NineRooms.Game.Frontend;
+using NineRooms.Networking.Session;
+using NineRooms.Networking.Transport;
+
+namespace NineRooms.Game;
+
+/// <summary>How the program starts a match directly, without the lobby's menu.</summary>
+public enum LaunchMode
+{
+    Lobby,
+    Host,
+    Join,
+    Single,
+}
+
+/// <summary>The command line's choice of match, applied to a booted world.</summary>
+public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", ushort Port = 7777)
+{
+    public void Apply(World world)
+    {
+        using var _ = world.Enter();
+        var manager = world.GetSingleton<NetworkManager>();
+        if (manager is null)
+            return;
+        if (manager.transport is TcpTransport tcp)
+            tcp.Port = Port;
+        switch (Mode)
+        {
+            case LaunchMode.Host:
+                StaticClass.CrossSceneInformation = "multiplayer";
+                manager.StartHost();
+                break;
+            case LaunchMode.Single:
+                StaticClass.CrossSceneInformation = "singlePlayer";
+                manager.maxConnections = 0;
+                manager.StartHost();
+                break;
+            case LaunchMode.Join:
+                StaticClass.CrossSceneInformation = "multiplayer";
+                manager.networkAddress = Address;
+                manager.StartClient();
+                break;
+        }
+    }
+}

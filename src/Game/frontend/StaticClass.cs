@@ -1,0 +1,16 @@
+namespace NineRooms.Game.Frontend;
+
+/// <summary>What the player chose in the lobby, kept for the whole process across scene loads.</summary>
+public static class StaticClass
+{
+    /// <summary>"singlePlayer" or "multiplayer"; unset until the first choice.</summary>
+    public static string? CrossSceneInformation { get; set; }
+
+    /// <summary>Row of every localised text: 0 English, 1 French.</summary>
+    public static int LanguageID { get; set; }
+
+    /// <summary>The lobby menu may be drawn.</summary>
+    public static bool showNetworkGui { get; set; }
+
+    public static bool canQuit { get; set; }
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Numerics;
+using NineRooms.Engine.Objects;
+using NineRooms.Engine.Physics;
+using NineRooms.Engine.Timing;
+
+namespace NineRooms.Game.Match;
+
+public sealed partial class PlayerNetwork
+{
+    public const float ThrowAngleDegrees = 75f;
+    public static readonly Vector3 BombSpawnOffset = new(0f, 3f, 0f);
+
+    /// <summary>The launch velocity that carries a body from this object to <paramref name="destination"/> at <paramref name="angle"/> degrees.</summary>
+    public Vector3 BallisticVelocity(Vector3 destination, float angle)
+    {
+        var dir = destination - Transform.Position;
+        var h = dir.Y;
+        dir.Y = 0f;
+        var dist = dir.Length();
+        var a = angle * 0.0174532924f;
+        dir.Y = dist * MathF.Tan(a);
+        dist += h / MathF.Tan(a);
+        var gravity = (World?.Physics.Gravity ?? new Vector3(0f, -9.81f, 0f)).Length();
+        var speed = MathF.Sqrt(dist * gravity / MathF.Sin(2f * a));
+        Log.Info("returning velocity");
+        var length = dir.Length();
+        return length < 1e-5f ? Vector3.Zero : speed * (dir / length);
+    }
+
+    public IEnumerator ExecuteAfterTime(float time, Vector3 v, int enemyCurrentPosition, int bombRoomDestinatoin, int callerId)
+    {
+        if (isCoroutineExecuting)
+            yield break;
+        isCoroutineExecuting = true;
+        yield return new WaitForSeconds(time);
+        CmdShoot(v, enemyCurrentPosition, bombRoomDestinatoin, callerId);
+        isCoroutineExecuting = false;
+    }
+
+    public void CallCmdShoot(Vector3 v, int enemyCurrentPosition, int bombRoomDestinatoin, int callerId)
+    {
+        var pair = PlayerPair();
+        if (enemyCurrentPosition == bombRoomDestinatoin)
+        {
+            if (pair.Count < 2)
+            {
+                Log.Info("The opponent's player is gone; the bomb only shows its effects.");
+            }
+            else
+            {
+                // The thrower is the player whose object the command came on, whatever the payload names.
+                var thrower = pair.IndexOf(this);
+                if (thrower < 0)
+                    thrower = callerId is 0 or 1 ? callerId : 0;
+                else if (thrower != callerId)
+                    Log.Error($"CmdShoot names player {callerId} as the thrower but came from player {thrower}; the sender counts.");
+                TargetEndGame(pair[thrower].connectionToClient, true);
+                TargetEndGame(pair[1 - thrower].connectionToClient, false);
+                isCoroutineEExecuting = false;
+            }
+        }
+
+        RpcShootHit(v);
+    }
+
+    public void CallRpcShootHit(Vector3 v) => ShowLanding(v);
+
+    public void CallRpcShoot()
+    {
+    }
+
+    public IEnumerator ExecuteEAfterTime()
+    {
+        if (isCoroutineEExecuting)
+            yield break;
+        isCoroutineEExecuting = true;
+        yield return new WaitForSeconds(1f);
+        Session?.StopHost();
+        isCoroutineEExecuting = false;
+    }
+
+    public IEnumerator DoRecoil()
+    {
+        if (Weapon is null)
+            yield break;
+        const float duration = 0.5f;
+        var time = 0f;
+        var firstPos = Weapon.LocalPosition - 0.03f * Vector3.UnitZ;
+        while (time < duration)
+        {
+            Weapon.LocalPosition = Vector3.Lerp(firstPos, _weaponPosition, time / duration);
+            time += Engine.Time.DeltaTime;
+            yield return new WaitForEndOfFrame();
+        }
+
+        Weapon.LocalPosition = _weaponPosition;
+    }
+
+    /// <summary>A copy of the bomb 3 units above this player, launched towards <see cref="bombDestnation"/>.</summary>
+    private GameObject? ThrowBomb()
+    {
+        if (bombPerfab is null)
+            return null;
+        var bomb = World!.Instantiate(bombPerfab, Transform.Position + BombSpawnOffset, Quaternion.Identity);
+        if (bomb.GetComponent<Rigidbody>() is { } body)
+            body.Velocity = BallisticVelocity(bombDestnation, ThrowAngleDegrees);
+        return bomb;
+    }
+
+    /// <summary>The hit effect (5 s) and the flash (0.5 s) where a bomb lands.</summary>
+    private void ShowLanding(Vector3 at)
+    {
+        GameObject? hit = HitPrefab is null ? null : World!.Instantiate(HitPrefab, at, Quaternion.Identity);
+        if (lightPrefab is not null)
+            GameObject.Destroy(World!.Instantiate(lightPrefab, at, Quaternion.Identity), 0.5f);
+        GameObject.Destroy(hit, 5f);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using NineRooms.Engine;
+using NineRooms.Engine.Audio;
+using NineRooms.Engine.Objects;
+using NineRooms.Engine.Rendering;
+using NineRooms.Game.Frontend;
+using NineRooms.Game.Match;
+using NineRooms.Game.Net;
+using NineRooms.Networking.Objects;
+
+namespace NineRooms.Game.Scenes;
+
+/// <summary>
+/// Scene 0, the lobby and the match at once: the nine rooms with their spawn points, the overview
+/// camera, the roster, the announcer and the session manager with the lobby menu.
+/// </summary>
+public static class LobbyScene
+{
+    /// <summary>Distance between neighbouring rooms' centres.</summary>
+    public const float RoomSpacing = 10f;
+
+    /// <summary>Room r's spawn point: column r % 3, row r / 3 (a higher row is further from the overview camera).</summary>
+    public static Vector3 RoomCentre(int room) => new(room % 3 * RoomSpacing, 0f, room / 3 * RoomSpacing);
+
+    public static IEnumerable<GameObject> Build()
+    {
+        var centre = RoomCentre(4);
+        var rooms = new GameObject("Rooms");
+        var spawnPoints = new List<Transform>();
+        for (var room = 0; room < RoomGrid.RoomCount; room++)
+        {
+            var floorColor = (room % 2 == 0) ? new Color(70, 80, 100) : new Color(95, 105, 125);
+            Shapes.Make($"Room {room + 1}", MeshShape.Box, floorColor, RoomCentre(room) - new Vector3(0f, 0.25f, 0f), new Vector3(RoomSpacing - 0.6f, 0.5f, RoomSpacing - 0.6f), rooms.Transform);
+            var spawn = new GameObject($"Spawn {room}");
+            spawn.Transform.SetParent(rooms.Transform);
+            spawn.Transform.LocalPosition = RoomCentre(room);
+            spawnPoints.Add(spawn.Transform);
+        }
+
+        var camera = Shapes.Camera("Main Camera", centre + new Vector3(0f, 30f, -22f), centre, Camera.MainCameraTag);
+        camera.GameObject.AddComponent<AudioListener>();
+
+        var gameManagerObject = new GameObject("GameManager");
+        var gameManager = gameManagerObject.AddComponent<GameManager>();
+        gameManager.KillTexts = Shapes.Text(gameManagerObject, "KillTexts", "", new Vector2(0.02f, 0.12f), 20, Color.White, TextAlignment.Left);
+
+        var networker = new GameObject("MessageNetworker");
+        networker.AddComponent<NetworkIdentity>().SceneId = 1;
+        networker.AddComponent<MessageNetworker>();
+
+        var marker = Shapes.Make(PlayerNetwork.OpponentMarkerName, MeshShape.Sphere, Color.Yellow, centre + new Vector3(0f, 4f, 0f), new Vector3(1.2f));
+
+        var session = new GameObject("NetworkManager");
+        var manager = session.AddComponent<FPSNetworkManager>();
+        manager.playerPrefab = PlayerTemplate.Prefab;
+        manager.startPositions.AddRange(spawnPoints);
+        session.AddComponent<LobbyMenu>();
+
+        return [rooms, camera.GameObject, gameManagerObject, networker, marker, session];
+    }
+}

@@ -1,0 +1,26 @@
+namespace NineRooms.Networking.Messages;
+
+/// <summary>The first byte of every message: what follows.</summary>
+public enum MessageType : byte
+{
+    /// <summary>Client → host: the client is ready for the session's objects and asks for its player.</summary>
+    Ready = 1,
+
+    /// <summary>Host → client: an object made from a template, with its initial state.</summary>
+    Spawn = 2,
+
+    /// <summary>Host → client: an object placed in the scene got its network id, with its initial state.</summary>
+    SpawnSceneObject = 3,
+
+    /// <summary>Host → client: an object is gone.</summary>
+    Destroy = 4,
+
+    /// <summary>Host → client: the changed synchronised values of one component.</summary>
+    State = 5,
+
+    /// <summary>Client → host: a command.</summary>
+    Command = 6,
+
+    /// <summary>Host → client: a remote call.</summary>
+    ClientCall = 7,
+}

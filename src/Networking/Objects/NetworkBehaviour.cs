@@ -1,0 +1,101 @@
+using NineRooms.Engine.Objects;
+using NineRooms.Networking.RemoteCalls;
+using NineRooms.Networking.Serialization;
+using NineRooms.Networking.Session;
+
+namespace NineRooms.Networking.Objects;
+
+/// <summary>
+/// A component whose state the host synchronises to clients and which sends and receives remote calls.
+/// Synchronised variables use a 64-bit change mask (one bit per variable, set when a stored value changes)
+/// and a hook guard mask (set while a variable's change hook runs inside its own setter).
+/// </summary>
+public abstract class NetworkBehaviour : Component
+{
+    public const int DefaultChannel = 0;
+
+    /// <summary>Bits of the synchronised variables changed since the last delta.</summary>
+    public ulong syncVarDirtyBits { get; protected set; }
+
+    private ulong syncVarHookGuard;
+
+    public NetworkIdentity? Identity { get; internal set; }
+
+    public int ComponentIndex { get; internal set; }
+
+    public uint netId => Identity?.netId ?? 0;
+
+    /// <summary>This machine runs the session's server and the object is spawned there.</summary>
+    public bool isServer => Identity?.isServer ?? false;
+
+    /// <summary>This machine runs a client (on the host: its own local client).</summary>
+    public bool isClient => Identity?.isClient ?? false;
+
+    /// <summary>The object is this machine's own player.</summary>
+    public bool isLocalPlayer => Identity?.isLocalPlayer ?? false;
+
+    /// <summary>On the host: the connection that owns the object.</summary>
+    public NetworkConnection? connectionToClient => Identity?.connectionToClient;
+
+    public void SetDirtyBit(ulong bits) => syncVarDirtyBits |= bits;
+
+    public void ClearAllDirtyBits() => syncVarDirtyBits = 0;
+
+    public bool GetSyncVarHookGuard(ulong bit) => (syncVarHookGuard & bit) != 0;
+
+    public void SetSyncVarHookGuard(ulong bit, bool value) =>
+        syncVarHookGuard = value ? syncVarHookGuard | bit : syncVarHookGuard & ~bit;
+
+    /// <summary>Stores a synchronised value: marks its bit when the value differs (compared with <paramref name="comparer"/>).</summary>
+    protected void SetSyncVar<T>(T value, ref T field, ulong dirtyBit, IEqualityComparer<T>? comparer = null)
+    {
+        if ((comparer ?? EqualityComparer<T>.Default).Equals(field, value))
+            return;
+        SetDirtyBit(dirtyBit);
+        field = value;
+    }
+
+    /// <summary>
+    /// Writes this component's state. The base part covers synchronised collections (none here):
+    /// nothing in the initial state, a packed 0 mask in a delta. Overrides call it first.
+    /// Returns true when anything changed was written.
+    /// </summary>
+    public virtual bool OnSerialize(NetworkWriter writer, bool initialState)
+    {
+        if (!initialState)
+            writer.WritePackedUInt64(0);
+        return false;
+    }
+
+    /// <summary>Reads what <see cref="OnSerialize"/> wrote; overrides call it first.</summary>
+    public virtual void OnDeserialize(NetworkReader reader, bool initialState)
+    {
+        if (!initialState)
+            reader.ReadPackedUInt64();
+    }
+
+    /// <summary>Runs once on the machine that owns the object, when it becomes that machine's player.</summary>
+    public virtual void OnStartLocalPlayer()
+    {
+    }
+
+    /// <summary>Sends a command to the host for this (own) object.</summary>
+    protected void SendCommandInternal(Type ownerType, string callName, NetworkWriter writer, int channel = DefaultChannel) =>
+        Manager()?.SendCommand(this, RemoteCallRegistry.IdOf(ownerType, callName), callName, writer);
+
+    /// <summary>Sends a remote call to every client, the host's own included.</summary>
+    protected void SendRPCInternal(Type ownerType, string callName, NetworkWriter writer, int channel = DefaultChannel) =>
+        Manager()?.SendClientCall(this, RemoteCallRegistry.IdOf(ownerType, callName), callName, writer, target: null);
+
+    /// <summary>Sends a remote call to one connection's client only.</summary>
+    protected void SendTargetRPCInternal(NetworkConnection? connection, Type ownerType, string callName, NetworkWriter writer, int channel = DefaultChannel) =>
+        Manager()?.SendClientCall(this, RemoteCallRegistry.IdOf(ownerType, callName), callName, writer, connection ?? connectionToClient);
+
+    private NetworkManager? Manager()
+    {
+        var manager = Identity?.Manager;
+        if (manager is null)
+            Log.Error($"{GetType().Name} on '{GameObject.Name}' is not part of a network session; the call is dropped.");
+        return manager;
+    }
+}

@@ -1,0 +1,21 @@
+using NineRooms.Networking.Objects;
+
+namespace NineRooms.Networking.Session;
+
+/// <summary>One player's connection to the host, as the host sees it. The host's own client is connection 0.</summary>
+public sealed class NetworkConnection(int connectionId, bool isLocal)
+{
+    public const int LocalConnectionId = 0;
+
+    public int connectionId { get; } = connectionId;
+
+    /// <summary>The host's own client, whose messages never touch a socket.</summary>
+    public bool IsLocal { get; } = isLocal;
+
+    /// <summary>The connection has asked for the session's objects and receives their updates.</summary>
+    public bool IsReady { get; internal set; }
+
+    public NetworkIdentity? PlayerObject { get; internal set; }
+
+    public override string ToString() => IsLocal ? "connection 0 (host)" : $"connection {connectionId}";
+}

@@ -1,0 +1,131 @@
+using NineRooms.Engine;
+using NineRooms.Engine.Objects;
+using NineRooms.Networking.Objects;
+using NineRooms.Networking.Transport;
+
+namespace NineRooms.Networking.Session;
+
+/// <summary>
+/// The session manager: hosts (a server with its own local client), joins as a client, keeps the
+/// connection table and the session's networked objects, and makes a player object per connection.
+/// The session belongs to this component: destroying it (with its scene) ends the session.
+/// </summary>
+public partial class NetworkManager : Component, IWorldSystem
+{
+    private readonly Dictionary<uint, NetworkIdentity> spawned = [];
+    private int sessionSceneIndex = -1;
+    private int startPositionIndex;
+
+    /// <summary>The live session manager of the running world.</summary>
+    public static NetworkManager? singleton => World.RunningOrNull?.GetSingleton<NetworkManager>();
+
+    /// <summary>The transport of the running world's session manager.</summary>
+    public static Transport.Transport? activeTransport => singleton?.transport;
+
+    /// <summary>Address a client connects to (host name or IPv4 text).</summary>
+    public string networkAddress { get; set; } = "localhost";
+
+    /// <summary>Entries the connection table may hold, the host's own client included.</summary>
+    public int maxConnections { get; set; } = 4;
+
+    /// <summary>The template of every connection's player object.</summary>
+    public Prefab? playerPrefab { get; set; }
+
+    /// <summary>Other templates the host may spawn; clients make copies by name.</summary>
+    public List<Prefab> spawnPrefabs { get; } = [];
+
+    /// <summary>Where player objects are placed, taken in turn.</summary>
+    public List<Transform> startPositions { get; } = [];
+
+    public Transport.Transport transport { get; set; } = new TcpTransport();
+
+    public bool IsServerActive { get; private set; }
+
+    /// <summary>A client runs here: the host's own local one, or a remote one connecting or connected.</summary>
+    public bool IsClientActive { get; private set; }
+
+    public bool IsHost => IsServerActive && IsClientActive;
+
+    public bool isNetworkActive => IsServerActive || IsClientActive;
+
+    /// <summary>The host's connection table, the host's own client included (connection 0).</summary>
+    public IReadOnlyDictionary<int, NetworkConnection> connections => serverConnections;
+
+    public IReadOnlyDictionary<uint, NetworkIdentity> Spawned => spawned;
+
+    protected override void Awake()
+    {
+        World!.SetSingleton<NetworkManager>(this);
+        World.AddSystem(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        EndSession(reloadScene: false);
+        World?.RemoveSystem(this);
+        if (World?.GetSingleton<NetworkManager>() == this)
+            World.SetSingleton<NetworkManager>(null);
+    }
+
+    void IWorldSystem.EarlyUpdate()
+    {
+        if (isNetworkActive)
+            transport.Poll();
+    }
+
+    void IWorldSystem.LateFrame()
+    {
+        if (IsServerActive)
+            SendChangedState();
+    }
+
+    /// <summary>The next start position in turn, or null when there is none.</summary>
+    public Transform? GetStartPosition()
+    {
+        startPositions.RemoveAll(t => t.GameObject.IsDestroyed);
+        if (startPositions.Count == 0)
+            return null;
+        var position = startPositions[startPositionIndex % startPositions.Count];
+        startPositionIndex = (startPositionIndex + 1) % startPositions.Count;
+        return position;
+    }
+
+    /// <summary>Where the player object of <paramref name="connection"/> is placed; the next start position by default.</summary>
+    protected virtual Transform? StartPositionFor(NetworkConnection connection) => GetStartPosition();
+
+    /// <summary>Makes a connection's player object from the template and gives it to that connection.</summary>
+    public virtual void OnServerAddPlayer(NetworkConnection connection)
+    {
+        if (playerPrefab is null)
+        {
+            Log.Error("The session manager has no player template; no player object is made.");
+            return;
+        }
+
+        // Built but not live yet: the object wakes knowing its roles (local player or not).
+        var player = playerPrefab.Build();
+        if (StartPositionFor(connection) is { } start)
+        {
+            player.Transform.LocalPosition = start.Position;
+            player.Transform.LocalRotation = start.Rotation;
+        }
+
+        AddPlayerForConnection(connection, player, playerPrefab);
+    }
+
+    /// <summary>Called on a client whose session the host or the network closed.</summary>
+    protected virtual void OnClientDisconnect(DisconnectReason reason) =>
+        Log.Info($"The connection to the host was closed ({reason}).");
+
+    /// <summary>Called on the host when a remote connection went away.</summary>
+    protected virtual void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason) =>
+        Log.Info($"{connection} left ({reason}).");
+
+    private void EndSession(bool reloadScene)
+    {
+        if (IsServerActive)
+            StopHostOrServer();
+        else if (IsClientActive)
+            StopRemoteClient(reloadScene);
+    }
+}

@@ -1,0 +1,113 @@
+using NineRooms.Engine.Logging;
+
+namespace NineRooms.Networking.Transport;
+
+/// <summary>
+/// The lowest networking layer: whole messages of bytes and connect/disconnect events, for one server
+/// (any number of connections) and one client. Socket work happens elsewhere, but every event is only queued
+/// there and raised from <see cref="Poll"/>, on the thread that calls it (the engine's main thread, once per frame).
+/// </summary>
+/// <remarks>
+/// Each connection raises exactly one disconnected event after its connected event (a failed client connect
+/// raises only <see cref="ClientDisconnected"/> with <see cref="DisconnectReason.ConnectFailed"/>).
+/// Data queued for a connection that this side has closed is discarded. Calls are meant for the main thread.
+/// </remarks>
+public abstract class Transport : IDisposable
+{
+    private int maxMessageSize = 16 * 1024;
+
+    /// <summary>Where the transport's lines go; null means the engine's <see cref="Engine.Logging.Log"/> facade at the time of writing.</summary>
+    public Logger? Log { get; set; }
+
+    /// <summary>
+    /// The largest message, in bytes, that may be sent or received; a peer announcing a longer one is disconnected.
+    /// Applies to connections opened after it is set.
+    /// </summary>
+    public int MaxMessageSize
+    {
+        get => maxMessageSize;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            maxMessageSize = value;
+        }
+    }
+
+    /// <summary>Raised from <see cref="Poll"/> when a client connected; ids start at 1 and are never reused in one server run.</summary>
+    public event Action<int>? ServerConnected;
+
+    /// <summary>Raised from <see cref="Poll"/> with one whole message of a connection (an array the handler may keep).</summary>
+    public event Action<int, byte[]>? ServerDataReceived;
+
+    /// <summary>Raised from <see cref="Poll"/> once per connection when it ended, with why.</summary>
+    public event Action<int, DisconnectReason>? ServerDisconnected;
+
+    /// <summary>Raised from <see cref="Poll"/> when <see cref="ClientConnect"/> reached the server.</summary>
+    public event Action? ClientConnectionEstablished;
+
+    /// <summary>Raised from <see cref="Poll"/> with one whole message from the server (an array the handler may keep).</summary>
+    public event Action<byte[]>? ClientDataReceived;
+
+    /// <summary>Raised from <see cref="Poll"/> once per <see cref="ClientConnect"/> when the connection (or attempt) ended.</summary>
+    public event Action<DisconnectReason>? ClientDisconnected;
+
+    /// <summary>True between <see cref="ServerStart"/> and <see cref="ServerStop"/>.</summary>
+    public abstract bool ServerActive { get; }
+
+    /// <summary>True from the raising of <see cref="ClientConnectionEstablished"/> until the client disconnects.</summary>
+    public abstract bool ClientConnected { get; }
+
+    /// <summary>Starts listening on every local IPv4 address at the transport's port.</summary>
+    public abstract void ServerStart();
+
+    /// <summary>Stops listening and closes every connection; no further server events are raised. Idempotent.</summary>
+    public abstract void ServerStop();
+
+    /// <summary>Queues one message to a connection; ignored when the connection is gone.</summary>
+    public abstract void ServerSend(int connectionId, ReadOnlySpan<byte> message);
+
+    /// <summary>Closes one connection (queued messages are still sent first); raises <see cref="ServerDisconnected"/> with <see cref="DisconnectReason.Closed"/>.</summary>
+    public abstract void ServerDisconnect(int connectionId);
+
+    /// <summary>Starts connecting to a host name or IPv4 address at the transport's port; the outcome arrives as an event.</summary>
+    public abstract void ClientConnect(string address);
+
+    /// <summary>Closes the client connection or attempt; raises <see cref="ClientDisconnected"/> with <see cref="DisconnectReason.Closed"/>. Idempotent.</summary>
+    public abstract void ClientDisconnect();
+
+    /// <summary>Queues one message to the server; ignored when not connected.</summary>
+    public abstract void ClientSend(ReadOnlySpan<byte> message);
+
+    /// <summary>Raises every event queued so far, in arrival order, on the calling thread.</summary>
+    public abstract void Poll();
+
+    /// <summary>Stops the server and the client. Idempotent.</summary>
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing)
+            return;
+        ServerStop();
+        ClientDisconnect();
+    }
+
+    /// <summary>The logger lines go to now: <see cref="Log"/>, or the engine's current one.</summary>
+    protected Logger CurrentLogger => Log ?? Engine.Logging.Log.Current;
+
+    protected void RaiseServerConnected(int connectionId) => ServerConnected?.Invoke(connectionId);
+
+    protected void RaiseServerDataReceived(int connectionId, byte[] message) => ServerDataReceived?.Invoke(connectionId, message);
+
+    protected void RaiseServerDisconnected(int connectionId, DisconnectReason reason) => ServerDisconnected?.Invoke(connectionId, reason);
+
+    protected void RaiseClientConnectionEstablished() => ClientConnectionEstablished?.Invoke();
+
+    protected void RaiseClientDataReceived(byte[] message) => ClientDataReceived?.Invoke(message);
+
+    protected void RaiseClientDisconnected(DisconnectReason reason) => ClientDisconnected?.Invoke(reason);
+}

@@ -1,0 +1,81 @@
+using System.CommandLine;
+using System.Globalization;
+using NineRooms.Game;
+
+namespace NineRooms;
+
+/// <summary>The program's options, read from the command line.</summary>
+public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch)
+{
+    public const ushort DefaultGamePort = 7777;
+
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window (60 frames per second of real time)." };
+    private static readonly Option<bool> UnpacedOption = new("--unpaced") { Description = "With --headless: run frames back to back, 1/60 s of game time each, as fast as possible (tests)." };
+    private static readonly Option<string?> ScriptOption = new("--script") { Description = "Drive the run with a script file.", HelpName = "FILE" };
+    private static readonly Option<string?> LogOption = new("--log") { Description = "Also write every log line to this file.", HelpName = "FILE" };
+    private static readonly Option<bool> HostOption = new("--host") { Description = "Host a two-player match at once." };
+    private static readonly Option<string?> JoinOption = new("--join") { Description = "Join the match hosted at this address (port 7777 unless given).", HelpName = "ADDRESS[:PORT]" };
+    private static readonly Option<bool> SingleOption = new("--single") { Description = "Play a single-player match against the computer at once." };
+    private static readonly Option<int?> PortOption = new("--port") { Description = "Game port to host on (default 7777).", HelpName = "PORT" };
+    private static readonly Option<bool> VersionOption = new("--version") { Description = "Print this build's identity and discovery signature." };
+
+    public static RootCommand BuildCommand()
+    {
+        var root = new RootCommand("NineRooms: a two-player hide-and-bomb game on a grid of nine rooms.");
+        // Our own --version prints the build identity, not just the assembly version.
+        foreach (var builtIn in root.Options.Where(o => o.Name == "--version").ToList())
+            root.Options.Remove(builtIn);
+        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, VersionOption })
+            root.Options.Add(option);
+        return root;
+    }
+
+    /// <summary>Reads the parsed options; an error text when they do not make sense together.</summary>
+    public static (CommandLine? Options, string? Error) From(ParseResult result)
+    {
+        var host = result.GetValue(HostOption);
+        var join = result.GetValue(JoinOption);
+        var single = result.GetValue(SingleOption);
+        if ((host ? 1 : 0) + (join is null ? 0 : 1) + (single ? 1 : 0) > 1)
+            return (null, "Choose at most one of --host, --join and --single.");
+
+        var port = DefaultGamePort;
+        if (result.GetValue(PortOption) is { } portValue)
+        {
+            if (portValue is < 1 or > ushort.MaxValue)
+                return (null, $"--port must be between 1 and {ushort.MaxValue}.");
+            port = (ushort)portValue;
+        }
+
+        var launch = new GameLaunch(LaunchMode.Lobby, Port: port);
+        if (host)
+            launch = launch with { Mode = LaunchMode.Host };
+        else if (single)
+            launch = launch with { Mode = LaunchMode.Single };
+        else if (join is not null)
+        {
+            if (!TryParseAddress(join, out var address, out var joinPort))
+                return (null, $"--join takes ADDRESS or ADDRESS:PORT, not '{join}'.");
+            launch = new GameLaunch(LaunchMode.Join, address, joinPort ?? port);
+        }
+
+        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch), null);
+    }
+
+    /// <summary>Splits "host" or "host:port"; a bare IPv6 address (several colons) has no port.</summary>
+    public static bool TryParseAddress(string text, out string address, out ushort? port)
+    {
+        address = text.Trim();
+        port = null;
+        if (address.Length == 0)
+            return false;
+        var colon = address.LastIndexOf(':');
+        if (colon < 0 || address.IndexOf(':') != colon)
+            return true;
+        if (!ushort.TryParse(address[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value == 0)
+            return false;
+        port = value;
+        address = address[..colon];
+        return address.Length > 0;
+    }
+}

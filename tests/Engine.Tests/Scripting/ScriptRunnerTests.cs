@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Numerics;
+using NineRooms.Engine.Gui;
+using NineRooms.Engine.Logging;
+using NineRooms.Engine.Objects;
+using NineRooms.Engine.Rendering;
+using NineRooms.Engine.Scripting;
+using NineRooms.Engine.Timing;
+using NineRooms.Engine.Tests.Fixtures;
+using static NineRooms.Engine.Tests.Fixtures.TestWorld;
+
+namespace NineRooms.Engine.Tests.Scripting;
+
+public sealed class ScriptRunnerTests
+{
+    private readonly List<string> journal = [];
+    private readonly List<LogLine> lines;
+    private readonly World world;
+
+    public ScriptRunnerTests()
+    {
+        var panel = Recorded("Panel", journal, out var p);
+        p.Hooks["Update"] = self =>
+        {
+            if (Input.GetKeyDown("w"))
+                Log.Info($"pressed w in frame {Time.FrameCount}");
+            if (Input.GetVirtualButtonDown("fire"))
+                Log.Info($"pressed fire in frame {Time.FrameCount}");
+        };
+        p.Hooks["OnGui"] = self =>
+        {
+            var gui = self.World!.Gui;
+            if (gui.Button(new Rect(100f, 100f, 200f, 50f), "Play"))
+                Log.Info("clicked Play");
+            if (gui.Button(new Rect(100f, 200f, 200f, 50f), "Room 7"))
+                Log.Info("clicked Room 7");
+            gui.Label(new Rect(400f, 100f, 200f, 50f), "Score 3");
+        };
+        p.Hooks["Start"] = self => self.StartCoroutine(EarlyAndLate());
+
+        world = Boot(out lines, () =>
+        [
+            panel,
+            Text("Banner", "Visible banner"),
+            Text("Shrunk", "Shrunk text").Also(o => o.Transform.LocalScale = new Vector3(1f, 0f, 1f)),
+            Text("Asleep", "Asleep text").Also(o => o.SetActive(false)),
+            new GameObject("Folded").Also(o =>
+            {
+                o.Transform.LocalScale = Vector3.Zero;
+                Text("Inside", "Folded text").Transform.SetParent(o.Transform);
+            }),
+        ]);
+        journal.Clear();
+    }
+
+    private static IEnumerator EarlyAndLate()
+    {
+        yield return new WaitForSeconds(0.5f);
+        Log.Info("early");
+        yield return new WaitForSeconds(1.5f);
+        Log.Info("late");
+    }
+
+    private static GameObject Text(string name, string text) =>
+        new GameObject(name).Also(o => o.AddComponent(new UiText { Text = text }));
+
+    private ScriptRunner Runner(string script) => new(world, ScriptParser.Parse(script));
+
+    /// <summary>Steps the world as a host does until the script ends; returns the frames run.</summary>
+    private int Run(ScriptRunner runner, int maxFrames = 200)
+    {
+        for (var frame = 1; frame <= maxFrames; frame++)
+        {
+            runner.BeforeFrame();
+            world.Step(Frame);
+            runner.AfterFrame();
+            if (runner.Status != ScriptStatus.Running)
+                return frame;
+        }
+
+        return maxFrames;
+    }
+
+    [Theory]
+    [InlineData("late", ScriptStatus.Quit)]
+    [InlineData("early", ScriptStatus.Failed)] // written at 0.5 s, while the wait before still ran
+    public void Until_matches_only_log_lines_written_after_the_previous_step(string text, ScriptStatus expected)
+    {
+        using var runner = Runner($"wait 1\nuntil \"{text}\" 3\nquit");
+
+        Run(runner);
+
+        Assert.Equal(expected, runner.Status);
+    }
+
+    [Theory]
+    [InlineData("Visible banner", ScriptStatus.Quit)]
+    [InlineData("Score 3", ScriptStatus.Quit)] // a GUI label
+    [InlineData("Play", ScriptStatus.Quit)] // a GUI button's text
+    [InlineData("Shrunk text", ScriptStatus.Failed)]
+    [InlineData("Asleep text", ScriptStatus.Failed)]
+    [InlineData("Folded text", ScriptStatus.Failed)]
+    public void Until_matches_what_is_drawn_and_not_hidden_texts(string text, ScriptStatus expected)
+    {
+        using var runner = Runner($"until \"{text}\" 1\nquit");
+
+        Run(runner);
+
+        Assert.Equal(expected, runner.Status);
+    }
+
+    [Fact]
+    public void Until_times_out_into_a_failure_naming_its_line()
+    {
+        using var runner = Runner("log \"start\"\n\nuntil \"never\" \"nor this\" 1\nquit");
+
+        var frames = Run(runner);
+
+        Assert.Equal(ScriptStatus.Failed, runner.Status);
+        Assert.Equal(5, frames); // the until starts after the first frame and waits 1 s of 0.25 s frames
+        Assert.StartsWith("line 3: ", runner.FailureReason, StringComparison.Ordinal);
+        Assert.Contains(lines, l => l.Text.Contains("script: failed at line 3", StringComparison.Ordinal));
+        runner.BeforeFrame();
+        world.Step(Frame);
+        runner.AfterFrame();
+        Assert.Equal(ScriptStatus.Failed, runner.Status);
+    }
+
+    [Theory]
+    [InlineData("key w", "w")]
+    [InlineData("button fire", "fire")]
+    public void Key_and_button_go_down_in_the_next_frame_only(string step, string name)
+    {
+        using var runner = Runner($"wait 0.5\n{step}\nuntil \"pressed {name}\" 1\nwait 1\nquit");
+
+        Run(runner);
+
+        Assert.Equal(ScriptStatus.Quit, runner.Status);
+        var pressed = Assert.Single(lines, l => l.Text.StartsWith("pressed", StringComparison.Ordinal));
+        Assert.Equal($"pressed {name} in frame 3", pressed.Text);
+    }
+
+    [Theory]
+    [InlineData("click \"Play\"", "clicked Play")]
+    [InlineData("click-prefix \"Room\"", "clicked Room 7")]
+    public void Click_presses_the_gui_button_through_the_mouse(string step, string reaction)
+    {
+        using var runner = Runner($"{step}\nuntil \"{reaction}\" 1\nwait 1\nquit");
+
+        Run(runner);
+
+        Assert.Equal(ScriptStatus.Quit, runner.Status);
+        Assert.Single(lines, l => l.Text.StartsWith("clicked", StringComparison.Ordinal));
+        Assert.Contains(reaction, lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void Click_fails_after_five_seconds_without_such_a_button()
+    {
+        using var runner = Runner("click \"Missing\"\nquit");
+
+        Assert.Equal(19, Run(runner, maxFrames: 19));
+        Assert.Equal(ScriptStatus.Running, runner.Status);
+        Run(runner, maxFrames: 1);
+
+        Assert.Equal(ScriptStatus.Failed, runner.Status);
+        Assert.StartsWith("line 1: ", runner.FailureReason, StringComparison.Ordinal);
+        Assert.Equal(5f, ScriptRunner.ClickTimeoutSeconds);
+    }
+
+    [Fact]
+    public void Log_writes_its_text_and_quit_ends_the_script()
+    {
+        using var runner = Runner("log \"hello there\"\nquit\nlog \"never\"");
+
+        var frames = Run(runner);
+
+        Assert.Equal(1, frames);
+        Assert.Equal(ScriptStatus.Quit, runner.Status);
+        Assert.Null(runner.FailureReason);
+        Assert.Equal(["hello there", "script: quit"], lines.Select(l => l.Text));
+    }
+}

@@ -1,0 +1,447 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using NineRooms.Networking.Transport;
+
+namespace NineRooms.Networking.Tests.Transport;
+
+public sealed class TcpTransportTests : IDisposable
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
+
+    private readonly TestLog serverLog = new();
+    private readonly TestLog clientLog = new();
+    private readonly TcpTransport server;
+    private readonly TcpTransport client;
+    private readonly TransportRecorder serverEvents;
+    private readonly TransportRecorder clientEvents;
+    private readonly List<IDisposable> disposables = [];
+
+    public TcpTransportTests()
+    {
+        server = new TcpTransport { Port = 0, Log = serverLog.Logger };
+        client = new TcpTransport { Log = clientLog.Logger };
+        serverEvents = new TransportRecorder(server);
+        clientEvents = new TransportRecorder(client);
+    }
+
+    public void Dispose()
+    {
+        client.Dispose();
+        server.Dispose();
+        foreach (var disposable in disposables)
+            disposable.Dispose();
+    }
+
+    [Fact]
+    public void Client_connects_and_messages_flow_both_ways()
+    {
+        StartAndConnect();
+        Assert.True(client.ClientConnected);
+        Assert.True(server.ServerActive);
+        Assert.Equal([1], serverEvents.ServerConnected);
+
+        client.ClientSend("hello server"u8);
+        server.ServerSend(1, "hello client"u8);
+        PollUntil(() => serverEvents.ServerData.Count == 1 && clientEvents.ClientData.Count == 1);
+
+        Assert.Equal(1, serverEvents.ServerData[0].Id);
+        Assert.Equal("hello server", Encoding.UTF8.GetString(serverEvents.ServerData[0].Data));
+        Assert.Equal("hello client", Encoding.UTF8.GetString(clientEvents.ClientData[0]));
+        AssertRaisedOnlyOnThisThread();
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void One_transport_can_be_server_and_client_at_once()
+    {
+        var host = new TcpTransport { Port = 0, Log = serverLog.Logger };
+        disposables.Add(host);
+        var events = new TransportRecorder(host);
+        host.ServerStart();
+        host.Port = (ushort)host.ServerLocalPort;
+        host.ClientConnect("localhost");
+        PollTransportsUntil(() => events.ServerConnected.Count == 1 && events.ClientConnected == 1, host);
+
+        host.ClientSend([1, 2, 3]);
+        PollTransportsUntil(() => events.ServerData.Count == 1, host);
+        host.ServerSend(events.ServerConnected[0], [4, 5]);
+        PollTransportsUntil(() => events.ClientData.Count == 1, host);
+
+        Assert.Equal(new byte[] { 1, 2, 3 }, events.ServerData[0].Data);
+        Assert.Equal(new byte[] { 4, 5 }, events.ClientData[0]);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void Large_messages_and_many_small_ones_keep_boundaries_and_order()
+    {
+        server.MaxMessageSize = 1024 * 1024;
+        client.MaxMessageSize = 1024 * 1024;
+        // Everything is queued before any of it drains.
+        server.MaxSendQueueBytes = 64 * 1024 * 1024;
+        client.MaxSendQueueBytes = 64 * 1024 * 1024;
+        StartAndConnect();
+
+        var random = new Random(2024);
+        var sent = new List<byte[]>();
+        for (var i = 0; i < 1000; i++)
+        {
+            // Mostly small, some far beyond one loopback segment (about 64 KiB).
+            var length = i % 100 == 7 ? random.Next(200_000, 1024 * 1024) : random.Next(1, 40);
+            var message = new byte[length];
+            random.NextBytes(message);
+            if (length >= 2)
+                BinaryPrimitives.WriteUInt16LittleEndian(message, (ushort)i);
+            sent.Add(message);
+            client.ClientSend(message);
+            server.ServerSend(1, message);
+        }
+
+        PollBothUntil(() => serverEvents.ServerData.Count == sent.Count && clientEvents.ClientData.Count == sent.Count, TimeSpan.FromSeconds(20));
+
+        for (var i = 0; i < sent.Count; i++)
+        {
+            Assert.Equal(sent[i], serverEvents.ServerData[i].Data);
+            Assert.Equal(sent[i], clientEvents.ClientData[i]);
+        }
+
+        AssertRaisedOnlyOnThisThread();
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void Events_are_raised_only_from_poll()
+    {
+        server.ServerStart();
+        client.Port = (ushort)server.ServerLocalPort;
+        client.ClientConnect("127.0.0.1");
+
+        // The connection is made on socket threads, but nothing is raised until Poll.
+        Thread.Sleep(300);
+        Assert.Equal(0, serverEvents.EventCount);
+        Assert.Equal(0, clientEvents.EventCount);
+        Assert.False(client.ClientConnected);
+
+        PollUntil(() => serverEvents.ServerConnected.Count == 1 && clientEvents.ClientConnected == 1);
+        client.ClientSend([42]);
+        Thread.Sleep(300);
+        Assert.Empty(serverEvents.ServerData);
+
+        PollUntil(() => serverEvents.ServerData.Count == 1);
+        AssertRaisedOnlyOnThisThread();
+        AssertNoErrors();
+    }
+
+    public static TheoryData<string, byte[], bool, DisconnectReason> BadStreams => new()
+    {
+        { "text garbage", Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: x\r\n\r\n"), false, DisconnectReason.MessageTooLarge },
+        { "frame claiming 2 GiB", [0x00, 0x00, 0x00, 0x80, 1, 2, 3], false, DisconnectReason.MessageTooLarge },
+        { "frame one above the maximum", [0x01, 0x40, 0x00, 0x00, 1], false, DisconnectReason.MessageTooLarge },
+        { "frame of length 0", [0, 0, 0, 0, 9], false, DisconnectReason.MalformedFrame },
+        { "truncated frame then close", [100, 0, 0, 0, 1, 2, 3, 4, 5], true, DisconnectReason.MalformedFrame },
+        { "truncated header then close", [100, 0], true, DisconnectReason.MalformedFrame },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadStreams))]
+    public void Bad_stream_drops_that_connection_with_one_error_and_server_keeps_serving(
+        string name, byte[] bytes, bool closeAfterSending, DisconnectReason expected)
+    {
+        Assert.NotNull(name);
+        StartAndConnect();
+
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        using var raw = new TcpClient();
+        raw.Connect(IPAddress.Loopback, server.ServerLocalPort);
+        raw.GetStream().Write(bytes);
+        if (closeAfterSending)
+            raw.Client.Shutdown(SocketShutdown.Send);
+
+        PollUntil(() => serverEvents.ServerDisconnected.Count == 1);
+        Assert.Equal((2, expected), serverEvents.ServerDisconnected[0]);
+        // The claimed length is never allocated (2 GiB would show up here).
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore < 64 * 1024 * 1024);
+
+        var error = Assert.Single(serverLog.Errors);
+        Assert.Contains("Server connection 2", error);
+        Assert.Contains(expected.ToString(), error);
+
+        // The server closed the raw socket: its stream ends.
+        raw.Client.ReceiveTimeout = (int)Wait.TotalMilliseconds;
+        var buffer = new byte[16];
+        try
+        {
+            Assert.Equal(0, raw.Client.Receive(buffer));
+        }
+        catch (SocketException exception) when (exception.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            // A reset is also a close.
+        }
+
+        client.ClientSend("still here"u8);
+        PollUntil(() => serverEvents.ServerData.Count == 1);
+        Assert.Equal((1, "still here"), (serverEvents.ServerData[0].Id, Encoding.UTF8.GetString(serverEvents.ServerData[0].Data)));
+        server.ServerSend(1, "yes"u8);
+        PollUntil(() => clientEvents.ClientData.Count == 1);
+        Assert.Single(serverLog.Errors);
+        Assert.Empty(clientLog.Errors);
+    }
+
+    [Fact]
+    public void Refused_connect_raises_connect_failed_from_poll_with_one_error()
+    {
+        client.Port = (ushort)UnusedPort();
+        client.ClientConnect("127.0.0.1");
+        Assert.Empty(clientEvents.ClientDisconnected);
+
+        PollUntil(() => clientEvents.ClientDisconnected.Count == 1);
+        Assert.Equal([DisconnectReason.ConnectFailed], clientEvents.ClientDisconnected);
+        Assert.Equal(0, clientEvents.ClientConnected);
+        Assert.False(client.ClientConnected);
+        var error = Assert.Single(clientLog.Errors);
+        Assert.Contains("refused", error);
+        AssertRaisedOnlyOnThisThread();
+
+        // A new attempt is allowed once the failed one has ended.
+        client.ClientConnect("127.0.0.1");
+        PollUntil(() => clientEvents.ClientDisconnected.Count == 2);
+    }
+
+    [Theory]
+    [InlineData("no-such-host.invalid")]
+    [InlineData("")]
+    [InlineData("::1")]
+    public void Unreachable_or_unknown_address_raises_connect_failed(string address)
+    {
+        client.Port = 7;
+        client.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+        client.ClientConnect(address);
+
+        PollUntil(() => clientEvents.ClientDisconnected.Count == 1);
+        Assert.Equal([DisconnectReason.ConnectFailed], clientEvents.ClientDisconnected);
+        Assert.Contains(address, Assert.Single(clientLog.Errors));
+    }
+
+    [Fact]
+    public async Task Connect_that_takes_longer_than_the_timeout_fails()
+    {
+        // A listener that never accepts, with its backlog full: on Linux further handshakes get no answer,
+        // so a connect hangs until the timeout.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var backlogFull = false;
+        for (var i = 0; i < 16 && !backlogFull; i++)
+        {
+            var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            disposables.Add(filler);
+            var connect = filler.ConnectAsync(IPAddress.Loopback, port);
+            backlogFull = await Task.WhenAny(connect, Task.Delay(200)) != connect;
+        }
+
+        if (!backlogFull)
+            return; // This system refuses instead of ignoring; the timeout path cannot be reached this way.
+
+        client.Port = (ushort)port;
+        client.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+        client.ClientConnect("127.0.0.1");
+
+        PollUntil(() => clientEvents.ClientDisconnected.Count == 1);
+        Assert.Equal([DisconnectReason.ConnectFailed], clientEvents.ClientDisconnected);
+        Assert.Contains("timed out", Assert.Single(clientLog.Errors));
+    }
+
+    [Fact]
+    public void Server_stop_disconnects_clients_and_raises_no_further_server_events()
+    {
+        StartAndConnect();
+        client.ClientSend([1]);
+        Thread.Sleep(100);
+
+        server.ServerStop();
+        server.ServerStop();
+        Assert.False(server.ServerActive);
+        Assert.Equal(0, server.ServerLocalPort);
+
+        PollUntil(() => clientEvents.ClientDisconnected.Count == 1);
+        Assert.Contains(clientEvents.ClientDisconnected[0], new[] { DisconnectReason.ClosedByPeer, DisconnectReason.NetworkError });
+        Assert.False(client.ClientConnected);
+        Assert.Empty(serverEvents.ServerData);
+        Assert.Empty(serverEvents.ServerDisconnected);
+        Assert.Empty(serverLog.Errors);
+    }
+
+    [Fact]
+    public void Client_disconnect_raises_server_disconnected()
+    {
+        StartAndConnect();
+        client.ClientDisconnect();
+        client.ClientDisconnect();
+        Assert.False(client.ClientConnected);
+
+        PollUntil(() => serverEvents.ServerDisconnected.Count == 1 && clientEvents.ClientDisconnected.Count == 1);
+        Assert.Equal((1, DisconnectReason.ClosedByPeer), serverEvents.ServerDisconnected[0]);
+        Assert.Equal([DisconnectReason.Closed], clientEvents.ClientDisconnected);
+
+        // Sends after close are ignored.
+        client.ClientSend([1]);
+        server.ServerSend(1, [1]);
+        Thread.Sleep(100);
+        server.Poll();
+        client.Poll();
+        Assert.Empty(serverEvents.ServerData);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void Server_disconnect_sends_what_was_queued_then_closes_and_ids_are_not_reused()
+    {
+        StartAndConnect();
+        server.ServerSend(1, "goodbye"u8);
+        server.ServerDisconnect(1);
+        server.ServerDisconnect(1);
+
+        PollUntil(() => serverEvents.ServerDisconnected.Count == 1 && clientEvents.ClientDisconnected.Count == 1);
+        Assert.Equal((1, DisconnectReason.Closed), serverEvents.ServerDisconnected[0]);
+        Assert.Equal([DisconnectReason.ClosedByPeer], clientEvents.ClientDisconnected);
+        Assert.Equal("goodbye", Encoding.UTF8.GetString(Assert.Single(clientEvents.ClientData)));
+
+        client.ClientConnect("127.0.0.1");
+        PollUntil(() => serverEvents.ServerConnected.Count == 2 && clientEvents.ClientConnected == 2);
+        Assert.Equal([1, 2], serverEvents.ServerConnected);
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void Disconnect_while_connecting_raises_one_closed_event()
+    {
+        server.ServerStart();
+        client.Port = (ushort)server.ServerLocalPort;
+        client.ClientConnect("127.0.0.1");
+        client.ClientDisconnect();
+
+        Thread.Sleep(200);
+        PollUntil(() => clientEvents.ClientDisconnected.Count == 1);
+        Thread.Sleep(200);
+        client.Poll();
+        Assert.Equal([DisconnectReason.Closed], clientEvents.ClientDisconnected);
+        Assert.Equal(0, clientEvents.ClientConnected);
+        Assert.False(client.ClientConnected);
+    }
+
+    [Fact]
+    public void Peer_that_stops_reading_is_dropped_when_its_send_queue_overflows()
+    {
+        server.MaxSendQueueBytes = 256 * 1024;
+        server.ServerStart();
+        using var raw = new TcpClient();
+        raw.ReceiveBufferSize = 4096;
+        raw.Connect(IPAddress.Loopback, server.ServerLocalPort);
+        PollUntil(() => serverEvents.ServerConnected.Count == 1);
+
+        var chunk = new byte[server.MaxMessageSize];
+        var stopwatch = Stopwatch.StartNew();
+        while (serverEvents.ServerDisconnected.Count == 0 && stopwatch.Elapsed < Wait)
+        {
+            server.ServerSend(1, chunk);
+            server.Poll();
+        }
+
+        Assert.Equal((1, DisconnectReason.NetworkError), Assert.Single(serverEvents.ServerDisconnected));
+        Assert.Contains("stopped reading", Assert.Single(serverLog.Errors));
+    }
+
+    [Fact]
+    public void Messages_that_cannot_be_framed_are_refused_with_an_error()
+    {
+        StartAndConnect();
+        client.ClientSend(new byte[client.MaxMessageSize + 1]);
+        client.ClientSend([]);
+        Assert.Equal(2, clientLog.Errors.Count);
+
+        client.ClientSend(new byte[client.MaxMessageSize]);
+        PollUntil(() => serverEvents.ServerData.Count == 1);
+        Assert.Equal(client.MaxMessageSize, serverEvents.ServerData[0].Data.Length);
+        Assert.Empty(serverLog.Errors);
+    }
+
+    [Fact]
+    public void Stopping_and_disposing_are_idempotent()
+    {
+        server.ServerStop();
+        client.ClientDisconnect();
+        StartAndConnect();
+        server.Dispose();
+        server.Dispose();
+        client.Dispose();
+        client.Dispose();
+        Assert.False(server.ServerActive);
+        Assert.False(client.ClientConnected);
+    }
+
+    private void StartAndConnect()
+    {
+        server.ServerStart();
+        Assert.NotEqual(0, server.ServerLocalPort);
+        client.Port = (ushort)server.ServerLocalPort;
+        client.ClientConnect("127.0.0.1");
+        PollUntil(() => serverEvents.ServerConnected.Count == 1 && clientEvents.ClientConnected == 1);
+    }
+
+    private void PollUntil(Func<bool> condition) => PollBothUntil(condition, Wait);
+
+    private void PollBothUntil(Func<bool> condition, TimeSpan wait)
+    {
+        try
+        {
+            PollTransportsUntil(condition, wait, server, client);
+        }
+        catch (Exception exception) when (exception is not null)
+        {
+            var lines = serverLog.Lines.Select(line => $"server {line}").Concat(clientLog.Lines.Select(line => $"client {line}"));
+            throw new TimeoutException($"{exception.Message} Log:{Environment.NewLine}{string.Join(Environment.NewLine, lines)}", exception);
+        }
+    }
+
+    private static void PollTransportsUntil(Func<bool> condition, params NineRooms.Networking.Transport.Transport[] transports) =>
+        PollTransportsUntil(condition, Wait, transports);
+
+    private static void PollTransportsUntil(Func<bool> condition, TimeSpan wait, params NineRooms.Networking.Transport.Transport[] transports)
+    {
+        var stopwatch = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var transport in transports)
+                transport.Poll();
+            if (condition())
+                return;
+            Assert.True(stopwatch.Elapsed < wait, $"Condition not met within {wait.TotalSeconds} s.");
+            Thread.Sleep(1);
+        }
+    }
+
+    private static int UnusedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private void AssertRaisedOnlyOnThisThread()
+    {
+        var me = Environment.CurrentManagedThreadId;
+        Assert.All(serverEvents.Threads.Concat(clientEvents.Threads), thread => Assert.Equal(me, thread));
+    }
+
+    private void AssertNoErrors()
+    {
+        Assert.Empty(serverLog.Errors);
+        Assert.Empty(clientLog.Errors);
+    }
+}
