@@ -44,7 +44,7 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
     {
         ArgumentNullException.ThrowIfNull(world);
         log = world.Log;
-        if (NoDisplayReason() is { } reason)
+        if (DisplayCheck.ProblemOrNull() is { } reason)
         {
             log.Error($"desktop: cannot open a window: {reason}");
             return WindowFailed;
@@ -91,15 +91,13 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
         var gui = new GuiRenderer(fonts);
         while (!Raylib.WindowShouldClose())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                Raylib.ToggleBorderlessWindowed();
-
             var renderWidth = Math.Max(1, Raylib.GetRenderWidth());
             var renderHeight = Math.Max(1, Raylib.GetRenderHeight());
             var pixelScale = new Vector2(
                 renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth()),
                 renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight()));
-            DesktopInput.Read(world.Input, pixelScale);
+            if (DesktopInput.Read(world.Input, pixelScale))
+                Raylib.ToggleBorderlessWindowed();
             world.Screen.Width = renderWidth;
             world.Screen.Height = renderHeight;
 
@@ -171,16 +169,5 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
         else
             Raylib.ShowCursor();
         cursorHidden = hide;
-    }
-
-    private static string? NoDisplayReason()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return null;
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        return string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland)
-            ? "no display (neither DISPLAY nor WAYLAND_DISPLAY is set; run under a desktop session or xvfb-run)"
-            : null;
     }
 }

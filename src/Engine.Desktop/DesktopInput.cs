@@ -8,27 +8,32 @@ namespace NineRooms.Engine.Desktop;
 internal static class DesktopInput
 {
     // Keys by their position on a US keyboard, so ZQSD on a French keyboard arrives as w a s d.
-    private static readonly (KeyboardKey Key, string Name)[] Keys =
-    [
-        (KeyboardKey.W, "w"),
-        (KeyboardKey.A, "a"),
-        (KeyboardKey.S, "s"),
-        (KeyboardKey.D, "d"),
-        (KeyboardKey.I, "i"),
-        (KeyboardKey.K, "k"),
-        (KeyboardKey.J, "j"),
-        (KeyboardKey.L, "l"),
-        (KeyboardKey.Z, "z"),
-        (KeyboardKey.Q, "q"),
-        (KeyboardKey.Escape, "escape"),
-    ];
-
-    /// <param name="pixelScale">Render pixels per window unit, so the mouse matches what is drawn on high-density screens.</param>
-    public static void Read(InputState input, Vector2 pixelScale)
+    private static readonly Dictionary<KeyboardKey, string> Names = new()
     {
-        foreach (var (key, name) in Keys)
+        [KeyboardKey.W] = "w",
+        [KeyboardKey.A] = "a",
+        [KeyboardKey.S] = "s",
+        [KeyboardKey.D] = "d",
+        [KeyboardKey.I] = "i",
+        [KeyboardKey.K] = "k",
+        [KeyboardKey.J] = "j",
+        [KeyboardKey.L] = "l",
+        [KeyboardKey.Z] = "z",
+        [KeyboardKey.Q] = "q",
+        [KeyboardKey.Escape] = "escape",
+    };
+
+    /// <summary>Queues the frame's key presses and mouse state; true when F11 (fullscreen toggle) was pressed.</summary>
+    /// <param name="pixelScale">Render pixels per window unit, so the mouse matches what is drawn on high-density screens.</param>
+    public static bool Read(InputState input, Vector2 pixelScale)
+    {
+        var fullscreenToggle = false;
+        // raylib's press queue keeps a key that went down and up again within one frame, which its key state would miss.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(key))
+            if (key == KeyboardKey.F11)
+                fullscreenToggle = true;
+            else if (Names.TryGetValue(key, out var name))
                 input.QueueKeyDown(name);
         }
 
@@ -38,5 +43,6 @@ internal static class DesktopInput
             wentUp: Raylib.IsMouseButtonReleased(MouseButton.Left),
             held: Raylib.IsMouseButtonDown(MouseButton.Left),
             scroll: Raylib.GetMouseWheelMove());
+        return fullscreenToggle;
     }
 }

@@ -95,7 +95,10 @@ internal sealed class FontSet : IDisposable
         size = RasterSize(size);
         if (bySize.TryGetValue(size, out var font))
             return font;
+        // Tall capitals such as Ĵ make raylib warn at every small size; a failed load is detected by the caller instead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         bySize[size] = font;
         return font;

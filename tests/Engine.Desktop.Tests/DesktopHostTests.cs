@@ -43,20 +43,24 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         Assert.Contains(colours, c => c.B > 120 && c.R < 80 && c.G < 120);
     }
 
-    [Fact]
-    public void Without_a_display_the_run_ends_with_an_error_code_and_one_error_line()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":97")]
+    public void Without_a_usable_display_the_run_ends_with_an_error_code_and_one_error_line(string? display)
     {
         if (!OperatingSystem.IsLinux())
             return;
         var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         var lines = new StringWriter();
         var world = new World([SampleScene.Create()], new Logger(lines));
+        // Should a window open after all, the script still ends the run instead of hanging the test.
+        using var script = new ScriptRunner(world, ScriptParser.Parse("wait 0.2\nquit"));
         int code;
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            code = new DesktopHost().Run(world, null);
+            code = new DesktopHost().Run(world, script);
         }
         finally
         {
