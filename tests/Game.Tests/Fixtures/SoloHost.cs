@@ -26,6 +26,8 @@ public static class SoloHost
     public static void PutOnTurn(Machine machine, PlayerNetwork player, int room)
     {
         using var _ = machine.Enter();
+        // The computer's opening turn may still be handing over; this turn is set by hand.
+        player.CancelInvoke(nameof(PlayerNetwork.xSwitchTurns));
         player._isPaused = false;
         player.done = false;
         player.stop = true;

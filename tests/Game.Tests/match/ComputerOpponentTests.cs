@@ -1,0 +1,222 @@
+using NineRooms.Game.Frontend;
+using NineRooms.Game.Match;
+using NineRooms.Game.Tests.Fixtures;
+
+namespace NineRooms.Game.Tests.Match;
+
+[Collection(MatchCollection.Name)]
+public sealed class ComputerOpponentTests
+{
+    private const int DrawsPerRoom = 8000;
+
+    // Six standard deviations per cell: over the 72 cells below a chance failure stays under one in ten million.
+    private const double Deviations = 6.0;
+
+    /// <summary>The computer's actions: moves by the room reached, bombs by the room aimed at.</summary>
+    private static (string Kind, int Room) Action(PlayerNetwork player, int from)
+    {
+        if (!player.xbombed)
+            return ("move", player.xcurrentPostion);
+        for (var room = 0; room < RoomGrid.RoomCount; room++)
+        {
+            if (player.RoomPosition(room) == player.xbombDestnation)
+                return ("bomb", room);
+        }
+
+        throw new InvalidOperationException($"a bomb from {from} aimed at no room");
+    }
+
+    private static IEnumerable<int> Neighbours(int room)
+    {
+        if (RoomGrid.CanGoUp(room))
+            yield return room + 3;
+        if (RoomGrid.CanGoDown(room))
+            yield return room - 3;
+        if (RoomGrid.CanGoLeft(room))
+            yield return room - 1;
+        if (RoomGrid.CanGoRight(room))
+            yield return room + 1;
+    }
+
+    [Fact]
+    public void Every_legal_action_is_equally_likely_in_every_room()
+    {
+        var (machine, player) = SoloHost.Start("singlePlayer");
+        using var _ = machine.Enter();
+        player.currentPostion = RoomGrid.NoRoom;
+        for (var from = 0; from < RoomGrid.RoomCount; from++)
+        {
+            var counts = new Dictionary<(string, int), int>();
+            for (var i = 0; i < DrawsPerRoom; i++)
+            {
+                player.xcurrentPostion = from;
+                player.xCheck();
+                var action = Action(player, from);
+                counts[action] = counts.GetValueOrDefault(action) + 1;
+            }
+
+            var expected = Neighbours(from).SelectMany(n => new[] { ("move", n), ("bomb", n) }).ToHashSet();
+            Assert.Equal(expected, counts.Keys.ToHashSet());
+            var p = 1.0 / expected.Count;
+            var tolerance = Deviations * Math.Sqrt(DrawsPerRoom * p * (1 - p));
+            Assert.All(counts, c => Assert.InRange(c.Value, DrawsPerRoom * p - tolerance, DrawsPerRoom * p + tolerance));
+            if (from >= 3)
+                Assert.Contains(("bomb", from - 3), counts.Keys);
+        }
+    }
+
+    [Fact]
+    public void A_first_bomb_from_room_eight_repeats_the_room_in_the_trail()
+    {
+        var (machine, player) = SoloHost.Start("singlePlayer");
+        using var _ = machine.Enter();
+        player.currentPostion = RoomGrid.NoRoom;
+        do
+        {
+            player.xppos = "8";
+            player.xcurrentPostion = 8;
+            player.xCheck();
+        }
+        while (!player.xbombed);
+        Assert.Equal("88", player.xppos);
+    }
+
+    [Fact]
+    public void A_computer_hit_starts_the_losing_scene_and_still_ends_its_turn()
+    {
+        var (machine, player) = SoloHost.Start("singlePlayer", room: 5);
+        using (machine.Enter())
+        {
+            do
+            {
+                player.xppos = "8";
+                player.xcurrentPostion = 8;
+                player.stop = false;
+                player.xCheck();
+            }
+            while (!(player.xbombed && player.xbombDestnation == player.RoomPosition(5)));
+
+            Assert.Equal("88", player.xppos);
+            Assert.True(player.stop);
+            Assert.True(player.IsInvoking(nameof(PlayerNetwork.xSwitchTurns)));
+            Assert.True(machine.World.HasPendingSceneLoad);
+        }
+
+        machine.Step(3);
+        Assert.Equal("YouLose", machine.SceneName);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(4, false)]
+    public void A_human_bomb_wins_after_five_seconds_or_passes_the_turn_after_six(int computerRoom, bool hits)
+    {
+        var (machine, player) = SoloHost.Start("singlePlayer", room: 0);
+        player.xcurrentPostion = computerRoom;
+        SoloHost.Press(machine, "l");
+        Assert.False(player.stop);
+        Assert.Equal("OPPONENT TURN", player.tname!.Text);
+        var thrownAt = machine.World.Clock.PreciseTime;
+        while (machine.SceneIndex == SceneIndex.Lobby && machine.World.Clock.PreciseTime - thrownAt < 7)
+        {
+            machine.Step();
+            if (!hits && player._isPaused)
+                break;
+        }
+
+        var elapsed = machine.World.Clock.PreciseTime - thrownAt;
+        if (hits)
+        {
+            Assert.Equal("YouWin", machine.SceneName);
+            Assert.InRange(elapsed, 5.0, 5.1);
+        }
+        else
+        {
+            Assert.True(player._isPaused);
+            Assert.InRange(elapsed, 6.0, 6.05);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "YOUR TURN")]
+    [InlineData(1, "à votre tour")]
+    public void The_turn_passing_to_the_human_shows_the_turn_text_of_the_language(int language, string expected)
+    {
+        var (machine, player) = SoloHost.Start("singlePlayer");
+        StaticClass.LanguageID = language;
+        player._isPaused = true;
+        player.tname!.Text = "before";
+        using (machine.Enter())
+        {
+            player.xSwitchTurns();
+            Assert.False(player._isPaused);
+            Assert.Equal(expected, player.tname.Text);
+            player.tname.Text = "kept";
+            player.xSwitchTurns();
+            Assert.True(player._isPaused);
+            Assert.Equal("kept", player.tname.Text);
+        }
+
+        StaticClass.LanguageID = 0;
+    }
+
+    [Fact]
+    public void Single_player_show_enemy_names_the_computer_room_on_every_turn()
+    {
+        var (machine, player) = SoloHost.Start("singlePlayer", room: 4);
+        player.xppos = "85";
+        SoloHost.Press(machine, "z");
+        Assert.Equal("OPPONENT IS AT ROOM 6", player.footStepsUi!.Text);
+        SoloHost.Press(machine, "z");
+        Assert.Equal("OPPONENT IS AT ROOM 6", player.footStepsUi.Text);
+        player.xppos = "853";
+        SoloHost.Press(machine, "z");
+        Assert.Equal("OPPONENT IS AT ROOM 4", player.footStepsUi.Text);
+    }
+
+    [Fact]
+    public void A_single_player_match_closes_the_door_to_other_players_until_leaving()
+    {
+        var (machine, player) = SoloHost.Start("singlePlayer");
+        Assert.True(player.singlePlayer);
+        Assert.Equal(0, machine.Manager.maxConnections);
+        Assert.Single(machine.Pair());
+        machine.Press("q");
+        machine.Step();
+        Assert.Equal(2, machine.Manager.maxConnections);
+    }
+
+    [Fact]
+    public void The_marker_blinks_while_the_room_text_is_shown_and_stops_after()
+    {
+        var (machine, player) = SoloHost.Start(room: 4);
+        player.ppos = "07";
+        SoloHost.Press(machine, "z");
+        var marker = player.sphere3!.GetComponent<Engine.Rendering.MeshRenderer>()!;
+        var first = marker.Material.Color;
+        machine.Step(61);
+        var second = marker.Material.Color;
+        Assert.NotEqual(first, second);
+        Assert.Contains(first, new[] { Engine.Color.Red, Engine.Color.Yellow });
+        Assert.Contains(second, new[] { Engine.Color.Red, Engine.Color.Yellow });
+
+        player.footSteps = "";
+        machine.Step(61);
+        Assert.False(player.IsInvoking(nameof(PlayerNetwork.cc)));
+        var last = marker.Material.Color;
+        machine.Step(120);
+        Assert.Equal(last, marker.Material.Color);
+    }
+
+    [Fact]
+    public void Without_a_marker_the_blink_does_nothing()
+    {
+        var (machine, player) = SoloHost.Start(room: 4);
+        player.sphere3 = null;
+        player.footSteps = "Opponent is at room:2";
+        using (machine.Enter())
+            player.cc();
+        Assert.False(player.IsInvoking(nameof(PlayerNetwork.cc)));
+        Assert.Empty(machine.Errors);
+    }
+}
