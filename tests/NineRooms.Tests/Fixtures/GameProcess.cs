@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace NineRooms.Tests.Fixtures;
+
+/// <summary>The real program run as a child process, with its output kept line by line.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> lines = [];
+    private readonly string? scriptPath;
+
+    private GameProcess(Process process, string? scriptPath)
+    {
+        this.process = process;
+        this.scriptPath = scriptPath;
+    }
+
+    /// <summary>The program's assembly, copied next to the tests by the project reference.</summary>
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "NineRooms.dll");
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines)
+                return lines.ToList();
+        }
+    }
+
+    public string Output => string.Join('\n', Lines);
+
+    /// <summary>Starts the program with the arguments, and with a script when its text is given.</summary>
+    public static GameProcess Start(string? script, params string[] arguments) => StartWith([], script, arguments);
+
+    /// <summary>Starts a command in front of the program (e.g. a network namespace) with the arguments.</summary>
+    public static GameProcess StartWith(string[] prefix, string? script, params string[] arguments)
+    {
+        string? scriptPath = null;
+        var args = new List<string>(arguments);
+        if (script is not null)
+        {
+            scriptPath = Path.Combine(Path.GetTempPath(), $"nine-rooms-{Guid.NewGuid():N}.script");
+            File.WriteAllText(scriptPath, script);
+            args.AddRange(["--script", scriptPath]);
+        }
+
+        var command = prefix.Concat(["dotnet", ProgramPath]).Concat(args).ToList();
+        var info = new ProcessStartInfo(command[0])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in command.Skip(1))
+            info.ArgumentList.Add(a);
+        info.Environment["DOTNET_NOLOGO"] = "1";
+        var process = new Process { StartInfo = info };
+        var game = new GameProcess(process, scriptPath);
+        process.OutputDataReceived += (_, e) => game.Add(e.Data);
+        process.ErrorDataReceived += (_, e) => game.Add(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return game;
+    }
+
+    /// <summary>Waits for the exit and returns its code; kills the process when it takes longer than <paramref name="seconds"/>.</summary>
+    public int WaitForExit(double seconds = 90)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The program did not end within {seconds} s. Output:\n{Output}");
+        }
+
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>Waits until a line containing <paramref name="text"/> was printed.</summary>
+    public void WaitForLine(string text, double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!Lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        {
+            if (process.HasExited || DateTime.UtcNow > until)
+                throw new TimeoutException($"No line with '{text}' within {seconds} s. Output:\n{Output}");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>A TCP port free on loopback right now.</summary>
+    public static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+            process.Kill(entireProcessTree: true);
+        process.Dispose();
+        if (scriptPath is not null)
+            File.Delete(scriptPath);
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null)
+            return;
+        lock (lines)
+            lines.Add(line);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Text.RegularExpressions;
+using NineRooms.Tests.Fixtures;
+
+namespace NineRooms.Tests;
+
+/// <summary>Whole matches played by the real program, two processes talking over loopback TCP.</summary>
+public sealed class MatchProcessTests
+{
+    private static (int Host, int Join) PlayBoth(string hostScript, string joinScript, out GameProcess host, out GameProcess join)
+    {
+        var port = GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        host = GameProcess.Start(hostScript, "--headless", "--host", "--port", port);
+        host.WaitForLine("Server listening on port " + port);
+        join = GameProcess.Start(joinScript, "--headless", "--join", "127.0.0.1:" + port);
+        int joinExit, hostExit;
+        try
+        {
+            joinExit = join.WaitForExit(120);
+            hostExit = host.WaitForExit(60);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message}\n--- host:\n{host.Output}\n--- join:\n{join.Output}");
+        }
+
+        return (hostExit, joinExit);
+    }
+
+    [Fact]
+    public void Two_processes_start_a_match_with_the_joining_player_on_turn()
+    {
+        var (hostExit, joinExit) = PlayBoth(
+            "until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 30\nwait 1\nquit\n",
+            "until \"Your turn\" 30\nquit\n",
+            out var host, out var join);
+        using (host)
+        using (join)
+        {
+            Assert.True(joinExit == 0, join.Output);
+            Assert.True(hostExit == 0, host.Output);
+            Assert.Contains("intent======multiplayer", host.Lines);
+            Assert.Contains("intent======multiplayer", join.Lines);
+        }
+    }
+
+    [Fact]
+    public void A_whole_match_ends_with_the_thrower_winning_and_both_back_in_the_lobby()
+    {
+        // Host starts in room 0, the joining player in room 8 and acts first.
+        const string hostScript = """
+            until "Opponent Turn" 30
+            until "Your turn" 30
+            # 0 -> 3
+            key w
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            # 3 -> 4, where the joining player has been
+            key d
+            until "!!!OPPONENT WAS HERE!!!" 5
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            # a bomb to the left misses
+            key j
+            until "YOU LOSE" 40
+            until "NineRooms" 15
+            quit
+            """;
+        const string joinScript = """
+            until "Your turn" 30
+            # 8 -> 7
+            key a
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            # 7 -> 4
+            key s
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            # 4 -> 7
+            key w
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            key z
+            until "Opponent is at room:5" 5
+            # the host stands in room 4: bomb down
+            key k
+            until "YOU WIN" 20
+            until "NineRooms" 15
+            quit
+            """;
+        var (hostExit, joinExit) = PlayBoth(hostScript, joinScript, out var host, out var join);
+        using (host)
+        using (join)
+        {
+            Assert.True(joinExit == 0, join.Output);
+            Assert.True(hostExit == 0, host.Output);
+            AssertInOrder(join.Lines, "until matched \"YOU WIN\"", "until matched \"NineRooms\"");
+            AssertInOrder(host.Lines, "until matched \"!!!OPPONENT WAS HERE!!!\"", "until matched \"YOU LOSE\"", "until matched \"NineRooms\"");
+        }
+    }
+
+    [Fact]
+    public void Leaving_with_q_sends_both_processes_to_the_lobby()
+    {
+        var (hostExit, joinExit) = PlayBoth(
+            "until \"Opponent Turn\" 30\nuntil \"NineRooms\" 40\nquit\n",
+            "until \"Your turn\" 30\nkey q\nuntil \"NineRooms\" 15\nquit\n",
+            out var host, out var join);
+        using (host)
+        using (join)
+        {
+            Assert.True(joinExit == 0, join.Output);
+            Assert.True(hostExit == 0, host.Output);
+        }
+    }
+
+    [Fact]
+    public void A_single_player_match_is_played_to_its_end_and_back_to_the_lobby()
+    {
+        var rooms = string.Join(' ', Enumerable.Range(1, 9).Select(r => $"\"OPPONENT IS AT ROOM {r}\""));
+        var script = new List<string> { "until \"YOUR TURN\" 10", "key z", $"until {rooms} 5" };
+        for (var turn = 0; turn < 60; turn++)
+        {
+            script.Add("until \"YOUR TURN\" \"YOU WIN\" \"YOU LOSE\" \"NineRooms\" 30");
+            script.Add(turn % 2 == 0 ? "key l" : "key i");
+            script.Add("until \"OPPONENT TURN\" \"YOU WIN\" \"YOU LOSE\" \"NineRooms\" 30");
+        }
+
+        script.Add("until \"NineRooms\" 30");
+        script.Add("quit");
+        using var game = GameProcess.Start(string.Join('\n', script) + "\n", "--headless", "--unpaced", "--single", "--port", GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(game.WaitForExit(120) == 0, game.Output);
+        Assert.Contains("intent======singlePlayer", game.Lines);
+        Assert.Contains(game.Lines, l => Regex.IsMatch(l, "until matched \"OPPONENT IS AT ROOM [1-9]\""));
+        var end = game.Lines.ToList().FindIndex(l => l.Contains("until matched \"YOU WIN\"", StringComparison.Ordinal) || l.Contains("until matched \"YOU LOSE\"", StringComparison.Ordinal));
+        Assert.True(end >= 0, game.Output);
+        Assert.Contains(game.Lines.Skip(end), l => l.Contains("until matched \"NineRooms\"", StringComparison.Ordinal));
+    }
+
+    private static void AssertInOrder(IReadOnlyList<string> lines, params string[] texts)
+    {
+        var at = 0;
+        foreach (var text in texts)
+        {
+            var found = lines.Skip(at).ToList().FindIndex(l => l.Contains(text, StringComparison.Ordinal));
+            Assert.True(found >= 0, $"'{text}' missing after line {at}:\n{string.Join('\n', lines)}");
+            at += found + 1;
+        }
+    }
+}
