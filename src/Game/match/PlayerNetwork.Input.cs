@@ -154,10 +154,14 @@ public sealed partial class PlayerNetwork
             footStepsUi.Text = text;
     }
 
-    /// <summary>Puts the opponent marker over the room that show-enemy names.</summary>
+    public const float MarkerSize = 1.5f;
+
+    /// <summary>Puts the opponent marker over the room that show-enemy names, and shows it.</summary>
     private void MarkOpponentRoom(int room)
     {
-        if (sphere3 is not null && room is >= 0 and < RoomGrid.RoomCount)
-            sphere3.Transform.Position = RoomPosition(room) + new Vector3(0f, 4f, 0f);
+        if (sphere3 is null || room is < 0 or >= RoomGrid.RoomCount)
+            return;
+        sphere3.Transform.Position = RoomPosition(room) + new Vector3(0f, 4f, 0f);
+        sphere3.Transform.LocalScale = new Vector3(MarkerSize);
     }
 }

@@ -48,7 +48,8 @@ public static class LobbyScene
         networker.AddComponent<NetworkIdentity>().SceneId = 1;
         networker.AddComponent<MessageNetworker>();
 
-        var marker = Shapes.Make(PlayerNetwork.OpponentMarkerName, MeshShape.Sphere, Color.Yellow, centre + new Vector3(0f, 4f, 0f), new Vector3(1.2f));
+        // Hidden (scale 0) until show-enemy puts it over the opponent's room.
+        var marker = Shapes.Make(PlayerNetwork.OpponentMarkerName, MeshShape.Sphere, Color.Yellow, centre + new Vector3(0f, 4f, 0f), Vector3.Zero);
 
         var session = new GameObject("NetworkManager");
         var manager = session.AddComponent<FPSNetworkManager>();
