@@ -37,7 +37,7 @@ public static class LobbyScene
             spawnPoints.Add(spawn.Transform);
         }
 
-        var camera = Shapes.Camera("Main Camera", centre + new Vector3(0f, 30f, -22f), centre, Camera.MainCameraTag);
+        var camera = Shapes.Camera("Main Camera", centre + BoardViewCamera.Offset, centre, Camera.MainCameraTag);
         camera.GameObject.AddComponent<AudioListener>();
 
         var gameManagerObject = new GameObject("GameManager");

@@ -55,6 +55,7 @@ public static class PlayerTemplate
         var camera = Shapes.Camera("PlayerCam", new Vector3(0f, 16f, -13f), new Vector3(0f, 0f, 4f), depth: 1f);
         camera.GameObject.Transform.SetParent(root.Transform);
         camera.GameObject.AddComponent<AudioListener>();
+        camera.GameObject.AddComponent<BoardViewCamera>();
         player.PlayerCam = camera;
 
         player.tname = Shapes.Text(root, "TurnText", "", new Vector2(0.5f, 0.05f), 40, Color.White);
