@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using NineRooms.Networking.Tests.Fixtures;
 using NineRooms.Networking.Transport;
 
@@ -68,5 +70,46 @@ public sealed class SessionEndTests
         Assert.Equal([0], hostManager.connections.Keys);
         Assert.True(lan.Host.Players().Single().isLocalPlayer);
         Assert.Equal(["Lobby", "Elsewhere"], lan.Client.LoadedScenes);
+    }
+
+    [Fact]
+    public void A_client_that_leaves_and_joins_again_keeps_its_new_session()
+    {
+        using var lan = Lan.Start();
+        var client = lan.Client;
+        var manager = client.Manager;
+        client.Do(manager.StopClient);
+        lan.StepUntil(() => lan.Host.Players().Count == 1 && client.Players().Count == 0, "the first session's end on both machines");
+
+        client.Do(manager.StartClient);
+        lan.StepUntil(() => lan.Host.Players().Count == 2 && client.Players().Count(p => p.IsStarted) == 2, "the second session's players");
+        for (var i = 0; i < 10; i++)
+            lan.StepAll();
+
+        Assert.True(manager.isNetworkActive);
+        Assert.Empty(manager.ClientDisconnects);
+        Assert.Equal(2, client.Players().Count);
+        Assert.Equal(["Lobby"], client.LoadedScenes);
+    }
+
+    [Fact]
+    public void A_failed_connect_after_leaving_still_stops_the_client()
+    {
+        using var lan = Lan.Start();
+        var client = lan.Client;
+        var manager = client.Manager;
+        client.Do(manager.StopClient);
+        lan.StepUntil(() => lan.Host.Players().Count == 1, "the host dropping the player");
+
+        var nobody = new TcpListener(IPAddress.Loopback, 0);
+        nobody.Start();
+        var closedPort = ((IPEndPoint)nobody.LocalEndpoint).Port;
+        nobody.Stop();
+        client.Tcp.Port = (ushort)closedPort;
+        client.Do(manager.StartClient);
+        lan.StepUntil(() => !manager.isNetworkActive, "the failed connect to stop the client");
+
+        Assert.Contains(client.TakeErrors(), e => e.Contains("Could not connect", StringComparison.Ordinal));
+        Assert.Empty(manager.ClientDisconnects);
     }
 }
