@@ -77,4 +77,24 @@ public sealed class RemoteCallTests : IDisposable
         Assert.Equal([1], lan.Host.PlayerOf(clientId).Commands);
         Assert.Contains("does not own", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_call_to_one_connection_on_an_object_nobody_owns_and_naming_none_runs_nowhere()
+    {
+        lan.Host.Do(() => lan.Host.Manager.Spawn(TestScenes.Player.Build()));
+        lan.StepUntil(() => lan.Client.Players().Count == 3, "the ownerless object on the client");
+        var onHost = lan.Host.PlayerOf(-1);
+        var onClient = lan.Client.PlayerOf(-1);
+
+        lan.Host.Do(() =>
+        {
+            onHost.TargetOne(null, 6);
+            onHost.RpcAll(1);
+        });
+        lan.StepUntil(() => onClient.AllCalls.Contains(1), "the marker call on the client");
+
+        Assert.Empty(onHost.TargetCalls);
+        Assert.Empty(onClient.TargetCalls);
+        Assert.Contains("no connection", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
+    }
 }
