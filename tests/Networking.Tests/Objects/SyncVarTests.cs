@@ -53,6 +53,21 @@ public sealed class SyncVarTests : IDisposable
         Assert.Equal([7], onClient.HookValues);
     }
 
+    [Fact]
+    public void A_client_joining_later_gets_the_current_value_with_its_spawn()
+    {
+        var (onHost, _) = Copies(hostsOwnPlayer: true);
+        lan.Host.Do(() => onHost.Networkscore = 5);
+        lan.StepUntil(() => onHost.syncVarDirtyBits == 0, "the delta to leave");
+
+        var late = lan.Join("late");
+        lan.StepUntil(() => late.Players().Count == 3, "every player on the late client");
+
+        var copy = late.PlayerOf(0);
+        Assert.Equal(5, copy.Networkscore);
+        Assert.Equal(onHost.netId, copy.netId);
+    }
+
     private (TestPlayer OnHost, TestPlayer OnClient) Copies(bool hostsOwnPlayer)
     {
         var owner = hostsOwnPlayer ? 0 : lan.Client.LocalPlayerConnection();

@@ -30,4 +30,25 @@ public sealed class AdmissionTests
         Assert.Equal(admitted + 1, lan.Host.Players().Count);
         Assert.Contains("full", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void A_busy_port_stops_hosting_only_when_remote_players_could_join(int maxConnections, bool hosts)
+    {
+        using var lan = Lan.Hosting();
+        var second = new Machine("second host");
+        second.Do(() =>
+        {
+            second.Tcp.Port = (ushort)lan.Host.Tcp.ServerLocalPort;
+            second.Manager.maxConnections = maxConnections;
+            second.Manager.StartHost();
+        });
+
+        Assert.Equal(hosts, second.Manager.IsHost);
+        Assert.Equal(hosts ? 1 : 0, second.Players().Count(p => p.isLocalPlayer));
+        Assert.Equal(hosts ? 0 : 1, second.Errors.Count(e => e.StartsWith("Could not start hosting", StringComparison.Ordinal)));
+        Assert.Equal(hosts ? 0 : 1, second.Errors.Count);
+        second.Do(second.Manager.StopHost);
+    }
 }
