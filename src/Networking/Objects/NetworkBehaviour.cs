@@ -88,8 +88,18 @@ public abstract class NetworkBehaviour : Component
         Manager()?.SendClientCall(this, RemoteCallRegistry.IdOf(ownerType, callName), callName, writer, target: null);
 
     /// <summary>Sends a remote call to one connection's client only.</summary>
-    protected void SendTargetRPCInternal(NetworkConnection? connection, Type ownerType, string callName, NetworkWriter writer, int channel = DefaultChannel) =>
-        Manager()?.SendClientCall(this, RemoteCallRegistry.IdOf(ownerType, callName), callName, writer, connection ?? connectionToClient);
+    protected void SendTargetRPCInternal(NetworkConnection? connection, Type ownerType, string callName, NetworkWriter writer, int channel = DefaultChannel)
+    {
+        // With no connection to go to, the manager would take the call for one to every client.
+        var target = connection ?? connectionToClient;
+        if (target is null)
+        {
+            Log.Error($"Remote call {callName} on '{GameObject.Name}' names no connection and the object has no owner; dropped.");
+            return;
+        }
+
+        Manager()?.SendClientCall(this, RemoteCallRegistry.IdOf(ownerType, callName), callName, writer, target);
+    }
 
     private NetworkManager? Manager()
     {

@@ -12,6 +12,8 @@ public partial class NetworkManager
 {
     private bool clientEventsHooked;
     private bool clientConnected;
+    private bool clientAttemptOpen;
+    private int closedClientAttempts;
 
     /// <summary>Connects to <see cref="networkAddress"/> at the transport's port; the player object follows once connected.</summary>
     public void StartClient()
@@ -23,6 +25,7 @@ public partial class NetworkManager
         IsClientActive = true;
         clientConnected = false;
         sessionSceneIndex = World!.ActiveScene.BuildIndex;
+        clientAttemptOpen = true;
         transport.ClientConnect(networkAddress);
     }
 
@@ -63,7 +66,14 @@ public partial class NetworkManager
             return;
         IsClientActive = false;
         clientConnected = false;
-        HookClientEvents(false);
+        // The transport reports the end of an attempt closed here at a later poll (the next session's):
+        // events stay hooked so that report is seen and not taken for the end of the next session.
+        if (clientAttemptOpen)
+        {
+            clientAttemptOpen = false;
+            closedClientAttempts++;
+        }
+
         transport.ClientDisconnect();
         foreach (var identity in spawned.Values.ToList())
         {
@@ -106,6 +116,13 @@ public partial class NetworkManager
 
     private void OnTransportClientDisconnected(DisconnectReason reason)
     {
+        if (closedClientAttempts > 0)
+        {
+            closedClientAttempts--;
+            return;
+        }
+
+        clientAttemptOpen = false;
         if (!IsClientActive || IsServerActive)
             return;
         if (reason == DisconnectReason.ConnectFailed)

@@ -62,6 +62,7 @@ public partial class NetworkManager : Component, IWorldSystem
     protected override void OnDestroy()
     {
         EndSession(reloadScene: false);
+        HookClientEvents(false);
         World?.RemoveSystem(this);
         if (World?.GetSingleton<NetworkManager>() == this)
             World.SetSingleton<NetworkManager>(null);
