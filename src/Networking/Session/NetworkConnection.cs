@@ -17,5 +17,8 @@ public sealed class NetworkConnection(int connectionId, bool isLocal)
 
     public NetworkIdentity? PlayerObject { get; internal set; }
 
+    /// <summary>Real-time clock of the host's world when the connection was accepted, in seconds.</summary>
+    public double ConnectedAt { get; internal set; }
+
     public override string ToString() => IsLocal ? "connection 0 (host)" : $"connection {connectionId}";
 }

@@ -75,14 +75,7 @@ public partial class NetworkManager
         }
 
         transport.ClientDisconnect();
-        foreach (var identity in spawned.Values.ToList())
-        {
-            if (identity.SceneId == 0)
-                GameObject.Destroy(identity.GameObject);
-            identity.ResetSession();
-        }
-
-        spawned.Clear();
+        ForgetSessionObjects();
         // A scene load already under way (an end of match) decides where this machine goes.
         if (reloadScene && World is { } world && world.ActiveScene.BuildIndex == sessionSceneIndex && !world.HasPendingSceneLoad)
             world.LoadScene(sessionSceneIndex, inBackground: false);

@@ -182,14 +182,7 @@ public partial class NetworkManager
             return;
         IsServerActive = false;
         IsClientActive = false;
-        foreach (var identity in spawned.Values.ToList())
-        {
-            if (identity.SceneId == 0)
-                GameObject.Destroy(identity.GameObject);
-            identity.ResetSession();
-        }
-
-        spawned.Clear();
+        ForgetSessionObjects();
         serverConnections.Clear();
         transport.ServerStop();
         HookServerEvents(false);
@@ -311,8 +304,24 @@ public partial class NetworkManager
             return;
         }
 
-        serverConnections[connectionId] = new NetworkConnection(connectionId, isLocal: false);
+        serverConnections[connectionId] = new NetworkConnection(connectionId, isLocal: false) { ConnectedAt = World!.Clock.PreciseRealtime };
         Log.Info($"Connection {connectionId} joined.");
+    }
+
+    /// <summary>Seconds a remote connection may take to ask for its player before its place is given back.</summary>
+    public double ReadyTimeoutSeconds { get; set; } = 10;
+
+    // A socket that connects and never asks for a player (a stray program on the network)
+    // would otherwise hold a place of the match for ever.
+    private void DropConnectionsThatNeverGotReady()
+    {
+        var now = World!.Clock.PreciseRealtime;
+        foreach (var connection in serverConnections.Values.Where(c => !c.IsLocal && !c.IsReady && now - c.ConnectedAt > ReadyTimeoutSeconds).ToList())
+        {
+            Log.Error($"Dropped {connection}: it did not ask for a player within {ReadyTimeoutSeconds} s.");
+            serverConnections.Remove(connection.connectionId);
+            transport.ServerDisconnect(connection.connectionId);
+        }
     }
 
     private void OnTransportServerDisconnected(int connectionId, DisconnectReason reason)

@@ -72,6 +72,8 @@ public partial class NetworkManager : Component, IWorldSystem
     {
         if (isNetworkActive)
             transport.Poll();
+        if (IsServerActive)
+            DropConnectionsThatNeverGotReady();
     }
 
     void IWorldSystem.LateFrame()
@@ -121,6 +123,19 @@ public partial class NetworkManager : Component, IWorldSystem
     /// <summary>Called on the host when a remote connection went away.</summary>
     protected virtual void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason) =>
         Log.Info($"{connection} left ({reason}).");
+
+    /// <summary>Destroys the objects made for the session; objects of the scene stay, no longer networked.</summary>
+    private void ForgetSessionObjects()
+    {
+        foreach (var identity in spawned.Values.ToList())
+        {
+            if (identity.SceneId == 0)
+                GameObject.Destroy(identity.GameObject);
+            identity.ResetSession();
+        }
+
+        spawned.Clear();
+    }
 
     private void EndSession(bool reloadScene)
     {

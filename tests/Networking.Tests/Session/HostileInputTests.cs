@@ -47,6 +47,18 @@ public sealed class HostileInputTests : IDisposable
         AssertClientStillServed();
     }
 
+    [Fact]
+    public void A_stranger_that_never_asks_for_a_player_loses_its_place()
+    {
+        lan.Host.Manager.ReadyTimeoutSeconds = 0.5;
+        using var stranger = new TcpClient(AddressFamily.InterNetwork);
+        stranger.Connect(IPAddress.Loopback, lan.Host.Tcp.ServerLocalPort);
+        lan.StepUntil(() => lan.Host.Manager.connections.Count == 3, "the stranger's connection");
+        lan.StepUntil(() => lan.Host.Manager.connections.Count == 2, "the silent stranger dropped");
+        Assert.Contains("did not ask for a player", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
+        AssertClientStillServed();
+    }
+
     [Theory]
     [InlineData("unknown kind", "unexpected kind 238")]
     [InlineData("spawn sent by a client", "unexpected kind 2")]
