@@ -9,6 +9,8 @@ public sealed class MatchFinder : Component
 {
     public const float BroadcastIntervalSeconds = 3f;
 
+    private string lastTargets = "";
+
     protected override void OnEnable() => NetworkDiscovery.onReceivedServerResponse += OnFound;
 
     protected override void OnDisable() => NetworkDiscovery.onReceivedServerResponse -= OnFound;
@@ -29,6 +31,14 @@ public sealed class MatchFinder : Component
         {
             try
             {
+                // Said once per change, so a run's log shows which networks were searched.
+                var targets = string.Join(", ", NetworkDiscovery.CurrentBroadcastAddresses().Select(a => a.ToString()));
+                if (targets != lastTargets)
+                {
+                    lastTargets = targets;
+                    Log.Info($"looking for matches at {targets} (port {NetworkDiscovery.singleton?.m_serverPort})");
+                }
+
                 NetworkDiscovery.SendBroadcast();
             }
             catch (Exception e)

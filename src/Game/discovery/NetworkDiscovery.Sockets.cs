@@ -15,10 +15,13 @@ public partial class NetworkDiscovery
             return;
         var port = LiveSingleton().m_serverPort;
         var buffer = GetDiscoveryRequestData();
-        var addresses = BroadcastAddressesOverride?.Invoke() ?? GetBroadcastAdresses();
+        var addresses = CurrentBroadcastAddresses();
         foreach (var address in addresses)
             SendDiscoveryRequest(new IPEndPoint(address, port), buffer);
     }
+
+    /// <summary>Where <see cref="SendBroadcast"/> sends now: the override when set, else the interfaces' broadcast addresses.</summary>
+    internal static IPAddress[] CurrentBroadcastAddresses() => BroadcastAddressesOverride?.Invoke() ?? GetBroadcastAdresses();
 
     /// <summary>Sends one request to that end point only (a typed-in server).</summary>
     public static void SendDiscoveryRequest(IPEndPoint endPoint)
