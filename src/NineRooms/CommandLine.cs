@@ -5,7 +5,7 @@ using NineRooms.Game;
 namespace NineRooms;
 
 /// <summary>The program's options, read from the command line.</summary>
-public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch)
+public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false)
 {
     public const ushort DefaultGamePort = 7777;
 
@@ -17,6 +17,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly Option<string?> JoinOption = new("--join") { Description = "Join the match hosted at this address (port 7777 unless given).", HelpName = "ADDRESS[:PORT]" };
     private static readonly Option<bool> SingleOption = new("--single") { Description = "Play a single-player match against the computer at once." };
     private static readonly Option<int?> PortOption = new("--port") { Description = "Game port to host on (default 7777).", HelpName = "PORT" };
+    private static readonly Option<bool> FindOption = new("--find") { Description = "Look for matches on the local network and log each answer" };
     private static readonly Option<bool> VersionOption = new("--version") { Description = "Print this build's identity and discovery signature." };
 
     public static RootCommand BuildCommand()
@@ -25,7 +26,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         // Our own --version prints the build identity, not just the assembly version.
         foreach (var builtIn in root.Options.Where(o => o.Name == "--version").ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, VersionOption })
+        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, FindOption, VersionOption })
             root.Options.Add(option);
         return root;
     }
@@ -59,7 +60,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
             launch = new GameLaunch(LaunchMode.Join, address, joinPort ?? port);
         }
 
-        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch), null);
+        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption)), null);
     }
 
     /// <summary>Splits "host" or "host:port"; a bare IPv6 address (several colons) has no port.</summary>

@@ -2,6 +2,7 @@ using NineRooms.Engine;
 using NineRooms.Engine.Desktop;
 using NineRooms.Engine.Hosting;
 using NineRooms.Engine.Logging;
+using NineRooms.Engine.Objects;
 using NineRooms.Engine.Scripting;
 using NineRooms.Game;
 using NineRooms.Game.Discovery;
@@ -66,6 +67,8 @@ public static class Program
         var world = new World(GameScenes.All, log);
         world.Boot();
         options.Launch.Apply(world);
+        if (options.Find)
+            AddMatchFinder(world);
         if (options.Headless)
         {
             using var runner = steps is null ? null : new ScriptRunner(world, steps);
@@ -75,6 +78,16 @@ public static class Program
         var desktop = new DesktopHost();
         using var windowRunner = steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
         return desktop.Run(world, windowRunner);
+    }
+
+    private static void AddMatchFinder(World world)
+    {
+        using var _ = world.Enter();
+        var finder = new GameObject("MatchFinder");
+        finder.AddComponent<MatchFinder>();
+        world.Spawn(finder);
+        // Keep looking across scene changes; the lobby's discovery component comes back with its scene.
+        world.DontDestroyOnLoad(finder);
     }
 
     private static int Usage(System.CommandLine.RootCommand command, IEnumerable<string> errors)

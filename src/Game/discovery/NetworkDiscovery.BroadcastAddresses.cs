@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
-using NineRooms.Engine.Logging;
 
 namespace NineRooms.Game.Discovery;
 
@@ -111,7 +110,7 @@ public partial class NetworkDiscovery
         catch (Exception exception)
         {
             if (logException)
-                Log.Exception(exception);
+                Engine.Logging.Log.Exception(exception);
             return false;
         }
     }

@@ -3,6 +3,7 @@ using NineRooms.Engine;
 using NineRooms.Engine.Audio;
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Rendering;
+using NineRooms.Game.Discovery;
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Match;
 using NineRooms.Game.Net;
@@ -53,6 +54,7 @@ public static class LobbyScene
 
         var session = new GameObject("NetworkManager");
         var manager = session.AddComponent<FPSNetworkManager>();
+        session.AddComponent<NetworkDiscovery>();
         manager.playerPrefab = PlayerTemplate.Prefab;
         manager.startPositions.AddRange(spawnPoints);
         session.AddComponent<LobbyMenu>();

@@ -1,0 +1,30 @@
+using System.Globalization;
+using NineRooms.Engine;
+using NineRooms.Networking.Session;
+
+namespace NineRooms.Game.Discovery;
+
+public partial class NetworkDiscovery
+{
+    public static void RegisterResponseData(string key, string value) => m_responseData[key] = value;
+
+    public static void UnRegisterResponseData(string key) => m_responseData.Remove(key);
+
+    /// <summary>Refreshes the five entries every answer carries; existing entries keep their places.</summary>
+    public static void UpdateResponseData()
+    {
+        RegisterResponseData(kSignatureKey, GetSignature());
+        RegisterResponseData(kPortKey, Decimal(LiveSingleton().gameServerPortNumber));
+        RegisterResponseData(kNumPlayersKey, Decimal(NumPlayers()));
+        RegisterResponseData(kMaxNumPlayersKey, Decimal(MaxNumPlayers()));
+        RegisterResponseData(kMapNameKey, SceneManager.GetActiveScene().Name);
+    }
+
+    private static bool IsServerActive() => NetworkManager.singleton?.IsServerActive ?? false;
+
+    private static int NumPlayers() => NetworkManager.singleton?.connections.Count ?? 0;
+
+    private static int MaxNumPlayers() => NetworkManager.singleton?.maxConnections ?? 0;
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
