@@ -20,6 +20,9 @@ public sealed class Machine
         World = new World(GameScenes.All, Log);
         GameIdentity.Apply();
         World.Boot();
+        // Match tests leave the process-wide discovery sockets alone; discovery has tests of its own.
+        foreach (var discovery in World.FindComponents<NineRooms.Game.Discovery.NetworkDiscovery>().ToList())
+            discovery.Enabled = false;
     }
 
     public string Name { get; }
