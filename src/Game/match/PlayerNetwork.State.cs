@@ -12,17 +12,7 @@ public sealed partial class PlayerNetwork
     public string Networkppos
     {
         get => ppos;
-        set
-        {
-            if (IsHostMachine && !GetSyncVarHookGuard(PposBit))
-            {
-                SetSyncVarHookGuard(PposBit, true);
-                OnPosChanged(value);
-                SetSyncVarHookGuard(PposBit, false);
-            }
-
-            SetSyncVar(value ?? "", ref ppos, PposBit, StringComparer.Ordinal);
-        }
+        set => SetSyncVarWithHook(value ?? "", ref ppos, PposBit, OnPosChanged, StringComparer.Ordinal);
     }
 
     public PlayerInformations NetworkInformations
@@ -34,21 +24,8 @@ public sealed partial class PlayerNetwork
     public bool Network_isPaused
     {
         get => _isPaused;
-        set
-        {
-            if (IsHostMachine && !GetSyncVarHookGuard(IsPausedBit))
-            {
-                SetSyncVarHookGuard(IsPausedBit, true);
-                OnLifeChanged(value);
-                SetSyncVarHookGuard(IsPausedBit, false);
-            }
-
-            SetSyncVar(value, ref _isPaused, IsPausedBit);
-        }
+        set => SetSyncVarWithHook(value, ref _isPaused, IsPausedBit, OnLifeChanged);
     }
-
-    /// <summary>This machine hosts: a server whose own local client is active.</summary>
-    private bool IsHostMachine => (Identity?.Manager ?? Session)?.IsHost == true;
 
     public override bool OnSerialize(NetworkWriter writer, bool initialState)
     {

@@ -56,6 +56,33 @@ public abstract class NetworkBehaviour : Component
     }
 
     /// <summary>
+    /// Stores a synchronised value that has a change hook. On the host (a server whose own client is
+    /// active) the hook runs on every call, guarded so that the hook's own store through the same
+    /// setter does not run it again; then the value is stored and marked if it differs.
+    /// A client only changes its local copy.
+    /// </summary>
+    protected void SetSyncVarWithHook<T>(T value, ref T field, ulong dirtyBit, Action<T> hook, IEqualityComparer<T>? comparer = null)
+    {
+        if (IsHostMachine && !GetSyncVarHookGuard(dirtyBit))
+        {
+            SetSyncVarHookGuard(dirtyBit, true);
+            try
+            {
+                hook(value);
+            }
+            finally
+            {
+                SetSyncVarHookGuard(dirtyBit, false);
+            }
+        }
+
+        SetSyncVar(value, ref field, dirtyBit, comparer);
+    }
+
+    /// <summary>This machine hosts: a server whose own local client is active.</summary>
+    protected bool IsHostMachine => (Identity?.Manager ?? NetworkManager.singleton)?.IsHost == true;
+
+    /// <summary>
     /// Writes this component's state. The base part covers synchronised collections (none here):
     /// nothing in the initial state, a packed 0 mask in a delta. Overrides call it first.
     /// Returns true when anything changed was written.
