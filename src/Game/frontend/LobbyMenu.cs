@@ -20,11 +20,20 @@ public sealed class LobbyMenu : Component
         Time.TimeScale = 1f;
     }
 
+    private string? waitingText;
+
     protected override void OnGui()
     {
         var manager = NetworkManager.singleton;
-        if (!StaticClass.showNetworkGui || manager is null || manager.isNetworkActive)
+        if (!StaticClass.showNetworkGui || manager is null)
             return;
+        if (manager.isNetworkActive)
+        {
+            ShowWhereToJoin(manager);
+            return;
+        }
+
+        waitingText = null;
         var gui = World!.Gui;
         var width = Screen.Width;
         var height = Screen.Height;
@@ -48,6 +57,17 @@ public sealed class LobbyMenu : Component
 
         gui.EndArea();
         gui.Label(new Rect(0, height * 0.9f, width, 30), "To join a match on your network: NineRooms --join HOST-ADDRESS", hint);
+    }
+
+    /// <summary>While a hosted match waits for its second player, tells the host what the friend types.</summary>
+    private void ShowWhereToJoin(NetworkManager manager)
+    {
+        if (!manager.IsHost || manager.maxConnections < 2 || manager.connections.Count >= 2)
+            return;
+        waitingText ??= "Waiting for a second player. On their machine: NineRooms --join " + string.Join(" or ", LocalAddresses.Describe());
+        var gui = World!.Gui;
+        var style = new GuiStyle(gui.Skin.Label) { FontSize = 22, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
+        gui.Label(new Rect(0, Screen.Height * 0.22f, Screen.Width, 34), waitingText, style);
     }
 
     private static void Host(string mode)

@@ -38,6 +38,20 @@ public sealed class MatchStartTests
     }
 
     [Fact]
+    public void A_host_waiting_for_a_player_shows_how_to_join_until_one_comes()
+    {
+        static bool Waiting(Machine m) => m.World.DrawnTexts().Any(t => t.Contains("--join", StringComparison.Ordinal));
+        var (alone, _) = SoloHost.Start();
+        alone.Step();
+        Assert.True(Waiting(alone));
+        var (single, _) = SoloHost.Start("singlePlayer");
+        single.Step();
+        Assert.False(Waiting(single));
+        using var match = Fixtures.Match.Start();
+        Assert.False(Waiting(match.Host));
+    }
+
+    [Fact]
     public void Each_machine_sees_only_its_own_hud_never_the_opponent()
     {
         using var match = Fixtures.Match.Start();
