@@ -37,17 +37,7 @@ public sealed class TestPlayer : NetworkBehaviour
     public int Networkscore
     {
         get => score;
-        set
-        {
-            if (isServer && !GetSyncVarHookGuard(ScoreBit))
-            {
-                SetSyncVarHookGuard(ScoreBit, true);
-                OnScoreChanged(value);
-                SetSyncVarHookGuard(ScoreBit, false);
-            }
-
-            SetSyncVar(value, ref score, ScoreBit);
-        }
+        set => SetSyncVarWithHook(value, ref score, ScoreBit, OnScoreChanged);
     }
 
     public void CmdAdd(int amount) => Send(amount, w => SendCommandInternal(typeof(TestPlayer), nameof(CmdAdd), w));
@@ -104,5 +94,10 @@ public sealed class TestPlayer : NetworkBehaviour
         NetworkWriterPool.Return(writer);
     }
 
-    private void OnScoreChanged(int value) => HookValues.Add(value);
+    // Like the game's hooks, this one stores through the property itself.
+    private void OnScoreChanged(int value)
+    {
+        HookValues.Add(value);
+        Networkscore = value;
+    }
 }

@@ -54,6 +54,22 @@ public sealed class SyncVarTests : IDisposable
     }
 
     [Fact]
+    public void On_the_host_the_hook_runs_once_per_setting_even_for_the_same_value_and_never_for_a_client_store()
+    {
+        var (onHost, onClient) = Copies(hostsOwnPlayer: true);
+        lan.Host.Do(() => onHost.Networkscore = 4);
+        lan.Host.Do(() => onHost.Networkscore = 4);
+        Assert.Equal([4, 4], onHost.HookValues);
+        Assert.Equal(4, onHost.Networkscore);
+
+        lan.StepUntil(() => onClient.Networkscore == 4, "the value on the client");
+        onClient.HookValues.Clear();
+        lan.Client.Do(() => onClient.Networkscore = 9);
+        Assert.Empty(onClient.HookValues);
+        Assert.Equal(9, onClient.Networkscore);
+    }
+
+    [Fact]
     public void A_client_joining_later_gets_the_current_value_with_its_spawn()
     {
         var (onHost, _) = Copies(hostsOwnPlayer: true);
