@@ -72,6 +72,12 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
             log.Info($"desktop: window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}");
             fonts = new FontSet(log);
             world.Gui.TextMeasurer = new FontTextMeasurer(fonts);
+            // A desktop has no share sheet; the clipboard is the nearest thing.
+            world.Application.ShareText = text =>
+            {
+                Raylib.SetClipboardText(text);
+                log.Info($"Copied to the clipboard: {text}");
+            };
             return Loop(world, script, fonts);
         }
         finally

@@ -52,6 +52,8 @@ internal sealed class GuiRenderer(FontSet fonts)
 
         if (command.Text.Length > 0)
             DrawText(command);
+        else if (command.Image is { Caption.Length: > 0 } image)
+            DrawText(command with { Text = image.Caption });
     }
 
     private static void Panel(Rectangle rect, RlColor fill, RlColor border, float roundness)

@@ -14,7 +14,7 @@ public enum LaunchMode
     Single,
 }
 
-/// <summary>The command line's choice of match, applied to a booted world.</summary>
+/// <summary>The command line's choice of match, applied to a booted world; <paramref name="Port"/> is the port joined.</summary>
 public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", ushort Port = 7777)
 {
     public void Apply(World world)
@@ -23,8 +23,6 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
         var manager = world.GetSingleton<NetworkManager>();
         if (manager is null)
             return;
-        if (manager.transport is TcpTransport tcp)
-            tcp.Port = Port;
         switch (Mode)
         {
             case LaunchMode.Host:
@@ -39,6 +37,8 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
             case LaunchMode.Join:
                 StaticClass.CrossSceneInformation = "multiplayer";
                 manager.networkAddress = Address;
+                if (manager.transport is TcpTransport tcp)
+                    tcp.Port = Port;
                 manager.StartClient();
                 break;
         }

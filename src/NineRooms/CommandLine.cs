@@ -1,11 +1,13 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using NineRooms.Game;
 
 namespace NineRooms;
 
 /// <summary>The program's options, read from the command line.</summary>
-public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false)
+public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort)
 {
     public const ushort DefaultGamePort = 7777;
 
@@ -16,7 +18,8 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly Option<bool> HostOption = new("--host") { Description = "Host a two-player match at once." };
     private static readonly Option<string?> JoinOption = new("--join") { Description = "Join the match hosted at this address (port 7777 unless given).", HelpName = "ADDRESS[:PORT]" };
     private static readonly Option<bool> SingleOption = new("--single") { Description = "Play a single-player match against the computer at once." };
-    private static readonly Option<int?> PortOption = new("--port") { Description = "Game port to host on (default 7777).", HelpName = "PORT" };
+    private static readonly Option<int?> PortOption = new("--port") { Description = "Game port to host on and announce on the network (default 7777).", HelpName = "PORT" };
+    private static readonly Option<string?> BroadcastOption = new("--broadcast") { Description = "Send LAN discovery requests only to these IPv4 addresses (comma-separated) instead of every network's broadcast address.", HelpName = "ADDRESSES" };
     private static readonly Option<bool> FindOption = new("--find") { Description = "Look for matches on the local network and log each answer" };
     private static readonly Option<bool> VersionOption = new("--version") { Description = "Print this build's identity and discovery signature." };
 
@@ -26,7 +29,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         // Our own --version prints the build identity, not just the assembly version.
         foreach (var builtIn in root.Options.Where(o => o.Name == "--version").ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, FindOption, VersionOption })
+        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, FindOption, BroadcastOption, VersionOption })
             root.Options.Add(option);
         return root;
     }
@@ -60,7 +63,19 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
             launch = new GameLaunch(LaunchMode.Join, address, joinPort ?? port);
         }
 
-        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption)), null);
+        List<IPAddress>? broadcast = null;
+        if (result.GetValue(BroadcastOption) is { } list)
+        {
+            broadcast = [];
+            foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (!IPAddress.TryParse(part, out var address) || address.AddressFamily != AddressFamily.InterNetwork)
+                    return (null, $"--broadcast takes IPv4 addresses, not '{part}'.");
+                broadcast.Add(address);
+            }
+        }
+
+        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption), broadcast, port), null);
     }
 
     /// <summary>Splits "host" or "host:port"; a bare IPv6 address (several colons) has no port.</summary>

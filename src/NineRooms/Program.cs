@@ -64,6 +64,13 @@ public static class Program
             log.AlsoWriteTo(logPath);
         Log.SetFallback(log);
 
+        if (options.BroadcastAddresses is { } addresses)
+        {
+            var fixedList = addresses.ToArray();
+            NetworkDiscovery.BroadcastAddressesOverride = () => fixedList;
+        }
+
+        LobbyScene.GamePort = options.GamePort;
         var world = new World(GameScenes.All, log);
         world.Boot();
         options.Launch.Apply(world);

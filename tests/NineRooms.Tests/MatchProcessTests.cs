@@ -99,6 +99,19 @@ public sealed class MatchProcessTests
     }
 
     [Fact]
+    public void A_player_finds_the_hosted_match_in_the_lobby_and_joins_it()
+    {
+        var port = GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var host = GameProcess.Start("until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 40\nwait 1\nquit\n", "--headless", "--host", "--port", port);
+        host.WaitForLine("Server listening on port " + port);
+        // The lobby's requests go to loopback only (the fixture's --broadcast), where the host answers.
+        using var join = GameProcess.Start("until \"Available Matches\" 20\nclick-prefix \"join Game\"\nuntil \"Your turn\" 30\nquit\n", "--headless");
+        Assert.True(join.WaitForExit(90) == 0, join.Output + "\n--- host:\n" + host.Output);
+        Assert.True(host.WaitForExit(30) == 0, host.Output);
+        Assert.Contains($"Connected to the host at 127.0.0.1.", join.Lines);
+    }
+
+    [Fact]
     public void Leaving_with_q_sends_both_processes_to_the_lobby()
     {
         var (hostExit, joinExit) = PlayBoth(

@@ -23,5 +23,8 @@ public sealed class GuiImage
     /// <summary>Natural height in pixels.</summary>
     public int Height { get; }
 
+    /// <summary>Drawn in place of the picture by a backend that has no picture for <see cref="Name"/>.</summary>
+    public string Caption { get; init; } = "";
+
     public override string ToString() => $"{Name} ({Width}x{Height})";
 }

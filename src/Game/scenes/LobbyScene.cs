@@ -8,6 +8,7 @@ using NineRooms.Game.Frontend;
 using NineRooms.Game.Match;
 using NineRooms.Game.Net;
 using NineRooms.Networking.Objects;
+using NineRooms.Networking.Transport;
 
 namespace NineRooms.Game.Scenes;
 
@@ -17,6 +18,9 @@ namespace NineRooms.Game.Scenes;
 /// </summary>
 public static class LobbyScene
 {
+    /// <summary>The port matches are hosted on and announced with, for every lobby of this run.</summary>
+    public static ushort GamePort { get; set; } = 7777;
+
     /// <summary>Distance between neighbouring rooms' centres.</summary>
     public const float RoomSpacing = 10f;
 
@@ -25,6 +29,7 @@ public static class LobbyScene
 
     public static IEnumerable<GameObject> Build()
     {
+        LobbyImages.Register();
         var centre = RoomCentre(4);
         var rooms = new GameObject("Rooms");
         var spawnPoints = new List<Transform>();
@@ -54,10 +59,12 @@ public static class LobbyScene
 
         var session = new GameObject("NetworkManager");
         var manager = session.AddComponent<FPSNetworkManager>();
-        session.AddComponent<NetworkDiscovery>();
+        manager.transport = new TcpTransport { Port = GamePort };
+        session.AddComponent<NetworkDiscovery>().gameServerPortNumber = GamePort;
         manager.playerPrefab = PlayerTemplate.Prefab;
         manager.startPositions.AddRange(spawnPoints);
-        session.AddComponent<LobbyMenu>();
+        session.AddComponent<NetworkDiscoveryHUD>();
+        session.AddComponent<LobbyTitle>();
 
         return [rooms, camera.GameObject, gameManagerObject, networker, marker, session];
     }

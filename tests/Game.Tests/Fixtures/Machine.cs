@@ -1,4 +1,6 @@
+using System.Net;
 using NineRooms.Engine;
+using NineRooms.Game.Discovery;
 using NineRooms.Engine.Logging;
 using NineRooms.Game.Match;
 using NineRooms.Game.Net;
@@ -17,11 +19,15 @@ public sealed class Machine
         Name = name;
         Log = new Logger(null, name + ": ");
         Log.LineWritten += line => Lines.Add(line);
+        // The lobby asks the network for matches every few seconds; in tests only loopback hears it.
+        NetworkDiscovery.BroadcastAddressesOverride = static () => [IPAddress.Loopback];
         World = new World(GameScenes.All, Log);
         GameIdentity.Apply();
         World.Boot();
+        // Any port the system gives: tests never depend on 7777 being free.
+        Tcp.Port = 0;
         // Match tests leave the process-wide discovery sockets alone; discovery has tests of its own.
-        foreach (var discovery in World.FindComponents<NineRooms.Game.Discovery.NetworkDiscovery>().ToList())
+        foreach (var discovery in World.FindComponents<NetworkDiscovery>().ToList())
             discovery.Enabled = false;
     }
 

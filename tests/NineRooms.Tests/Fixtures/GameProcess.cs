@@ -31,10 +31,14 @@ public sealed class GameProcess : IDisposable
 
     public string Output => string.Join('\n', Lines);
 
-    /// <summary>Starts the program with the arguments, and with a script when its text is given.</summary>
-    public static GameProcess Start(string? script, params string[] arguments) => StartWith([], script, arguments);
+    /// <summary>
+    /// Starts the program with the arguments, and with a script when its text is given. Its LAN
+    /// discovery requests go to loopback only: a test never broadcasts on this machine's real networks.
+    /// </summary>
+    public static GameProcess Start(string? script, params string[] arguments) =>
+        StartWith([], script, [.. arguments, "--broadcast", "127.0.0.1"]);
 
-    /// <summary>Starts a command in front of the program (e.g. a network namespace) with the arguments.</summary>
+    /// <summary>Starts a command in front of the program (e.g. inside a network namespace of the test's own) with the arguments as given.</summary>
     public static GameProcess StartWith(string[] prefix, string? script, params string[] arguments)
     {
         string? scriptPath = null;

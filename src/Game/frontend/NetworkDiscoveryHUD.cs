@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Net;
+using System.Numerics;
+using NineRooms.Engine;
+using NineRooms.Engine.Gui;
+using NineRooms.Engine.Objects;
+using NineRooms.Game.Discovery;
+using NineRooms.Networking.Session;
+
+namespace NineRooms.Game.Frontend;
+
+/// <summary>
+/// The lobby: start a single-player match, host a match, or join one found on the local network.
+/// Drawn on every GUI event while no host or client runs.
+/// </summary>
+public sealed partial class NetworkDiscoveryHUD : Component
+{
+    public const string EnglishLabels = "Single Player,Create Match,Refresh,Available Matches,Players,Max Number of Players,join Game,Refreshing";
+    public const string FrenchLabels = "1 Joueur,Créer match,Rafraîchir,Match disponible,Joueurs,Nombre maximum de joueurs,Joindre,Rafraîchissante";
+
+    public List<DiscoveryInfo> m_discoveredServers = [];
+    public string[] m_headerNames = ["IP", "Players", "MaxNumPlayers"];
+    public Vector2 m_scrollViewPos;
+    public float m_timeWhenRefreshed;
+    public bool m_displayBroadcastAddresses;
+    public IPEndPoint? m_lookupServer;
+    public string m_lookupServerIP = "";
+    public string m_lookupServerPort = NetworkDiscovery.kDefaultServerPort.ToString(CultureInfo.InvariantCulture);
+    public float m_timeWhenLookedUpServer;
+    public GuiStyle? m_centeredLabelStyle;
+    public int offsetX = 5;
+    public int offsetY = 150;
+    public int width = 500;
+    public int height = 400;
+    public float refreshInterval = 3f;
+    public string[]? languageKey;
+    public int click;
+
+    /// <summary>What the share button hands to the platform: where the game can be found.</summary>
+    public string shareLink = "https://example.com/ninerooms";
+
+    public const string InstructionsImage = "inst";
+    public const string ShareImage = "share_black_192x192";
+
+    protected override void Start()
+    {
+        StaticClass.LanguageID = 0;
+        StaticClass.showNetworkGui = true;
+        languageKey = [EnglishLabels, FrenchLabels];
+        Time.TimeScale = 1f;
+        Invoke(nameof(Refresh), 0f);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetVirtualButtonDown("singlePlayer"))
+            StartHost("singlePlayer");
+    }
+
+    protected override void OnGui()
+    {
+        if (!StaticClass.showNetworkGui)
+            return;
+        Log.Info("ccccccccccccccccccccc=" + click.ToString(CultureInfo.InvariantCulture));
+        if (Input.GetKeyDown("escape"))
+        {
+            click++;
+            Invoke(nameof(DisableDoubleClick), 1f);
+            if (click == 4)
+            {
+                Application.Quit();
+                Log.Info("Exit Game!");
+            }
+        }
+
+        var manager = NetworkManager.singleton;
+        if (manager is null || manager.IsServerActive || manager.IsClientActive || !NetworkDiscovery.SupportedOnThisPlatform)
+            return;
+
+        var gui = World!.Gui;
+        var screenWidth = (float)Screen.Width;
+        var screenHeight = (float)Screen.Height;
+        var buttonStyle = new GuiStyle(gui.Skin.Button) { NormalTextColor = Color.Yellow, FontSize = 25, Alignment = TextAnchor.UpperCenter };
+        m_centeredLabelStyle ??= new GuiStyle(gui.Skin.Label);
+
+        gui.BeginArea(new Rect(screenWidth - 70f, 140f, 70f, 70f));
+        if (gui.Button(Resources.Load(InstructionsImage) as GuiImage, buttonStyle, GuiLayout.Height(0.2f * screenHeight)))
+        {
+            StaticClass.showNetworkGui = false;
+            SceneManager.LoadSceneAsync(SceneIndex.Instructions);
+        }
+
+        gui.EndArea();
+
+        gui.BeginArea(new Rect(screenWidth - 140f, 220f, 140f, 210f));
+        if (gui.Button(Resources.Load(ShareImage) as GuiImage, gui.Skin.Button, GuiLayout.Height(0.2f * screenHeight)))
+            Share(shareLink);
+        gui.EndArea();
+
+        gui.BackgroundColor = Color.Yellow;
+        gui.BeginArea(new Rect(0.37f * screenWidth, 0.35f * screenHeight, width, height), buttonStyle);
+        gui.BackgroundColor = Color.Magenta;
+        m_centeredLabelStyle.FontSize = 25;
+        m_centeredLabelStyle.Alignment = TextAnchor.MiddleCenter;
+        buttonStyle.FontSize = 25;
+        buttonStyle.Alignment = TextAnchor.MiddleCenter;
+
+        if (gui.Button(Label(0), buttonStyle, GuiLayout.Height(0.1f * screenHeight)))
+            StartHost("singlePlayer");
+        if (gui.Button(Label(1), buttonStyle, GuiLayout.Height(0.15f * screenHeight)))
+            StartHost("multiplayer");
+        DrawMatchList(gui, buttonStyle, screenHeight);
+        gui.EndArea();
+    }
+
+    public void DisableDoubleClick() => click = 0;
+
+    /// <summary>A label of the current language's row.</summary>
+    private string Label(int index) => (languageKey ?? [EnglishLabels, FrenchLabels])[StaticClass.LanguageID].Split(',')[index];
+
+    private void StartHost(string mode)
+    {
+        StaticClass.CrossSceneInformation = mode;
+        if (GetComponent<NetworkManager>() is not { } manager)
+            return;
+        // The match closes its door at its start anyway; closing it now lets it go on without a free game port.
+        if (mode == "singlePlayer")
+            manager.maxConnections = 0;
+        manager.StartHost();
+    }
+
+    private void Share(string text)
+    {
+        if (World?.Application.ShareText is { } share)
+            share(text);
+        else
+            Log.Info("Share: " + text);
+    }
+}

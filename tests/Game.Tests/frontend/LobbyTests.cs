@@ -1,0 +1,236 @@
+using System.Net;
+using NineRooms.Engine.Gui;
+using NineRooms.Game.Discovery;
+using NineRooms.Game.Frontend;
+using NineRooms.Game.Tests.Fixtures;
+using NineRooms.Networking.Transport;
+
+namespace NineRooms.Game.Tests.Frontend;
+
+[Collection(MatchCollection.Name)]
+public sealed class LobbyTests
+{
+    private static (Machine Lobby, NetworkDiscoveryHUD Hud) Open()
+    {
+        StaticClass.LanguageID = 1;
+        StaticClass.showNetworkGui = false;
+        var lobby = new Machine("lobby");
+        lobby.Step(2);
+        return (lobby, lobby.World.GetSingleton<Networking.Session.NetworkManager>()!.GetComponent<NetworkDiscoveryHUD>()!);
+    }
+
+    private static IReadOnlyList<GuiDrawCommand> Drawn(Machine m) => m.World.Gui.LastFrame;
+
+    private static void Click(Machine m, string text)
+    {
+        var button = Drawn(m).FindButton(text) ?? throw new InvalidOperationException($"no button '{text}' in: {string.Join(", ", Drawn(m).Texts())}");
+        m.World.Input.QueueMouse(button.VisibleRect.Center, wentDown: true, wentUp: true, held: false);
+        m.Step();
+    }
+
+    private static DiscoveryInfo Answer(string address, int port, string? players, string? max)
+    {
+        var table = new OrderedDictionary<string, string>
+        {
+            [NetworkDiscovery.kSignatureKey] = NetworkDiscovery.GetSignature(),
+            [NetworkDiscovery.kPortKey] = "7777",
+        };
+        if (players is not null)
+            table[NetworkDiscovery.kNumPlayersKey] = players;
+        if (max is not null)
+            table[NetworkDiscovery.kMaxNumPlayersKey] = max;
+        return new DiscoveryInfo(new IPEndPoint(IPAddress.Parse(address), port), table);
+    }
+
+    [Fact]
+    public void Starting_resets_the_language_shows_the_menu_and_refreshes_at_once()
+    {
+        var (lobby, hud) = Open();
+        Assert.Equal(0, StaticClass.LanguageID);
+        Assert.True(StaticClass.showNetworkGui);
+        Assert.True(hud.IsRefreshing);
+        var texts = Drawn(lobby).Texts();
+        Assert.Equal(["Single Player", "Create Match", "Refreshing", "Available Matches", "Players", "Max Number of Players"], texts.Intersect(NetworkDiscoveryHUD.EnglishLabels.Split(',')).ToArray());
+        var single = Drawn(lobby).FindButton("Single Player")!;
+        var create = Drawn(lobby).FindButton("Create Match")!;
+        Assert.Equal(72f, single.Rect.Height, 0.01f);
+        Assert.Equal(108f, create.Rect.Height, 0.01f);
+        Assert.True(lobby.Logged("ccccccccccccccccccccc=0"));
+    }
+
+    [Fact]
+    public void The_french_row_labels_the_mode_buttons()
+    {
+        var (lobby, _) = Open();
+        StaticClass.LanguageID = 1;
+        lobby.Step();
+        Assert.NotNull(Drawn(lobby).FindButton("1 Joueur"));
+        Assert.NotNull(Drawn(lobby).FindButton("Créer match"));
+        StaticClass.LanguageID = 0;
+    }
+
+    [Theory]
+    [InlineData("Single Player", "singlePlayer", 0)]
+    [InlineData("Create Match", "multiplayer", 2)]
+    public void A_mode_button_stores_the_mode_then_hosts_and_the_menu_hides(string button, string mode, int maxConnections)
+    {
+        var (lobby, _) = Open();
+        StaticClass.CrossSceneInformation = null;
+        Click(lobby, button);
+        Assert.Equal(mode, StaticClass.CrossSceneInformation);
+        Assert.True(lobby.Manager.IsHost);
+        lobby.Step(2);
+        Assert.Equal(maxConnections, lobby.Manager.maxConnections);
+        Assert.Null(Drawn(lobby).FindButton("Create Match"));
+    }
+
+    [Fact]
+    public void The_single_player_virtual_button_hosts_too()
+    {
+        var (lobby, _) = Open();
+        lobby.Button("singlePlayer");
+        lobby.Step();
+        Assert.Equal("singlePlayer", StaticClass.CrossSceneInformation);
+        Assert.True(lobby.Manager.IsHost);
+    }
+
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.4f, false)]
+    public void Four_escape_presses_within_their_resets_quit(float secondsBetween, bool quits)
+    {
+        var (lobby, _) = Open();
+        for (var press = 0; press < 4; press++)
+        {
+            lobby.Press("escape");
+            lobby.Step((int)(secondsBetween * 60));
+        }
+
+        Assert.Equal(quits, lobby.World.Application.QuitRequested);
+        Assert.Equal(quits, lobby.Logged("Exit Game!"));
+    }
+
+    [Fact]
+    public void The_instructions_button_switches_the_menu_off_and_opens_the_rules()
+    {
+        var (lobby, _) = Open();
+        Click(lobby, NetworkDiscoveryHUD.InstructionsImage);
+        Assert.False(StaticClass.showNetworkGui);
+        lobby.Step(2);
+        Assert.Equal("Instructions", lobby.SceneName);
+        Click(lobby, "Back");
+        lobby.Step();
+        Assert.Equal("Lobby", lobby.SceneName);
+        Assert.True(StaticClass.showNetworkGui);
+    }
+
+    [Fact]
+    public void Found_matches_are_listed_once_per_end_point_unless_full()
+    {
+        var (lobby, hud) = Open();
+        using (lobby.Enter())
+        {
+            hud.OnDiscoveredServer(Answer("192.168.1.105", 18418, "1", "2"));
+            hud.OnDiscoveredServer(Answer("192.168.1.106", 18418, "2", "2"));
+            hud.OnDiscoveredServer(Answer("192.168.1.107", 18418, "10", "30"));
+            hud.OnDiscoveredServer(Answer("192.168.1.108", 18418, "5", "30"));
+            hud.OnDiscoveredServer(Answer("192.168.1.105", 18418, "0", "2"));
+            hud.OnDiscoveredServer(Answer("192.168.1.105", 18419, "1", "2"));
+        }
+
+        Assert.Equal(5, hud.m_discoveredServers.Count);
+        Assert.Equal("0", hud.m_discoveredServers[0].KeyValuePairs["Players"]);
+        lobby.Step();
+        var joins = Drawn(lobby).Where(c => c.IsButton && c.Text.StartsWith("join Game", StringComparison.Ordinal)).Select(c => c.Text).ToList();
+        Assert.Equal(["join Game5", "join Game7", "join Game5"], joins);
+        var texts = Drawn(lobby).Texts();
+        Assert.Contains("10", texts);
+        Assert.Contains("30", texts);
+    }
+
+    [Fact]
+    public void Answers_after_the_refreshing_window_are_dropped_and_refresh_empties_the_list()
+    {
+        var (lobby, hud) = Open();
+        hud.refreshInterval = 1f;
+        lobby.Step(90);
+        Assert.False(hud.IsRefreshing);
+        using (lobby.Enter())
+            hud.OnDiscoveredServer(Answer("192.168.1.105", 18418, "1", "2"));
+        Assert.Empty(hud.m_discoveredServers);
+
+        Click(lobby, "Refresh");
+        Assert.True(hud.IsRefreshing);
+        using (lobby.Enter())
+            hud.OnDiscoveredServer(Answer("192.168.1.105", 18418, "1", "2"));
+        Assert.Single(hud.m_discoveredServers);
+        Assert.True(hud.IsInvoking(nameof(NetworkDiscoveryHUD.Refresh)));
+    }
+
+    [Fact]
+    public void A_join_button_points_the_session_at_the_host_and_its_announced_port()
+    {
+        var (lobby, hud) = Open();
+        var answer = Answer("127.0.0.1", 40000, "1", "2");
+        answer.KeyValuePairs[NetworkDiscovery.kPortKey] = "7801";
+        using (lobby.Enter())
+            hud.OnDiscoveredServer(answer);
+        lobby.Step();
+        StaticClass.CrossSceneInformation = null;
+        Click(lobby, "join Game");
+        Assert.Equal("multiplayer", StaticClass.CrossSceneInformation);
+        Assert.Equal("127.0.0.1", lobby.Manager.networkAddress);
+        Assert.Equal(7801, lobby.Tcp.Port);
+        Assert.True(lobby.Manager.IsClientActive);
+    }
+
+    [Fact]
+    public void Joining_needs_the_tcp_transport()
+    {
+        var (lobby, hud) = Open();
+        lobby.Manager.transport = new IdleTransport();
+        using (lobby.Enter())
+            hud.Connect(Answer("127.0.0.1", 40000, "1", "2"));
+        Assert.Contains($"Only {typeof(TcpTransport).FullName} is supported", lobby.Errors);
+        Assert.False(lobby.Manager.IsClientActive);
+    }
+
+    private sealed class IdleTransport : NineRooms.Networking.Transport.Transport
+    {
+        public override bool ServerActive => false;
+
+        public override bool ClientConnected => false;
+
+        public override void ServerStart()
+        {
+        }
+
+        public override void ServerStop()
+        {
+        }
+
+        public override void ServerSend(int connectionId, ReadOnlySpan<byte> message)
+        {
+        }
+
+        public override void ServerDisconnect(int connectionId)
+        {
+        }
+
+        public override void ClientConnect(string address)
+        {
+        }
+
+        public override void ClientDisconnect()
+        {
+        }
+
+        public override void ClientSend(ReadOnlySpan<byte> message)
+        {
+        }
+
+        public override void Poll()
+        {
+        }
+    }
+}
