@@ -105,7 +105,7 @@ public sealed class MatchProcessTests
         using var host = GameProcess.Start("until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 40\nwait 1\nquit\n", "--headless", "--host", "--port", port);
         host.WaitForLine("Server listening on port " + port);
         // The lobby's requests go to loopback only (the fixture's --broadcast), where the host answers.
-        using var join = GameProcess.Start("until \"Available Matches\" 20\nclick-prefix \"join Game\"\nuntil \"Your turn\" 30\nquit\n", "--headless");
+        using var join = GameProcess.Start("until \"join Game\" 30\nclick-prefix \"join Game\"\nuntil \"Your turn\" 30\nquit\n", "--headless");
         Assert.True(join.WaitForExit(90) == 0, join.Output + "\n--- host:\n" + host.Output);
         Assert.True(host.WaitForExit(30) == 0, host.Output);
         Assert.Contains($"Connected to the host at 127.0.0.1.", join.Lines);
