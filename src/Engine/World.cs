@@ -223,9 +223,12 @@ public sealed class World
         return pendingLoad;
     }
 
-    /// <summary>Texts a player sees now: visible text widgets and the GUI's labels and buttons of the last frame.</summary>
+    /// <summary>Texts a player sees now: visible text widgets, on-screen button labels and the GUI's labels and buttons of the last frame.</summary>
     public IEnumerable<string> DrawnTexts() =>
-        Visible<UiText>().Select(t => t.Text).Where(t => t.Length > 0).Concat(Gui.LastFrame.Texts());
+        Visible<UiText>().Select(t => t.Text)
+            .Concat(Visible<OnScreenButton>().Select(b => b.Label))
+            .Where(t => t.Length > 0)
+            .Concat(Gui.LastFrame.Texts());
 
     /// <summary>Components of type T that draw: enabled, on an active object whose world scale is not 0 on any axis.</summary>
     public IEnumerable<T> Visible<T>() where T : Component =>

@@ -50,8 +50,14 @@ public sealed class Transform
                 return;
             }
 
-            Matrix4x4.Invert(Parent.LocalToWorld, out var worldToParent);
-            localPosition = Vector3.Transform(value, worldToParent);
+            if (Matrix4x4.Invert(Parent.LocalToWorld, out var worldToParent))
+            {
+                localPosition = Vector3.Transform(value, worldToParent);
+                return;
+            }
+
+            // A parent scaled to 0 squashes every local position onto its own; keep the offset unscaled instead of NaN.
+            localPosition = Vector3.Transform(value - Parent.Position, Quaternion.Inverse(Parent.Rotation));
         }
     }
 

@@ -48,6 +48,18 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void Setting_the_world_position_under_a_parent_scaled_to_zero_stays_a_number()
+    {
+        parent.Transform.LocalScale = Vector3.Zero;
+        child.Transform.Position = new Vector3(10f, 4f, -4f);
+
+        Assert.False(float.IsNaN(child.Transform.LocalPosition.X) || float.IsNaN(child.Transform.LocalPosition.Y) || float.IsNaN(child.Transform.LocalPosition.Z));
+        Near(new Vector3(4f, 4f, 0f), child.Transform.LocalPosition);
+        parent.Transform.LocalScale = Vector3.One;
+        Near(new Vector3(10f, 4f, -4f), child.Transform.Position);
+    }
+
+    [Fact]
     public void Setting_the_world_rotation_under_a_rotated_parent_finds_the_local_rotation()
     {
         child.Transform.Rotation = Quaternion.Identity;

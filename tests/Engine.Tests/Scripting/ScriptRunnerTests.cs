@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using NineRooms.Engine.Controls;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Logging;
 using NineRooms.Engine.Objects;
@@ -42,6 +43,12 @@ public sealed class ScriptRunnerTests
         [
             panel,
             Text("Banner", "Visible banner"),
+            new GameObject("Pad").Also(o => o.AddComponent(new OnScreenButton { ButtonName = "mup", Label = "Move up (w)" })),
+            new GameObject("Hidden pad").Also(o =>
+            {
+                o.Transform.LocalScale = Vector3.Zero;
+                o.AddComponent(new OnScreenButton { ButtonName = "mdown", Label = "Move down (s)" });
+            }),
             Text("Shrunk", "Shrunk text").Also(o => o.Transform.LocalScale = new Vector3(1f, 0f, 1f)),
             Text("Asleep", "Asleep text").Also(o => o.SetActive(false)),
             new GameObject("Folded").Also(o =>
@@ -97,6 +104,8 @@ public sealed class ScriptRunnerTests
     [InlineData("Visible banner", ScriptStatus.Quit)]
     [InlineData("Score 3", ScriptStatus.Quit)] // a GUI label
     [InlineData("Play", ScriptStatus.Quit)] // a GUI button's text
+    [InlineData("Move up (w)", ScriptStatus.Quit)] // an on-screen button's label
+    [InlineData("Move down (s)", ScriptStatus.Failed)]
     [InlineData("Shrunk text", ScriptStatus.Failed)]
     [InlineData("Asleep text", ScriptStatus.Failed)]
     [InlineData("Folded text", ScriptStatus.Failed)]
