@@ -6,12 +6,15 @@ namespace NineRooms.Tests;
 /// <summary>Whole matches played by the real program, two processes talking over loopback TCP.</summary>
 public sealed class MatchProcessTests
 {
-    private static (int Host, int Join) PlayBoth(string hostScript, string joinScript, out GameProcess host, out GameProcess join)
+    /// <summary>Hosts, then starts the joining process: by address, or (<paramref name="byAddress"/> false) from its lobby.</summary>
+    private static (int Host, int Join) PlayBoth(string hostScript, string joinScript, out GameProcess host, out GameProcess join, bool byAddress = true)
     {
         var port = GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         host = GameProcess.Start(hostScript, "--headless", "--host", "--port", port);
         host.WaitForLine("Server listening on port " + port);
-        join = GameProcess.Start(joinScript, "--headless", "--join", "127.0.0.1:" + port);
+        join = byAddress
+            ? GameProcess.Start(joinScript, "--headless", "--join", "127.0.0.1:" + port)
+            : GameProcess.Start(joinScript, "--headless");
         int joinExit, hostExit;
         try
         {
@@ -101,14 +104,18 @@ public sealed class MatchProcessTests
     [Fact]
     public void A_player_finds_the_hosted_match_in_the_lobby_and_joins_it()
     {
-        var port = GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        using var host = GameProcess.Start("until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 40\nwait 1\nquit\n", "--headless", "--host", "--port", port);
-        host.WaitForLine("Server listening on port " + port);
         // The lobby's requests go to loopback only (the fixture's --broadcast), where the host answers.
-        using var join = GameProcess.Start("until \"join Game\" 30\nclick-prefix \"join Game\"\nuntil \"Your turn\" 30\nquit\n", "--headless");
-        Assert.True(join.WaitForExit(90) == 0, join.Output + "\n--- host:\n" + host.Output);
-        Assert.True(host.WaitForExit(30) == 0, host.Output);
-        Assert.Contains($"Connected to the host at 127.0.0.1.", join.Lines);
+        var (hostExit, joinExit) = PlayBoth(
+            "until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 40\nwait 1\nquit\n",
+            "until \"join Game\" 30\nclick-prefix \"join Game\"\nuntil \"Your turn\" 30\nquit\n",
+            out var host, out var join, byAddress: false);
+        using (host)
+        using (join)
+        {
+            Assert.True(joinExit == 0, join.Output + "\n--- host:\n" + host.Output);
+            Assert.True(hostExit == 0, host.Output);
+            Assert.Contains($"Connected to the host at 127.0.0.1.", join.Lines);
+        }
     }
 
     [Fact]

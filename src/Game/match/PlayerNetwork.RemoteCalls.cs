@@ -131,7 +131,7 @@ public sealed partial class PlayerNetwork
 
     private static void InvokeRpcTargetEndGame(NetworkBehaviour obj, NetworkReader reader)
     {
-        if (!ClientActive(obj))
+        if (!obj.ClientActiveHere)
         {
             obj.Log.Error("TargetRPC TargetEndGame called on server.");
             return;
@@ -143,7 +143,7 @@ public sealed partial class PlayerNetwork
 
     private static bool CommandRefused(NetworkBehaviour obj, string name)
     {
-        if ((obj.Identity?.Manager ?? NetworkManager.singleton)?.IsServerActive == true)
+        if (obj.ServerActiveHere)
             return false;
         obj.Log.Error($"Command {name} called on client.");
         return true;
@@ -151,13 +151,11 @@ public sealed partial class PlayerNetwork
 
     private static bool ClientCallRefused(NetworkBehaviour obj, string name)
     {
-        if (ClientActive(obj))
+        if (obj.ClientActiveHere)
             return false;
         obj.Log.Error($"RPC {name} called on server.");
         return true;
     }
-
-    private static bool ClientActive(NetworkBehaviour obj) => (obj.Identity?.Manager ?? NetworkManager.singleton)?.IsClientActive == true;
 
     private void SendCommand(string name, Action<NetworkWriter> writePayload)
     {

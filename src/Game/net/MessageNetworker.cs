@@ -2,7 +2,6 @@ using NineRooms.Engine;
 using NineRooms.Networking.Objects;
 using NineRooms.Networking.RemoteCalls;
 using NineRooms.Networking.Serialization;
-using NineRooms.Networking.Session;
 
 namespace NineRooms.Game.Net;
 
@@ -40,7 +39,7 @@ public sealed class MessageNetworker : NetworkBehaviour
 
     private static void InvokeRpcRpcKillPlayer(NetworkBehaviour obj, NetworkReader reader)
     {
-        if (!ClientActive(obj))
+        if (!obj.ClientActiveHere)
         {
             obj.Log.Error("RPC RpcKillPlayer called on server.");
             return;
@@ -51,7 +50,7 @@ public sealed class MessageNetworker : NetworkBehaviour
 
     private static void InvokeRpcRpcWinningPlayer(NetworkBehaviour obj, NetworkReader reader)
     {
-        if (!ClientActive(obj))
+        if (!obj.ClientActiveHere)
         {
             obj.Log.Error("RPC RpcWinningPlayer called on server.");
             return;
@@ -59,8 +58,6 @@ public sealed class MessageNetworker : NetworkBehaviour
 
         ((MessageNetworker)obj).CallRpcWinningPlayer(reader.ReadPackedInt32());
     }
-
-    private static bool ClientActive(NetworkBehaviour obj) => (obj.Identity?.Manager ?? NetworkManager.singleton)?.IsClientActive == true;
 
     private void SendConnectionCall(string name, int connId)
     {

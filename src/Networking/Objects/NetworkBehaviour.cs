@@ -80,7 +80,16 @@ public abstract class NetworkBehaviour : Component
     }
 
     /// <summary>This machine hosts: a server whose own local client is active.</summary>
-    protected bool IsHostMachine => (Identity?.Manager ?? NetworkManager.singleton)?.IsHost == true;
+    protected bool IsHostMachine => Session?.IsHost == true;
+
+    /// <summary>A server runs on this machine (what a command's receiving operation requires).</summary>
+    public bool ServerActiveHere => Session?.IsServerActive == true;
+
+    /// <summary>A client runs on this machine (what a remote call's receiving operation requires).</summary>
+    public bool ClientActiveHere => Session?.IsClientActive == true;
+
+    /// <summary>The session this object belongs to, or the running world's session manager before it is spawned.</summary>
+    private NetworkManager? Session => Identity?.Manager ?? NetworkManager.singleton;
 
     /// <summary>
     /// Writes this component's state. The base part covers synchronised collections (none here):
