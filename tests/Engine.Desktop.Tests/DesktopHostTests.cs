@@ -2,6 +2,7 @@ using NineRooms.Engine.Hosting;
 using NineRooms.Engine.Logging;
 using NineRooms.Engine.Scripting;
 using Raylib_cs;
+using NineRooms.Testing;
 using Xunit.Abstractions;
 
 namespace NineRooms.Engine.Desktop.Tests;
@@ -9,16 +10,10 @@ namespace NineRooms.Engine.Desktop.Tests;
 // raylib allows one window per process: the tests of this class run one after the other.
 public sealed class DesktopHostTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void Window_runs_a_script_and_saves_a_screenshot_that_shows_the_scene()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            const string reason = "no X display (DISPLAY is unset): the window test needs one; run it under xvfb-run";
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", $"{reason}, and CI must run it");
-            output.WriteLine($"skipped: {reason}");
-            return;
-        }
+        Requires.Display();
 
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "desktop-window.png");
         if (File.Exists(shot))
