@@ -20,9 +20,16 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
     private const float MaxFrameSeconds = 0.1f;
 
     private readonly List<string> pendingScreenshots = [];
+    private readonly SceneRenderer scene = new();
     private Logger? log;
     private bool running;
     private bool cursorHidden;
+
+    /// <summary>The smallest window in pixels; the window is kept at least this large.</summary>
+    public (int Width, int Height) MinimumSize { get; init; } = (320, 200);
+
+    /// <summary>Frames per second the loop waits for; 0 draws as fast as it can (to measure what the machine manages).</summary>
+    public int TargetFramesPerSecond { get; init; } = 60;
 
     /// <summary>
     /// Saves the window as PNG to <paramref name="path"/> once the current frame is drawn (so the picture
@@ -62,11 +69,13 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
 
         var previousMeasurer = world.Gui.TextMeasurer;
         FontSet? fonts = null;
+        RaylibAudio? audio = null;
         running = true;
         try
         {
-            Raylib.SetWindowMinSize(320, 200);
-            Raylib.SetTargetFPS(60);
+            Raylib.SetWindowMinSize(MinimumSize.Width, MinimumSize.Height);
+            KeepMinimumSize();
+            Raylib.SetTargetFPS(TargetFramesPerSecond);
             // Escape belongs to the game, not to raylib's built-in close.
             Raylib.SetExitKey(KeyboardKey.Null);
             log.Info($"desktop: window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}");
@@ -78,11 +87,15 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
                 Raylib.SetClipboardText(text);
                 log.Info($"Copied to the clipboard: {text}");
             };
+            audio = world.Audio.Muted ? null : RaylibAudio.Open(log);
+            world.Audio.Output = audio;
             return Loop(world, script, fonts);
         }
         finally
         {
             running = false;
+            world.Audio.Output = null;
+            audio?.Dispose();
             pendingScreenshots.Clear();
             world.Gui.TextMeasurer = previousMeasurer;
             fonts?.Dispose();
@@ -94,9 +107,10 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
     private int Loop(World world, ScriptRunner? script, FontSet fonts)
     {
         var overlay = new OverlayRenderer(fonts);
-        var gui = new GuiRenderer(fonts);
+        using var gui = new GuiRenderer(fonts);
         while (!Raylib.WindowShouldClose())
         {
+            KeepMinimumSize();
             var renderWidth = Math.Max(1, Raylib.GetRenderWidth());
             var renderHeight = Math.Max(1, Raylib.GetRenderHeight());
             var pixelScale = new Vector2(
@@ -128,7 +142,7 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
         var camera = SceneRenderer.ActiveCamera(world);
         Raylib.ClearBackground(SceneRenderer.Background(camera).ToRaylib());
         if (camera is not null)
-            SceneRenderer.Draw(world, camera);
+            scene.Draw(world, camera);
         overlay.DrawTexts(world, renderWidth, renderHeight);
         overlay.DrawButtons(world, renderWidth, renderHeight);
         DrawGui(world, gui);
@@ -162,6 +176,17 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
             Raylib.UnloadImage(image);
             pendingScreenshots.Clear();
         }
+    }
+
+    /// <summary>
+    /// Window managers keep a window above its minimum size; without one (a bare X server) a resize can go below it,
+    /// so the window is put back.
+    /// </summary>
+    private void KeepMinimumSize()
+    {
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (w < MinimumSize.Width || h < MinimumSize.Height)
+            Raylib.SetWindowSize(Math.Max(w, MinimumSize.Width), Math.Max(h, MinimumSize.Height));
     }
 
     /// <summary>A locked cursor is only hidden, never captured, so on-screen buttons stay clickable.</summary>

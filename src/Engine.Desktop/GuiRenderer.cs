@@ -5,14 +5,19 @@ using RlColor = Raylib_cs.Color;
 
 namespace NineRooms.Engine.Desktop;
 
-/// <summary>Draws the immediate-mode GUI's commands of the last frame, in order, each inside its clip rectangle.</summary>
-internal sealed class GuiRenderer(FontSet fonts)
+/// <summary>
+/// Draws the immediate-mode GUI's commands of the last frame, in order, each inside its clip rectangle. Images made
+/// in memory become textures the first time they are drawn and stay until the renderer is disposed.
+/// </summary>
+internal sealed class GuiRenderer(FontSet fonts) : IDisposable
 {
     private static readonly Color BoxFill = new(60, 64, 78, 215);
     private static readonly Color ButtonFill = new(92, 98, 118, 235);
     private static readonly Color ButtonHover = new(114, 122, 146, 240);
     private static readonly Color ButtonPressed = new(138, 148, 176, 245);
     private static readonly Color Border = new(170, 180, 205, 220);
+
+    private readonly Dictionary<GuiImage, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
 
     public void Draw(IReadOnlyList<GuiDrawCommand> commands)
     {
@@ -52,8 +57,47 @@ internal sealed class GuiRenderer(FontSet fonts)
 
         if (command.Text.Length > 0)
             DrawText(command);
+        else if (command.Image is { Pixels: not null } picture)
+            DrawPicture(command, picture);
         else if (command.Image is { Caption.Length: > 0 } image)
             DrawText(command with { Text = image.Caption });
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in textures.Values)
+            Raylib.UnloadTexture(texture);
+        textures.Clear();
+    }
+
+    /// <summary>The image as large as fits the visible part of the button inside its padding, keeping its proportions, centred.</summary>
+    private void DrawPicture(GuiDrawCommand command, GuiImage image)
+    {
+        if (image.Width == 0 || image.Height == 0)
+            return;
+        var visible = command.VisibleRect;
+        var pad = command.Style.Padding;
+        var room = new Rect(visible.X + pad.Left, visible.Y + pad.Top, visible.Width - pad.Horizontal, visible.Height - pad.Vertical);
+        var scale = MathF.Min(room.Width / image.Width, room.Height / image.Height);
+        if (scale <= 0f)
+            return;
+        var size = new Vector2(image.Width * scale, image.Height * scale);
+        var at = new Vector2(room.X + ((room.Width - size.X) / 2f), room.Y + ((room.Height - size.Y) / 2f));
+        var texture = TextureOf(image);
+        Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, image.Width, image.Height), new Rectangle(at, size), Vector2.Zero, 0f, RlColor.White);
+    }
+
+    private Texture2D TextureOf(GuiImage image)
+    {
+        if (textures.TryGetValue(image, out var texture))
+            return texture;
+        var blank = Raylib.GenImageColor(image.Width, image.Height, RlColor.Blank);
+        texture = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.UpdateTexture(texture, image.Pixels!);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        textures[image] = texture;
+        return texture;
     }
 
     private static void Panel(Rectangle rect, RlColor fill, RlColor border, float roundness)

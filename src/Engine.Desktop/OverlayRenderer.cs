@@ -10,6 +10,11 @@ namespace NineRooms.Engine.Desktop;
 internal sealed class OverlayRenderer(FontSet fonts)
 {
     private static readonly RlColor Shadow = new(0, 0, 0, 170);
+    private static readonly ButtonLook NormalLook = new(new RlColor(40, 46, 62, 215), new RlColor(200, 210, 230, 235), new RlColor(245, 245, 250, 255));
+    private static readonly ButtonLook HoverLook = new(new RlColor(66, 80, 112, 230), new RlColor(255, 225, 120, 255), new RlColor(255, 255, 255, 255));
+    private static readonly ButtonLook PressedLook = new(new RlColor(96, 116, 160, 240), new RlColor(255, 210, 80, 255), new RlColor(255, 255, 255, 255));
+    private static readonly ButtonLook DimmedLook = new(new RlColor(34, 36, 42, 150), new RlColor(95, 98, 108, 160), new RlColor(128, 130, 140, 210));
+
 
     public void DrawTexts(World world, int width, int height)
     {
@@ -22,6 +27,10 @@ internal sealed class OverlayRenderer(FontSet fonts)
         }
     }
 
+    /// <summary>
+    /// The on-screen buttons: a rounded panel that lightens under the mouse and sinks while held, greyed out when
+    /// dimmed. A button with a font size keeps it (it is sized for its label); one without fits its label to its height.
+    /// </summary>
     public void DrawButtons(World world, int width, int height)
     {
         var mouse = world.Input.MousePosition;
@@ -30,15 +39,16 @@ internal sealed class OverlayRenderer(FontSet fonts)
             var (x, y, w, h) = button.PixelRect(width, height);
             if (w <= 0f || h <= 0f)
                 continue;
-            var rect = new Rectangle(x, y, w, h);
-            var hovered = mouse.X >= x && mouse.X <= x + w && mouse.Y >= y && mouse.Y <= y + h;
-            var fill = hovered ? (world.Input.MouseHeld ? new RlColor(90, 110, 150, 230) : new RlColor(70, 84, 116, 220)) : new RlColor(40, 46, 62, 200);
-            Raylib.DrawRectangleRounded(rect, 0.3f, 8, fill);
-            Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, 2f, new RlColor(200, 210, 230, 230));
+            var hovered = !button.Dimmed && mouse.X >= x && mouse.X <= x + w && mouse.Y >= y && mouse.Y <= y + h;
+            var pressed = hovered && world.Input.MouseHeld;
+            var look = button.Dimmed ? DimmedLook : pressed ? PressedLook : hovered ? HoverLook : NormalLook;
+            var rect = new Rectangle(x, y + (pressed ? 2f : 0f), w, h);
+            Raylib.DrawRectangleRounded(rect, 0.3f, 8, look.Fill);
+            Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, pressed ? 3f : 2f, look.Border);
             if (button.Label.Length == 0)
                 continue;
-            var size = FitSize(button.Label, (int)MathF.Max(10f, h * 0.45f), w * 0.9f);
-            DrawBlock(button.Label, new Vector2(x + (w / 2f), y + (h / 2f)), TextAlignment.Center, size, new RlColor(245, 245, 250, 255), shadow: true);
+            var size = button.FontSize > 0 ? button.FontSize : FitSize(button.Label, (int)MathF.Max(10f, h * 0.45f), w * 0.9f);
+            DrawBlock(button.Label, new Vector2(rect.X + (w / 2f), rect.Y + (h / 2f)), TextAlignment.Center, size, look.Text, shadow: !button.Dimmed);
         }
     }
 
@@ -77,4 +87,6 @@ internal sealed class OverlayRenderer(FontSet fonts)
         // Text width grows about linearly with the size; one measure avoids rasterising every size on the way down.
         return Math.Max(8, (int)MathF.Floor(preferred * maxWidth / width));
     }
+
+    private readonly record struct ButtonLook(RlColor Fill, RlColor Border, RlColor Text);
 }

@@ -5,16 +5,14 @@ using RlColor = Raylib_cs.Color;
 namespace NineRooms.Engine.Desktop;
 
 /// <summary>
-/// Draws the engine's simple meshes with flat light from one fixed direction plus a darker outline,
-/// so same-coloured faces still read apart. Must be called inside 3D mode.
+/// Draws the engine's simple meshes, flat-shaded face by face by the frame's <see cref="Lighting"/> (or, without
+/// one, in their own colour), with a darker outline on opaque boxes and planes so same-coloured faces still read
+/// apart. Must be called inside 3D mode.
 /// </summary>
 internal static class ShapeDrawer
 {
     private const int SphereRings = 12;
     private const int SphereSlices = 20;
-
-    // Light falls from above, front-left of a default camera; ambient keeps the far side visible.
-    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, 1f, 0.6f));
 
     private static readonly (Vector3 Normal, Vector3 U, Vector3 V)[] BoxFaces =
     [
@@ -27,15 +25,16 @@ internal static class ShapeDrawer
     ];
 
     /// <summary>A unit cube centred on the origin, under the given GL-space placement.</summary>
-    public static void Box(Vector3 position, Quaternion rotation, Vector3 scale, Color color)
+    public static void Box(Vector3 position, Quaternion rotation, Vector3 scale, Color color, Lighting? lighting)
     {
         Rlgl.CheckRenderBatchLimit(36);
         Place(position, rotation, scale);
         Rlgl.Begin((int)DrawMode.Triangles);
         foreach (var (normal, u, v) in BoxFaces)
         {
-            SetColor(color, Light(Vector3.Transform(normal, rotation)));
             var centre = normal * 0.5f;
+            // Normals go through the inverse scale so a flattened box still faces the right way.
+            SetColor(color, lighting, Vector3.Transform(normal / scale, rotation), position + Vector3.Transform(centre * scale, rotation));
             var a = centre - (u * 0.5f) - (v * 0.5f);
             var b = centre + (u * 0.5f) - (v * 0.5f);
             var c = centre + (u * 0.5f) + (v * 0.5f);
@@ -47,6 +46,8 @@ internal static class ShapeDrawer
         Rlgl.End();
         Rlgl.PopMatrix();
 
+        if (lighting is null || color.A < 255)
+            return;
         // Slightly larger so the edges win the depth test against the faces they border.
         Rlgl.CheckRenderBatchLimit(24);
         Place(position, rotation, scale * 1.004f);
@@ -54,11 +55,11 @@ internal static class ShapeDrawer
         Rlgl.PopMatrix();
     }
 
-    /// <summary>A sphere of diameter 1 scaled uniformly by <paramref name="size"/>.</summary>
-    public static void Sphere(Vector3 position, Quaternion rotation, float size, Color color)
+    /// <summary>A unit-diameter sphere under the given GL-space placement (a scale that differs by axis makes an ellipsoid).</summary>
+    public static void Sphere(Vector3 position, Quaternion rotation, Vector3 scale, Color color, Lighting? lighting)
     {
         Rlgl.CheckRenderBatchLimit(SphereRings * SphereSlices * 6);
-        Place(position, rotation, new Vector3(size));
+        Place(position, rotation, scale);
         Rlgl.Begin((int)DrawMode.Triangles);
         for (var ring = 0; ring < SphereRings; ring++)
         {
@@ -72,7 +73,8 @@ internal static class ShapeDrawer
                 var b = OnSphere(lat0, lon1);
                 var c = OnSphere(lat1, lon1);
                 var d = OnSphere(lat1, lon0);
-                SetColor(color, Light(Vector3.Transform(Vector3.Normalize(a + b + c + d), rotation)));
+                var middle = (a + b + c + d) * 0.125f;
+                SetColor(color, lighting, Vector3.Transform(middle / scale, rotation), position + Vector3.Transform(middle * scale, rotation));
                 Triangle(a * 0.5f, c * 0.5f, b * 0.5f);
                 Triangle(a * 0.5f, d * 0.5f, c * 0.5f);
             }
@@ -83,7 +85,7 @@ internal static class ShapeDrawer
     }
 
     /// <summary>A flat 1×1 quad facing +y, scaled by x and z, visible from both sides.</summary>
-    public static void Plane(Vector3 position, Quaternion rotation, Vector3 scale, Color color)
+    public static void Plane(Vector3 position, Quaternion rotation, Vector3 scale, Color color, Lighting? lighting)
     {
         var size = new Vector3(scale.X, 1f, scale.Z);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -94,15 +96,17 @@ internal static class ShapeDrawer
         var b = new Vector3(0.5f, 0f, -0.5f);
         var c = new Vector3(0.5f, 0f, 0.5f);
         var d = new Vector3(-0.5f, 0f, 0.5f);
-        SetColor(color, Light(up));
+        SetColor(color, lighting, up, position);
         Triangle(a, c, b);
         Triangle(a, d, c);
-        SetColor(color, Light(-up));
+        SetColor(color, lighting, -up, position);
         Triangle(a, b, c);
         Triangle(a, c, d);
         Rlgl.End();
         Rlgl.PopMatrix();
 
+        if (lighting is null || color.A < 255)
+            return;
         Rlgl.CheckRenderBatchLimit(8);
         Place(position, rotation, size);
         var outline = Outline(color);
@@ -123,13 +127,11 @@ internal static class ShapeDrawer
         Rlgl.Scalef(scale.X, scale.Y, scale.Z);
     }
 
-    private static float Light(Vector3 worldNormal) => 0.55f + (0.45f * MathF.Max(0f, Vector3.Dot(Vector3.Normalize(worldNormal), LightDirection)));
-
     private static RlColor Outline(Color color) => color.Scaled(0.45f);
 
-    private static void SetColor(Color color, float light)
+    private static void SetColor(Color color, Lighting? lighting, Vector3 normal, Vector3 point)
     {
-        var c = color.Scaled(light);
+        var c = lighting is null ? color.ToRaylib() : lighting.Shade(color, normal, point);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using NineRooms.Engine.Audio;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Controls;
 using NineRooms.Engine.Logging;
@@ -65,6 +66,9 @@ public sealed class World
     public CursorState Cursor { get; } = new();
 
     public ApplicationState Application { get; } = new();
+
+    /// <summary>The sounds this world plays; silent until a backend gives it an output.</summary>
+    public AudioPlayer Audio { get; } = new();
 
     public ImmediateGui Gui { get; }
 

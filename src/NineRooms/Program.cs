@@ -6,6 +6,7 @@ using NineRooms.Engine.Objects;
 using NineRooms.Engine.Scripting;
 using NineRooms.Game;
 using NineRooms.Game.Discovery;
+using NineRooms.Game.Frontend;
 using NineRooms.Game.Scenes;
 
 namespace NineRooms;
@@ -72,6 +73,7 @@ public static class Program
 
         LobbyScene.GamePort = options.GamePort;
         var world = new World(GameScenes.All, log);
+        world.Audio.Muted = options.Mute;
         world.Boot();
         options.Launch.Apply(world);
         if (options.Find)
@@ -82,7 +84,7 @@ public static class Program
             return new HeadlessHost(unpaced: options.Unpaced).Run(world, runner);
         }
 
-        var desktop = new DesktopHost();
+        var desktop = new DesktopHost { MinimumSize = (LobbyLayout.MinimumWidth, LobbyLayout.MinimumHeight) };
         using var windowRunner = steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
         return desktop.Run(world, windowRunner);
     }

@@ -3,6 +3,8 @@ namespace NineRooms.Engine.Gui;
 /// <summary>A named image that a backend knows how to draw; the GUI only reads its size.</summary>
 public sealed class GuiImage
 {
+    private readonly byte[]? pixels;
+
     /// <param name="name">The resource name the backend draws by.</param>
     /// <param name="width">Natural width in pixels.</param>
     /// <param name="height">Natural height in pixels.</param>
@@ -25,6 +27,21 @@ public sealed class GuiImage
 
     /// <summary>Drawn in place of the picture by a backend that has no picture for <see cref="Name"/>.</summary>
     public string Caption { get; init; } = "";
+
+    /// <summary>
+    /// The picture itself, when it is made in memory: <see cref="Width"/> × <see cref="Height"/> pixels, row by row from
+    /// the top, four bytes each (red, green, blue, alpha). Null when the backend finds the picture by <see cref="Name"/>.
+    /// </summary>
+    public byte[]? Pixels
+    {
+        get => pixels;
+        init
+        {
+            if (value is not null && value.Length != Width * Height * 4)
+                throw new ArgumentException($"{Name}: {Width}x{Height} pixels need {Width * Height * 4} bytes, not {value.Length}.", nameof(value));
+            pixels = value;
+        }
+    }
 
     public override string ToString() => $"{Name} ({Width}x{Height})";
 }

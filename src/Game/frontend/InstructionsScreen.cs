@@ -4,7 +4,7 @@ using NineRooms.Engine.Objects;
 
 namespace NineRooms.Game.Frontend;
 
-/// <summary>The rules of the game, with a way back to the lobby.</summary>
+/// <summary>The rules of the game, with a way back to the lobby: a heading and one paragraph per rule, in a column that is easy to read.</summary>
 public sealed class InstructionsScreen : Component
 {
     public static readonly string[] Rules =
@@ -18,14 +18,67 @@ public sealed class InstructionsScreen : Component
         "Press q to leave a match.",
     ];
 
+    public const int HeadingSize = 48;
+    public const int TextSize = 24;
+
+    /// <summary>Lines longer than this many pixels are hard to follow.</summary>
+    public const float ColumnWidth = 860f;
+
+    public const float Margin = 40f;
+    public const float BulletIndent = 30f;
+
     protected override void OnGui()
     {
         var gui = World!.Gui;
-        var style = new GuiStyle(gui.Skin.Label) { FontSize = 24, Alignment = TextAnchor.MiddleCenter };
-        for (var i = 0; i < Rules.Length; i++)
-            gui.Label(new Rect(0, 60 + i * 50, Screen.Width, 40), Rules[i], style);
+        var screenWidth = (float)Screen.Width;
+        var screenHeight = (float)Screen.Height;
+        var column = MathF.Min(ColumnWidth, screenWidth - (2f * Margin));
+        var left = (screenWidth - column) / 2f;
+
+        var heading = new GuiStyle(gui.Skin.Label) { FontSize = HeadingSize, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
+        var top = screenHeight * 0.07f;
+        gui.Label(new Rect(left, top, column, HeadingSize * 1.5f), Rules[0], heading);
+        top += (HeadingSize * 1.5f) + 20f;
+
+        var text = new GuiStyle(gui.Skin.Label) { FontSize = TextSize, Alignment = TextAnchor.UpperLeft };
+        var lineHeight = TextSize * 1.4f;
+        for (var i = 1; i < Rules.Length; i++)
+        {
+            var lines = Wrap(gui.TextMeasurer, Rules[i], TextSize, column - BulletIndent);
+            gui.Label(new Rect(left, top, BulletIndent, lineHeight), "•", text);
+            for (var line = 0; line < lines.Count; line++)
+                gui.Label(new Rect(left + BulletIndent, top + (line * lineHeight), column - BulletIndent, lineHeight), lines[line], text);
+            top += (lines.Count * lineHeight) + 14f;
+        }
+
         var button = new GuiStyle(gui.Skin.Button) { FontSize = 28, Alignment = TextAnchor.MiddleCenter };
-        if (gui.Button(new Rect(Screen.Width * 0.5f - 120, Screen.Height - 140, 240, 70), "Back", button))
+        var buttonTop = MathF.Max(top + 20f, screenHeight - 110f);
+        if (gui.Button(new Rect((screenWidth / 2f) - 120f, buttonTop, 240f, 64f), "Back", button))
             SceneManager.LoadScene(SceneIndex.Lobby);
+    }
+
+    /// <summary>The text broken at spaces into lines no wider than <paramref name="width"/> pixels (a single longer word keeps its own line).</summary>
+    public static List<string> Wrap(ITextMeasurer measurer, string text, int fontSize, float width)
+    {
+        ArgumentNullException.ThrowIfNull(measurer);
+        var lines = new List<string>();
+        var current = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && measurer.MeasureText(candidate, fontSize).X > width)
+            {
+                lines.Add(current);
+                current = word;
+            }
+            else
+            {
+                current = candidate;
+            }
+        }
+
+        if (current.Length > 0)
+            lines.Add(current);
+        return lines;
     }
 }

@@ -14,7 +14,13 @@ public sealed class LobbyTitle : Component
 {
     public const string Title = "NineRooms";
 
+    public const string Tagline = "Hide in one of nine rooms; bomb the room where your opponent hides.";
+
     private string? waitingText;
+
+    /// <summary>The size a label needs for <paramref name="text"/>: the text and the style's padding.</summary>
+    private static System.Numerics.Vector2 Measure(ImmediateGui gui, string text, GuiStyle style) =>
+        gui.TextMeasurer.MeasureText(text, style.FontSize) + new System.Numerics.Vector2(style.Padding.Horizontal, style.Padding.Vertical);
 
     protected override void OnGui()
     {
@@ -22,13 +28,16 @@ public sealed class LobbyTitle : Component
         if (!StaticClass.showNetworkGui || manager is null)
             return;
         var gui = World!.Gui;
+        var screenWidth = (float)Screen.Width;
+        var screenHeight = (float)Screen.Height;
         var style = new GuiStyle(gui.Skin.Label) { FontSize = 22, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
         if (manager.isNetworkActive)
         {
             if (!manager.IsHost || manager.maxConnections < 2 || manager.connections.Count >= 2)
                 return;
-            waitingText ??= "Waiting for a second player. They pick this match in their lobby, or start the game with --join " + string.Join(" or ", LocalAddresses.Describe());
-            gui.Label(new Rect(0, Screen.Height * 0.22f, Screen.Width, 34), waitingText, style);
+            waitingText ??= "Waiting for a second player.\nThey pick this match in their lobby, or start the game with --join " + string.Join(" or ", LocalAddresses.Describe());
+            var size = Measure(gui, waitingText, style);
+            gui.Label(LobbyLayout.Centred(screenWidth, screenHeight * 0.22f, size.X, size.Y), waitingText, style);
             return;
         }
 
@@ -36,7 +45,7 @@ public sealed class LobbyTitle : Component
         if (!NetworkDiscovery.SupportedOnThisPlatform)
             return;
         var title = new GuiStyle(gui.Skin.Label) { FontSize = 64, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
-        gui.Label(new Rect(0, Screen.Height * 0.06f, Screen.Width, 90), Title, title);
-        gui.Label(new Rect(0, Screen.Height * 0.06f + 90, Screen.Width, 30), "Hide in one of nine rooms; bomb the room where your opponent hides.", style);
+        gui.Label(LobbyLayout.Title(screenWidth, screenHeight, Measure(gui, Title, title).X), Title, title);
+        gui.Label(LobbyLayout.Tagline(screenWidth, screenHeight, Measure(gui, Tagline, style).X), Tagline, style);
     }
 }

@@ -111,14 +111,15 @@ public sealed partial class NetworkDiscoveryHUD
             gui.BeginHorizontal();
             if (FirstDigit(entry, NetworkDiscovery.kNumPlayersKey) < FirstDigit(entry, NetworkDiscovery.kMaxNumPlayersKey))
             {
-                if (gui.Button(JoinButtonText(entry), buttonStyle, GuiLayout.Height(0.1f * screenHeight), GuiLayout.ExpandWidth(false)))
+                // As wide as its column, so each row lines up under the headings.
+                if (gui.Button(JoinButtonText(entry), buttonStyle, GuiLayout.Height(0.1f * screenHeight), GuiLayout.ExpandWidth(false), GuiLayout.Width(columnWidth)))
                 {
                     StaticClass.CrossSceneInformation = "multiplayer";
                     Connect(entry);
                 }
 
                 for (var i = 1; i < m_headerNames.Length; i++)
-                    gui.Label(entry.KeyValuePairs.GetValueOrDefault(m_headerNames[i]) ?? "", m_centeredLabelStyle, GuiLayout.Width(columnWidth));
+                    gui.Label(entry.KeyValuePairs.GetValueOrDefault(m_headerNames[i]) ?? "", m_centeredLabelStyle, GuiLayout.Width(columnWidth), GuiLayout.Height(0.1f * screenHeight));
             }
 
             gui.EndHorizontal();

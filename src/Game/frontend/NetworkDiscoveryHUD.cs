@@ -83,7 +83,7 @@ public sealed partial class NetworkDiscoveryHUD : Component
         var buttonStyle = new GuiStyle(gui.Skin.Button) { NormalTextColor = Color.Yellow, FontSize = 25, Alignment = TextAnchor.UpperCenter };
         m_centeredLabelStyle ??= new GuiStyle(gui.Skin.Label);
 
-        gui.BeginArea(new Rect(screenWidth - 70f, 140f, 70f, 70f));
+        gui.BeginArea(LobbyLayout.InstructionsArea(screenWidth));
         if (gui.Button(Resources.Load(InstructionsImage) as GuiImage, buttonStyle, GuiLayout.Height(0.2f * screenHeight)))
         {
             StaticClass.showNetworkGui = false;
@@ -92,13 +92,13 @@ public sealed partial class NetworkDiscoveryHUD : Component
 
         gui.EndArea();
 
-        gui.BeginArea(new Rect(screenWidth - 140f, 220f, 140f, 210f));
+        gui.BeginArea(LobbyLayout.ShareArea(screenWidth));
         if (gui.Button(Resources.Load(ShareImage) as GuiImage, gui.Skin.Button, GuiLayout.Height(0.2f * screenHeight)))
             Share(shareLink);
         gui.EndArea();
 
         gui.BackgroundColor = Color.Yellow;
-        gui.BeginArea(new Rect(0.37f * screenWidth, 0.35f * screenHeight, width, height), buttonStyle);
+        gui.BeginArea(LobbyLayout.MainArea(screenWidth, screenHeight, width, height), buttonStyle);
         gui.BackgroundColor = Color.Magenta;
         m_centeredLabelStyle.FontSize = 25;
         m_centeredLabelStyle.Alignment = TextAnchor.MiddleCenter;

@@ -3,15 +3,25 @@ using NineRooms.Engine.Objects;
 
 namespace NineRooms.Game.Scenes;
 
-/// <summary>Keeps a camera over the whole board wherever its player stands, so all nine rooms stay in view.</summary>
+/// <summary>
+/// Keeps a camera over the whole board wherever its player stands, so all nine rooms stay in view: the board fills
+/// the screen's height from about a fifth to three quarters, between the texts at the top and the buttons at the bottom.
+/// </summary>
 public sealed class BoardViewCamera : Component
 {
-    public static readonly Vector3 Offset = new(0f, 30f, -22f);
+    /// <summary>Where the camera sits, from the middle room's centre.</summary>
+    public static readonly Vector3 Offset = new(0f, 42f, -20f);
+
+    /// <summary>Where it looks, from the middle room's centre: a little towards the viewer, which lifts the board up the screen.</summary>
+    public static readonly Vector3 Aim = new(0f, 0f, -3.5f);
+
+    public static Vector3 Position => LobbyScene.RoomCentre(4) + Offset;
+
+    public static Vector3 LookAt => LobbyScene.RoomCentre(4) + Aim;
 
     protected override void LateUpdate()
     {
-        var centre = LobbyScene.RoomCentre(4);
-        Transform.Position = centre + Offset;
-        Transform.LookAt(centre);
+        Transform.Position = Position;
+        Transform.LookAt(LookAt);
     }
 }

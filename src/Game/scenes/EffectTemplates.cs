@@ -9,21 +9,105 @@ namespace NineRooms.Game.Scenes;
 /// <summary>The bomb, its hit effect and its flash.</summary>
 public static class EffectTemplates
 {
-    /// <summary>A bomb no one destroys (single-player throws) clears itself after this long.</summary>
+    /// <summary>A bomb no one destroys (single-player throws) clears itself after this long, should no burst end it first.</summary>
     public const float BombLifetimeSeconds = 8f;
 
     public static readonly Prefab Bomb = new("Bomb", () =>
     {
-        var bomb = Shapes.Make("Bomb", MeshShape.Sphere, new Color(25, 25, 25), Vector3.Zero, new Vector3(0.8f));
-        Shapes.Make("Fuse", MeshShape.Box, new Color(255, 140, 0), new Vector3(0f, 0.5f, 0f), new Vector3(0.15f, 0.4f, 0.15f), bomb.Transform);
+        var bomb = Shapes.Make("Bomb", MeshShape.Sphere, Palette.Bomb, Vector3.Zero, new Vector3(2f * BombFlight.Radius));
+        Shapes.Make("Fuse", MeshShape.Box, Palette.Fuse, new Vector3(0f, 0.55f, 0f), new Vector3(0.12f, 0.35f, 0.12f), bomb.Transform);
+        var spark = Shapes.Make("Spark", MeshShape.Sphere, Palette.Spark, new Vector3(0f, 0.78f, 0f), new Vector3(0.22f), bomb.Transform);
+        spark.GetComponent<MeshRenderer>()!.Unlit = true;
+        spark.AddComponent<Flicker>();
+        var shadow = Shapes.Make("Shadow", MeshShape.Sphere, Palette.BombShadow, Vector3.Zero, new Vector3(1.5f, 0.02f, 1.5f), bomb.Transform);
+        shadow.GetComponent<MeshRenderer>()!.Unlit = true;
         bomb.AddComponent<Rigidbody>();
+        bomb.AddComponent<BombFlight>().Shadow = shadow;
         bomb.AddComponent<DestroyAfter>().Seconds = BombLifetimeSeconds;
         return bomb;
     });
 
     public static readonly Prefab Hit = new("Hit", () =>
-        Shapes.Make("Hit", MeshShape.Sphere, new Color(255, 90, 20), new Vector3(0f, 0.5f, 0f), new Vector3(5f, 1.5f, 5f)));
+    {
+        var hit = new GameObject("Hit");
+        var burst = hit.AddComponent<Burst>();
+        burst.YourLook = YourBurst(hit.Transform);
+        burst.TheirLook = TheirBurst(hit.Transform);
+        return hit;
+    });
 
     public static readonly Prefab Flash = new("Flash", () =>
-        Shapes.Make("Flash", MeshShape.Sphere, new Color(255, 250, 180), new Vector3(0f, 1f, 0f), new Vector3(8f)));
+    {
+        var flash = new GameObject("Flash");
+        var lamp = new GameObject("Light");
+        lamp.Transform.SetParent(flash.Transform);
+        lamp.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        var light = lamp.AddComponent<PointLight>();
+        light.Color = Palette.Flash;
+        light.Range = 14f;
+        light.Intensity = FlashFade.PeakIntensity;
+        var glow = Shapes.Make("Glow", MeshShape.Sphere, Palette.Flash, new Vector3(0f, 1f, 0f), new Vector3(1.5f), flash.Transform);
+        var renderer = glow.GetComponent<MeshRenderer>()!;
+        renderer.Unlit = true;
+        var fade = flash.AddComponent<FlashFade>();
+        fade.Light = light;
+        fade.Glow = renderer;
+        return flash;
+    });
+
+    /// <summary>Cold and round: a ring of cyan blocks running out along the floor under a pale dome.</summary>
+    private static GameObject YourBurst(Transform parent)
+    {
+        var look = new GameObject("YourBurst");
+        look.Transform.SetParent(parent);
+        Ring(look.Transform, "Ring", Palette.YourBurst, radius: 4f, pieces: 20, new Vector3(1.1f, 0.35f, 0.3f), y: 0.2f);
+        Shapes.Make("Dome", MeshShape.Sphere, Palette.YourBurst with { A = 110 }, new Vector3(0f, 0.3f, 0f), new Vector3(6f, 3f, 6f), look.Transform);
+        var core = Shapes.Make("Core", MeshShape.Sphere, Palette.YourBurstCore with { A = 200 }, new Vector3(0f, 0.6f, 0f), new Vector3(1.6f), look.Transform);
+        core.GetComponent<MeshRenderer>()!.Unlit = true;
+        look.SetActive(false);
+        return look;
+    }
+
+    /// <summary>Hot and sharp: red and orange spikes thrown out and up over a scorch mark.</summary>
+    private static GameObject TheirBurst(Transform parent)
+    {
+        var look = new GameObject("TheirBurst");
+        look.Transform.SetParent(parent);
+        const int spikes = 10;
+        for (var i = 0; i < spikes; i++)
+        {
+            var angle = 2f * MathF.PI * i / spikes;
+            var outward = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+            var length = i % 2 == 0 ? 4.4f : 3f;
+            const float rise = 0.45f;
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -rise);
+            var along = (outward * MathF.Cos(rise)) + (Vector3.UnitY * MathF.Sin(rise));
+            var spike = Shapes.Make("Spike", MeshShape.Box, i % 2 == 0 ? Palette.TheirBurst : Palette.TheirBurstCore,
+                (along * (length / 2f)) + new Vector3(0f, 0.3f, 0f), new Vector3(0.35f, 0.35f, length), look.Transform);
+            spike.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle) * tilt;
+        }
+
+        Shapes.Make("Scorch", MeshShape.Sphere, Palette.TheirBurst with { A = 150 }, new Vector3(0f, 0.05f, 0f), new Vector3(6f, 0.3f, 6f), look.Transform);
+        var core = Shapes.Make("Core", MeshShape.Sphere, Palette.TheirBurstCore with { A = 220 }, new Vector3(0f, 0.8f, 0f), new Vector3(1.8f), look.Transform);
+        core.GetComponent<MeshRenderer>()!.Unlit = true;
+        look.SetActive(false);
+        return look;
+    }
+
+    /// <summary>Blocks set in a circle, each lying along it.</summary>
+    public static GameObject Ring(Transform parent, string name, Color color, float radius, int pieces, Vector3 pieceSize, float y)
+    {
+        var ring = new GameObject(name);
+        ring.Transform.SetParent(parent);
+        ring.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        for (var i = 0; i < pieces; i++)
+        {
+            var angle = 2f * MathF.PI * i / pieces;
+            var piece = Shapes.Make("Piece", MeshShape.Box, color, new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * radius, pieceSize, ring.Transform);
+            // Lying along the circle: its long side (x) at right angles to the radius.
+            piece.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle);
+        }
+
+        return ring;
+    }
 }

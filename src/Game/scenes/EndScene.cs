@@ -1,19 +1,55 @@
 using System.Numerics;
 using NineRooms.Engine;
 using NineRooms.Engine.Objects;
+using NineRooms.Engine.Rendering;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Sounds;
 
 namespace NineRooms.Game.Scenes;
 
-/// <summary>An end of match: one big text, and back to the lobby after three seconds.</summary>
+/// <summary>An end of match: one big text, a bar running down, and back to the lobby after three seconds.</summary>
 public static class EndScene
 {
+    /// <summary>Height on screen of the message, as a fraction from the top.</summary>
+    public const float MessageAt = 0.42f;
+
+    /// <summary>Height on screen of the countdown bar, as a fraction from the top.</summary>
+    public const float BarAt = 0.62f;
+
+    public const float CameraDistance = 10f;
+
     public static IEnumerable<GameObject> Build(string message)
     {
-        var camera = Shapes.Camera("Main Camera", new Vector3(0f, 2f, -10f), Vector3.Zero, Engine.Rendering.Camera.MainCameraTag);
-        camera.Background = message.Contains("WIN", StringComparison.Ordinal) ? new Color(20, 90, 40) : new Color(110, 20, 20);
+        var won = message.Contains("WIN", StringComparison.Ordinal);
+        var camera = Shapes.Camera("Main Camera", new Vector3(0f, 0f, -CameraDistance), Vector3.Zero, Engine.Rendering.Camera.MainCameraTag);
+        camera.Background = won ? new Color(18, 72, 36) : new Color(92, 18, 18);
         var screen = new GameObject("EndScreen");
-        Shapes.Text(screen, "Message", message, new Vector2(0.5f, 0.45f), 96, Color.Yellow);
+        Shapes.Text(screen, "Message", message, new Vector2(0.5f, MessageAt), 110, won ? new Color(255, 226, 90) : new Color(255, 236, 220));
+        var end = screen.AddComponent<EndScreen>();
+        end.Tune = won ? GameSounds.Win : GameSounds.Lose;
+        end.Countdown = Shapes.Text(screen, "Countdown", "", new Vector2(0.5f, BarAt + 0.07f), 26, new Color(235, 235, 240));
+
+        // World height of a screen fraction at the bar's distance (the camera's field of view is 60 degrees high).
+        var halfHeight = CameraDistance * MathF.Tan(MathF.PI / 6f);
+        var barY = (1f - (2f * BarAt)) * halfHeight;
+        Shapes.Make("BarTrack", MeshShape.Box, new Color(20, 20, 24), new Vector3(0f, barY, 0.3f), new Vector3(end.BarWidth + 0.2f, 0.5f, 0.1f), screen.Transform)
+            .GetComponent<MeshRenderer>()!.Unlit = true;
+        var bar = Shapes.Make("Bar", MeshShape.Box, won ? new Color(255, 200, 50) : new Color(255, 120, 100), new Vector3(0f, barY, 0f), new Vector3(end.BarWidth, 0.32f, 0.2f), screen.Transform);
+        end.Bar = bar.Transform;
+
+        // A ring of blocks standing behind the message, facing the camera.
+        var ring = new GameObject("Ring");
+        ring.Transform.SetParent(screen.Transform);
+        ring.Transform.LocalPosition = new Vector3(0f, (1f - (2f * MessageAt)) * halfHeight, 6f);
+        const int blocks = 16;
+        for (var i = 0; i < blocks; i++)
+        {
+            var angle = 2f * MathF.PI * i / blocks;
+            var color = won ? (i % 2 == 0 ? new Color(90, 230, 255) : new Color(255, 200, 50)) : new Color(60, 24, 24);
+            Shapes.Make("Block", MeshShape.Box, color, new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * 6.5f, new Vector3(0.9f), ring.Transform);
+        }
+
+        end.Ring = ring.Transform;
         screen.AddComponent<ReturnHomeScreen>();
         screen.AddComponent<AdManager>();
         yield return camera.GameObject;

@@ -4,12 +4,17 @@ using NineRooms.Game.Frontend;
 
 namespace NineRooms.Game.Scenes;
 
-/// <summary>The lobby's two image buttons; without picture files they show a caption instead.</summary>
+/// <summary>The lobby's two image buttons, painted in memory; a backend that cannot draw them shows the caption instead.</summary>
 public static class LobbyImages
 {
+    public const int Size = 192;
+
+    private static readonly GuiImage Instructions = new(NetworkDiscoveryHUD.InstructionsImage, Size, Size) { Caption = "?", Pixels = IconPainter.QuestionMark(Size) };
+    private static readonly GuiImage Share = new(NetworkDiscoveryHUD.ShareImage, Size, Size) { Caption = "Share", Pixels = IconPainter.Share(Size) };
+
     public static void Register()
     {
-        Resources.Register(NetworkDiscoveryHUD.InstructionsImage, new GuiImage(NetworkDiscoveryHUD.InstructionsImage, 64, 64) { Caption = "?" });
-        Resources.Register(NetworkDiscoveryHUD.ShareImage, new GuiImage(NetworkDiscoveryHUD.ShareImage, 192, 192) { Caption = "Share" });
+        Resources.Register(NetworkDiscoveryHUD.InstructionsImage, Instructions);
+        Resources.Register(NetworkDiscoveryHUD.ShareImage, Share);
     }
 }

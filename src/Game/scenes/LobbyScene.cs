@@ -27,23 +27,33 @@ public static class LobbyScene
     /// <summary>Room r's spawn point: column r % 3, row r / 3 (a higher row is further from the overview camera).</summary>
     public static Vector3 RoomCentre(int room) => new(room % 3 * RoomSpacing, 0f, room / 3 * RoomSpacing);
 
+    /// <summary>The lobby menu's width: three columns wide enough for their headings at the GUI's font.</summary>
+    public const int MenuWidth = 640;
+
+    /// <summary>Where the lobby's camera looks, from the middle room's centre.</summary>
+    public static readonly Vector3 LobbyCameraAim = new(0f, 0f, 5f);
+
+    /// <summary>How high the opponent marker floats over a room.</summary>
+    public const float MarkerHeight = 4f;
+
     public static IEnumerable<GameObject> Build()
     {
         LobbyImages.Register();
         var centre = RoomCentre(4);
         var rooms = new GameObject("Rooms");
+        var board = rooms.AddComponent<RoomBoard>();
         var spawnPoints = new List<Transform>();
         for (var room = 0; room < RoomGrid.RoomCount; room++)
         {
-            var floorColor = (room % 2 == 0) ? new Color(70, 80, 100) : new Color(95, 105, 125);
-            Shapes.Make($"Room {room + 1}", MeshShape.Box, floorColor, RoomCentre(room) - new Vector3(0f, 0.25f, 0f), new Vector3(RoomSpacing - 0.6f, 0.5f, RoomSpacing - 0.6f), rooms.Transform);
+            board.Rooms.Add(RoomModel.Build(room, rooms.Transform).GetComponent<RoomView>()!);
             var spawn = new GameObject($"Spawn {room}");
             spawn.Transform.SetParent(rooms.Transform);
             spawn.Transform.LocalPosition = RoomCentre(room);
             spawnPoints.Add(spawn.Transform);
         }
 
-        var camera = Shapes.Camera("Main Camera", centre + BoardViewCamera.Offset, centre, Camera.MainCameraTag);
+        // Behind the menu the board sits lower than in a match, clear of the title.
+        var camera = Shapes.Camera("Main Camera", BoardViewCamera.Position, centre + LobbyCameraAim, Camera.MainCameraTag);
         camera.GameObject.AddComponent<AudioListener>();
 
         var gameManagerObject = new GameObject("GameManager");
@@ -55,7 +65,8 @@ public static class LobbyScene
         networker.AddComponent<MessageNetworker>();
 
         // Hidden (scale 0) until show-enemy puts it over the opponent's room.
-        var marker = Shapes.Make(PlayerNetwork.OpponentMarkerName, MeshShape.Sphere, Color.Yellow, centre + new Vector3(0f, 4f, 0f), Vector3.Zero);
+        var marker = Shapes.Make(PlayerNetwork.OpponentMarkerName, MeshShape.Sphere, Color.Yellow, centre + new Vector3(0f, MarkerHeight, 0f), Vector3.Zero);
+        BuildMarkerPin(marker.Transform);
 
         var session = new GameObject("NetworkManager");
         var manager = session.AddComponent<FPSNetworkManager>();
@@ -63,9 +74,24 @@ public static class LobbyScene
         session.AddComponent<NetworkDiscovery>().gameServerPortNumber = GamePort;
         manager.playerPrefab = PlayerTemplate.Prefab;
         manager.startPositions.AddRange(spawnPoints);
-        session.AddComponent<NetworkDiscoveryHUD>();
+        session.AddComponent<NetworkDiscoveryHUD>().width = MenuWidth;
         session.AddComponent<LobbyTitle>();
 
         return [rooms, camera.GameObject, gameManagerObject, networker, marker, session];
+    }
+
+    /// <summary>
+    /// A violet pole from the marker down to the floor and a ring around its foot, so the marker reads as a pin stuck
+    /// in a room. Children of the marker: hidden with it, scaled with it, and never tinted by its blink.
+    /// </summary>
+    private static void BuildMarkerPin(Transform marker)
+    {
+        var size = PlayerNetwork.MarkerSize;
+        var pole = Shapes.Make("Pole", MeshShape.Box, Palette.MarkerPin, new Vector3(0f, -MarkerHeight / 2f / size, 0f), new Vector3(0.15f, MarkerHeight / size, 0.15f), marker);
+        pole.GetComponent<MeshRenderer>()!.Unlit = true;
+        var ring = EffectTemplates.Ring(marker, "Ring", Palette.MarkerPin, radius: 2.2f / size, pieces: 12, new Vector3(0.6f, 0.08f, 0.18f) / size, y: (0.06f - MarkerHeight) / size);
+        foreach (var piece in ring.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            piece.Unlit = true;
+        ring.AddComponent<Spin>().DegreesPerSecond = -50f;
     }
 }

@@ -18,21 +18,6 @@ public static class PlayerTemplate
 {
     public static readonly Prefab Prefab = new("Player", Build);
 
-    /// <summary>On-screen buttons: name, label and place as fractions of the screen.</summary>
-    public static readonly (string Name, string Label, float X, float Y)[] Buttons =
-    [
-        ("mup", "Move up (w)", 0.08f, 0.66f),
-        ("mleft", "Left (a)", 0.01f, 0.76f),
-        ("mright", "Right (d)", 0.15f, 0.76f),
-        ("mdown", "Move down (s)", 0.08f, 0.86f),
-        ("upBomb", "Bomb up (i)", 0.85f, 0.66f),
-        ("leftBomb", "Bomb left (j)", 0.78f, 0.76f),
-        ("rightBomb", "Bomb right (l)", 0.92f, 0.76f),
-        ("downBomb", "Bomb down (k)", 0.85f, 0.86f),
-        ("showEnemy", "Where? (z)", 0.85f, 0.02f),
-        ("Exit", "Leave (q)", 0.92f, 0.02f),
-    ];
-
     private static GameObject Build()
     {
         var root = new GameObject("Player") { Tag = PlayerNetwork.PlayerTag };
@@ -46,10 +31,10 @@ public static class PlayerTemplate
         Shapes.Make("Arm", MeshShape.Box, new Color(40, 110, 220), new Vector3(0.7f, 1.3f, 0f), new Vector3(0.3f, 1.2f, 0.3f), graphics.Transform);
         player.PlayerGraphics = graphics;
 
-        // Only the local player's object is at scale 1, so only it shows where "you" stand.
-        Shapes.Make("HereMarker", MeshShape.Plane, new Color(255, 215, 0), new Vector3(0f, 0.05f, 0f), new Vector3(3f, 1f, 3f), root.Transform);
+        // Outside PlayerGraphics, whose parts the local player never sees; the opponent's object, at scale 0, hides it.
+        BuildYouAreHere(root.Transform);
 
-        var weapon = Shapes.Make("Weapon", MeshShape.Box, new Color(90, 90, 90), new Vector3(0.6f, 1.2f, 0.6f), new Vector3(0.2f, 0.2f, 0.8f), root.Transform);
+        var weapon = Shapes.Make("Weapon", MeshShape.Box, new Color(60, 60, 66), new Vector3(0.85f, 1.4f, 0f), new Vector3(0.25f, 0.25f, 0.7f), root.Transform);
         player.Weapon = weapon.Transform;
 
         var camera = Shapes.Camera("PlayerCam", new Vector3(0f, 16f, -13f), new Vector3(0f, 0f, 4f), depth: 1f);
@@ -63,19 +48,47 @@ public static class PlayerTemplate
         var hud = root.AddComponent<PlayerHud>();
         hud.RoomText = Shapes.Text(root, "RoomText", "", new Vector2(0.02f, 0.05f), 26, new Color(255, 215, 0), TextAlignment.Left);
 
-        foreach (var (name, label, x, y) in Buttons)
+        foreach (var pad in PadLayout.Pads)
         {
-            var button = new GameObject("Button " + name);
+            var button = new GameObject("Button " + pad.Name);
             button.Transform.SetParent(root.Transform);
             var onScreen = button.AddComponent<OnScreenButton>();
-            onScreen.ButtonName = name;
-            onScreen.Label = label;
-            onScreen.Area = (x, y, 0.07f, 0.08f);
+            onScreen.ButtonName = pad.Name;
+            onScreen.Label = pad.Label;
+            onScreen.Area = (pad.CornerX, pad.CornerY, 0f, 0f);
+            onScreen.PixelOffset = (pad.X, pad.Y, PadLayout.ButtonWidth, PadLayout.ButtonHeight);
+            onScreen.FontSize = PadLayout.FontSize;
         }
+
+        root.AddComponent<PadStates>();
+        root.AddComponent<TurnSounds>();
 
         player.bombPerfab = EffectTemplates.Bomb;
         player.HitPrefab = EffectTemplates.Hit;
         player.lightPrefab = EffectTemplates.Flash;
         return root;
+    }
+
+    /// <summary>A gold pawn in a slowly turning ring, under a bobbing gem: where you stand.</summary>
+    private static void BuildYouAreHere(Transform root)
+    {
+        var figure = new GameObject("YouAreHere");
+        figure.Transform.SetParent(root);
+        Shapes.Make("Base", MeshShape.Box, Palette.YourFigure, new Vector3(0f, 0.2f, 0f), new Vector3(1.9f, 0.4f, 1.9f), figure.Transform);
+        Shapes.Make("Body", MeshShape.Box, Palette.YourFigure, new Vector3(0f, 1.3f, 0f), new Vector3(1.1f, 1.9f, 1.1f), figure.Transform);
+        Shapes.Make("Head", MeshShape.Sphere, Palette.YourFigureHead, new Vector3(0f, 2.8f, 0f), new Vector3(1.3f), figure.Transform);
+
+        var ring = EffectTemplates.Ring(figure.Transform, "Ring", Palette.YourRing, radius: 2.4f, pieces: 16, new Vector3(0.7f, 0.12f, 0.28f), y: 0.06f);
+        foreach (var piece in ring.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            piece.Unlit = true;
+        ring.AddComponent<Spin>().DegreesPerSecond = 40f;
+
+        var gem = Shapes.Make("Gem", MeshShape.Box, Palette.YourRing, new Vector3(0f, 4.6f, 0f), new Vector3(0.8f), figure.Transform);
+        gem.GetComponent<MeshRenderer>()!.Unlit = true;
+        var spin = gem.AddComponent<Spin>();
+        spin.DegreesPerSecond = 120f;
+        spin.BobHeight = 0.25f;
+        // Stood on a corner, a cube reads as a diamond pointing down at the figure.
+        spin.BaseTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan(1f / MathF.Sqrt(2f)));
     }
 }

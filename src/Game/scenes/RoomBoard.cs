@@ -1,0 +1,58 @@
+using NineRooms.Engine.Objects;
+using NineRooms.Game.Match;
+
+namespace NineRooms.Game.Scenes;
+
+/// <summary>
+/// The nine rooms as this machine's player sees them: their own room highlighted, and footprints in every room
+/// where the game has told them "opponent was here", for as long as their player object lives. It only reads the
+/// player's state; nothing of it goes on the wire.
+/// </summary>
+public sealed class RoomBoard : Component
+{
+    /// <summary>The footprint messages, whatever the mode and language: seeing one of these names the player's room.</summary>
+    public static readonly string[] FootprintTexts =
+    [
+        PlayerNetwork.EnglishComments.Split(',')[2],
+        PlayerNetwork.FrenchComments.Split(',')[2],
+        "!!!OPPONENT WAS HERE!!!",
+    ];
+
+    private readonly HashSet<int> visited = [];
+    private PlayerNetwork? local;
+
+    public List<RoomView> Rooms { get; } = [];
+
+    /// <summary>Rooms marked with footprints on this machine.</summary>
+    public IReadOnlySet<int> RoomsWithFootprints => visited;
+
+    public static bool IsFootprintText(string text) =>
+        FootprintTexts.Any(t => text.Contains(t, StringComparison.Ordinal));
+
+    protected override void LateUpdate()
+    {
+        var player = LocalPlayer();
+        if (player is null)
+        {
+            visited.Clear();
+        }
+        else if (player.footStepsUi is { } footprints && IsFootprintText(footprints.Text) && player.currentPostion is >= 0 and < RoomGrid.RoomCount)
+        {
+            visited.Add(player.currentPostion);
+        }
+
+        foreach (var room in Rooms)
+        {
+            room.SetHighlighted(player is not null && room.Room == player.currentPostion);
+            room.SetFootprints(visited.Contains(room.Room));
+        }
+    }
+
+    private PlayerNetwork? LocalPlayer()
+    {
+        if (local is { IsDestroyed: false, isLocalPlayer: true })
+            return local;
+        local = World!.FindComponents<PlayerNetwork>().FirstOrDefault(p => p.isLocalPlayer);
+        return local;
+    }
+}
