@@ -19,7 +19,7 @@ public sealed class InstructionsScreen : Component
     ];
 
     public const int HeadingSize = 48;
-    public const int TextSize = 24;
+    public const int TextSize = 22;
 
     /// <summary>Lines longer than this many pixels are hard to follow.</summary>
     public const float ColumnWidth = 860f;
@@ -41,44 +41,19 @@ public sealed class InstructionsScreen : Component
         top += (HeadingSize * 1.5f) + 20f;
 
         var text = new GuiStyle(gui.Skin.Label) { FontSize = TextSize, Alignment = TextAnchor.UpperLeft };
-        var lineHeight = TextSize * 1.4f;
+        var lineHeight = TextSize * 1.35f;
         for (var i = 1; i < Rules.Length; i++)
         {
-            var lines = Wrap(gui.TextMeasurer, Rules[i], TextSize, column - BulletIndent);
+            var lines = TextWrap.Lines(gui.TextMeasurer, Rules[i], TextSize, column - BulletIndent);
             gui.Label(new Rect(left, top, BulletIndent, lineHeight), "•", text);
             for (var line = 0; line < lines.Count; line++)
                 gui.Label(new Rect(left + BulletIndent, top + (line * lineHeight), column - BulletIndent, lineHeight), lines[line], text);
-            top += (lines.Count * lineHeight) + 14f;
+            top += (lines.Count * lineHeight) + 10f;
         }
 
         var button = new GuiStyle(gui.Skin.Button) { FontSize = 28, Alignment = TextAnchor.MiddleCenter };
         var buttonTop = MathF.Max(top + 20f, screenHeight - 110f);
         if (gui.Button(new Rect((screenWidth / 2f) - 120f, buttonTop, 240f, 64f), "Back", button))
             SceneManager.LoadScene(SceneIndex.Lobby);
-    }
-
-    /// <summary>The text broken at spaces into lines no wider than <paramref name="width"/> pixels (a single longer word keeps its own line).</summary>
-    public static List<string> Wrap(ITextMeasurer measurer, string text, int fontSize, float width)
-    {
-        ArgumentNullException.ThrowIfNull(measurer);
-        var lines = new List<string>();
-        var current = "";
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = current.Length == 0 ? word : current + " " + word;
-            if (current.Length > 0 && measurer.MeasureText(candidate, fontSize).X > width)
-            {
-                lines.Add(current);
-                current = word;
-            }
-            else
-            {
-                current = candidate;
-            }
-        }
-
-        if (current.Length > 0)
-            lines.Add(current);
-        return lines;
     }
 }

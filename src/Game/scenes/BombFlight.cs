@@ -16,7 +16,7 @@ namespace NineRooms.Game.Scenes;
 public sealed class BombFlight : Component
 {
     /// <summary>The bomb's radius in world units: it rests this high above the floor.</summary>
-    public const float Radius = 0.4f;
+    public const float Radius = 0.6f;
 
     public GameObject? Shadow { get; set; }
 

@@ -15,8 +15,9 @@ public static class EffectTemplates
     public static readonly Prefab Bomb = new("Bomb", () =>
     {
         var bomb = Shapes.Make("Bomb", MeshShape.Sphere, Palette.Bomb, Vector3.Zero, new Vector3(2f * BombFlight.Radius));
-        Shapes.Make("Fuse", MeshShape.Box, Palette.Fuse, new Vector3(0f, 0.55f, 0f), new Vector3(0.12f, 0.35f, 0.12f), bomb.Transform);
-        var spark = Shapes.Make("Spark", MeshShape.Sphere, Palette.Spark, new Vector3(0f, 0.78f, 0f), new Vector3(0.22f), bomb.Transform);
+        // Children are in the bomb's own units: its diameter is 1.
+        Shapes.Make("Fuse", MeshShape.Box, Palette.Fuse, new Vector3(0f, 0.58f, 0f), new Vector3(0.1f, 0.3f, 0.1f), bomb.Transform);
+        var spark = Shapes.Make("Spark", MeshShape.Sphere, Palette.Spark, new Vector3(0f, 0.8f, 0f), new Vector3(0.3f), bomb.Transform);
         spark.GetComponent<MeshRenderer>()!.Unlit = true;
         spark.AddComponent<Flicker>();
         var shadow = Shapes.Make("Shadow", MeshShape.Sphere, Palette.BombShadow, Vector3.Zero, new Vector3(1.5f, 0.02f, 1.5f), bomb.Transform);

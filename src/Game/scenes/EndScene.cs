@@ -32,9 +32,9 @@ public static class EndScene
         // World height of a screen fraction at the bar's distance (the camera's field of view is 60 degrees high).
         var halfHeight = CameraDistance * MathF.Tan(MathF.PI / 6f);
         var barY = (1f - (2f * BarAt)) * halfHeight;
-        Shapes.Make("BarTrack", MeshShape.Box, new Color(20, 20, 24), new Vector3(0f, barY, 0.3f), new Vector3(end.BarWidth + 0.2f, 0.5f, 0.1f), screen.Transform)
+        Shapes.Make("BarTrack", MeshShape.Box, new Color(20, 20, 24), new Vector3(0f, barY, 0.1f), new Vector3(end.BarWidth + 0.2f, 0.5f, 0.1f), screen.Transform)
             .GetComponent<MeshRenderer>()!.Unlit = true;
-        var bar = Shapes.Make("Bar", MeshShape.Box, won ? new Color(255, 200, 50) : new Color(255, 120, 100), new Vector3(0f, barY, 0f), new Vector3(end.BarWidth, 0.32f, 0.2f), screen.Transform);
+        var bar = Shapes.Make("Bar", MeshShape.Box, won ? new Color(255, 200, 50) : new Color(255, 120, 100), new Vector3(0f, barY, 0f), new Vector3(end.BarWidth, 0.32f, 0.1f), screen.Transform);
         end.Bar = bar.Transform;
 
         // A ring of blocks standing behind the message, facing the camera.

@@ -58,7 +58,7 @@ public static class LobbyScene
 
         var gameManagerObject = new GameObject("GameManager");
         var gameManager = gameManagerObject.AddComponent<GameManager>();
-        gameManager.KillTexts = Shapes.Text(gameManagerObject, "KillTexts", "", new Vector2(0.02f, 0.12f), 20, Color.White, TextAlignment.Left);
+        gameManager.KillTexts = Shapes.Text(gameManagerObject, "KillTexts", "", new Vector2(0.02f, 0.3f), 20, Color.White, TextAlignment.Left);
 
         var networker = new GameObject("MessageNetworker");
         networker.AddComponent<NetworkIdentity>().SceneId = 1;

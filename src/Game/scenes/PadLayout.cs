@@ -2,8 +2,9 @@ namespace NineRooms.Game.Scenes;
 
 /// <summary>
 /// The on-screen buttons of a match, in pixels from a corner of the screen so they keep their size: the moves as a
-/// cross at the bottom left, the bombs as a cross at the bottom right, "where?" and "leave" at the top right. One font
-/// size for all; each button is wide enough for a label of about twenty characters at that size.
+/// cross at the bottom left, the bombs as a cross at the bottom right with "where?" above it, and "leave" alone at the
+/// top right, away from the rest. One font size for all; each button is wide enough for a label of about twenty
+/// characters at that size.
 /// </summary>
 public static class PadLayout
 {
@@ -24,8 +25,8 @@ public static class PadLayout
     [
         .. Cross(left: true, "mup", "Move up (w)", "mleft", "Left (a)", "mright", "Right (d)", "mdown", "Move down (s)"),
         .. Cross(left: false, "upBomb", "Bomb up (i)", "leftBomb", "Bomb left (j)", "rightBomb", "Bomb right (l)", "downBomb", "Bomb down (k)"),
-        new("showEnemy", "Where? (z)", 1f, 0f, -Margin - ButtonWidth, Margin),
-        new("Exit", "Leave (q)", 1f, 0f, -Margin - ButtonWidth, Margin + ButtonHeight + Gap),
+        new("showEnemy", "Where? (z)", 1f, 1f, -Margin - ButtonWidth, -Margin - CrossHeight - Gap - ButtonHeight),
+        new("Exit", "Leave (q)", 1f, 0f, -Margin - ButtonWidth, Margin),
     ];
 
     private static Pad[] Cross(bool left, string up, string upLabel, string toLeft, string leftLabel, string toRight, string rightLabel, string down, string downLabel)

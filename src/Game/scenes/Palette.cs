@@ -23,7 +23,7 @@ public static class Palette
 
     public static readonly Color Footprint = new(120, 34, 34);
 
-    public static readonly Color Bomb = new(28, 28, 32);
+    public static readonly Color Bomb = new(52, 52, 64);
     public static readonly Color Fuse = new(230, 200, 150);
     public static readonly Color Spark = new(255, 240, 120);
     public static readonly Color BombShadow = new(0, 0, 0, 110);

@@ -46,7 +46,7 @@ public static class PlayerTemplate
         player.tname = Shapes.Text(root, "TurnText", "", new Vector2(0.5f, 0.05f), 40, Color.White);
         player.footStepsUi = Shapes.Text(root, "FootStepsText", "", new Vector2(0.5f, 0.16f), 34, new Color(255, 80, 80));
         var hud = root.AddComponent<PlayerHud>();
-        hud.RoomText = Shapes.Text(root, "RoomText", "", new Vector2(0.02f, 0.05f), 26, new Color(255, 215, 0), TextAlignment.Left);
+        hud.RoomText = Shapes.Text(root, "RoomText", "", new Vector2(0.02f, 0.05f), 22, new Color(255, 215, 0), TextAlignment.Left);
 
         foreach (var pad in PadLayout.Pads)
         {
@@ -74,11 +74,11 @@ public static class PlayerTemplate
     {
         var figure = new GameObject("YouAreHere");
         figure.Transform.SetParent(root);
-        Shapes.Make("Base", MeshShape.Box, Palette.YourFigure, new Vector3(0f, 0.2f, 0f), new Vector3(1.9f, 0.4f, 1.9f), figure.Transform);
+        Shapes.Make("Base", MeshShape.Box, Palette.YourFigure, new Vector3(0f, 0.2f, 0f), new Vector3(1.7f, 0.4f, 1.7f), figure.Transform);
         Shapes.Make("Body", MeshShape.Box, Palette.YourFigure, new Vector3(0f, 1.3f, 0f), new Vector3(1.1f, 1.9f, 1.1f), figure.Transform);
         Shapes.Make("Head", MeshShape.Sphere, Palette.YourFigureHead, new Vector3(0f, 2.8f, 0f), new Vector3(1.3f), figure.Transform);
 
-        var ring = EffectTemplates.Ring(figure.Transform, "Ring", Palette.YourRing, radius: 2.4f, pieces: 16, new Vector3(0.7f, 0.12f, 0.28f), y: 0.06f);
+        var ring = EffectTemplates.Ring(figure.Transform, "Ring", Palette.YourRing, radius: 1.9f, pieces: 14, new Vector3(0.62f, 0.12f, 0.26f), y: 0.06f);
         foreach (var piece in ring.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             piece.Unlit = true;
         ring.AddComponent<Spin>().DegreesPerSecond = 40f;

@@ -19,10 +19,10 @@ public static class RoomModel
     public const float DoorwayWidth = 3f;
 
     /// <summary>Centre of the number on the floor, from the room's centre: back left, clear of the figure in the middle.</summary>
-    public static readonly Vector3 NumberOffset = new(-2.6f, 0f, 1.5f);
-    public const float NumberWidth = 2.4f;
-    public const float NumberHeight = 4f;
-    public const float BarThickness = 0.55f;
+    public static readonly Vector3 NumberOffset = new(-2.95f, 0f, 2.1f);
+    public const float NumberWidth = 2f;
+    public const float NumberHeight = 3.5f;
+    public const float BarThickness = 0.5f;
 
     public static GameObject Build(int room, Transform parent)
     {
@@ -88,7 +88,7 @@ public static class RoomModel
         }
     }
 
-    /// <summary>Six prints walking in from the front right, hidden until the room is known to be visited.</summary>
+    /// <summary>Five prints walking in from the front right towards the middle, hidden until the room is known to be visited.</summary>
     private static GameObject BuildFootprints(GameObject root)
     {
         var prints = new GameObject("Footprints");
@@ -96,9 +96,9 @@ public static class RoomModel
         var heading = Vector3.Normalize(new Vector3(-1f, 0f, 1f));
         var side = new Vector3(heading.Z, 0f, -heading.X);
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z));
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 5; i++)
         {
-            var at = new Vector3(3.4f, 0.02f, -3.6f) + (heading * (0.75f * i)) + (side * (i % 2 == 0 ? 0.28f : -0.28f));
+            var at = new Vector3(3.7f, 0.02f, -3.8f) + (heading * (0.7f * i)) + (side * (i % 2 == 0 ? 0.28f : -0.28f));
             var print = Shapes.Make("Print", MeshShape.Box, Palette.Footprint, at, new Vector3(0.34f, 0.04f, 0.62f), prints.Transform);
             print.Transform.LocalRotation = turn;
         }

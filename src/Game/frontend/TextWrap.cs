@@ -1,0 +1,36 @@
+using NineRooms.Engine.Gui;
+
+namespace NineRooms.Game.Frontend;
+
+/// <summary>Breaks a text at spaces into lines that fit a width, for the screens that show paragraphs.</summary>
+public static class TextWrap
+{
+    /// <summary>The lines of <paramref name="text"/> no wider than <paramref name="width"/> pixels; a single longer word keeps a line of its own, and line breaks in the text stay.</summary>
+    public static List<string> Lines(ITextMeasurer measurer, string text, int fontSize, float width)
+    {
+        ArgumentNullException.ThrowIfNull(measurer);
+        ArgumentNullException.ThrowIfNull(text);
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var current = "";
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && measurer.MeasureText(candidate, fontSize).X > width)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+
+            lines.Add(current);
+        }
+
+        return lines;
+    }
+}

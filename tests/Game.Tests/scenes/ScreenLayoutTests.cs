@@ -1,0 +1,174 @@
+using System.Net;
+using System.Numerics;
+using NineRooms.Engine.Gui;
+using NineRooms.Engine.Objects;
+using NineRooms.Engine.Rendering;
+using NineRooms.Game.Discovery;
+using NineRooms.Game.Frontend;
+using NineRooms.Game.Match;
+using NineRooms.Game.Scenes;
+using NineRooms.Game.Tests.Fixtures;
+
+namespace NineRooms.Game.Tests.Scenes;
+
+/// <summary>Nothing on screen covers anything else, from the smallest window up to 1920 × 1080, in the lobby, a match and the rules.</summary>
+[Collection(MatchCollection.Name)]
+public sealed class ScreenLayoutTests
+{
+    public static TheoryData<int, int> Sizes => new()
+    {
+        { LobbyLayout.MinimumWidth, LobbyLayout.MinimumHeight },
+        { 1280, 720 },
+        { 1366, 768 },
+        { 1920, 1080 },
+        { LobbyLayout.MinimumWidth, 1080 },
+        { 1920, LobbyLayout.MinimumHeight },
+    };
+
+    private static DiscoveryInfo Answer(string address) => new(new IPEndPoint(IPAddress.Parse(address), NetworkDiscovery.kDefaultServerPort), new OrderedDictionary<string, string>
+    {
+        [NetworkDiscovery.kSignatureKey] = NetworkDiscovery.GetSignature(),
+        [NetworkDiscovery.kPortKey] = "7777",
+        [NetworkDiscovery.kNumPlayersKey] = "1",
+        [NetworkDiscovery.kMaxNumPlayersKey] = "2",
+    });
+
+    private static (Machine Machine, NetworkDiscoveryHUD Hud) LobbyWithTwoMatches(int width, int height)
+    {
+        StaticClass.LanguageID = 0;
+        var lobby = new Machine("lobby");
+        OnScreen.Resize(lobby, width, height);
+        var hud = lobby.Manager.GetComponent<NetworkDiscoveryHUD>()!;
+        using (lobby.Enter())
+        {
+            hud.OnDiscoveredServer(Answer("192.168.1.105"));
+            hud.OnDiscoveredServer(Answer("192.168.1.117"));
+        }
+
+        lobby.Step();
+        return (lobby, hud);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_lobby_controls_never_cover_one_another_and_stay_on_screen(int width, int height)
+    {
+        var (lobby, _) = LobbyWithTwoMatches(width, height);
+        var controls = OnScreen.Controls(lobby);
+        Assert.Contains(controls, c => c.Name.Contains("join Game5", StringComparison.Ordinal));
+        Assert.Contains(controls, c => c.Name.Contains(NetworkDiscoveryHUD.ShareImage, StringComparison.Ordinal));
+        Assert.Contains(controls, c => c.Name.Contains(LobbyTitle.Title, StringComparison.Ordinal));
+        AssertNone(OnScreen.Overlaps(controls));
+        AssertNone(OnScreen.OffScreen(controls, width, height));
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_match_list_rows_line_up_under_their_headings(int width, int height)
+    {
+        var (lobby, hud) = LobbyWithTwoMatches(width, height);
+        var frame = lobby.World.Gui.LastFrame;
+        var headings = Enumerable.Range(3, 3).Select(i => frame.FindButton(NetworkDiscoveryHUD.EnglishLabels.Split(',')[i])!.Rect).ToList();
+        var join = frame.Where(c => c.IsButton && c.Text.StartsWith("join Game", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, join.Count);
+        foreach (var button in join)
+        {
+            Assert.Equal(headings[0].X, button.Rect.X, 0.5f);
+            Assert.Equal(headings[0].Width, button.Rect.Width, 0.5f);
+            var values = frame.Where(c => c.Kind == GuiDrawCommandKind.Label && MathF.Abs(c.Rect.Y - button.Rect.Y) < 0.5f).OrderBy(c => c.Rect.X).ToList();
+            Assert.Equal(["1", "2"], values.Select(v => v.Text));
+            for (var column = 1; column < 3; column++)
+            {
+                Assert.Equal(headings[column].X, values[column - 1].Rect.X, 0.5f);
+                Assert.Equal(headings[column].Width, values[column - 1].Rect.Width, 0.5f);
+            }
+        }
+
+        Assert.Equal(2, hud.m_discoveredServers.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_host_waiting_for_its_friend_sees_its_panel_clear_of_the_buttons_texts_and_board(int width, int height)
+    {
+        var (machine, _) = SoloHost.Start();
+        OnScreen.Resize(machine, width, height);
+        var items = OnScreen.Controls(machine).Concat(OnScreen.Texts(machine)).Append((Name: "board", Rect: BoardOnScreen(width, height))).ToList();
+        Assert.Equal(10, items.Count(i => i.Name.StartsWith("pad", StringComparison.Ordinal)));
+        Assert.Contains(items, i => i.Name.Contains("Waiting for a second player", StringComparison.Ordinal));
+        AssertNone(OnScreen.Overlaps(items));
+        AssertNone(OnScreen.OffScreen(items, width, height));
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void In_a_match_the_buttons_the_longest_texts_and_the_board_never_cover_one_another(int width, int height)
+    {
+        var (machine, player) = SoloHost.Start("singlePlayer");
+        StaticClass.LanguageID = 1;
+        SoloHost.PutOnTurn(machine, player, 8);
+        using (machine.Enter())
+        {
+            player.xppos = "88";
+            // The widest texts the game can show there: French, the show-enemy text straight after the footprint.
+            player.tname!.Text = PlayerNetwork.FrenchComments.Split(',')[1];
+            player.footStepsUi!.Text = PlayerNetwork.FrenchComments.Split(',')[2] + PlayerNetwork.FrenchComments.Split(',')[3] + " 9";
+        }
+
+        OnScreen.Resize(machine, width, height);
+        StaticClass.LanguageID = 0;
+        var items = OnScreen.Controls(machine).Concat(OnScreen.Texts(machine)).Append((Name: "board", Rect: BoardOnScreen(width, height))).ToList();
+        Assert.Equal(10, items.Count(i => i.Name.StartsWith("pad", StringComparison.Ordinal)));
+        Assert.Equal(3, items.Count(i => i.Name.StartsWith("text", StringComparison.Ordinal)));
+        AssertNone(OnScreen.Overlaps(items));
+        AssertNone(OnScreen.OffScreen(items, width, height));
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_rules_are_laid_out_in_lines_that_fit_and_never_cover_one_another(int width, int height)
+    {
+        var machine = new Machine("rules");
+        machine.World.LoadScene(SceneIndex.Instructions, inBackground: false);
+        OnScreen.Resize(machine, width, height);
+        var controls = OnScreen.Controls(machine);
+        Assert.Contains(controls, c => c.Name == "Button 'Back'");
+        Assert.True(controls.Count > InstructionsScreen.Rules.Length, "every rule is on screen");
+        AssertNone(OnScreen.Overlaps(controls));
+        AssertNone(OnScreen.OffScreen(controls, width, height));
+        var measurer = new OnScreen.GenerousMeasurer();
+        foreach (var label in machine.World.Gui.LastFrame.Where(c => c.Kind == GuiDrawCommandKind.Label))
+            Assert.True(measurer.MeasureText(label.Text, label.Style.FontSize).X <= label.Rect.Width + 0.5f, $"'{label.Text}' is wider than its line");
+    }
+
+    [Fact]
+    public void The_window_cannot_be_made_smaller_than_the_layout_allows()
+    {
+        // Two crosses of buttons side by side, with a margin at each edge, are what sets the smallest width.
+        Assert.True(LobbyLayout.MinimumWidth >= (2f * (PadLayout.CrossWidth + PadLayout.Margin)) + 64f);
+    }
+
+    private static void AssertNone(List<string> faults) => Assert.True(faults.Count == 0, string.Join('\n', faults));
+
+    /// <summary>Where the nine rooms, walls included, appear through the match camera.</summary>
+    private static Rect BoardOnScreen(int width, int height)
+    {
+        var rotation = Transform.LookRotation(BoardViewCamera.LookAt - BoardViewCamera.Position);
+        var half = LobbyScene.RoomSpacing / 2f;
+        var points = new List<Vector2>();
+        foreach (var x in new[] { -half, (2f * LobbyScene.RoomSpacing) + half })
+        {
+            foreach (var z in new[] { -half, (2f * LobbyScene.RoomSpacing) + half })
+            {
+                foreach (var y in new[] { 0f, RoomModel.WallHeight })
+                {
+                    var p = Camera.Project(BoardViewCamera.Position, rotation, 60f, new Vector3(x, y, z), width, height);
+                    points.Add(new Vector2(p.X, p.Y));
+                }
+            }
+        }
+
+        var (left, top) = (points.Min(p => p.X), points.Min(p => p.Y));
+        return new Rect(left, top, points.Max(p => p.X) - left, points.Max(p => p.Y) - top);
+    }
+}
