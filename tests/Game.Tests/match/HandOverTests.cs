@@ -134,14 +134,15 @@ public sealed class HandOverTests
         var joining = match.Client.LocalPlayer!;
         if (joiningThrows)
         {
-            // The host stands in room 0 and the joining player's trail ends in 0: from room 8 go to 1, then bomb down.
-            joining.ppos = "0";
-            using (match.Client.Enter())
+            // The host stands in room 5, as the joining player's trail says: from room 8, bomb down.
+            var host = match.Host.LocalPlayer!;
+            using (match.Host.Enter())
             {
-                joining.currentPostion = 3;
-                joining.Transform.Position = joining.RoomPosition(3);
+                host.currentPostion = 5;
+                host.Transform.Position = host.RoomPosition(5);
             }
 
+            joining.ppos = "05";
             match.Client.Press("k");
         }
         else
