@@ -1,4 +1,5 @@
 using NineRooms.Engine.Objects;
+using NineRooms.Game.Match;
 using NineRooms.Networking.Session;
 using NineRooms.Networking.Transport;
 
@@ -24,6 +25,12 @@ public sealed class FPSNetworkManager : NetworkManager
     protected override void OnClientDisconnect(DisconnectReason reason) =>
         Log.Info($"The host left the match ({reason}); back to the lobby.");
 
-    protected override void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason) =>
+    protected override void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason)
+    {
         Log.Info($"The opponent left the match ({connection}, {reason}); press q to leave.");
+        // The next joining player starts a new match, not the rest of this one.
+        if (!connections.Values.Any(c => !c.IsLocal && c.PlayerObject is not null)
+            && connections.GetValueOrDefault(NetworkConnection.LocalConnectionId)?.PlayerObject?.GetComponent<PlayerNetwork>() is { } host)
+            host.StartNewMatch();
+    }
 }
