@@ -1,4 +1,5 @@
 using NineRooms.Engine;
+using NineRooms.Engine.Objects;
 using NineRooms.Game.Frontend;
 using NineRooms.Networking.Session;
 using NineRooms.Networking.Transport;
@@ -42,5 +43,16 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
                 manager.StartClient();
                 break;
         }
+    }
+
+    /// <summary>Ends the run with exit code 1 when the hosting or joining asked for cannot start (for runs without a window).</summary>
+    public void ExitIfItCannotStart(World world)
+    {
+        if (Mode is not (LaunchMode.Host or LaunchMode.Join))
+            return;
+        using var _ = world.Enter();
+        var watch = new GameObject("LaunchWatch");
+        watch.AddComponent<LaunchWatch>().Mode = Mode;
+        world.Spawn(watch);
     }
 }

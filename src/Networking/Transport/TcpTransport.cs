@@ -474,6 +474,7 @@ public sealed class TcpTransport : Transport
                     OperationCanceledException => $"timed out after {timeout.TotalSeconds:0.###} s",
                     SocketException { SocketErrorCode: SocketError.ConnectionRefused } => "connection refused",
                     SocketException { SocketErrorCode: SocketError.HostNotFound or SocketError.NoData } => "unknown host",
+                    SocketException { SocketErrorCode: SocketError.TryAgain } => "the name could not be looked up (no name server answered)",
                     SocketException socketException => $"{socketException.SocketErrorCode} ({socketException.Message})",
                     _ => exception.Message,
                 });
