@@ -130,6 +130,26 @@ public sealed class CommandLineTests
         Assert.Contains("[error] Exiting: the match could not be joined.", game.Lines);
     }
 
+    [SkippableTheory]
+    [InlineData("--host", "Could not start hosting: Address already in use")]
+    [InlineData("--join", "Could not connect to a host at 127.0.0.1")]
+    public void In_a_window_a_match_that_cannot_start_is_logged_and_the_lobby_stays_usable(string option, string line)
+    {
+        Requires.Display();
+        using var holder = new TcpListener(IPAddress.Any, 0);
+        holder.Start();
+        var heldPort = ((IPEndPoint)holder.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var freePort = GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string[] arguments = option == "--host" ? ["--host", "--port", heldPort] : ["--join", "127.0.0.1:" + freePort];
+
+        // Hosting fails before the script's first step; joining fails a moment later, with the lobby hidden meanwhile.
+        var waitForTheFailure = option == "--join" ? $"until \"{line}\" 30\n" : "";
+        using var game = GameProcess.Start($"{waitForTheFailure}until \"Create Match\" 30\nwait 1\nquit\n", arguments);
+
+        Assert.True(game.WaitForExit(90) == 0, game.Output);
+        Assert.Single(game.Lines, l => l.Contains(line, StringComparison.Ordinal) && !l.StartsWith("script:", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("10.1.2.3", "10.1.2.3", null)]
     [InlineData("localhost:7000", "localhost", 7000)]
