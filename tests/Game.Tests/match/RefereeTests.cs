@@ -57,13 +57,13 @@ public sealed class RefereeTests
         var cheat = new Cheat(match);
         foreach (var command in before.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             cheat.SendAndWait(command);
-        var state = HostState.Of(match);
+        var state = MatchState.OnHost(match);
 
         cheat.Send(refused);
         match.StepUntil(() => match.Host.Errors.Any(e => e.StartsWith("Refused", StringComparison.Ordinal)), "the refusal");
         match.StepBoth(10);
 
-        Assert.Equal(state, HostState.Of(match));
+        Assert.Equal(state, MatchState.OnHost(match));
         var line = Assert.Single(match.Host.Errors);
         Assert.Contains("from connection 1: ", line, StringComparison.Ordinal);
         Assert.Contains(why, line, StringComparison.Ordinal);
@@ -193,24 +193,5 @@ public sealed class RefereeTests
         }
 
         private int HitsOnHost() => match.Host.World.LiveObjects.Count(o => o.Name == "Hit" && !o.IsDestroyed);
-    }
-
-    /// <summary>What a command could change on the host.</summary>
-    private sealed record HostState(bool HostPaused, bool JoiningPaused, string HostTrail, string JoiningTrail, int Reported, int ThrownAt, int Scene, bool Loading, int Effects)
-    {
-        public static HostState Of(Fixtures.Match match)
-        {
-            var (a, b) = (match.Host.Pair()[0], match.Host.Pair()[1]);
-            return new HostState(
-                a._isPaused,
-                b._isPaused,
-                a.ppos,
-                b.ppos,
-                b.Referee.ReportedRoom,
-                b.Referee.ThrownAt,
-                match.Host.SceneIndex,
-                match.Host.World.HasPendingSceneLoad,
-                match.Host.World.LiveObjects.Count(o => o.Name == "Hit" && !o.IsDestroyed));
-        }
     }
 }
