@@ -31,13 +31,13 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
                 break;
             case LaunchMode.Single:
                 StaticClass.CrossSceneInformation = "singlePlayer";
-                manager.maxConnections = 0;
+                manager.MaxConnections = 0;
                 manager.StartHost();
                 break;
             case LaunchMode.Join:
                 StaticClass.CrossSceneInformation = "multiplayer";
-                manager.networkAddress = Address;
-                if (manager.transport is TcpTransport tcp)
+                manager.NetworkAddress = Address;
+                if (manager.Transport is TcpTransport tcp)
                     tcp.Port = Port;
                 manager.StartClient();
                 break;

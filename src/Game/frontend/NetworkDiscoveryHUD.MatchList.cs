@@ -59,10 +59,10 @@ public sealed partial class NetworkDiscoveryHUD
     /// <summary>Joins the match that answered with <paramref name="info"/>, at its address and announced port.</summary>
     public void Connect(DiscoveryInfo info)
     {
-        var manager = NetworkManager.singleton;
+        var manager = NetworkManager.Singleton;
         if (manager is null)
             return;
-        var transport = NetworkManager.activeTransport;
+        var transport = NetworkManager.ActiveTransport;
         if (transport is null)
             return;
         if (transport is not TcpTransport tcp)
@@ -78,7 +78,7 @@ public sealed partial class NetworkDiscoveryHUD
             return;
         }
 
-        manager.networkAddress = info.EndPoint.Address.ToString();
+        manager.NetworkAddress = info.EndPoint.Address.ToString();
         tcp.Port = port;
         manager.StartClient();
     }

@@ -55,8 +55,8 @@ public sealed partial class PlayerNetwork
                     thrower = callerId is 0 or 1 ? callerId : 0;
                 else if (thrower != callerId)
                     Log.Error($"CmdShoot names player {callerId} as the thrower but came from player {thrower}; the sender counts.");
-                TargetEndGame(pair[thrower].connectionToClient, true);
-                TargetEndGame(pair[1 - thrower].connectionToClient, false);
+                TargetEndGame(pair[thrower].ConnectionToClient, true);
+                TargetEndGame(pair[1 - thrower].ConnectionToClient, false);
                 isCoroutineEExecuting = false;
             }
         }

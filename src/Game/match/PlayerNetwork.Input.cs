@@ -94,7 +94,7 @@ public sealed partial class PlayerNetwork
             if (bomb is not null)
                 Engine.Objects.GameObject.Destroy(bomb, 4f);
             isCoroutineExecuting = false;
-            var callerId = isServer ? 0 : 1;
+            var callerId = IsServer ? 0 : 1;
             StartCoroutine(ExecuteAfterTime(4f, bombDestnation, target, RoomGrid.LastRoomOf(ppos), callerId));
             clicked = true;
             isCoroutineBExecuting = false;

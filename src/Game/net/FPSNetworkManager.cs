@@ -13,12 +13,12 @@ public sealed class FPSNetworkManager : NetworkManager
     public const int HostRoom = 0;
     public const int JoiningRoom = 8;
 
-    public FPSNetworkManager() => maxConnections = 2;
+    public FPSNetworkManager() => MaxConnections = 2;
 
     protected override Transform? StartPositionFor(NetworkConnection connection)
     {
         var room = connection.IsLocal ? HostRoom : JoiningRoom;
-        return room < startPositions.Count ? startPositions[room] : GetStartPosition();
+        return room < StartPositions.Count ? StartPositions[room] : GetStartPosition();
     }
 
     protected override void OnClientDisconnect(DisconnectReason reason) =>

@@ -59,10 +59,10 @@ public static class LobbyScene
 
         var session = new GameObject("NetworkManager");
         var manager = session.AddComponent<FPSNetworkManager>();
-        manager.transport = new TcpTransport { Port = GamePort };
+        manager.Transport = new TcpTransport { Port = GamePort };
         session.AddComponent<NetworkDiscovery>().gameServerPortNumber = GamePort;
-        manager.playerPrefab = PlayerTemplate.Prefab;
-        manager.startPositions.AddRange(spawnPoints);
+        manager.PlayerPrefab = PlayerTemplate.Prefab;
+        manager.StartPositions.AddRange(spawnPoints);
         session.AddComponent<NetworkDiscoveryHUD>();
         session.AddComponent<LobbyTitle>();
 

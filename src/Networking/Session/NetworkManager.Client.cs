@@ -15,18 +15,18 @@ public partial class NetworkManager
     private bool clientAttemptOpen;
     private int closedClientAttempts;
 
-    /// <summary>Connects to <see cref="networkAddress"/> at the transport's port; the player object follows once connected.</summary>
+    /// <summary>Connects to <see cref="NetworkAddress"/> at the transport's port; the player object follows once connected.</summary>
     public void StartClient()
     {
-        if (isNetworkActive)
+        if (IsNetworkActive)
             return;
-        transport.Log = Log;
+        Transport.Log = Log;
         HookClientEvents(true);
         IsClientActive = true;
         clientConnected = false;
         sessionSceneIndex = World!.ActiveScene.BuildIndex;
         clientAttemptOpen = true;
-        transport.ClientConnect(networkAddress);
+        Transport.ClientConnect(NetworkAddress);
     }
 
     /// <summary>Stops this machine's client; on the host this stops hosting.</summary>
@@ -56,7 +56,7 @@ public partial class NetworkManager
         var writer = NetworkWriterPool.Get();
         WriteCallHeader(writer, MessageType.Command, behaviour, callId);
         writer.WriteBytes(payload.AsSpan());
-        transport.ClientSend(writer.AsSpan());
+        Transport.ClientSend(writer.AsSpan());
         NetworkWriterPool.Return(writer);
     }
 
@@ -74,7 +74,7 @@ public partial class NetworkManager
             closedClientAttempts++;
         }
 
-        transport.ClientDisconnect();
+        Transport.ClientDisconnect();
         ForgetSessionObjects();
         // A scene load already under way (an end of match) decides where this machine goes.
         if (reloadScene && World is { } world && world.ActiveScene.BuildIndex == sessionSceneIndex && !world.HasPendingSceneLoad)
@@ -88,23 +88,23 @@ public partial class NetworkManager
         clientEventsHooked = on;
         if (on)
         {
-            transport.ClientConnectionEstablished += OnTransportClientConnected;
-            transport.ClientDataReceived += OnTransportClientData;
-            transport.ClientDisconnected += OnTransportClientDisconnected;
+            Transport.ClientConnectionEstablished += OnTransportClientConnected;
+            Transport.ClientDataReceived += OnTransportClientData;
+            Transport.ClientDisconnected += OnTransportClientDisconnected;
         }
         else
         {
-            transport.ClientConnectionEstablished -= OnTransportClientConnected;
-            transport.ClientDataReceived -= OnTransportClientData;
-            transport.ClientDisconnected -= OnTransportClientDisconnected;
+            Transport.ClientConnectionEstablished -= OnTransportClientConnected;
+            Transport.ClientDataReceived -= OnTransportClientData;
+            Transport.ClientDisconnected -= OnTransportClientDisconnected;
         }
     }
 
     private void OnTransportClientConnected()
     {
         clientConnected = true;
-        Log.Info($"Connected to the host at {networkAddress}.");
-        transport.ClientSend([(byte)MessageType.Ready]);
+        Log.Info($"Connected to the host at {NetworkAddress}.");
+        Transport.ClientSend([(byte)MessageType.Ready]);
     }
 
     private void OnTransportClientDisconnected(DisconnectReason reason)
@@ -120,7 +120,7 @@ public partial class NetworkManager
             return;
         if (reason == DisconnectReason.ConnectFailed)
         {
-            Log.Error($"Could not connect to a host at {networkAddress}; the client stopped.");
+            Log.Error($"Could not connect to a host at {NetworkAddress}; the client stopped.");
             StopRemoteClient(reloadScene: false);
             return;
         }
@@ -201,11 +201,11 @@ public partial class NetworkManager
         }
 
         identity.CollectBehaviours();
-        identity.netId = netId;
+        identity.NetId = netId;
         identity.PrefabName = prefabName;
         identity.OwnerConnectionId = owner;
-        identity.isClient = true;
-        identity.isLocalPlayer = isLocalPlayer;
+        identity.IsClient = true;
+        identity.IsLocalPlayer = isLocalPlayer;
         identity.Manager = this;
         spawned[netId] = identity;
         World!.Spawn(gameObject);
@@ -225,8 +225,8 @@ public partial class NetworkManager
             return;
         }
 
-        identity.netId = netId;
-        identity.isClient = true;
+        identity.NetId = netId;
+        identity.IsClient = true;
         identity.Manager = this;
         spawned[netId] = identity;
         ReadInitialStates(reader, identity);
@@ -248,7 +248,7 @@ public partial class NetworkManager
             }
             catch (EndOfMessageException e)
             {
-                Log.Error($"Initial state of {behaviour.GetType().Name} on object {identity.netId} is malformed: {e.Message}");
+                Log.Error($"Initial state of {behaviour.GetType().Name} on object {identity.NetId} is malformed: {e.Message}");
             }
         }
     }
@@ -292,7 +292,7 @@ public partial class NetworkManager
     }
 
     private Prefab? FindPrefab(string? name) =>
-        playerPrefab?.Name == name ? playerPrefab : spawnPrefabs.FirstOrDefault(p => p.Name == name);
+        PlayerPrefab?.Name == name ? PlayerPrefab : SpawnPrefabs.FirstOrDefault(p => p.Name == name);
 
     private void StartLocalPlayer(NetworkIdentity identity)
     {

@@ -20,13 +20,13 @@ public partial class NetworkManager
             return;
         if (IsClientActive)
             StopRemoteClient(reloadScene: false);
-        transport.Log = Log;
+        Transport.Log = Log;
         HookServerEvents(true);
         try
         {
-            transport.ServerStart();
+            Transport.ServerStart();
         }
-        catch (Exception e) when (maxConnections <= 1)
+        catch (Exception e) when (MaxConnections <= 1)
         {
             // No remote player could ever be admitted, so a busy port need not stop a match of one.
             Log.Info($"Not listening for players ({e.Message}); hosting for this machine only.");
@@ -43,10 +43,10 @@ public partial class NetworkManager
         nextNetId = 1;
         foreach (var identity in SceneIdentities().OrderBy(i => i.SceneId))
         {
-            identity.netId = nextNetId++;
-            identity.isServer = true;
+            identity.NetId = nextNetId++;
+            identity.IsServer = true;
             identity.Manager = this;
-            spawned[identity.netId] = identity;
+            spawned[identity.NetId] = identity;
         }
     }
 
@@ -58,9 +58,9 @@ public partial class NetworkManager
             return;
         IsClientActive = true;
         var local = new NetworkConnection(NetworkConnection.LocalConnectionId, isLocal: true) { IsReady = true };
-        serverConnections[local.connectionId] = local;
+        serverConnections[local.ConnectionId] = local;
         foreach (var identity in spawned.Values)
-            identity.isClient = true;
+            identity.IsClient = true;
         OnServerAddPlayer(local);
     }
 
@@ -100,19 +100,19 @@ public partial class NetworkManager
 
         identity.CollectBehaviours();
         identity.PrefabName ??= madeFrom?.Name ?? gameObject.Name;
-        identity.netId = nextNetId++;
+        identity.NetId = nextNetId++;
         identity.Manager = this;
-        identity.isServer = true;
-        identity.isClient = IsClientActive;
-        identity.connectionToClient = owner;
-        identity.OwnerConnectionId = owner?.connectionId ?? -1;
-        identity.isLocalPlayer = owner is { IsLocal: true } && owner.PlayerObject == identity;
-        spawned[identity.netId] = identity;
+        identity.IsServer = true;
+        identity.IsClient = IsClientActive;
+        identity.ConnectionToClient = owner;
+        identity.OwnerConnectionId = owner?.ConnectionId ?? -1;
+        identity.IsLocalPlayer = owner is { IsLocal: true } && owner.PlayerObject == identity;
+        spawned[identity.NetId] = identity;
         if (gameObject.World is null)
             World!.Spawn(gameObject);
         foreach (var connection in ReadyRemoteConnections())
             SendSpawn(connection, identity);
-        if (identity.isLocalPlayer)
+        if (identity.IsLocalPlayer)
             StartLocalPlayer(identity);
     }
 
@@ -126,17 +126,17 @@ public partial class NetworkManager
 
     internal void IdentityDestroyed(NetworkIdentity identity)
     {
-        if (identity.netId == 0 || !spawned.Remove(identity.netId))
+        if (identity.NetId == 0 || !spawned.Remove(identity.NetId))
             return;
-        if (identity.connectionToClient is { } owner && owner.PlayerObject == identity)
+        if (identity.ConnectionToClient is { } owner && owner.PlayerObject == identity)
             owner.PlayerObject = null;
         if (!IsServerActive)
             return;
         var writer = NetworkWriterPool.Get();
         writer.WriteByte((byte)MessageType.Destroy);
-        writer.WritePackedUInt64(identity.netId);
+        writer.WritePackedUInt64(identity.NetId);
         foreach (var connection in ReadyRemoteConnections())
-            transport.ServerSend(connection.connectionId, writer.AsSpan());
+            Transport.ServerSend(connection.ConnectionId, writer.AsSpan());
         NetworkWriterPool.Return(writer);
     }
 
@@ -154,7 +154,7 @@ public partial class NetworkManager
         if (target is null)
         {
             foreach (var connection in ReadyRemoteConnections())
-                transport.ServerSend(connection.connectionId, writer.AsSpan());
+                Transport.ServerSend(connection.ConnectionId, writer.AsSpan());
             if (IsClientActive)
                 RunClientCallLocally(behaviour, callId, payload);
         }
@@ -162,9 +162,9 @@ public partial class NetworkManager
         {
             RunClientCallLocally(behaviour, callId, payload);
         }
-        else if (serverConnections.ContainsKey(target.connectionId))
+        else if (serverConnections.ContainsKey(target.ConnectionId))
         {
-            transport.ServerSend(target.connectionId, writer.AsSpan());
+            Transport.ServerSend(target.ConnectionId, writer.AsSpan());
         }
 
         NetworkWriterPool.Return(writer);
@@ -184,7 +184,7 @@ public partial class NetworkManager
         IsClientActive = false;
         ForgetSessionObjects();
         serverConnections.Clear();
-        transport.ServerStop();
+        Transport.ServerStop();
         HookServerEvents(false);
     }
 
@@ -195,16 +195,16 @@ public partial class NetworkManager
         {
             foreach (var behaviour in identity.Behaviours)
             {
-                if (behaviour.syncVarDirtyBits == 0)
+                if (behaviour.SyncVarDirtyBits == 0)
                     continue;
                 writer ??= NetworkWriterPool.Get();
                 writer.Reset();
                 writer.WriteByte((byte)MessageType.State);
-                writer.WritePackedUInt64(identity.netId);
+                writer.WritePackedUInt64(identity.NetId);
                 writer.WritePackedUInt64((ulong)behaviour.ComponentIndex);
                 behaviour.OnSerialize(writer, initialState: false);
                 foreach (var connection in ReadyRemoteConnections())
-                    transport.ServerSend(connection.connectionId, writer.AsSpan());
+                    Transport.ServerSend(connection.ConnectionId, writer.AsSpan());
                 behaviour.ClearAllDirtyBits();
             }
         }
@@ -220,15 +220,15 @@ public partial class NetworkManager
         {
             writer.WriteByte((byte)MessageType.SpawnSceneObject);
             writer.WritePackedUInt64(identity.SceneId);
-            writer.WritePackedUInt64(identity.netId);
+            writer.WritePackedUInt64(identity.NetId);
         }
         else
         {
             writer.WriteByte((byte)MessageType.Spawn);
-            writer.WritePackedUInt64(identity.netId);
+            writer.WritePackedUInt64(identity.NetId);
             writer.WriteString(identity.PrefabName);
             writer.WritePackedInt32(identity.OwnerConnectionId);
-            writer.WriteBool(identity.connectionToClient == connection && connection.PlayerObject == identity);
+            writer.WriteBool(identity.ConnectionToClient == connection && connection.PlayerObject == identity);
             writer.WriteVector3(identity.Transform.Position);
             var r = identity.Transform.Rotation;
             writer.WriteFloat(r.X);
@@ -238,7 +238,7 @@ public partial class NetworkManager
         }
 
         WriteInitialStates(writer, identity);
-        transport.ServerSend(connection.connectionId, writer.AsSpan());
+        Transport.ServerSend(connection.ConnectionId, writer.AsSpan());
         NetworkWriterPool.Return(writer);
     }
 
@@ -281,15 +281,15 @@ public partial class NetworkManager
         serverEventsHooked = on;
         if (on)
         {
-            transport.ServerConnected += OnTransportServerConnected;
-            transport.ServerDataReceived += OnTransportServerData;
-            transport.ServerDisconnected += OnTransportServerDisconnected;
+            Transport.ServerConnected += OnTransportServerConnected;
+            Transport.ServerDataReceived += OnTransportServerData;
+            Transport.ServerDisconnected += OnTransportServerDisconnected;
         }
         else
         {
-            transport.ServerConnected -= OnTransportServerConnected;
-            transport.ServerDataReceived -= OnTransportServerData;
-            transport.ServerDisconnected -= OnTransportServerDisconnected;
+            Transport.ServerConnected -= OnTransportServerConnected;
+            Transport.ServerDataReceived -= OnTransportServerData;
+            Transport.ServerDisconnected -= OnTransportServerDisconnected;
         }
     }
 
@@ -297,10 +297,10 @@ public partial class NetworkManager
     {
         if (!IsServerActive)
             return;
-        if (serverConnections.Count >= maxConnections)
+        if (serverConnections.Count >= MaxConnections)
         {
-            Log.Error($"Refused connection {connectionId}: the match is full ({serverConnections.Count} of {maxConnections}).");
-            transport.ServerDisconnect(connectionId);
+            Log.Error($"Refused connection {connectionId}: the match is full ({serverConnections.Count} of {MaxConnections}).");
+            Transport.ServerDisconnect(connectionId);
             return;
         }
 
@@ -319,8 +319,8 @@ public partial class NetworkManager
         foreach (var connection in serverConnections.Values.Where(c => !c.IsLocal && !c.IsReady && now - c.ConnectedAt > ReadyTimeoutSeconds).ToList())
         {
             Log.Error($"Dropped {connection}: it did not ask for a player within {ReadyTimeoutSeconds} s.");
-            serverConnections.Remove(connection.connectionId);
-            transport.ServerDisconnect(connection.connectionId);
+            serverConnections.Remove(connection.ConnectionId);
+            Transport.ServerDisconnect(connection.ConnectionId);
         }
     }
 
@@ -328,7 +328,7 @@ public partial class NetworkManager
     {
         if (!serverConnections.Remove(connectionId, out var connection))
             return;
-        foreach (var owned in spawned.Values.Where(i => i.connectionToClient == connection).ToList())
+        foreach (var owned in spawned.Values.Where(i => i.ConnectionToClient == connection).ToList())
             Unspawn(owned.GameObject);
         OnServerDisconnect(connection, reason);
     }
@@ -365,7 +365,7 @@ public partial class NetworkManager
         if (connection.IsReady)
             return;
         connection.IsReady = true;
-        foreach (var identity in spawned.Values.OrderBy(i => i.netId).ToList())
+        foreach (var identity in spawned.Values.OrderBy(i => i.NetId).ToList())
             SendSpawn(connection, identity);
         if (connection.PlayerObject is null)
             OnServerAddPlayer(connection);
@@ -382,7 +382,7 @@ public partial class NetworkManager
             return;
         }
 
-        if (identity.connectionToClient != connection)
+        if (identity.ConnectionToClient != connection)
         {
             Log.Error($"Refused a command from {connection} for object {netId} ('{identity.GameObject.Name}'), which it does not own.");
             return;
@@ -423,7 +423,7 @@ public partial class NetworkManager
     private static void WriteCallHeader(NetworkWriter writer, MessageType type, NetworkBehaviour behaviour, uint callId)
     {
         writer.WriteByte((byte)type);
-        writer.WritePackedUInt64(behaviour.netId);
+        writer.WritePackedUInt64(behaviour.NetId);
         writer.WritePackedUInt64((ulong)behaviour.ComponentIndex);
         writer.WriteUInt32(callId);
     }

@@ -43,13 +43,13 @@ public sealed class Machine
 
     public FPSNetworkManager? ManagerOrNull => World.GetSingleton<Networking.Session.NetworkManager>() as FPSNetworkManager;
 
-    public TcpTransport Tcp => (TcpTransport)Manager.transport;
+    public TcpTransport Tcp => (TcpTransport)Manager.Transport;
 
     public string SceneName => World.ActiveScene.Name;
 
     public int SceneIndex => World.ActiveScene.BuildIndex;
 
-    public PlayerNetwork? LocalPlayer => Players().FirstOrDefault(p => p.isLocalPlayer);
+    public PlayerNetwork? LocalPlayer => Players().FirstOrDefault(p => p.IsLocalPlayer);
 
     public List<PlayerNetwork> Players()
     {

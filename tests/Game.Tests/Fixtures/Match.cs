@@ -31,7 +31,7 @@ public sealed class Match : IDisposable
 
         using (client.Enter())
         {
-            client.Manager.networkAddress = "127.0.0.1";
+            client.Manager.NetworkAddress = "127.0.0.1";
             client.Tcp.Port = (ushort)host.Tcp.ServerLocalPort;
             client.Manager.StartClient();
         }

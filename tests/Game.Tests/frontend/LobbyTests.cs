@@ -80,7 +80,7 @@ public sealed class LobbyTests
         Assert.Equal(mode, StaticClass.CrossSceneInformation);
         Assert.True(lobby.Manager.IsHost);
         lobby.Step(2);
-        Assert.Equal(maxConnections, lobby.Manager.maxConnections);
+        Assert.Equal(maxConnections, lobby.Manager.MaxConnections);
         Assert.Null(Drawn(lobby).FindButton("Create Match"));
     }
 
@@ -179,7 +179,7 @@ public sealed class LobbyTests
         StaticClass.CrossSceneInformation = null;
         Click(lobby, "join Game");
         Assert.Equal("multiplayer", StaticClass.CrossSceneInformation);
-        Assert.Equal("127.0.0.1", lobby.Manager.networkAddress);
+        Assert.Equal("127.0.0.1", lobby.Manager.NetworkAddress);
         Assert.Equal(7801, lobby.Tcp.Port);
         Assert.True(lobby.Manager.IsClientActive);
     }
@@ -188,7 +188,7 @@ public sealed class LobbyTests
     public void Joining_needs_the_tcp_transport()
     {
         var (lobby, hud) = Open();
-        lobby.Manager.transport = new IdleTransport();
+        lobby.Manager.Transport = new IdleTransport();
         using (lobby.Enter())
             hud.Connect(Answer("127.0.0.1", 40000, "1", "2"));
         Assert.Contains($"Only {typeof(TcpTransport).FullName} is supported", lobby.Errors);

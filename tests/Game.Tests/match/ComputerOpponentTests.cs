@@ -179,11 +179,11 @@ public sealed class ComputerOpponentTests
     {
         var (machine, player) = SoloHost.Start("singlePlayer");
         Assert.True(player.singlePlayer);
-        Assert.Equal(0, machine.Manager.maxConnections);
+        Assert.Equal(0, machine.Manager.MaxConnections);
         Assert.Single(machine.Pair());
         machine.Press("q");
         machine.Step();
-        Assert.Equal(2, machine.Manager.maxConnections);
+        Assert.Equal(2, machine.Manager.MaxConnections);
     }
 
     [Fact]

@@ -178,8 +178,8 @@ public sealed class HandOverTests
         match.StepUntil(() => match.Host.Players().Count == 0 && match.Client.Players().Count == 0, "both lobbies");
         Assert.Equal(SceneIndex.Lobby, match.Host.SceneIndex);
         Assert.Equal(SceneIndex.Lobby, match.Client.SceneIndex);
-        Assert.False(match.Host.Manager.isNetworkActive);
-        Assert.False(match.Client.Manager.isNetworkActive);
+        Assert.False(match.Host.Manager.IsNetworkActive);
+        Assert.False(match.Client.Manager.IsNetworkActive);
         Assert.Empty(match.Host.Errors);
     }
 
@@ -189,7 +189,7 @@ public sealed class HandOverTests
         using var match = Fixtures.Match.Start();
         using (match.Host.Enter())
             match.Host.Manager.StopHost();
-        match.StepUntil(() => match.Client.Players().Count == 0 && !match.Client.Manager.isNetworkActive, "the client back in the lobby");
+        match.StepUntil(() => match.Client.Players().Count == 0 && !match.Client.Manager.IsNetworkActive, "the client back in the lobby");
         Assert.True(match.Client.Logged("The host left the match"));
         Assert.Equal(SceneIndex.Lobby, match.Client.SceneIndex);
     }
@@ -214,7 +214,7 @@ public sealed class HandOverTests
         Assert.NotNull(match.Host.World.Find("Hit"));
         match.Host.Press("q");
         match.Host.Step(2);
-        Assert.False(match.Host.Manager.isNetworkActive);
+        Assert.False(match.Host.Manager.IsNetworkActive);
     }
 
     [Fact]
