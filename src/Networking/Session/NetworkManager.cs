@@ -1,6 +1,5 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Objects;
-using NineRooms.Networking.Objects;
 using NineRooms.Networking.Transport;
 
 namespace NineRooms.Networking.Session;
@@ -12,7 +11,6 @@ namespace NineRooms.Networking.Session;
 /// </summary>
 public partial class NetworkManager : Component, IWorldSystem
 {
-    private readonly Dictionary<uint, NetworkIdentity> spawned = [];
     private int sessionSceneIndex = -1;
     private int startPositionIndex;
 
@@ -50,8 +48,6 @@ public partial class NetworkManager : Component, IWorldSystem
 
     /// <summary>The host's connection table, the host's own client included (connection 0).</summary>
     public IReadOnlyDictionary<int, NetworkConnection> Connections => serverConnections;
-
-    public IReadOnlyDictionary<uint, NetworkIdentity> Spawned => spawned;
 
     protected override void Awake()
     {
@@ -123,19 +119,6 @@ public partial class NetworkManager : Component, IWorldSystem
     /// <summary>Called on the host when a remote connection went away.</summary>
     protected virtual void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason) =>
         Log.Info($"{connection} left ({reason}).");
-
-    /// <summary>Destroys the objects made for the session; objects of the scene stay, no longer networked.</summary>
-    private void ForgetSessionObjects()
-    {
-        foreach (var identity in spawned.Values.ToList())
-        {
-            if (identity.SceneId == 0)
-                GameObject.Destroy(identity.GameObject);
-            identity.ResetSession();
-        }
-
-        spawned.Clear();
-    }
 
     private void EndSession(bool reloadScene)
     {
