@@ -13,13 +13,18 @@ namespace NineRooms.Engine.Desktop;
 /// A script's screenshots are taken through <see cref="SaveScreenshot"/>: pass it to the
 /// <see cref="ScriptRunner"/> as its screenshot callback before handing the runner to <see cref="Run"/>.
 /// </summary>
-public sealed class DesktopHost(int width = 1280, int height = 720, string title = "NineRooms")
+/// <param name="title">The window's title.</param>
+/// <param name="keyNames">The keys the game reads, by name: a letter, a digit, or a key's name in lower case ("escape"); other keys are not passed on.</param>
+/// <param name="width">The window's starting width, in window units.</param>
+/// <param name="height">The window's starting height, in window units.</param>
+public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720)
 {
     public const int WindowFailed = 3;
 
     private const float MaxFrameSeconds = 0.1f;
 
     private readonly List<string> pendingScreenshots = [];
+    private readonly Dictionary<KeyboardKey, string> keys = DesktopInput.KeyMap(keyNames);
     private Logger? log;
     private bool running;
     private bool cursorHidden;
@@ -102,7 +107,7 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
             var pixelScale = new Vector2(
                 renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth()),
                 renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight()));
-            if (DesktopInput.Read(world.Input, pixelScale))
+            if (DesktopInput.Read(world.Input, keys, pixelScale))
                 Raylib.ToggleBorderlessWindowed();
             world.Screen.Width = renderWidth;
             world.Screen.Height = renderHeight;

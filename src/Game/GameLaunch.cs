@@ -1,7 +1,6 @@
 using NineRooms.Engine;
 using NineRooms.Game.Frontend;
 using NineRooms.Networking.Session;
-using NineRooms.Networking.Transport;
 
 namespace NineRooms.Game;
 
@@ -37,8 +36,7 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
             case LaunchMode.Join:
                 StaticClass.CrossSceneInformation = "multiplayer";
                 manager.NetworkAddress = Address;
-                if (manager.Transport is TcpTransport tcp)
-                    tcp.Port = Port;
+                manager.Transport.Port = Port;
                 manager.StartClient();
                 break;
         }

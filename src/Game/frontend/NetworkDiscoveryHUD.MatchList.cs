@@ -65,7 +65,8 @@ public sealed partial class NetworkDiscoveryHUD
         var transport = NetworkManager.ActiveTransport;
         if (transport is null)
             return;
-        if (transport is not TcpTransport tcp)
+        // The lobby joins over TCP only: the answer's port is a TCP port.
+        if (transport is not TcpTransport)
         {
             Log.Error($"Only {typeof(TcpTransport).FullName} is supported");
             return;
@@ -79,7 +80,7 @@ public sealed partial class NetworkDiscoveryHUD
         }
 
         manager.NetworkAddress = info.EndPoint.Address.ToString();
-        tcp.Port = port;
+        transport.Port = port;
         manager.StartClient();
     }
 

@@ -22,10 +22,7 @@ public sealed partial class TcpTransport : Transport
     private bool clientConnected;
     private TimeSpan connectTimeout = TimeSpan.FromSeconds(5);
 
-    /// <summary>The TCP port the server listens on and the client connects to; 0 lets the server pick one (tests).</summary>
-    public ushort Port { get; set; } = 7777;
-
-    /// <summary>The port the running server is bound to (useful with <see cref="Port"/> 0); 0 while the server is stopped.</summary>
+    /// <summary>The port the running server is bound to (useful with <see cref="Transport.Port"/> 0); 0 while the server is stopped.</summary>
     public int ServerLocalPort => server?.LocalPort ?? 0;
 
     /// <summary>How long a client connect (name look-up included) may take before it counts as failed.</summary>

@@ -104,7 +104,7 @@ internal sealed class DiscoveryRig : IDisposable
         {
             var client = clientWorld.GetSingleton<NetworkManager>()!;
             client.NetworkAddress = "127.0.0.1";
-            ((TcpTransport)client.Transport).Port = (ushort)((TcpTransport)Manager.Transport).ServerLocalPort;
+            client.Transport.Port = (ushort)((TcpTransport)Manager.Transport).ServerLocalPort;
             client.StartClient();
         }
 
