@@ -40,13 +40,12 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         Assert.Contains(colours, c => c.B > 120 && c.R < 80 && c.G < 120);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData(":97")]
     public void Without_a_usable_display_the_run_ends_with_an_error_code_and_one_error_line(string? display)
     {
-        if (!OperatingSystem.IsLinux())
-            return;
+        Requires.That(OperatingSystem.IsLinux(), "the display check reads X11's DISPLAY, which only Linux uses here");
         var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         var lines = new StringWriter();
         var world = new World([SampleScene.Create()], new Logger(lines));

@@ -12,6 +12,7 @@ public sealed partial class TcpTransport
         private readonly TcpTransport transport;
         private readonly int port;
         private readonly TimeSpan timeout;
+        private readonly HostNameResolver resolver;
         private readonly int maxMessageSize;
         private readonly int maxSendQueueBytes;
         private readonly CancellationTokenSource closing = new();
@@ -26,6 +27,7 @@ public sealed partial class TcpTransport
             Address = address;
             this.port = port;
             this.timeout = timeout;
+            resolver = transport.Resolver;
             maxMessageSize = transport.MaxMessageSize;
             maxSendQueueBytes = transport.MaxSendQueueBytes;
             Name = $"Client connection to {address}:{port}";
@@ -97,7 +99,8 @@ public sealed partial class TcpTransport
                 }
                 else
                 {
-                    addresses = await Dns.GetHostAddressesAsync(Address, AddressFamily.InterNetwork, deadline.Token).ConfigureAwait(false);
+                    var found = await resolver(Address, deadline.Token).ConfigureAwait(false);
+                    addresses = [.. found.Where(a => a.AddressFamily == AddressFamily.InterNetwork)];
                     if (addresses.Length == 0)
                     {
                         ConnectFailed("the host has no IPv4 address");

@@ -25,6 +25,12 @@ public sealed partial class TcpTransport : Transport
     /// <summary>The port the running server is bound to (useful with <see cref="Transport.Port"/> 0); 0 while the server is stopped.</summary>
     public int ServerLocalPort => server?.LocalPort ?? 0;
 
+    /// <summary>
+    /// Turns a host name into its addresses for a client connect (only IPv4 ones are used); the system's
+    /// resolver, <see cref="SystemResolver"/>, by default. Read when a connect starts.
+    /// </summary>
+    public HostNameResolver Resolver { get; set; } = SystemResolver;
+
     /// <summary>How long a client connect (name look-up included) may take before it counts as failed.</summary>
     public TimeSpan ConnectTimeout
     {
@@ -43,6 +49,10 @@ public sealed partial class TcpTransport : Transport
     public int MaxSendQueueBytes { get; set; } = 4 * 1024 * 1024;
 
     public override bool ServerActive => server is not null;
+
+    /// <summary>The system's name resolution (hosts file, DNS …), asked for IPv4 addresses only.</summary>
+    public static Task<IPAddress[]> SystemResolver(string hostName, CancellationToken cancellation) =>
+        Dns.GetHostAddressesAsync(hostName, AddressFamily.InterNetwork, cancellation);
 
     public override bool ClientConnected => clientConnected;
 

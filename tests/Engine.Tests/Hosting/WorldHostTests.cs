@@ -6,7 +6,7 @@ using static NineRooms.Engine.Tests.Fixtures.TestWorld;
 
 namespace NineRooms.Engine.Tests.Hosting;
 
-public sealed class WorldHostTests
+public sealed class WorldHostTests : WorldTests
 {
     private static readonly IReadOnlySet<string> Keys = new HashSet<string>(["w"], StringComparer.Ordinal);
 

@@ -12,7 +12,7 @@ using static NineRooms.Engine.Tests.Fixtures.TestWorld;
 
 namespace NineRooms.Engine.Tests.Scripting;
 
-public sealed class ScriptRunnerTests
+public sealed class ScriptRunnerTests : WorldTests
 {
     private readonly List<string> journal = [];
     private readonly List<LogLine> lines;

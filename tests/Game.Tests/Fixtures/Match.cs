@@ -3,7 +3,10 @@ using NineRooms.Game.Frontend;
 
 namespace NineRooms.Game.Tests.Fixtures;
 
-/// <summary>Two machines in one process, a host and a joining client, over loopback TCP.</summary>
+/// <summary>
+/// Two machines in one process, a host and a joining client, over loopback TCP. Disposing stops both
+/// sessions and fails the test on error lines it did not take.
+/// </summary>
 public sealed class Match : IDisposable
 {
     private Match(Machine host, Machine client)
@@ -67,9 +70,8 @@ public sealed class Match : IDisposable
 
     public void Dispose()
     {
-        using (Client.Enter())
-            Client.ManagerOrNull?.StopClient();
-        using (Host.Enter())
-            Host.ManagerOrNull?.StopHost();
+        Client.Stop();
+        Host.Stop();
+        Machine.FailOnUntakenErrors(Host, Client);
     }
 }

@@ -43,7 +43,8 @@ public sealed class HandOverTests
     [Fact]
     public void Cmdpos_with_one_player_changes_nothing()
     {
-        var (machine, player) = SoloHost.Start();
+        using var solo = SoloHost.Start();
+        var (machine, player) = solo;
         player._isPaused = true;
         using (machine.Enter())
             player.CallCmdpos(3);
@@ -63,7 +64,7 @@ public sealed class HandOverTests
         Assert.False(a._isPaused);
         Assert.Equal("8", a.ppos);
         Assert.Equal("00", b.ppos);
-        Assert.Contains(match.Host.Errors, e => e.Contains("no room", StringComparison.Ordinal));
+        Assert.Contains("no room", Assert.Single(match.Host.TakeErrors()), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -220,7 +221,8 @@ public sealed class HandOverTests
     [Fact]
     public void The_launch_velocity_reaches_a_target_ten_units_away()
     {
-        var (machine, player) = SoloHost.Start();
+        using var solo = SoloHost.Start();
+        var (machine, player) = solo;
         using (machine.Enter())
         {
             player.Transform.Position = Vector3.Zero;

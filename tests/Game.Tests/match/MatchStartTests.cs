@@ -41,10 +41,12 @@ public sealed class MatchStartTests
     public void A_host_waiting_for_a_player_shows_how_to_join_until_one_comes()
     {
         static bool Waiting(Machine m) => m.World.DrawnTexts().Any(t => t.Contains("--join", StringComparison.Ordinal));
-        var (alone, _) = SoloHost.Start();
+        using var aloneSolo = SoloHost.Start();
+        var (alone, _) = aloneSolo;
         alone.Step();
         Assert.True(Waiting(alone));
-        var (single, _) = SoloHost.Start("singlePlayer");
+        using var singleSolo = SoloHost.Start("singlePlayer");
+        var (single, _) = singleSolo;
         single.Step();
         Assert.False(Waiting(single));
         using var match = Fixtures.Match.Start();

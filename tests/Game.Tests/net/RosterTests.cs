@@ -25,7 +25,8 @@ public sealed class RosterTests
             Assert.Equal(machine.Pair(), players);
         }
 
-        var (solo, player) = SoloHost.Start("singlePlayer");
+        using var soloHost = SoloHost.Start("singlePlayer");
+        var (solo, player) = soloHost;
         Assert.Equal([player], Roster(solo).Players);
     }
 
