@@ -22,6 +22,19 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
     public const string EnglishComments = "YOUR TURN,OPPONENT TURN,OPPONENT WAS HERE,OPPONENT IS AT ROOM";
     public const string FrenchComments = "à votre tour,adversaire tourner,adversaire était ici,adversaire est à salle de";
 
+    // The fields keep the order of the game's design. What each belongs to:
+    // - turn state: _isPaused (synchronised), done, stop (single-player turn gate), clicked, bombed, bombafter,
+    //   newP1Postion, currentPostion, ppos (the opponent's trail, synchronised), status, footSteps, watchedBefore,
+    //   singlePlayer, and the waiting routines' flags isCoroutineBExecuting (hand-over) and isCoroutineEExecuting (end of match);
+    // - the pending bomb: bombDestnation, isCoroutineExecuting (its command, 4 s after the throw), and in single-player
+    //   mode pbombDestnation and pbombRoomDestination;
+    // - the computer opponent: every x… field (xppos, xcurrentPostion, xclicked, xbombed, xbombDestnation) and r (its draws);
+    // - the opponent marker that show-enemy lights: sphere3, and c (its blink phase);
+    // - editor references, only read: bombPerfab, HitPrefab, lightPrefab, footStepsUi, tname, PlayerCam, Weapon
+    //   (with _weaponPosition, its rest position), PlayerGraphics;
+    // - texts and records: comments (the in-game texts by language), Informations (synchronised statistics) and
+    //   Lifepoints, which no rule of the match reads.
+
     /// <summary>Trail of the opponent's rooms, as this machine knows it (synchronised, bit 1).</summary>
     public string ppos = "";
     public Prefab? bombPerfab;
