@@ -2,7 +2,6 @@ using NineRooms.Engine;
 using NineRooms.Engine.Objects;
 using NineRooms.Game.Frontend;
 using NineRooms.Networking.Session;
-using NineRooms.Networking.Transport;
 
 namespace NineRooms.Game;
 
@@ -32,14 +31,13 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
                 break;
             case LaunchMode.Single:
                 StaticClass.CrossSceneInformation = "singlePlayer";
-                manager.maxConnections = 0;
+                manager.MaxConnections = 0;
                 manager.StartHost();
                 break;
             case LaunchMode.Join:
                 StaticClass.CrossSceneInformation = "multiplayer";
-                manager.networkAddress = Address;
-                if (manager.transport is TcpTransport tcp)
-                    tcp.Port = Port;
+                manager.NetworkAddress = Address;
+                manager.Transport.Port = Port;
                 manager.StartClient();
                 break;
         }

@@ -16,14 +16,14 @@ public sealed class LaunchWatch : Component
 
     protected override void Update()
     {
-        if (NetworkManager.singleton is not { } manager)
+        if (NetworkManager.Singleton is not { } manager)
             return;
         switch (Mode)
         {
             case LaunchMode.Host when !manager.IsServerActive:
                 Fail("the match could not be hosted");
                 break;
-            case LaunchMode.Join when manager.transport.ClientConnected:
+            case LaunchMode.Join when manager.Transport.ClientConnected:
                 GameObject.Destroy(GameObject);
                 break;
             case LaunchMode.Join when !manager.IsClientActive:

@@ -40,7 +40,7 @@ public static class Program
         {
             try
             {
-                steps = ScriptParser.Parse(ScriptFile.Read(path));
+                steps = ScriptParser.Parse(ScriptFile.Read(path), GameKeys.Names);
             }
             catch (ScriptParseException e)
             {
@@ -78,8 +78,7 @@ public static class Program
             NetworkDiscovery.BroadcastAddressesOverride = () => fixedList;
         }
 
-        LobbyScene.GamePort = options.GamePort;
-        var world = new World(GameScenes.All, log);
+        var world = new World(GameScenes.For(options.GamePort), log);
         world.Boot();
         options.Launch.Apply(world);
         if (options.Headless)
@@ -92,7 +91,7 @@ public static class Program
             return new HeadlessHost(unpaced: options.Unpaced).Run(world, runner);
         }
 
-        var desktop = new DesktopHost();
+        var desktop = new DesktopHost(GameIdentity.ProductName, GameKeys.Names);
         using var windowRunner = steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
         return desktop.Run(world, windowRunner);
     }

@@ -59,8 +59,8 @@ public sealed partial class PlayerNetwork
                 Log.Error($"CmdShoot names player {callerId} as the thrower but came from player {thrower}; the sender counts.");
             if (enemyCurrentPosition == RoomAsTheHostKnowsIt(pair[1 - thrower]))
             {
-                TargetEndGame(pair[thrower].connectionToClient, true);
-                TargetEndGame(pair[1 - thrower].connectionToClient, false);
+                TargetEndGame(pair[thrower].ConnectionToClient, true);
+                TargetEndGame(pair[1 - thrower].ConnectionToClient, false);
                 isCoroutineEExecuting = false;
             }
         }

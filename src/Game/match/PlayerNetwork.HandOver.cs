@@ -57,7 +57,7 @@ public sealed partial class PlayerNetwork
 
     public void finish()
     {
-        if (isServer)
+        if (IsServer)
             Session?.StopHost();
         else
             Session?.StopClient();

@@ -12,9 +12,9 @@ public sealed partial class PlayerNetwork
 
     // A command runs on the object of the connection that sent it (the session refuses one for an object the
     // sender does not own), so "this" is the sender. The host's own player is played in this process: trusted.
-    private bool Judged => !isLocalPlayer;
+    private bool Judged => !IsLocalPlayer;
 
-    private string Sender => connectionToClient?.ToString() ?? "a player with no connection";
+    private string Sender => ConnectionToClient?.ToString() ?? "a player with no connection";
 
     /// <summary>True when the joining player's hand-over keeps the rules; otherwise logs who and why.</summary>
     private bool HandOverStands(int newP1Postion)
@@ -46,5 +46,5 @@ public sealed partial class PlayerNetwork
 
     /// <summary>The room the host knows a player stands in: its own room for the host's player, the last reported one for the joining player.</summary>
     private static int RoomAsTheHostKnowsIt(PlayerNetwork player) =>
-        player.isLocalPlayer ? player.currentPostion : player.Referee.ReportedRoom;
+        player.IsLocalPlayer ? player.currentPostion : player.Referee.ReportedRoom;
 }

@@ -14,12 +14,12 @@ public sealed class FPSNetworkManager : NetworkManager
     public const int HostRoom = 0;
     public const int JoiningRoom = 8;
 
-    public FPSNetworkManager() => maxConnections = 2;
+    public FPSNetworkManager() => MaxConnections = 2;
 
     protected override Transform? StartPositionFor(NetworkConnection connection)
     {
         var room = connection.IsLocal ? HostRoom : JoiningRoom;
-        return room < startPositions.Count ? startPositions[room] : GetStartPosition();
+        return room < StartPositions.Count ? StartPositions[room] : GetStartPosition();
     }
 
     protected override void OnClientDisconnect(DisconnectReason reason) =>
@@ -29,8 +29,8 @@ public sealed class FPSNetworkManager : NetworkManager
     {
         Log.Info($"The opponent left the match ({connection}, {reason}); press q to leave.");
         // The next joining player starts a new match, not the rest of this one.
-        if (!connections.Values.Any(c => !c.IsLocal && c.PlayerObject is not null)
-            && connections.GetValueOrDefault(NetworkConnection.LocalConnectionId)?.PlayerObject?.GetComponent<PlayerNetwork>() is { } host)
+        if (!Connections.Values.Any(c => !c.IsLocal && c.PlayerObject is not null)
+            && Connections.GetValueOrDefault(NetworkConnection.LocalConnectionId)?.PlayerObject?.GetComponent<PlayerNetwork>() is { } host)
             host.StartNewMatch();
     }
 }

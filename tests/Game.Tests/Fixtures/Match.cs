@@ -3,7 +3,10 @@ using NineRooms.Game.Frontend;
 
 namespace NineRooms.Game.Tests.Fixtures;
 
-/// <summary>Two machines in one process, a host and a joining client, over loopback TCP.</summary>
+/// <summary>
+/// Two machines in one process, a host and a joining client, over loopback TCP. Disposing stops both
+/// sessions and fails the test on error lines it did not take.
+/// </summary>
 public sealed class Match : IDisposable
 {
     private Match(Machine host, Machine client)
@@ -31,7 +34,7 @@ public sealed class Match : IDisposable
 
         using (client.Enter())
         {
-            client.Manager.networkAddress = "127.0.0.1";
+            client.Manager.NetworkAddress = "127.0.0.1";
             client.Tcp.Port = (ushort)host.Tcp.ServerLocalPort;
             client.Manager.StartClient();
         }
@@ -50,7 +53,7 @@ public sealed class Match : IDisposable
         var client = new Machine("client 2");
         using (client.Enter())
         {
-            client.Manager.networkAddress = "127.0.0.1";
+            client.Manager.NetworkAddress = "127.0.0.1";
             client.Tcp.Port = (ushort)Host.Tcp.ServerLocalPort;
             client.Manager.StartClient();
         }
@@ -90,9 +93,8 @@ public sealed class Match : IDisposable
 
     public void Dispose()
     {
-        using (Client.Enter())
-            Client.ManagerOrNull?.StopClient();
-        using (Host.Enter())
-            Host.ManagerOrNull?.StopHost();
+        Client.Stop();
+        Host.Stop();
+        Machine.FailOnUntakenErrors(Host, Client);
     }
 }

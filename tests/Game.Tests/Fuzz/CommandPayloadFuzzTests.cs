@@ -53,6 +53,8 @@ public sealed class CommandPayloadFuzzTests
 
         match.StepBoth(10);
         Assert.Equal(before, MatchState.OnHost(match));
+        // Refusals and malformed-message lines are what the host should write here.
+        match.Host.TakeErrors();
     }
 
     [Fact]
@@ -77,6 +79,7 @@ public sealed class CommandPayloadFuzzTests
                 Assert.True(after.HostTrail == "8" || (after.HostTrail.Length == 2 && reachable.Contains(after.HostTrail[1] - '0')), $"host's trail of the joining player: {after.HostTrail}");
                 Assert.True(after.ThrownAt == RoomGrid.NoRoom || targets.Contains(after.ThrownAt), $"bomb into {after.ThrownAt}");
                 Assert.Equal(after.HostTrail == "8", !after.JoiningPaused);
+                match.Host.TakeErrors();
             },
             iter: FuzzBudget.Iterations(25),
             threads: 1);

@@ -71,11 +71,11 @@ public sealed class JunkTests : IDisposable
         var junk = rig.NewPeer();
         var random = new Random(50);
         var datagram = new byte[200];
-        const int Refreshes = 10;
+        const int refreshes = 10;
         var seenPerRefresh = new List<int>();
         var junkDue = 0.0;
 
-        for (var refresh = 0; refresh < Refreshes; refresh++)
+        for (var refresh = 0; refresh < refreshes; refresh++)
         {
             seen = 0;
             if (refresh > 0)

@@ -26,7 +26,7 @@ public sealed class ResponderTests : IDisposable
         var (from, first) = Assert.Single(peer.Receive());
 
         rig.JoinOneClient();
-        rig.Manager!.maxConnections = 3;
+        rig.Manager!.MaxConnections = 3;
         rig.Step();
         peer.SendRequest();
         rig.StepSeconds(0.35);

@@ -43,7 +43,8 @@ public sealed class HandOverTests
     [Fact]
     public void Cmdpos_with_one_player_changes_nothing()
     {
-        var (machine, player) = SoloHost.Start();
+        using var solo = SoloHost.Start();
+        var (machine, player) = solo;
         player._isPaused = true;
         using (machine.Enter())
             player.CallCmdpos(3);
@@ -63,7 +64,7 @@ public sealed class HandOverTests
         Assert.False(a._isPaused);
         Assert.Equal("8", a.ppos);
         Assert.Equal("00", b.ppos);
-        Assert.Contains(match.Host.Errors, e => e.Contains("no room", StringComparison.Ordinal));
+        Assert.Contains("no room", Assert.Single(match.Host.TakeErrors()), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -179,8 +180,8 @@ public sealed class HandOverTests
         match.StepUntil(() => match.Host.Players().Count == 0 && match.Client.Players().Count == 0, "both lobbies");
         Assert.Equal(SceneIndex.Lobby, match.Host.SceneIndex);
         Assert.Equal(SceneIndex.Lobby, match.Client.SceneIndex);
-        Assert.False(match.Host.Manager.isNetworkActive);
-        Assert.False(match.Client.Manager.isNetworkActive);
+        Assert.False(match.Host.Manager.IsNetworkActive);
+        Assert.False(match.Client.Manager.IsNetworkActive);
         Assert.Empty(match.Host.Errors);
     }
 
@@ -190,7 +191,7 @@ public sealed class HandOverTests
         using var match = Fixtures.Match.Start();
         using (match.Host.Enter())
             match.Host.Manager.StopHost();
-        match.StepUntil(() => match.Client.Players().Count == 0 && !match.Client.Manager.isNetworkActive, "the client back in the lobby");
+        match.StepUntil(() => match.Client.Players().Count == 0 && !match.Client.Manager.IsNetworkActive, "the client back in the lobby");
         Assert.True(match.Client.Logged("The host left the match"));
         Assert.Equal(SceneIndex.Lobby, match.Client.SceneIndex);
     }
@@ -215,13 +216,14 @@ public sealed class HandOverTests
         Assert.NotNull(match.Host.World.Find("Hit"));
         match.Host.Press("q");
         match.Host.Step(2);
-        Assert.False(match.Host.Manager.isNetworkActive);
+        Assert.False(match.Host.Manager.IsNetworkActive);
     }
 
     [Fact]
     public void The_launch_velocity_reaches_a_target_ten_units_away()
     {
-        var (machine, player) = SoloHost.Start();
+        using var solo = SoloHost.Start();
+        var (machine, player) = solo;
         using (machine.Enter())
         {
             player.Transform.Position = Vector3.Zero;

@@ -37,8 +37,9 @@ public sealed class RefereeTests
         Assert.Equal("88", a.ppos);
         Assert.Equal("01", b.ppos);
         Assert.Null(match.Host.World.Find("Hit"));
-        Assert.Contains(match.Host.Errors, e => e.Contains("Refused Cmdpos(8) from connection 1: it is not this player's turn", StringComparison.Ordinal));
-        Assert.Contains(match.Host.Errors, e => e.Contains("Refused CmdShoot into room 4 from connection 1: it is not this player's turn", StringComparison.Ordinal));
+        var refusals = match.Host.TakeErrors();
+        Assert.Contains(refusals, e => e.Contains("Refused Cmdpos(8) from connection 1: it is not this player's turn", StringComparison.Ordinal));
+        Assert.Contains(refusals, e => e.Contains("Refused CmdShoot into room 4 from connection 1: it is not this player's turn", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -64,7 +65,7 @@ public sealed class RefereeTests
         match.StepBoth(10);
 
         Assert.Equal(state, MatchState.OnHost(match));
-        var line = Assert.Single(match.Host.Errors);
+        var line = Assert.Single(match.Host.TakeErrors());
         Assert.Contains("from connection 1: ", line, StringComparison.Ordinal);
         Assert.Contains(why, line, StringComparison.Ordinal);
     }
