@@ -9,11 +9,16 @@ namespace NineRooms.Engine.Desktop;
 
 /// <summary>
 /// Runs a world in a desktop window: reads keyboard and mouse into the world, steps it once per frame and
-/// draws its camera view, text widgets, on-screen buttons and GUI. Same loop contract as the headless host.
+/// draws its camera view, text widgets, on-screen buttons and GUI. The frame sequence is the base host's;
+/// this host adds the window, its input and its drawing, and its clock is the window's frame time.
 /// A script's screenshots are taken through <see cref="SaveScreenshot"/>: pass it to the
 /// <see cref="ScriptRunner"/> as its screenshot callback before handing the runner to <see cref="Run"/>.
 /// </summary>
-public sealed class DesktopHost(int width = 1280, int height = 720, string title = "NineRooms")
+/// <param name="title">The window's title.</param>
+/// <param name="keyNames">The keys the game reads, by name: a letter, a digit, or a key's name in lower case ("escape"); other keys are not passed on.</param>
+/// <param name="width">The window's starting width, in window units.</param>
+/// <param name="height">The window's starting height, in window units.</param>
+public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720) : WorldHost
 {
     public const int WindowFailed = 3;
 
@@ -21,9 +26,14 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
 
     private readonly List<string> pendingScreenshots = [];
     private readonly SceneRenderer scene = new();
+    private readonly Dictionary<KeyboardKey, string> keys = DesktopInput.KeyMap(keyNames);
     private Logger? log;
     private bool running;
     private bool cursorHidden;
+    private OverlayRenderer? overlay;
+    private GuiRenderer? gui;
+    private int renderWidth = 1;
+    private int renderHeight = 1;
 
     /// <summary>The smallest window in pixels; the window is kept at least this large.</summary>
     public (int Width, int Height) MinimumSize { get; init; } = (320, 200);
@@ -89,13 +99,18 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
             };
             audio = world.Audio.Muted ? null : RaylibAudio.Open(log);
             world.Audio.Output = audio;
-            return Loop(world, script, fonts);
+            overlay = new OverlayRenderer(fonts);
+            gui = new GuiRenderer(fonts);
+            return RunFrames(world, script);
         }
         finally
         {
             running = false;
             world.Audio.Output = null;
             audio?.Dispose();
+            overlay = null;
+            gui?.Dispose();
+            gui = null;
             pendingScreenshots.Clear();
             world.Gui.TextMeasurer = previousMeasurer;
             fonts?.Dispose();
@@ -104,51 +119,45 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
         }
     }
 
-    private int Loop(World world, ScriptRunner? script, FontSet fonts)
+    protected override bool KeepRunning => !Raylib.WindowShouldClose();
+
+    protected override void ReadInput(World world)
     {
-        var overlay = new OverlayRenderer(fonts);
-        using var gui = new GuiRenderer(fonts);
-        while (!Raylib.WindowShouldClose())
-        {
-            KeepMinimumSize();
-            var renderWidth = Math.Max(1, Raylib.GetRenderWidth());
-            var renderHeight = Math.Max(1, Raylib.GetRenderHeight());
-            var pixelScale = new Vector2(
-                renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth()),
-                renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight()));
-            if (DesktopInput.Read(world.Input, pixelScale))
-                Raylib.ToggleBorderlessWindowed();
-            world.Screen.Width = renderWidth;
-            world.Screen.Height = renderHeight;
-
-            script?.BeforeFrame();
-            world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
-            script?.AfterFrame();
-
-            UpdateCursor(world);
-            Draw(world, overlay, gui, renderWidth, renderHeight);
-
-            if (HostExit.Code(world, script) is { } code)
-                return code;
-        }
-
-        log?.Info("desktop: window closed");
-        return HostExit.Success;
+        KeepMinimumSize();
+        renderWidth = Math.Max(1, Raylib.GetRenderWidth());
+        renderHeight = Math.Max(1, Raylib.GetRenderHeight());
+        var pixelScale = new Vector2(
+            renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth()),
+            renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight()));
+        if (DesktopInput.Read(world.Input, keys, pixelScale))
+            Raylib.ToggleBorderlessWindowed();
+        world.Screen.Width = renderWidth;
+        world.Screen.Height = renderHeight;
     }
 
-    private void Draw(World world, OverlayRenderer overlay, GuiRenderer gui, int renderWidth, int renderHeight)
+    /// <summary>The window's last frame time; the window itself keeps to 60 frames per second when it draws.</summary>
+    protected override float NextFrameSeconds() => Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+
+    protected override void Draw(World world)
     {
+        UpdateCursor(world);
         Raylib.BeginDrawing();
         var camera = SceneRenderer.ActiveCamera(world);
         Raylib.ClearBackground(SceneRenderer.Background(camera).ToRaylib());
         if (camera is not null)
             scene.Draw(world, camera);
-        overlay.DrawTexts(world, renderWidth, renderHeight);
+        overlay!.DrawTexts(world, renderWidth, renderHeight);
         overlay.DrawButtons(world, renderWidth, renderHeight);
-        DrawGui(world, gui);
+        DrawGui(world, gui!);
         // Read back before the buffers swap: afterwards the back buffer's content is undefined.
         SavePendingScreenshots();
         Raylib.EndDrawing();
+    }
+
+    protected override int Stopped(World world)
+    {
+        log?.Info("desktop: window closed");
+        return HostExit.Success;
     }
 
     /// <summary>The immediate-mode GUI's commands of the frame just stepped, on top of everything else.</summary>

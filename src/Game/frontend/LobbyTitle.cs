@@ -29,15 +29,15 @@ public sealed class LobbyTitle : Component
 
     protected override void OnGui()
     {
-        var manager = NetworkManager.singleton;
+        var manager = NetworkManager.Singleton;
         if (!StaticClass.showNetworkGui || manager is null)
             return;
         var gui = World!.Gui;
         var screenWidth = (float)Screen.Width;
         var screenHeight = (float)Screen.Height;
-        if (manager.isNetworkActive)
+        if (manager.IsNetworkActive)
         {
-            if (!manager.IsHost || manager.maxConnections < 2 || manager.connections.Count >= 2)
+            if (!manager.IsHost || manager.MaxConnections < 2 || manager.Connections.Count >= 2)
                 return;
             waitingText ??= "Waiting for a second player.\nThey pick this match in their lobby, or start the game with --join " + string.Join(" or ", LocalAddresses.Describe());
             // On a panel of its own, in the band between the turn text and the board.

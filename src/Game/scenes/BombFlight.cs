@@ -25,7 +25,7 @@ public sealed class BombFlight : Component
     protected override void Awake()
     {
         // Thrown this very frame by the local player, who aimed at bombDestnation just before.
-        if (World!.FindComponents<PlayerNetwork>().FirstOrDefault(p => p.isLocalPlayer) is { } thrower)
+        if (World!.FindComponents<PlayerNetwork>().FirstOrDefault(p => p.IsLocalPlayer) is { } thrower)
             OwnThrows.Of(World).Thrown(thrower.bombDestnation, Time.TimeSinceStart);
     }
 

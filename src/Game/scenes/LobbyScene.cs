@@ -18,9 +18,6 @@ namespace NineRooms.Game.Scenes;
 /// </summary>
 public static class LobbyScene
 {
-    /// <summary>The port matches are hosted on and announced with, for every lobby of this run.</summary>
-    public static ushort GamePort { get; set; } = 7777;
-
     /// <summary>Distance between neighbouring rooms' centres.</summary>
     public const float RoomSpacing = 10f;
 
@@ -36,7 +33,8 @@ public static class LobbyScene
     /// <summary>How high the opponent marker floats over a room.</summary>
     public const float MarkerHeight = 4f;
 
-    public static IEnumerable<GameObject> Build()
+    /// <param name="gamePort">The port matches are hosted on and announced with.</param>
+    public static IEnumerable<GameObject> Build(ushort gamePort)
     {
         LobbyImages.Register();
         var centre = RoomCentre(4);
@@ -70,10 +68,10 @@ public static class LobbyScene
 
         var session = new GameObject("NetworkManager");
         var manager = session.AddComponent<FPSNetworkManager>();
-        manager.transport = new TcpTransport { Port = GamePort };
-        session.AddComponent<NetworkDiscovery>().gameServerPortNumber = GamePort;
-        manager.playerPrefab = PlayerTemplate.Prefab;
-        manager.startPositions.AddRange(spawnPoints);
+        manager.Transport = new TcpTransport { Port = gamePort };
+        session.AddComponent<NetworkDiscovery>().gameServerPortNumber = gamePort;
+        manager.PlayerPrefab = PlayerTemplate.Prefab;
+        manager.StartPositions.AddRange(spawnPoints);
         session.AddComponent<NetworkDiscoveryHUD>().width = MenuWidth;
         session.AddComponent<LobbyTitle>();
 

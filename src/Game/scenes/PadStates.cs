@@ -40,7 +40,7 @@ public sealed class PadStates : Component
 
     protected override void LateUpdate()
     {
-        if (GetComponent<PlayerNetwork>() is not { isLocalPlayer: true } player)
+        if (GetComponent<PlayerNetwork>() is not { IsLocalPlayer: true } player)
             return;
         foreach (var button in buttons)
             button.Dimmed = !WouldAct(player, button.ButtonName);

@@ -11,7 +11,7 @@ public sealed class PlayerHud : Component
 
     protected override void LateUpdate()
     {
-        if (RoomText is null || GetComponent<PlayerNetwork>() is not { isLocalPlayer: true } player)
+        if (RoomText is null || GetComponent<PlayerNetwork>() is not { IsLocalPlayer: true } player)
             return;
         RoomText.Text = $"You are in room {player.currentPostion + 1}";
     }

@@ -50,9 +50,9 @@ public sealed class RoomBoard : Component
 
     private PlayerNetwork? LocalPlayer()
     {
-        if (local is { IsDestroyed: false, isLocalPlayer: true })
+        if (local is { IsDestroyed: false, IsLocalPlayer: true })
             return local;
-        local = World!.FindComponents<PlayerNetwork>().FirstOrDefault(p => p.isLocalPlayer);
+        local = World!.FindComponents<PlayerNetwork>().FirstOrDefault(p => p.IsLocalPlayer);
         return local;
     }
 }

@@ -15,7 +15,7 @@ public sealed class TurnSounds : Component
 
     protected override void LateUpdate()
     {
-        if (GetComponent<PlayerNetwork>() is not { isLocalPlayer: true } player)
+        if (GetComponent<PlayerNetwork>() is not { IsLocalPlayer: true } player)
             return;
         var onTurn = PadStates.IsOnTurn(player);
         if (watching)
