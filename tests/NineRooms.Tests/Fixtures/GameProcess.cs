@@ -31,6 +31,9 @@ public sealed class GameProcess : IDisposable
 
     public string Output => string.Join('\n', Lines);
 
+    /// <summary>The process id (a window's _NET_WM_PID, to find it with xdotool).</summary>
+    public int Id => process.Id;
+
     /// <summary>
     /// Starts the program with the arguments, and with a script when its text is given. Its LAN
     /// discovery requests go to loopback only: a test never broadcasts on this machine's real networks.
