@@ -34,12 +34,16 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     private GuiRenderer? gui;
     private int renderWidth = 1;
     private int renderHeight = 1;
+    private FrameTimes? frameTimes;
 
     /// <summary>The smallest window in pixels; the window is kept at least this large.</summary>
     public (int Width, int Height) MinimumSize { get; init; } = (320, 200);
 
     /// <summary>Frames per second the loop waits for; 0 draws as fast as it can (to measure what the machine manages).</summary>
     public int TargetFramesPerSecond { get; init; } = 60;
+
+    /// <summary>Logs a summary of the frames' real lengths every 2 s (see <see cref="FrameTimes"/>).</summary>
+    public bool LogFrameTimes { get; init; }
 
     /// <summary>
     /// Saves the window as PNG to <paramref name="path"/> once the current frame is drawn (so the picture
@@ -80,6 +84,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         var previousMeasurer = world.Gui.TextMeasurer;
         FontSet? fonts = null;
         RaylibAudio? audio = null;
+        frameTimes = LogFrameTimes ? new FrameTimes(log) : null;
         running = true;
         try
         {
@@ -136,7 +141,12 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     }
 
     /// <summary>The window's last frame time; the window itself keeps to 60 frames per second when it draws.</summary>
-    protected override float NextFrameSeconds() => Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+    protected override float NextFrameSeconds()
+    {
+        var seconds = Raylib.GetFrameTime();
+        frameTimes?.Add(seconds);
+        return Math.Clamp(seconds, 0f, MaxFrameSeconds);
+    }
 
     protected override void Draw(World world)
     {

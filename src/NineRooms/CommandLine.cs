@@ -7,7 +7,7 @@ using NineRooms.Game;
 namespace NineRooms;
 
 /// <summary>The program's options, read from the command line.</summary>
-public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort, bool Mute = false)
+public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort, bool Mute = false, bool FrameTimes = false)
 {
     public const ushort DefaultGamePort = 7777;
 
@@ -22,6 +22,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly Option<string?> BroadcastOption = new("--broadcast") { Description = "Send LAN discovery requests only to these IPv4 addresses (comma-separated) instead of every network's broadcast address.", HelpName = "ADDRESSES" };
     private static readonly Option<bool> FindOption = new("--find") { Description = "Look for matches on the local network and log each answer" };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "Play without sound." };
+    private static readonly Option<bool> FrameTimesOption = new("--frame-times") { Description = "In a window: draw as fast as the machine can and log the frame times every 2 s." };
     private static readonly Option<bool> VersionOption = new("--version") { Description = "Print this build's identity and discovery signature." };
 
     public static RootCommand BuildCommand()
@@ -30,7 +31,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         // Our own --version prints the build identity, not just the assembly version.
         foreach (var builtIn in root.Options.Where(o => o.Name == "--version").ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, FindOption, BroadcastOption, MuteOption, VersionOption })
+        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, FindOption, BroadcastOption, MuteOption, FrameTimesOption, VersionOption })
             root.Options.Add(option);
         return root;
     }
@@ -75,7 +76,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
             }
         }
 
-        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption), broadcast, port, result.GetValue(MuteOption)), null);
+        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption), broadcast, port, result.GetValue(MuteOption), result.GetValue(FrameTimesOption)), null);
     }
 
     /// <summary>A port number in decimal digits, 1 to 65535.</summary>

@@ -93,7 +93,12 @@ public static class Program
             return new HeadlessHost(unpaced: options.Unpaced).Run(world, runner);
         }
 
-        var desktop = new DesktopHost(GameIdentity.ProductName, GameKeys.Names) { MinimumSize = (LobbyLayout.MinimumWidth, LobbyLayout.MinimumHeight) };
+        var desktop = new DesktopHost(GameIdentity.ProductName, GameKeys.Names)
+        {
+            MinimumSize = (LobbyLayout.MinimumWidth, LobbyLayout.MinimumHeight),
+            LogFrameTimes = options.FrameTimes,
+            TargetFramesPerSecond = options.FrameTimes ? 0 : 60,
+        };
         using var windowRunner = steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
         return desktop.Run(world, windowRunner);
     }
