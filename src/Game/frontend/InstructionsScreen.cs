@@ -18,6 +18,9 @@ public sealed class InstructionsScreen : Component
         "Press q to leave a match.",
     ];
 
+    /// <summary>Texts the match shows, quoted in the rules: a reader should find them as they appear on screen, on one line.</summary>
+    public static readonly string[] KeptWhole = ["!!!OPPONENT WAS HERE!!!"];
+
     public const int HeadingSize = 48;
     public const int TextSize = 22;
 
@@ -44,7 +47,7 @@ public sealed class InstructionsScreen : Component
         var lineHeight = TextSize * 1.35f;
         for (var i = 1; i < Rules.Length; i++)
         {
-            var lines = TextWrap.Lines(gui.TextMeasurer, Rules[i], TextSize, column - BulletIndent);
+            var lines = TextWrap.Lines(gui.TextMeasurer, Rules[i], TextSize, column - BulletIndent, KeptWhole);
             gui.Label(new Rect(left, top, BulletIndent, lineHeight), "•", text);
             for (var line = 0; line < lines.Count; line++)
                 gui.Label(new Rect(left + BulletIndent, top + (line * lineHeight), column - BulletIndent, lineHeight), lines[line], text);

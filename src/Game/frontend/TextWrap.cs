@@ -5,11 +5,20 @@ namespace NineRooms.Game.Frontend;
 /// <summary>Breaks a text at spaces into lines that fit a width, for the screens that show paragraphs.</summary>
 public static class TextWrap
 {
-    /// <summary>The lines of <paramref name="text"/> no wider than <paramref name="width"/> pixels; a single longer word keeps a line of its own, and line breaks in the text stay.</summary>
-    public static List<string> Lines(ITextMeasurer measurer, string text, int fontSize, float width)
+    /// <summary>Holds a phrase's words together while the text is split; never part of a finished line.</summary>
+    private const char Glue = '\u00A0';
+
+    /// <summary>
+    /// The lines of <paramref name="text"/> no wider than <paramref name="width"/> pixels; a single longer word keeps a
+    /// line of its own, and line breaks in the text stay. The phrases of <paramref name="keepTogether"/> (texts the game
+    /// shows elsewhere, which a reader should recognise) are never broken.
+    /// </summary>
+    public static List<string> Lines(ITextMeasurer measurer, string text, int fontSize, float width, IReadOnlyList<string>? keepTogether = null)
     {
         ArgumentNullException.ThrowIfNull(measurer);
         ArgumentNullException.ThrowIfNull(text);
+        foreach (var phrase in keepTogether ?? [])
+            text = text.Replace(phrase, phrase.Replace(' ', Glue), StringComparison.Ordinal);
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
@@ -17,7 +26,7 @@ public static class TextWrap
             foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && measurer.MeasureText(candidate, fontSize).X > width)
+                if (current.Length > 0 && measurer.MeasureText(candidate.Replace(Glue, ' '), fontSize).X > width)
                 {
                     lines.Add(current);
                     current = word;
@@ -31,6 +40,6 @@ public static class TextWrap
             lines.Add(current);
         }
 
-        return lines;
+        return lines.ConvertAll(l => l.Replace(Glue, ' '));
     }
 }
