@@ -50,8 +50,8 @@ public static class LobbyScene
             spawnPoints.Add(spawn.Transform);
         }
 
-        // Behind the menu the board sits lower than in a match, clear of the title.
         var camera = Shapes.Camera("Main Camera", BoardViewCamera.Position, centre + LobbyCameraAim, Camera.MainCameraTag);
+        var lobbyCamera = camera.GameObject.AddComponent<LobbyCamera>();
         camera.GameObject.AddComponent<AudioListener>();
 
         var gameManagerObject = new GameObject("GameManager");
@@ -72,7 +72,9 @@ public static class LobbyScene
         session.AddComponent<NetworkDiscovery>().gameServerPortNumber = gamePort;
         manager.PlayerPrefab = PlayerTemplate.Prefab;
         manager.StartPositions.AddRange(spawnPoints);
-        session.AddComponent<NetworkDiscoveryHUD>().width = MenuWidth;
+        var menu = session.AddComponent<NetworkDiscoveryHUD>();
+        menu.width = MenuWidth;
+        lobbyCamera.Menu = menu;
         session.AddComponent<LobbyTitle>();
 
         return [rooms, camera.GameObject, gameManagerObject, networker, marker, session];
