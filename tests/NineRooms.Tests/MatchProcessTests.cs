@@ -49,20 +49,25 @@ public sealed class MatchProcessTests
     [Fact]
     public void A_whole_match_ends_with_the_thrower_winning_and_both_back_in_the_lobby()
     {
-        // Host starts in room 0, the joining player in room 8 and acts first.
+        // Host starts in room 0, the joining player in room 8 and acts first. Each key comes half a second after
+        // the turn starts, as from a person: at once, a loaded machine can take two hand-overs in one frame and
+        // never draw the turn text between them.
         const string hostScript = """
             until "Opponent Turn" 30
             until "Your turn" 30
             # 0 -> 3
+            wait 0.5
             key w
             until "Opponent Turn" 10
             until "Your turn" 30
             # 3 -> 4, where the joining player has been
+            wait 0.5
             key d
             until "!!!OPPONENT WAS HERE!!!" 5
             until "Opponent Turn" 10
             until "Your turn" 30
             # a bomb to the left misses
+            wait 0.5
             key j
             until "YOU LOSE" 40
             until "NineRooms" 15
@@ -71,20 +76,25 @@ public sealed class MatchProcessTests
         const string joinScript = """
             until "Your turn" 30
             # 8 -> 7
+            wait 0.5
             key a
             until "Opponent Turn" 10
             until "Your turn" 30
             # 7 -> 4
+            wait 0.5
             key s
             until "Opponent Turn" 10
             until "Your turn" 30
             # 4 -> 7
+            wait 0.5
             key w
             until "Opponent Turn" 10
             until "Your turn" 30
+            wait 0.5
             key z
             until "Opponent is at room:5" 5
             # the host stands in room 4: bomb down
+            wait 0.5
             key k
             until "YOU WIN" 20
             until "NineRooms" 15
