@@ -42,7 +42,14 @@ public sealed class GameProcess : IDisposable
         StartWith([], script, [.. arguments, "--broadcast", "127.0.0.1"]);
 
     /// <summary>Starts a command in front of the program (e.g. inside a network namespace of the test's own) with the arguments as given.</summary>
-    public static GameProcess StartWith(string[] prefix, string? script, params string[] arguments)
+    public static GameProcess StartWith(string[] prefix, string? script, params string[] arguments) =>
+        Launch(prefix, new Dictionary<string, string?>(), script, arguments);
+
+    /// <summary>Starts the program as <see cref="Start"/> does, with these environment variables set (null removes one).</summary>
+    public static GameProcess StartWithEnvironment(IReadOnlyDictionary<string, string?> environment, string? script, params string[] arguments) =>
+        Launch([], environment, script, [.. arguments, "--broadcast", "127.0.0.1"]);
+
+    private static GameProcess Launch(string[] prefix, IReadOnlyDictionary<string, string?> environment, string? script, string[] arguments)
     {
         string? scriptPath = null;
         var args = new List<string>(arguments);
@@ -63,6 +70,14 @@ public sealed class GameProcess : IDisposable
         foreach (var a in command.Skip(1))
             info.ArgumentList.Add(a);
         info.Environment["DOTNET_NOLOGO"] = "1";
+        foreach (var (name, value) in environment)
+        {
+            if (value is null)
+                info.Environment.Remove(name);
+            else
+                info.Environment[name] = value;
+        }
+
         var process = new Process { StartInfo = info };
         var game = new GameProcess(process, scriptPath);
         process.OutputDataReceived += (_, e) => game.Add(e.Data);
