@@ -1,5 +1,6 @@
 using System.Net;
 using System.Numerics;
+using NineRooms.Engine.Controls;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Rendering;
@@ -139,6 +140,26 @@ public sealed class ScreenLayoutTests
         var measurer = new OnScreen.GenerousMeasurer();
         foreach (var label in machine.World.Gui.LastFrame.Where(c => c.Kind == GuiDrawCommandKind.Label))
             Assert.True(measurer.MeasureText(label.Text, label.Style.FontSize).X <= label.Rect.Width + 0.5f, $"'{label.Text}' is wider than its line");
+    }
+
+    [Fact]
+    public void Every_button_of_a_match_has_one_readable_font_size_and_room_for_its_label()
+    {
+        using var solo = SoloHost.Start("singlePlayer");
+        var machine = solo.Machine;
+        OnScreen.Resize(machine, 1280, 720);
+        var measurer = new OnScreen.GenerousMeasurer();
+        using var entered = machine.Enter();
+        var pads = machine.World.Visible<OnScreenButton>().ToList();
+        Assert.Equal(PadLayout.Pads.Count, pads.Count);
+        foreach (var pad in pads)
+        {
+            Assert.Equal(PadLayout.FontSize, pad.FontSize);
+            Assert.True(pad.FontSize >= 16, $"'{pad.Label}' is drawn at {pad.FontSize} px");
+            var (_, _, width, height) = pad.PixelRect(1280, 720);
+            var label = measurer.MeasureText(pad.Label, pad.FontSize);
+            Assert.True(label.X <= width * 0.9f && label.Y <= height, $"'{pad.Label}' ({label}) does not fit its button {width} x {height}");
+        }
     }
 
     [Fact]
