@@ -33,9 +33,9 @@ public sealed class MatchScreens : IDisposable
     private static IReadOnlyDictionary<string, string> Play()
     {
         var paths = new[] { HostTurn, JoinTurn, BombInFlight, HitAt1, HitAt3, WinEarly, WinLate, LoseEarly, LoseLate }.ToDictionary(n => n, Shots.Fresh);
-        // The host stands in room 0 and the joining player in room 8, who acts first. The joining player's bomb
-        // down into room 5 misses; the host walks 0 -> 1 -> 2 while the joining player walks down to room 5 and
-        // bombs room 2.
+        // Rooms by index (the board shows index + 1). The host stands in room 0 and the joining player in room 8,
+        // who acts first. The joining player's bomb down into room 5 misses; the host walks 0 -> 1 -> 2 while the
+        // joining player walks down to room 5 and bombs room 2.
         var hostScript = $"""
             until "Connection 1 joined" 60
             until "Your turn" 40
