@@ -25,7 +25,8 @@ public static class LobbyScene
     public static Vector3 RoomCentre(int room) => new(room % 3 * RoomSpacing, 0f, room / 3 * RoomSpacing);
 
     /// <param name="gamePort">The port matches are hosted on and announced with.</param>
-    public static IEnumerable<GameObject> Build(ushort gamePort)
+    /// <param name="makeTransport">Makes the session's transport for each load of the lobby; TCP when null.</param>
+    public static IEnumerable<GameObject> Build(ushort gamePort, Func<Transport>? makeTransport = null)
     {
         LobbyImages.Register();
         var centre = RoomCentre(4);
@@ -57,7 +58,9 @@ public static class LobbyScene
 
         var session = new GameObject("NetworkManager");
         var manager = session.AddComponent<FPSNetworkManager>();
-        manager.Transport = new TcpTransport { Port = gamePort };
+        var transport = makeTransport?.Invoke() ?? new TcpTransport();
+        transport.Port = gamePort;
+        manager.Transport = transport;
         session.AddComponent<NetworkDiscovery>().gameServerPortNumber = gamePort;
         manager.PlayerPrefab = PlayerTemplate.Prefab;
         manager.StartPositions.AddRange(spawnPoints);

@@ -239,7 +239,7 @@ public sealed class HandOverTests
     private static List<byte[]> CapturePayloads(Fixtures.Match match)
     {
         var payloads = new List<byte[]>();
-        match.Host.Tcp.ServerDataReceived += (_, message) =>
+        match.Host.Manager.Transport.ServerDataReceived += (_, message) =>
         {
             var reader = new NetworkReader(message);
             if ((MessageType)reader.ReadByte() != MessageType.Command)
