@@ -27,6 +27,9 @@ public sealed class Match : IDisposable
 
     public Machine Client { get; private set; }
 
+    /// <summary>Raised after every frame both machines stepped.</summary>
+    public event Action? FrameStepped;
+
     /// <summary>Frames stepped since the match fixture started.</summary>
     public int Frames { get; private set; }
 
@@ -66,6 +69,7 @@ public sealed class Match : IDisposable
             Host.Step();
             Client.Step();
             Frames++;
+            FrameStepped?.Invoke();
         }
     }
 

@@ -101,29 +101,29 @@ public sealed class HandOverTests
         match.Host.Press("d");
         match.StepUntil(() => !joining._isPaused, "the joining player's turn");
         match.Client.Press("k");
-        match.Client.Step();
-        var bomb = match.Client.World.Find("Bomb");
-        Assert.NotNull(bomb);
-        var thrownAt = match.Client.World.Clock.PreciseTime;
+        var thrown = match.StepUntil(() => match.Client.World.Find("Bomb") is not null, "the bomb in the air");
+        var bomb = match.Client.World.Find("Bomb")!;
 
-        match.StepUntil(() => payloads.Count >= 1, "CmdShoot");
-        // Both machines step in lockstep; a message takes a few frames across loopback.
-        Assert.InRange(match.Client.World.Clock.PreciseTime - thrownAt, 3.95, 4.2);
+        // Times in frames of 1/60 s after the throw's frame; the perfect link carries a command to the host by the next frame.
+        var shot = match.StepUntil(() => payloads.Count >= 1, "CmdShoot") - thrown;
+        Assert.Equal(4 * 60 + 1, shot);
         Assert.Equal(15, payloads[0].Length);
-        Assert.True(bomb!.IsDestroyed || match.Client.World.Find("Bomb") is null);
-        match.StepUntil(() => match.Client.World.Find("Hit") is not null && match.Host.World.Find("Hit") is not null, "the effects on both machines");
+        Assert.True(bomb.IsDestroyed || match.Client.World.Find("Bomb") is null);
+        var landed = match.StepUntil(() => match.Client.World.Find("Hit") is not null && match.Host.World.Find("Hit") is not null, "the effects on both machines") - thrown;
+        Assert.Equal(shot, landed);
         Assert.NotNull(match.Client.World.Find("Flash"));
-        match.StepUntil(() => match.Client.World.Find("Flash") is null, "the flash going");
-        Assert.InRange(match.Client.World.Clock.PreciseTime - thrownAt, 4.45, 4.85);
+        var flashGone = match.StepUntil(() => match.Client.World.Find("Flash") is null, "the flash going") - thrown;
+        Assert.Equal(landed + 30, flashGone);
 
-        match.StepUntil(() => payloads.Count >= 2, "Cmdpos");
-        Assert.InRange(match.Client.World.Clock.PreciseTime - thrownAt, 4.95, 5.2);
+        var handedOver = match.StepUntil(() => payloads.Count >= 2, "Cmdpos") - thrown;
+        Assert.Equal(5 * 60 + 1, handedOver);
         Assert.Equal(new byte[] { 10 }, payloads[1]);
-        match.StepUntil(() => joining._isPaused, "the turn passing");
+        var paused = match.StepUntil(() => joining._isPaused, "the turn passing") - thrown;
+        Assert.Equal(handedOver, paused);
         Assert.Equal(SceneIndex.Lobby, match.Host.SceneIndex);
 
-        match.StepUntil(() => match.Client.World.Find("Hit") is null, "the hit effect going");
-        Assert.InRange(match.Client.World.Clock.PreciseTime - thrownAt, 8.95, 9.35);
+        var hitGone = match.StepUntil(() => match.Client.World.Find("Hit") is null, "the hit effect going") - thrown;
+        Assert.Equal(landed + 5 * 60, hitGone);
     }
 
     [Theory]
