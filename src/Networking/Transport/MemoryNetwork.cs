@@ -26,7 +26,7 @@ public sealed class MemoryNetwork
     /// <summary>How messages from servers to clients travel; read at every send and every <see cref="Advance"/>.</summary>
     public LinkConditions ServerToClient { get; set; } = LinkConditions.Perfect;
 
-    /// <summary>Stalls started so far, by <see cref="Stall"/> or at random.</summary>
+    /// <summary>Stalls started so far, by <see cref="Stall"/> or at random; each direction of each connection counts.</summary>
     public int StallsStarted { get; private set; }
 
     /// <summary>Moves the clock on; each direction of each open connection may start a random stall.</summary>
