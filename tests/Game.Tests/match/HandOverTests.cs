@@ -132,6 +132,7 @@ public sealed class HandOverTests
     public void A_hit_sends_the_thrower_to_the_winning_scene_and_the_other_to_the_losing_one(bool joiningThrows)
     {
         using var match = Fixtures.Match.Start();
+        var received = new ReceivedCalls(match.Client);
         var joining = match.Client.LocalPlayer!;
         if (joiningThrows)
         {
@@ -163,6 +164,10 @@ public sealed class HandOverTests
         match.StepUntil(() => match.Host.SceneIndex != SceneIndex.Lobby && match.Client.SceneIndex != SceneIndex.Lobby, "the end scenes");
         Assert.Equal(joiningThrows ? "YouLose" : "YouWin", match.Host.SceneName);
         Assert.Equal(joiningThrows ? "YouWin" : "YouLose", match.Client.SceneName);
+        // One end-of-match message crossed the wire: the joining player's own, saying whether it won.
+        var endGame = Assert.Single(received.Named("TargetEndGame"));
+        Assert.Equal(new[] { joiningThrows ? (byte)1 : (byte)0 }, endGame.Payload);
+        Assert.True(endGame.LoadPending);
 
         match.StepUntil(() => match.Host.SceneIndex == SceneIndex.Lobby && match.Client.SceneIndex == SceneIndex.Lobby, "both back in the lobby");
         Assert.Empty(match.Host.Players());
@@ -175,9 +180,14 @@ public sealed class HandOverTests
     public void Leaving_from_either_side_sends_both_to_the_lobby_and_stops_hosting(bool fromHost)
     {
         using var match = Fixtures.Match.Start();
+        // A client whose host goes away reloads the lobby by itself; only Rpc_Exit loads it while the session still runs.
+        var received = new ReceivedCalls(match.Client);
         var leaver = fromHost ? match.Host : match.Client;
         leaver.Press("q");
         match.StepUntil(() => match.Host.Players().Count == 0 && match.Client.Players().Count == 0, "both lobbies");
+
+        var exit = Assert.Single(received.Named("Rpc_Exit"));
+        Assert.True(exit is { LoadPending: true, SessionLive: true }, $"Rpc_Exit did not load the lobby at once: {exit}");
         Assert.Equal(SceneIndex.Lobby, match.Host.SceneIndex);
         Assert.Equal(SceneIndex.Lobby, match.Client.SceneIndex);
         Assert.False(match.Host.Manager.IsNetworkActive);
