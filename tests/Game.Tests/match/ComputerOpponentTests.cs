@@ -51,6 +51,8 @@ public sealed class ComputerOpponentTests
             var counts = new Dictionary<(string, int), int>();
             for (var i = 0; i < DrawsPerRoom; i++)
             {
+                // A fresh trail each draw: a trail of every draw would make the appends grow with the square of the draws.
+                player.xppos = "8";
                 player.xcurrentPostion = from;
                 player.xCheck();
                 var action = Action(player, from);
