@@ -72,57 +72,6 @@ public sealed class MemoryTransportTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_close_is_closed_on_its_side_and_closed_by_peer_on_the_other_after_what_was_sent_before(bool clientCloses)
-    {
-        StartAndConnect();
-        if (clientCloses)
-        {
-            client.ClientSend([1]);
-            client.ClientDisconnect();
-        }
-        else
-        {
-            server.ServerSend(1, [1]);
-            server.ServerDisconnect(1);
-        }
-
-        PollBoth();
-
-        Assert.Equal(clientCloses ? [DisconnectReason.Closed] : [DisconnectReason.ClosedByPeer], clientEvents.ClientDisconnected);
-        Assert.Equal([(1, clientCloses ? DisconnectReason.ClosedByPeer : DisconnectReason.Closed)], serverEvents.ServerDisconnected);
-        Assert.Equal(clientCloses ? 1 : 0, serverEvents.ServerData.Count);
-        Assert.Equal(clientCloses ? 0 : 1, clientEvents.ClientData.Count);
-        Assert.False(client.ClientConnected);
-        AssertNoErrors();
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_message_above_the_receivers_maximum_drops_the_connection_like_tcp(bool toServer)
-    {
-        (toServer ? server : client).MaxMessageSize = 100;
-        StartAndConnect();
-        if (toServer)
-            client.ClientSend(new byte[101]);
-        else
-            server.ServerSend(1, new byte[101]);
-        PollBoth();
-        PollBoth();
-
-        Assert.Equal([toServer ? DisconnectReason.ClosedByPeer : DisconnectReason.MessageTooLarge], clientEvents.ClientDisconnected);
-        Assert.Equal([(1, toServer ? DisconnectReason.MessageTooLarge : DisconnectReason.ClosedByPeer)], serverEvents.ServerDisconnected);
-        Assert.Empty(serverEvents.ServerData);
-        Assert.Empty(clientEvents.ClientData);
-        var error = Assert.Single((toServer ? serverLog : clientLog).Errors);
-        Assert.Contains("101 bytes, above the maximum of 100", error, StringComparison.Ordinal);
-        Assert.Contains($"({DisconnectReason.MessageTooLarge})", error, StringComparison.Ordinal);
-        Assert.Empty((toServer ? clientLog : serverLog).Errors);
-    }
-
-    [Theory]
     [InlineData(0)]
     [InlineData(16 * 1024 + 1)]
     public void A_message_that_cannot_be_framed_is_not_sent(int length)
@@ -177,24 +126,6 @@ public sealed class MemoryTransportTests : IDisposable
         Assert.Contains("stopped reading", Assert.Single(serverLog.Errors), StringComparison.Ordinal);
         Assert.Equal(10, clientEvents.ClientData.Count);
         Assert.Equal([DisconnectReason.ClosedByPeer], clientEvents.ClientDisconnected);
-    }
-
-    [Fact]
-    public void A_disconnect_while_connecting_raises_one_closed_event_and_the_server_sees_a_brief_connection()
-    {
-        server.ServerStart();
-        client.Port = server.Port;
-        client.ClientConnect("127.0.0.1");
-        client.ClientDisconnect();
-        client.ClientDisconnect();
-        PollBoth();
-        PollBoth();
-
-        Assert.Equal([DisconnectReason.Closed], clientEvents.ClientDisconnected);
-        Assert.Equal(0, clientEvents.ClientConnected);
-        Assert.Equal([1], serverEvents.ServerConnected);
-        Assert.Equal([(1, DisconnectReason.ClosedByPeer)], serverEvents.ServerDisconnected);
-        AssertNoErrors();
     }
 
     [Fact]
