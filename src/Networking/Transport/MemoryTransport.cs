@@ -5,7 +5,8 @@ namespace NineRooms.Networking.Transport;
 /// <summary>
 /// <see cref="Transport"/> over a <see cref="MemoryNetwork"/>: no sockets and no threads. A send queues the message
 /// on the connection; the receiver gets it at its first <see cref="Poll"/> once the network's clock has passed the
-/// link's delay. Limits, disconnect reasons and log lines are those of <see cref="TcpTransport"/>.
+/// link's delay. Limits, disconnect reasons and log lines are those of <see cref="TcpTransport"/>; only
+/// <see cref="DisconnectReason.MalformedFrame"/> never happens, since messages travel whole.
 /// </summary>
 public sealed partial class MemoryTransport : Transport
 {
