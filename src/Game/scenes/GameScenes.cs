@@ -1,4 +1,5 @@
 using NineRooms.Engine.Scenes;
+using NineRooms.Networking.Transport;
 
 namespace NineRooms.Game.Scenes;
 
@@ -13,9 +14,10 @@ public static class GameScenes
     public static IReadOnlyList<SceneDefinition> All { get; } = For(DefaultGamePort);
 
     /// <summary>The scenes; the lobby hosts and announces matches on <paramref name="gamePort"/>.</summary>
-    public static IReadOnlyList<SceneDefinition> For(ushort gamePort) =>
+    /// <param name="makeTransport">Makes the session's transport for each load of the lobby; TCP when null.</param>
+    public static IReadOnlyList<SceneDefinition> For(ushort gamePort, Func<Transport>? makeTransport = null) =>
     [
-        new(LobbyName, () => LobbyScene.Build(gamePort)),
+        new(LobbyName, () => LobbyScene.Build(gamePort, makeTransport)),
         new("YouLose", () => EndScene.Build("YOU LOSE")),
         new("YouWin", () => EndScene.Build("YOU WIN")),
         new("Instructions", InstructionsScene.Build),

@@ -34,7 +34,8 @@ public static class LobbyScene
     public const float MarkerHeight = 4f;
 
     /// <param name="gamePort">The port matches are hosted on and announced with.</param>
-    public static IEnumerable<GameObject> Build(ushort gamePort)
+    /// <param name="makeTransport">Makes the session's transport for each load of the lobby; TCP when null.</param>
+    public static IEnumerable<GameObject> Build(ushort gamePort, Func<Transport>? makeTransport = null)
     {
         LobbyImages.Register();
         var centre = RoomCentre(4);
@@ -68,7 +69,9 @@ public static class LobbyScene
 
         var session = new GameObject("NetworkManager");
         var manager = session.AddComponent<FPSNetworkManager>();
-        manager.Transport = new TcpTransport { Port = gamePort };
+        var transport = makeTransport?.Invoke() ?? new TcpTransport();
+        transport.Port = gamePort;
+        manager.Transport = transport;
         session.AddComponent<NetworkDiscovery>().gameServerPortNumber = gamePort;
         manager.PlayerPrefab = PlayerTemplate.Prefab;
         manager.StartPositions.AddRange(spawnPoints);

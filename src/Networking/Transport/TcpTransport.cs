@@ -131,21 +131,4 @@ public sealed partial class TcpTransport : Transport
             return;
         connection.Send(message);
     }
-
-    private bool CheckSendable(ReadOnlySpan<byte> message, string destination)
-    {
-        if (message.Length == 0)
-        {
-            CurrentLogger.Error($"Not sending an empty message to {destination}: a frame of length 0 is malformed.");
-            return false;
-        }
-
-        if (message.Length > MaxMessageSize)
-        {
-            CurrentLogger.Error($"Not sending a message of {message.Length} bytes to {destination}: above the maximum of {MaxMessageSize}.");
-            return false;
-        }
-
-        return true;
-    }
 }

@@ -102,6 +102,24 @@ public abstract class Transport : IDisposable
     /// <summary>The logger lines go to now: <see cref="Log"/>, or the engine's current one.</summary>
     protected Logger CurrentLogger => Log ?? Engine.Logging.Log.Current;
 
+    /// <summary>False, with an error line, for a message no transport may send: empty, or above <see cref="MaxMessageSize"/>.</summary>
+    protected bool CheckSendable(ReadOnlySpan<byte> message, string destination)
+    {
+        if (message.Length == 0)
+        {
+            CurrentLogger.Error($"Not sending an empty message to {destination}: a frame of length 0 is malformed.");
+            return false;
+        }
+
+        if (message.Length > MaxMessageSize)
+        {
+            CurrentLogger.Error($"Not sending a message of {message.Length} bytes to {destination}: above the maximum of {MaxMessageSize}.");
+            return false;
+        }
+
+        return true;
+    }
+
     protected void RaiseServerConnected(int connectionId) => ServerConnected?.Invoke(connectionId);
 
     protected void RaiseServerDataReceived(int connectionId, byte[] message) => ServerDataReceived?.Invoke(connectionId, message);

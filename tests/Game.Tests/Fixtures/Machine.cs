@@ -10,7 +10,8 @@ using NineRooms.Networking.Transport;
 namespace NineRooms.Game.Tests.Fixtures;
 
 /// <summary>
-/// One machine: a world running the game's real scenes, with its log kept for assertions.
+/// One machine: a world running the game's real scenes, with its log kept for assertions. On a
+/// <see cref="MemoryNetwork"/> its sessions run over memory transports at <see cref="Address"/>; without one, over TCP.
 /// Disposing stops its session and fails the test on error lines it did not take (<see cref="TakeErrors"/>).
 /// </summary>
 public sealed class Machine : IDisposable
@@ -19,24 +20,31 @@ public sealed class Machine : IDisposable
 
     private int errorsTaken;
 
-    public Machine(string name)
+    public Machine(string name, MemoryNetwork? network = null, string address = "127.0.0.1")
     {
         Name = name;
+        Address = address;
         Log = new Logger(null, name + ": ");
         Log.LineWritten += line => Lines.Add(line);
         // The lobby asks the network for matches every few seconds; in tests only loopback hears it.
         NetworkDiscovery.BroadcastAddressesOverride = static () => [IPAddress.Loopback];
-        World = new World(GameScenes.All, Log);
+        var scenes = network is null
+            ? GameScenes.All
+            : GameScenes.For(GameScenes.DefaultGamePort, () => new MemoryTransport(network, address));
+        World = new World(scenes, Log);
         GameIdentity.Apply();
         World.Boot();
         // Any port the system gives: tests never depend on 7777 being free.
-        Tcp.Port = 0;
+        Manager.Transport.Port = 0;
         // Match tests leave the process-wide discovery sockets alone; discovery has tests of its own.
         foreach (var discovery in World.FindComponents<NetworkDiscovery>().ToList())
             discovery.Enabled = false;
     }
 
     public string Name { get; }
+
+    /// <summary>This machine's address on its memory network.</summary>
+    public string Address { get; }
 
     public World World { get; }
 
@@ -49,6 +57,16 @@ public sealed class Machine : IDisposable
     public FPSNetworkManager? ManagerOrNull => World.GetSingleton<Networking.Session.NetworkManager>() as FPSNetworkManager;
 
     public TcpTransport Tcp => (TcpTransport)Manager.Transport;
+
+    public MemoryTransport Memory => (MemoryTransport)Manager.Transport;
+
+    /// <summary>The port this machine's server listens on, over either transport.</summary>
+    public int ServerPort => Manager.Transport switch
+    {
+        TcpTransport tcp => tcp.ServerLocalPort,
+        MemoryTransport memory => memory.ServerLocalPort,
+        var other => throw new InvalidOperationException($"No server port for {other.GetType().Name}."),
+    };
 
     public string SceneName => World.ActiveScene.Name;
 

@@ -1,46 +1,52 @@
-using System.Diagnostics;
 using NineRooms.Game.Frontend;
+using NineRooms.Networking.Transport;
 
 namespace NineRooms.Game.Tests.Fixtures;
 
 /// <summary>
-/// Two machines in one process, a host and a joining client, over loopback TCP. Disposing stops both
-/// sessions and fails the test on error lines it did not take.
+/// Two machines in one process, a host and a joining client, on a memory network. One clock drives them:
+/// each frame moves the network on by <see cref="Machine.Frame"/>, then steps the host, then the client, so every
+/// timing is a whole number of frames and nothing depends on the wall clock. Disposing stops both sessions and
+/// fails the test on error lines it did not take.
 /// </summary>
 public sealed class Match : IDisposable
 {
-    private Match(Machine host, Machine client)
+    /// <summary>How long <see cref="StepUntil"/> waits by default, in seconds of the machines' clock.</summary>
+    public const double DefaultWaitSeconds = 20;
+
+    private Match(MemoryNetwork network, Machine host, Machine client)
     {
+        Network = network;
         Host = host;
         Client = client;
     }
+
+    public MemoryNetwork Network { get; }
 
     public Machine Host { get; }
 
     public Machine Client { get; private set; }
 
-    /// <summary>Hosts on an ephemeral port, joins from the client and waits until both machines hold both players.</summary>
-    public static Match Start()
+    /// <summary>Raised after every frame both machines stepped.</summary>
+    public event Action? FrameStepped;
+
+    /// <summary>Frames stepped since the match fixture started.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Hosts, joins from the client and waits until both machines hold both players.</summary>
+    /// <param name="network">The network to play on (with its delays and stalls); a perfect one by default.</param>
+    public static Match Start(MemoryNetwork? network = null)
     {
         StaticClass.CrossSceneInformation = "multiplayer";
         StaticClass.LanguageID = 0;
-        var host = new Machine("host");
-        var client = new Machine("client");
+        network ??= new MemoryNetwork();
+        var host = new Machine("host", network, "127.0.0.1");
+        var client = new Machine("client", network, "127.0.0.2");
         using (host.Enter())
-        {
-            host.Tcp.Port = 0;
             host.Manager.StartHost();
-        }
 
-        using (client.Enter())
-        {
-            client.Manager.NetworkAddress = "127.0.0.1";
-            client.Tcp.Port = (ushort)host.Tcp.ServerLocalPort;
-            client.Manager.StartClient();
-        }
-
-        var match = new Match(host, client);
-        match.WaitForBothPlayers();
+        var match = new Match(network, host, client);
+        match.Join(client);
         return match;
     }
 
@@ -50,43 +56,46 @@ public sealed class Match : IDisposable
         using (Client.Enter())
             Client.ManagerOrNull?.StopClient();
         StepUntil(() => Host.Pair().Count == 1, "the first client gone on the host");
-        var client = new Machine("client 2");
-        using (client.Enter())
-        {
-            client.Manager.NetworkAddress = "127.0.0.1";
-            client.Tcp.Port = (ushort)Host.Tcp.ServerLocalPort;
-            client.Manager.StartClient();
-        }
-
-        Client = client;
-        WaitForBothPlayers();
+        Client = new Machine("client 2", Network, "127.0.0.3");
+        Join(Client);
     }
 
-    /// <summary>Steps both machines, one frame each in turn, for a number of frames.</summary>
+    /// <summary>Steps both machines on the one clock for a number of frames.</summary>
     public void StepBoth(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
+            Network.Advance(Machine.Frame);
             Host.Step();
             Client.Step();
+            Frames++;
+            FrameStepped?.Invoke();
         }
     }
 
-    /// <summary>Steps both machines until the condition holds; bounded by wall-clock time since messages cross real sockets.</summary>
-    public void StepUntil(Func<bool> condition, string what, double seconds = 10)
+    /// <summary>Steps until the condition holds, at most <paramref name="seconds"/> of the machines' clock; returns the frames it took.</summary>
+    public int StepUntil(Func<bool> condition, string what, double seconds = DefaultWaitSeconds)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        var limit = (int)Math.Ceiling(seconds / Machine.Frame);
+        for (var frames = 0; !condition(); frames++)
         {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"Waited {seconds} s for {what}. Host log:\n{string.Join('\n', Host.Lines.TakeLast(20))}\nClient log:\n{string.Join('\n', Client.Lines.TakeLast(20))}");
+            if (frames >= limit)
+                throw new TimeoutException($"Waited {seconds} s of game time for {what}. Host log:\n{string.Join('\n', Host.Lines.TakeLast(20))}\nClient log:\n{string.Join('\n', Client.Lines.TakeLast(20))}");
             StepBoth();
-            Thread.Sleep(1);
         }
+
+        return Frames;
     }
 
-    private void WaitForBothPlayers()
+    private void Join(Machine client)
     {
+        using (client.Enter())
+        {
+            client.Manager.NetworkAddress = Host.Address;
+            client.Manager.Transport.Port = (ushort)Host.ServerPort;
+            client.Manager.StartClient();
+        }
+
         StepUntil(() => Host.Pair().Count == 2 && Client.Pair().Count == 2 && Client.LocalPlayer is { IsStarted: true } && Host.Pair().All(p => p.IsStarted), "both players on both machines");
         StepBoth(2);
     }

@@ -1,5 +1,6 @@
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Match;
+using NineRooms.Networking.Transport;
 
 namespace NineRooms.Game.Tests.Fixtures;
 
@@ -23,12 +24,9 @@ public sealed class SoloHost : IDisposable
     {
         StaticClass.CrossSceneInformation = mode;
         StaticClass.LanguageID = 0;
-        var machine = new Machine("host");
+        var machine = new Machine("host", new MemoryNetwork());
         using (machine.Enter())
-        {
-            machine.Tcp.Port = 0;
             machine.Manager.StartHost();
-        }
 
         machine.Step(2);
         var player = machine.LocalPlayer!;

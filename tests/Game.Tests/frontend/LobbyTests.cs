@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using NineRooms.Engine.Gui;
 using NineRooms.Game.Discovery;
 using NineRooms.Game.Frontend;
@@ -201,6 +203,118 @@ public sealed class LobbyTests
             hud.Connect(Answer("127.0.0.1", 40000, "1", "2"));
         Assert.Equal([$"Only {typeof(TcpTransport).FullName} is supported"], lobby.TakeErrors());
         Assert.False(lobby.Manager.IsClientActive);
+    }
+
+    [Theory]
+    [InlineData("Create Match")]
+    [InlineData("Single Player")]
+    public void Four_escape_presses_quit_while_a_match_is_hosted_and_the_menu_is_hidden(string button)
+    {
+        using var lobby = Open();
+        Click(lobby, button);
+        lobby.Step(2);
+        Assert.True(lobby.Manager.IsHost);
+        Assert.Null(Drawn(lobby).FindButton("Create Match"));
+
+        for (var press = 0; press < 4; press++)
+        {
+            Assert.False(lobby.World.Application.QuitRequested);
+            lobby.Press("escape");
+            lobby.Step(12);
+        }
+
+        Assert.True(lobby.World.Application.QuitRequested);
+        Assert.True(lobby.Logged("Exit Game!"));
+    }
+
+    [Fact]
+    public void A_look_up_asks_that_end_point_alone_and_takes_its_answers_for_the_refresh_interval()
+    {
+        using var lobby = Open();
+        var hud = HudOf(lobby);
+        hud.refreshInterval = 1f;
+        lobby.Step(90);
+        Assert.False(hud.IsRefreshing);
+        Assert.False(hud.IsLookingUpAnyServer);
+
+        using var host = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        host.Client.ReceiveTimeout = 5000;
+        var looked = (IPEndPoint)host.Client.LocalEndPoint!;
+        hud.m_lookupServerIP = "127.0.0.1";
+        hud.m_lookupServerPort = looked.Port.ToString(CultureInfo.InvariantCulture);
+        using (lobby.Enter())
+            hud.LookupServer();
+
+        var from = new IPEndPoint(IPAddress.Any, 0);
+        Assert.Equal(NetworkDiscovery.GetDiscoveryRequestData(), host.Receive(ref from));
+        var elsewhere = new IPEndPoint(IPAddress.Loopback, looked.Port == ushort.MaxValue ? 1 : looked.Port + 1);
+        Assert.True(hud.IsLookingUpAnyServer);
+        Assert.True(hud.IsLookingUpServer(looked));
+        Assert.False(hud.IsLookingUpServer(elsewhere));
+        using (lobby.Enter())
+        {
+            hud.OnDiscoveredServer(Answer("127.0.0.1", looked.Port, "1", "2"));
+            hud.OnDiscoveredServer(Answer("127.0.0.1", elsewhere.Port, "1", "2"));
+        }
+
+        Assert.Equal([looked], hud.m_discoveredServers.Select(d => d.EndPoint));
+
+        // The look-up lasts the refresh interval; then even that end point's answers wait for a refresh.
+        lobby.Step(61);
+        Assert.False(hud.IsLookingUpAnyServer);
+        Assert.False(hud.IsLookingUpServer(looked));
+        using (lobby.Enter())
+            hud.OnDiscoveredServer(Answer("127.0.0.1", looked.Port, "0", "2"));
+        Assert.Equal("1", Assert.Single(hud.m_discoveredServers).KeyValuePairs[NetworkDiscovery.kNumPlayersKey]);
+    }
+
+    [Theory]
+    [InlineData("not an address", "18418")]
+    [InlineData("127.0.0.1", "70000")]
+    [InlineData("127.0.0.1", "-1")]
+    [InlineData("127.0.0.1", "")]
+    public void A_look_up_of_something_that_is_not_an_address_and_port_is_refused_with_one_error(string address, string port)
+    {
+        using var lobby = Open();
+        var hud = HudOf(lobby);
+        hud.m_lookupServerIP = address;
+        hud.m_lookupServerPort = port;
+        using (lobby.Enter())
+            hud.LookupServer();
+
+        Assert.Contains("Cannot look up", Assert.Single(lobby.TakeErrors()), StringComparison.Ordinal);
+        Assert.False(hud.IsLookingUpAnyServer);
+        Assert.Null(hud.m_lookupServer);
+    }
+
+    [Theory]
+    [InlineData(null, "2", true)]
+    [InlineData("", "2", true)]
+    [InlineData("x", "2", true)]
+    [InlineData("1", null, false)]
+    [InlineData("1", "", false)]
+    [InlineData("1", "y", false)]
+    [InlineData(null, null, false)]
+    [InlineData("x", "y", false)]
+    public void An_answer_whose_counts_are_missing_or_not_numbers_counts_them_as_minus_one(string? players, string? max, bool listed)
+    {
+        using var lobby = Open();
+        var hud = HudOf(lobby);
+        using (lobby.Enter())
+        {
+            hud.OnDiscoveredServer(Answer("127.0.0.105", 18418, players, max));
+            hud.OnDiscoveredServer(Answer("127.0.0.106", 18418, "3", "4"));
+        }
+
+        lobby.Step();
+        var joins = Drawn(lobby).Where(c => c.IsButton && c.Text.StartsWith("join Game", StringComparison.Ordinal)).Select(c => c.Text).ToList();
+        Assert.Equal(listed ? ["join Game5", "join Game6"] : ["join Game6"], joins);
+        // The row after it is still drawn whole.
+        var texts = Drawn(lobby).Texts();
+        Assert.Contains("3", texts);
+        Assert.Contains("4", texts);
+        foreach (var shown in new[] { players, max }.Where(v => !string.IsNullOrEmpty(v)))
+            Assert.Equal(listed, texts.Contains(shown!));
     }
 
     private sealed class IdleTransport : NineRooms.Networking.Transport.Transport

@@ -1,6 +1,7 @@
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Match;
 using NineRooms.Game.Tests.Fixtures;
+using NineRooms.Networking.Transport;
 
 namespace NineRooms.Game.Tests.Match;
 
@@ -50,6 +51,8 @@ public sealed class ComputerOpponentTests
             var counts = new Dictionary<(string, int), int>();
             for (var i = 0; i < DrawsPerRoom; i++)
             {
+                // A fresh trail each draw: a trail of every draw would make the appends grow with the square of the draws.
+                player.xppos = "8";
                 player.xcurrentPostion = from;
                 player.xCheck();
                 var action = Action(player, from);
@@ -63,6 +66,74 @@ public sealed class ComputerOpponentTests
             Assert.All(counts, c => Assert.InRange(c.Value, DrawsPerRoom * p - tolerance, DrawsPerRoom * p + tolerance));
             if (from >= 3)
                 Assert.Contains(("bomb", from - 3), counts.Keys);
+        }
+    }
+
+    [Fact]
+    public void A_single_player_match_opens_with_one_computer_turn_on_the_first_frame_and_hands_over_a_second_later()
+    {
+        StaticClass.CrossSceneInformation = "singlePlayer";
+        StaticClass.LanguageID = 0;
+        using var machine = new Machine("single", new MemoryNetwork());
+        using (machine.Enter())
+        {
+            // As the lobby's single-player button and the command line start it.
+            machine.Manager.MaxConnections = 0;
+            machine.Manager.StartHost();
+        }
+
+        var player = machine.LocalPlayer!;
+        Assert.True(player is { _isPaused: true, stop: false, xppos: "8", xcurrentPostion: 8 });
+
+        machine.Step();
+        Assert.Equal(2, player.xppos.Length);
+        Assert.Equal($"8{player.xcurrentPostion}", player.xppos);
+        Assert.Equal(player.xbombed, player.xcurrentPostion == 8);
+        Assert.Equal(player.xbombed, machine.World.Find("Hit") is not null);
+        Assert.True(player is { _isPaused: true, stop: true });
+        Assert.True(player.IsInvoking(nameof(PlayerNetwork.xSwitchTurns)));
+        Assert.Equal(0, player.currentPostion);
+
+        // The hand-over falls in the first frame a second after the computer's turn, and the computer does not act again.
+        machine.Step(59);
+        Assert.True(player._isPaused);
+        machine.Step();
+        Assert.True(player is { _isPaused: false, stop: true });
+        Assert.Equal("YOUR TURN", player.tname!.Text);
+        Assert.Equal(2, player.xppos.Length);
+    }
+
+    [Theory]
+    [InlineData(0, "YOUR TURN", "OPPONENT TURN", "OPPONENT WAS HERE", "OPPONENT IS AT ROOM")]
+    [InlineData(1, "à votre tour", "adversaire tourner", "adversaire était ici", "adversaire est à salle de")]
+    public void The_single_player_texts_come_from_the_row_of_the_language(int language, string yourTurn, string opponentTurn, string wasHere, string isAtRoom)
+    {
+        using var solo = SoloHost.Start("singlePlayer", room: 2);
+        var (machine, player) = solo;
+        // The lobby sets the language back to 0 when it starts; a match reads it whenever it shows a text.
+        StaticClass.LanguageID = language;
+        try
+        {
+            player.xppos = "85";
+            player.xcurrentPostion = 5;
+            SoloHost.Press(machine, "z");
+            Assert.Equal($"{isAtRoom} 6", player.footSteps);
+            Assert.Contains($"{isAtRoom} 6", machine.World.DrawnTexts());
+
+            SoloHost.Press(machine, "w");
+            Assert.Equal(5, player.currentPostion);
+            Assert.Equal(wasHere, player.footSteps);
+            Assert.Equal(opponentTurn, player.tname!.Text);
+
+            machine.Step(60);
+            Assert.True(player._isPaused);
+            machine.Step(61);
+            Assert.False(player._isPaused);
+            Assert.Equal(yourTurn, player.tname.Text);
+        }
+        finally
+        {
+            StaticClass.LanguageID = 0;
         }
     }
 

@@ -101,29 +101,29 @@ public sealed class HandOverTests
         match.Host.Press("d");
         match.StepUntil(() => !joining._isPaused, "the joining player's turn");
         match.Client.Press("k");
-        match.Client.Step();
-        var bomb = match.Client.World.Find("Bomb");
-        Assert.NotNull(bomb);
-        var thrownAt = match.Client.World.Clock.PreciseTime;
+        var thrown = match.StepUntil(() => match.Client.World.Find("Bomb") is not null, "the bomb in the air");
+        var bomb = match.Client.World.Find("Bomb")!;
 
-        match.StepUntil(() => payloads.Count >= 1, "CmdShoot");
-        // Both machines step in lockstep; a message takes a few frames across loopback.
-        Assert.InRange(match.Client.World.Clock.PreciseTime - thrownAt, 3.95, 4.2);
+        // Times in frames of 1/60 s after the throw's frame; the perfect link carries a command to the host by the next frame.
+        var shot = match.StepUntil(() => payloads.Count >= 1, "CmdShoot") - thrown;
+        Assert.Equal(4 * 60 + 1, shot);
         Assert.Equal(15, payloads[0].Length);
-        Assert.True(bomb!.IsDestroyed || match.Client.World.Find("Bomb") is null);
-        match.StepUntil(() => match.Client.World.Find("Hit") is not null && match.Host.World.Find("Hit") is not null, "the effects on both machines");
+        Assert.True(bomb.IsDestroyed || match.Client.World.Find("Bomb") is null);
+        var landed = match.StepUntil(() => match.Client.World.Find("Hit") is not null && match.Host.World.Find("Hit") is not null, "the effects on both machines") - thrown;
+        Assert.Equal(shot, landed);
         Assert.NotNull(match.Client.World.Find("Flash"));
-        match.StepUntil(() => match.Client.World.Find("Flash") is null, "the flash going");
-        Assert.InRange(match.Client.World.Clock.PreciseTime - thrownAt, 4.45, 4.85);
+        var flashGone = match.StepUntil(() => match.Client.World.Find("Flash") is null, "the flash going") - thrown;
+        Assert.Equal(landed + 30, flashGone);
 
-        match.StepUntil(() => payloads.Count >= 2, "Cmdpos");
-        Assert.InRange(match.Client.World.Clock.PreciseTime - thrownAt, 4.95, 5.2);
+        var handedOver = match.StepUntil(() => payloads.Count >= 2, "Cmdpos") - thrown;
+        Assert.Equal(5 * 60 + 1, handedOver);
         Assert.Equal(new byte[] { 10 }, payloads[1]);
-        match.StepUntil(() => joining._isPaused, "the turn passing");
+        var paused = match.StepUntil(() => joining._isPaused, "the turn passing") - thrown;
+        Assert.Equal(handedOver, paused);
         Assert.Equal(SceneIndex.Lobby, match.Host.SceneIndex);
 
-        match.StepUntil(() => match.Client.World.Find("Hit") is null, "the hit effect going");
-        Assert.InRange(match.Client.World.Clock.PreciseTime - thrownAt, 8.95, 9.35);
+        var hitGone = match.StepUntil(() => match.Client.World.Find("Hit") is null, "the hit effect going") - thrown;
+        Assert.Equal(landed + 5 * 60, hitGone);
     }
 
     [Theory]
@@ -132,6 +132,7 @@ public sealed class HandOverTests
     public void A_hit_sends_the_thrower_to_the_winning_scene_and_the_other_to_the_losing_one(bool joiningThrows)
     {
         using var match = Fixtures.Match.Start();
+        var received = new ReceivedCalls(match.Client);
         var joining = match.Client.LocalPlayer!;
         if (joiningThrows)
         {
@@ -163,6 +164,10 @@ public sealed class HandOverTests
         match.StepUntil(() => match.Host.SceneIndex != SceneIndex.Lobby && match.Client.SceneIndex != SceneIndex.Lobby, "the end scenes");
         Assert.Equal(joiningThrows ? "YouLose" : "YouWin", match.Host.SceneName);
         Assert.Equal(joiningThrows ? "YouWin" : "YouLose", match.Client.SceneName);
+        // One end-of-match message crossed the wire: the joining player's own, saying whether it won.
+        var endGame = Assert.Single(received.Named("TargetEndGame"));
+        Assert.Equal(new[] { joiningThrows ? (byte)1 : (byte)0 }, endGame.Payload);
+        Assert.True(endGame.LoadPending);
 
         match.StepUntil(() => match.Host.SceneIndex == SceneIndex.Lobby && match.Client.SceneIndex == SceneIndex.Lobby, "both back in the lobby");
         Assert.Empty(match.Host.Players());
@@ -175,9 +180,14 @@ public sealed class HandOverTests
     public void Leaving_from_either_side_sends_both_to_the_lobby_and_stops_hosting(bool fromHost)
     {
         using var match = Fixtures.Match.Start();
+        // A client whose host goes away reloads the lobby by itself; only Rpc_Exit loads it while the session still runs.
+        var received = new ReceivedCalls(match.Client);
         var leaver = fromHost ? match.Host : match.Client;
         leaver.Press("q");
         match.StepUntil(() => match.Host.Players().Count == 0 && match.Client.Players().Count == 0, "both lobbies");
+
+        var exit = Assert.Single(received.Named("Rpc_Exit"));
+        Assert.True(exit is { LoadPending: true, SessionLive: true }, $"Rpc_Exit did not load the lobby at once: {exit}");
         Assert.Equal(SceneIndex.Lobby, match.Host.SceneIndex);
         Assert.Equal(SceneIndex.Lobby, match.Client.SceneIndex);
         Assert.False(match.Host.Manager.IsNetworkActive);
@@ -239,7 +249,7 @@ public sealed class HandOverTests
     private static List<byte[]> CapturePayloads(Fixtures.Match match)
     {
         var payloads = new List<byte[]>();
-        match.Host.Tcp.ServerDataReceived += (_, message) =>
+        match.Host.Manager.Transport.ServerDataReceived += (_, message) =>
         {
             var reader = new NetworkReader(message);
             if ((MessageType)reader.ReadByte() != MessageType.Command)

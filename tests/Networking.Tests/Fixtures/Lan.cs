@@ -1,32 +1,41 @@
 using System.Diagnostics;
+using NineRooms.Networking.Transport;
 
 namespace NineRooms.Networking.Tests.Fixtures;
 
 /// <summary>
-/// Machines in one process over loopback TCP: a host on an ephemeral port and clients joining 127.0.0.1.
-/// Every machine steps in its own frame, in turn. Disposing stops every session and fails on error lines no test took.
+/// Machines in one process: a host and clients joining it, over a memory network (by default) or loopback TCP.
+/// Every machine steps in its own frame, in turn; on a memory network the network's clock moves with the frames.
+/// Disposing stops every session and fails on error lines no test took.
 /// </summary>
 public sealed class Lan : IDisposable
 {
+    /// <summary>How long <see cref="StepUntil"/> waits: of game time on a memory network, of wall-clock time over TCP.</summary>
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(5);
 
     private readonly List<Machine> machines = [];
+    private int nextAddress = 2;
 
-    private Lan(Machine host)
+    private Lan(Machine host, MemoryNetwork? network)
     {
         Host = host;
+        Network = network;
         machines.Add(host);
     }
 
     public Machine Host { get; }
 
+    /// <summary>The memory network the machines are on; null over TCP.</summary>
+    public MemoryNetwork? Network { get; }
+
     /// <summary>The first client that joined.</summary>
     public Machine Client => machines.Count > 1 ? machines[1] : throw new InvalidOperationException("No client joined.");
 
     /// <summary>A host with its own player, no client yet.</summary>
-    public static Lan Hosting(int maxConnections = 4)
+    public static Lan Hosting(int maxConnections = 4, Wire wire = Wire.Memory)
     {
-        var host = new Machine("host");
+        var network = wire == Wire.Memory ? new MemoryNetwork() : null;
+        var host = new Machine("host", network, "127.0.0.1");
         host.Do(() =>
         {
             host.Manager.MaxConnections = maxConnections;
@@ -34,13 +43,13 @@ public sealed class Lan : IDisposable
         });
         if (!host.Manager.IsHost)
             throw new InvalidOperationException($"The host did not start:\n{host.Tail()}");
-        return new Lan(host);
+        return new Lan(host, network);
     }
 
     /// <summary>A host and one client whose players exist and have started on both machines.</summary>
-    public static Lan Start()
+    public static Lan Start(Wire wire = Wire.Memory)
     {
-        var lan = Hosting();
+        var lan = Hosting(wire: wire);
         var client = lan.Join("client");
         lan.StepUntil(
             () => lan.Host.Players().Count == 2 && client.Players().Count == 2 && client.Players().All(p => p.IsStarted) && lan.Host.Players().All(p => p.IsStarted),
@@ -48,15 +57,15 @@ public sealed class Lan : IDisposable
         return lan;
     }
 
-    /// <summary>A new machine that starts a client towards the host; it is stepped from now on.</summary>
+    /// <summary>A new machine, on the same network, that starts a client towards the host; it is stepped from now on.</summary>
     public Machine Join(string name)
     {
-        var client = new Machine(name);
+        var client = new Machine(name, Network, $"127.0.0.{nextAddress++}");
         machines.Add(client);
         client.Do(() =>
         {
-            client.Manager.NetworkAddress = "127.0.0.1";
-            client.Tcp.Port = (ushort)Host.Tcp.ServerLocalPort;
+            client.Manager.NetworkAddress = Host.Address;
+            client.Transport.Port = (ushort)Host.ServerPort;
             client.Manager.StartClient();
         });
         return client;
@@ -64,22 +73,55 @@ public sealed class Lan : IDisposable
 
     public void StepAll()
     {
+        Network?.Advance(Machine.Frame);
         foreach (var machine in machines)
             machine.Step();
     }
 
-    /// <summary>Steps every machine until the condition holds; bounded by wall-clock time, since bytes cross real sockets.</summary>
+    /// <summary>Steps every machine until the condition holds, for at most <see cref="Wait"/>.</summary>
     public void StepUntil(Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        if (Network is null)
         {
-            if (clock.Elapsed > Wait)
-                Assert.Fail($"Waited {Wait.TotalSeconds} s for {what}.\n{string.Join('\n', machines.Select(m => $"{m.Name}:\n{m.Tail()}"))}");
+            // Bytes cross real sockets: the machines wait for them on the wall clock.
+            var clock = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (clock.Elapsed > Wait)
+                    Fail(what);
+                StepAll();
+                Thread.Sleep(1);
+            }
+
+            return;
+        }
+
+        var limit = (int)Math.Ceiling(Wait.TotalSeconds / Machine.Frame);
+        for (var frames = 0; !condition(); frames++)
+        {
+            if (frames >= limit)
+                Fail(what);
             StepAll();
-            Thread.Sleep(1);
         }
     }
+
+    /// <summary>A command from the client and a call to all from the host still make the round trip (after anything sent before them).</summary>
+    public void AssertStillServes(int clientId)
+    {
+        var onHost = Host.PlayerOf(clientId);
+        var onClient = Client.PlayerOf(clientId);
+        var commands = onHost.Commands.Count;
+        var calls = onClient.AllCalls.Count;
+        Client.Do(() => onClient.CmdAdd(2));
+        StepUntil(() => onHost.Commands.Count > commands, "the real client's command");
+        Host.Do(() => onHost.RpcAll(3));
+        StepUntil(() => onClient.AllCalls.Count > calls, "the call to all on the real client");
+        Assert.Equal(2, onHost.Commands[^1]);
+        Assert.Equal(3, onClient.AllCalls[^1]);
+    }
+
+    private void Fail(string what) =>
+        Assert.Fail($"Waited {Wait.TotalSeconds} s for {what}.\n{string.Join('\n', machines.Select(m => $"{m.Name}:\n{m.Tail()}"))}");
 
     public void Dispose()
     {

@@ -5,24 +5,31 @@ using NineRooms.Networking.Transport;
 
 namespace NineRooms.Networking.Tests.Fixtures;
 
-/// <summary>One machine: a world booted into the lobby, with every log line kept for assertions.</summary>
+/// <summary>
+/// One machine: a world booted into the lobby, with every log line kept for assertions. On a
+/// <see cref="MemoryNetwork"/> its sessions run over memory transports at <see cref="Address"/>; without one, over TCP.
+/// </summary>
 public sealed class Machine
 {
     public const float Frame = 1f / 60f;
 
     private int errorsTaken;
 
-    public Machine(string name)
+    public Machine(string name, MemoryNetwork? network = null, string address = "127.0.0.1")
     {
         Name = name;
+        Address = address;
         Log = new Logger(null, name + ": ");
         Log.LineWritten += Lines.Add;
-        World = new World(TestScenes.All, Log);
+        World = new World(network is null ? TestScenes.All : TestScenes.For(() => new MemoryTransport(network, address)), Log);
         World.SceneLoaded += scene => LoadedScenes.Add(scene.Name);
         World.Boot();
     }
 
     public string Name { get; }
+
+    /// <summary>This machine's address on its memory network.</summary>
+    public string Address { get; }
 
     public World World { get; }
 
@@ -38,6 +45,16 @@ public sealed class Machine
     public TestManager Manager => ManagerOrNull ?? throw new InvalidOperationException($"{Name} has no session manager in scene {World.ActiveScene.Name}.");
 
     public TcpTransport Tcp => (TcpTransport)Manager.Transport;
+
+    public NineRooms.Networking.Transport.Transport Transport => Manager.Transport;
+
+    /// <summary>The port this machine's server listens on, over either transport.</summary>
+    public int ServerPort => Manager.Transport switch
+    {
+        TcpTransport tcp => tcp.ServerLocalPort,
+        MemoryTransport memory => memory.ServerLocalPort,
+        var other => throw new InvalidOperationException($"No server port for {other.GetType().Name}."),
+    };
 
     public List<TestPlayer> Players() => World.FindComponents<TestPlayer>().ToList();
 

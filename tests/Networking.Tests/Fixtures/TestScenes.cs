@@ -22,13 +22,17 @@ public static class TestScenes
         return player;
     });
 
-    public static IReadOnlyList<SceneDefinition> All { get; } =
+    /// <summary>The build with sessions over TCP.</summary>
+    public static IReadOnlyList<SceneDefinition> All { get; } = For(() => new TcpTransport());
+
+    /// <summary>The build; each load of the lobby makes its session's transport with <paramref name="makeTransport"/>.</summary>
+    public static IReadOnlyList<SceneDefinition> For(Func<NineRooms.Networking.Transport.Transport> makeTransport) =>
     [
-        new("Lobby", BuildLobby),
+        new("Lobby", () => BuildLobby(makeTransport())),
         new("Elsewhere", () => [new GameObject("Nothing")]),
     ];
 
-    private static IEnumerable<GameObject> BuildLobby()
+    private static IEnumerable<GameObject> BuildLobby(NineRooms.Networking.Transport.Transport transport)
     {
         var starts = StartPoints.Select((p, i) =>
         {
@@ -40,7 +44,8 @@ public static class TestScenes
         var managerObject = new GameObject("Session");
         var manager = managerObject.AddComponent<TestManager>();
         // Port 0: every test host gets a free ephemeral port.
-        manager.Transport = new TcpTransport { Port = 0 };
+        transport.Port = 0;
+        manager.Transport = transport;
         manager.PlayerPrefab = Player;
         manager.StartPositions.AddRange(starts.Select(s => s.Transform));
         return [managerObject, .. starts];

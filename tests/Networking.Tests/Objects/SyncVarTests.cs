@@ -10,7 +10,7 @@ public sealed class SyncVarTests : IDisposable
     private readonly List<byte[]> statesToClient = [];
 
     public SyncVarTests() =>
-        lan.Client.Tcp.ClientDataReceived += message =>
+        lan.Client.Transport.ClientDataReceived += message =>
         {
             if (message[0] == (byte)MessageType.State)
                 statesToClient.Add(message);

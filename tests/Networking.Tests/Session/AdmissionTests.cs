@@ -7,12 +7,13 @@ namespace NineRooms.Networking.Tests.Session;
 public sealed class AdmissionTests
 {
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(1, 0)]
-    [InlineData(2, 1)]
-    public void The_connection_table_admits_remote_players_only_while_it_has_room(int maxConnections, int admitted)
+    [InlineData(0, 0, Wire.Memory)]
+    [InlineData(1, 0, Wire.Memory)]
+    [InlineData(2, 1, Wire.Memory)]
+    [InlineData(2, 1, Wire.Tcp)]
+    public void The_connection_table_admits_remote_players_only_while_it_has_room(int maxConnections, int admitted, Wire wire)
     {
-        using var lan = Lan.Hosting(maxConnections);
+        using var lan = Lan.Hosting(maxConnections, wire);
         for (var i = 0; i < admitted; i++)
         {
             var joined = lan.Join($"client {i + 1}");
@@ -32,15 +33,17 @@ public sealed class AdmissionTests
     }
 
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(2, false)]
-    public void A_busy_port_stops_hosting_only_when_remote_players_could_join(int maxConnections, bool hosts)
+    [InlineData(1, true, Wire.Memory)]
+    [InlineData(2, false, Wire.Memory)]
+    [InlineData(1, true, Wire.Tcp)]
+    [InlineData(2, false, Wire.Tcp)]
+    public void A_busy_port_stops_hosting_only_when_remote_players_could_join(int maxConnections, bool hosts, Wire wire)
     {
-        using var lan = Lan.Hosting();
-        var second = new Machine("second host");
+        using var lan = Lan.Hosting(wire: wire);
+        var second = new Machine("second host", lan.Network, lan.Host.Address);
         second.Do(() =>
         {
-            second.Tcp.Port = (ushort)lan.Host.Tcp.ServerLocalPort;
+            second.Transport.Port = (ushort)lan.Host.ServerPort;
             second.Manager.MaxConnections = maxConnections;
             second.Manager.StartHost();
         });

@@ -1,9 +1,7 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using NineRooms.Networking.Messages;
 using NineRooms.Networking.Serialization;
 using NineRooms.Networking.Tests.Fixtures;
+using NineRooms.Networking.Transport;
 
 namespace NineRooms.Networking.Tests.Session;
 
@@ -17,46 +15,20 @@ public sealed class HostileInputTests : IDisposable
 
     public void Dispose() => lan.Dispose();
 
-    [Theory]
-    [InlineData("garbage", "MessageTooLarge")]
-    [InlineData("truncated frame", "MalformedFrame")]
-    [InlineData("2 GiB header", "MessageTooLarge")]
-    [InlineData("empty frame", "MalformedFrame")]
-    public void A_stranger_breaking_the_framing_is_dropped_and_the_real_client_is_still_served(string kind, string reason)
-    {
-        using var stranger = new TcpClient(AddressFamily.InterNetwork);
-        stranger.Connect(IPAddress.Loopback, lan.Host.Tcp.ServerLocalPort);
-        lan.StepUntil(() => lan.Host.Manager.Connections.Count == 3, "the stranger's connection");
-        var strangerId = lan.Host.Manager.Connections.Keys.Max();
-
-        stranger.GetStream().Write(kind switch
-        {
-            "garbage" => Encoding.ASCII.GetBytes("GET / HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"),
-            "truncated frame" => [100, 0, 0, 0, 6, 1, 2],
-            "2 GiB header" => [0, 0, 0, 0x80],
-            _ => [0, 0, 0, 0],
-        });
-        // A cut frame is only known to be cut once the stream ends.
-        if (kind == "truncated frame")
-            stranger.Client.Shutdown(SocketShutdown.Send);
-        lan.StepUntil(() => lan.Host.Manager.Connections.Count == 2, "the stranger dropped");
-
-        Assert.Contains(lan.Host.Manager.ServerDisconnects, d => d.ConnectionId == strangerId);
-        var error = Assert.Single(lan.Host.TakeErrors());
-        Assert.Contains($"({reason})", error, StringComparison.Ordinal);
-        AssertClientStillServed();
-    }
-
     [Fact]
-    public void A_stranger_that_never_asks_for_a_player_loses_its_place()
+    public void A_stranger_that_never_asks_for_a_player_loses_its_place_after_the_ready_timeout()
     {
         lan.Host.Manager.ReadyTimeoutSeconds = 0.5;
-        using var stranger = new TcpClient(AddressFamily.InterNetwork);
-        stranger.Connect(IPAddress.Loopback, lan.Host.Tcp.ServerLocalPort);
+        using var stranger = new MemoryTransport(lan.Network!, "127.0.0.99") { Port = (ushort)lan.Host.ServerPort };
+        stranger.ClientConnect(lan.Host.Address);
         lan.StepUntil(() => lan.Host.Manager.Connections.Count == 3, "the stranger's connection");
+        var connectedAt = lan.Host.World.Clock.PreciseRealtime;
         lan.StepUntil(() => lan.Host.Manager.Connections.Count == 2, "the silent stranger dropped");
+
+        // In the first frame more than half a second after it joined.
+        Assert.InRange(lan.Host.World.Clock.PreciseRealtime - connectedAt, 0.5, 0.5 + Machine.Frame);
         Assert.Contains("did not ask for a player", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
-        AssertClientStillServed();
+        lan.AssertStillServes(clientId);
     }
 
     [Theory]
@@ -85,24 +57,11 @@ public sealed class HostileInputTests : IDisposable
             _ => Command(own, 0, TestPlayer.CmdAddId, 255, 1),
         };
 
-        lan.Client.Tcp.ClientSend(message);
-        AssertClientStillServed();
+        lan.Client.Transport.ClientSend(message);
+        lan.AssertStillServes(clientId);
 
         Assert.Contains(logged, Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
         Assert.Equal(2, lan.Host.Manager.Connections.Count);
-    }
-
-    /// <summary>A command and a call to all still make the round trip (after anything sent before on the same stream).</summary>
-    private void AssertClientStillServed()
-    {
-        var onHost = lan.Host.PlayerOf(clientId);
-        var onClient = lan.Client.PlayerOf(clientId);
-        lan.Client.Do(() => onClient.CmdAdd(2));
-        lan.StepUntil(() => onHost.Commands.Count > 0, "the real client's command");
-        lan.Host.Do(() => onHost.RpcAll(3));
-        lan.StepUntil(() => onClient.AllCalls.Count > 0, "the call to all on the real client");
-        Assert.Equal([2], onHost.Commands);
-        Assert.Equal([3], onClient.AllCalls);
     }
 
     private static byte[] Command(uint netId, int componentIndex, uint callId, params byte[] payload)

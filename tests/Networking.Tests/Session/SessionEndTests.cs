@@ -22,7 +22,7 @@ public sealed class SessionEndTests
 
         lan.Host.Do(() => lan.Host.Manager.StopHost());
         Assert.False(lan.Host.Manager.IsNetworkActive);
-        Assert.False(lan.Host.Tcp.ServerActive);
+        Assert.False(lan.Host.Transport.ServerActive);
         lan.StepUntil(() => clientManager.ClientDisconnects.Count > 0 && !lan.Client.World.HasPendingSceneLoad, "the client's session end");
 
         Assert.Equal([DisconnectReason.ClosedByPeer], clientManager.ClientDisconnects);
@@ -38,7 +38,7 @@ public sealed class SessionEndTests
     {
         using var lan = Lan.Start();
         var hostManager = lan.Host.Manager;
-        var hostTcp = lan.Host.Tcp;
+        var hostTransport = lan.Host.Transport;
         var clientManager = lan.Client.Manager;
 
         lan.Host.Do(() => lan.Host.World.LoadScene(TestScenes.Elsewhere, inBackground: false));
@@ -46,7 +46,7 @@ public sealed class SessionEndTests
 
         Assert.True(hostManager.IsDestroyed);
         Assert.False(hostManager.IsNetworkActive);
-        Assert.False(hostTcp.ServerActive);
+        Assert.False(hostTransport.ServerActive);
         Assert.Null(lan.Host.ManagerOrNull);
         Assert.Equal(["Lobby", "Lobby"], lan.Client.LoadedScenes);
     }
@@ -57,7 +57,7 @@ public sealed class SessionEndTests
         using var lan = Lan.Start();
         var hostManager = lan.Host.Manager;
         var clientManager = lan.Client.Manager;
-        var clientTcp = lan.Client.Tcp;
+        var clientTransport = lan.Client.Transport;
         var clientId = lan.Client.LocalPlayerConnection();
 
         lan.Client.Do(() => lan.Client.World.LoadScene(TestScenes.Elsewhere, inBackground: false));
@@ -65,7 +65,7 @@ public sealed class SessionEndTests
 
         Assert.True(clientManager.IsDestroyed);
         Assert.False(clientManager.IsNetworkActive);
-        Assert.False(clientTcp.ClientConnected);
+        Assert.False(clientTransport.ClientConnected);
         Assert.Equal([(clientId, DisconnectReason.ClosedByPeer)], hostManager.ServerDisconnects);
         Assert.Equal([0], hostManager.Connections.Keys);
         Assert.True(lan.Host.Players().Single().IsLocalPlayer);
@@ -92,24 +92,31 @@ public sealed class SessionEndTests
         Assert.Equal(["Lobby"], client.LoadedScenes);
     }
 
-    [Fact]
-    public void A_failed_connect_after_leaving_still_stops_the_client()
+    [Theory]
+    [InlineData(Wire.Memory)]
+    [InlineData(Wire.Tcp)]
+    public void A_failed_connect_after_leaving_still_stops_the_client(Wire wire)
     {
-        using var lan = Lan.Start();
+        using var lan = Lan.Start(wire);
         var client = lan.Client;
         var manager = client.Manager;
         client.Do(manager.StopClient);
         lan.StepUntil(() => lan.Host.Players().Count == 1, "the host dropping the player");
 
-        var nobody = new TcpListener(IPAddress.Loopback, 0);
-        nobody.Start();
-        var closedPort = ((IPEndPoint)nobody.LocalEndpoint).Port;
-        nobody.Stop();
-        client.Tcp.Port = (ushort)closedPort;
+        client.Transport.Port = (ushort)(wire == Wire.Tcp ? ClosedTcpPort() : lan.Host.ServerPort + 1);
         client.Do(manager.StartClient);
         lan.StepUntil(() => !manager.IsNetworkActive, "the failed connect to stop the client");
 
         Assert.Contains(client.TakeErrors(), e => e.Contains("Could not connect", StringComparison.Ordinal));
         Assert.Empty(manager.ClientDisconnects);
+    }
+
+    private static int ClosedTcpPort()
+    {
+        var nobody = new TcpListener(IPAddress.Loopback, 0);
+        nobody.Start();
+        var port = ((IPEndPoint)nobody.LocalEndpoint).Port;
+        nobody.Stop();
+        return port;
     }
 }

@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using NineRooms.Networking.Tests.Fixtures;
+using NineRooms.Networking.Transport;
+
+namespace NineRooms.Networking.Tests.Transport;
+
+/// <summary>What every transport promises, run against TCP on loopback and against the memory network.</summary>
+public sealed class TransportContractTests : IDisposable
+{
+    private readonly TestLog serverLog = new();
+    private readonly TestLog clientLog = new();
+    private MemoryNetwork? network;
+    private NineRooms.Networking.Transport.Transport server = null!;
+    private NineRooms.Networking.Transport.Transport client = null!;
+    private TransportRecorder serverEvents = null!;
+    private TransportRecorder clientEvents = null!;
+
+    public void Dispose()
+    {
+        client?.Dispose();
+        server?.Dispose();
+    }
+
+    [Theory]
+    [InlineData(Wire.Memory, true)]
+    [InlineData(Wire.Memory, false)]
+    [InlineData(Wire.Tcp, true)]
+    [InlineData(Wire.Tcp, false)]
+    public void A_close_is_closed_here_and_closed_by_peer_there_after_what_was_sent_before_it(Wire wire, bool clientCloses)
+    {
+        Make(wire);
+        StartAndConnect();
+        if (clientCloses)
+        {
+            client.ClientSend([1]);
+            client.ClientDisconnect();
+        }
+        else
+        {
+            server.ServerSend(1, [2]);
+            server.ServerDisconnect(1);
+        }
+
+        PumpUntil(() => clientEvents.ClientDisconnected.Count == 1 && serverEvents.ServerDisconnected.Count == 1);
+
+        Assert.Equal([clientCloses ? DisconnectReason.Closed : DisconnectReason.ClosedByPeer], clientEvents.ClientDisconnected);
+        Assert.Equal([(1, clientCloses ? DisconnectReason.ClosedByPeer : DisconnectReason.Closed)], serverEvents.ServerDisconnected);
+        Assert.Equal(clientCloses ? [[1]] : [], serverEvents.ServerData.Select(d => d.Data));
+        Assert.Equal(clientCloses ? [] : [[2]], clientEvents.ClientData);
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(Wire.Memory, true)]
+    [InlineData(Wire.Memory, false)]
+    [InlineData(Wire.Tcp, true)]
+    [InlineData(Wire.Tcp, false)]
+    public void A_message_above_the_receivers_maximum_ends_the_connection_with_one_error_there(Wire wire, bool toServer)
+    {
+        Make(wire);
+        (toServer ? server : client).MaxMessageSize = 100;
+        StartAndConnect();
+        if (toServer)
+            client.ClientSend(new byte[101]);
+        else
+            server.ServerSend(1, new byte[101]);
+        PumpUntil(() => clientEvents.ClientDisconnected.Count == 1 && serverEvents.ServerDisconnected.Count == 1);
+
+        Assert.Equal([toServer ? DisconnectReason.ClosedByPeer : DisconnectReason.MessageTooLarge], clientEvents.ClientDisconnected);
+        Assert.Equal([(1, toServer ? DisconnectReason.MessageTooLarge : DisconnectReason.ClosedByPeer)], serverEvents.ServerDisconnected);
+        Assert.Empty(serverEvents.ServerData);
+        Assert.Empty(clientEvents.ClientData);
+        var error = Assert.Single((toServer ? serverLog : clientLog).Errors);
+        Assert.Contains("a message of 101 bytes, above the maximum of 100", error, StringComparison.Ordinal);
+        Assert.Contains("(MessageTooLarge)", error, StringComparison.Ordinal);
+        Assert.Empty((toServer ? clientLog : serverLog).Errors);
+    }
+
+    [Theory]
+    [InlineData(Wire.Memory)]
+    [InlineData(Wire.Tcp)]
+    public void A_connect_nothing_listens_for_fails_at_a_poll_with_one_error_and_a_new_attempt_may_follow(Wire wire)
+    {
+        Make(wire);
+        client.Port = (ushort)(wire == Wire.Tcp ? UnusedTcpPort() : 9);
+        client.ClientConnect("127.0.0.1");
+        Assert.Empty(clientEvents.ClientDisconnected);
+        PumpUntil(() => clientEvents.ClientDisconnected.Count == 1);
+
+        Assert.Equal([DisconnectReason.ConnectFailed], clientEvents.ClientDisconnected);
+        Assert.Equal(0, clientEvents.ClientConnected);
+        Assert.False(client.ClientConnected);
+        Assert.Contains("could not connect to 127.0.0.1", Assert.Single(clientLog.Errors), StringComparison.Ordinal);
+
+        client.ClientConnect("127.0.0.1");
+        PumpUntil(() => clientEvents.ClientDisconnected.Count == 2);
+    }
+
+    [Theory]
+    [InlineData(Wire.Memory)]
+    [InlineData(Wire.Tcp)]
+    public void Stopping_the_server_closes_its_clients_and_raises_no_further_server_events(Wire wire)
+    {
+        Make(wire);
+        StartAndConnect();
+        client.ClientSend([1]);
+        server.ServerStop();
+        server.ServerStop();
+        PumpUntil(() => clientEvents.ClientDisconnected.Count == 1);
+
+        Assert.Equal([DisconnectReason.ClosedByPeer], clientEvents.ClientDisconnected);
+        Assert.Empty(serverEvents.ServerData);
+        Assert.Empty(serverEvents.ServerDisconnected);
+        Assert.False(server.ServerActive);
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(Wire.Memory)]
+    [InlineData(Wire.Tcp)]
+    public void A_disconnect_while_connecting_raises_one_closed_event(Wire wire)
+    {
+        Make(wire);
+        server.ServerStart();
+        client.Port = (ushort)ServerPort();
+        client.ClientConnect("127.0.0.1");
+        client.ClientDisconnect();
+        client.ClientDisconnect();
+        PumpUntil(() => clientEvents.ClientDisconnected.Count == 1);
+        Pump(10);
+
+        Assert.Equal([DisconnectReason.Closed], clientEvents.ClientDisconnected);
+        Assert.Equal(0, clientEvents.ClientConnected);
+        AssertNoErrors();
+    }
+
+    private void Make(Wire wire)
+    {
+        if (wire == Wire.Memory)
+        {
+            network = new MemoryNetwork();
+            server = new MemoryTransport(network, "127.0.0.1") { Port = 0, Log = serverLog.Logger };
+            client = new MemoryTransport(network, "127.0.0.2") { Log = clientLog.Logger };
+        }
+        else
+        {
+            // Nothing here looks a name up: that would ask a name server off this machine.
+            server = new TcpTransport { Port = 0, Log = serverLog.Logger, Resolver = KnowsNoNames };
+            client = new TcpTransport { Log = clientLog.Logger, Resolver = KnowsNoNames };
+        }
+
+        serverEvents = new TransportRecorder(server);
+        clientEvents = new TransportRecorder(client);
+    }
+
+    private int ServerPort() => server switch
+    {
+        TcpTransport tcp => tcp.ServerLocalPort,
+        MemoryTransport memory => memory.ServerLocalPort,
+        _ => throw new InvalidOperationException(),
+    };
+
+    private void StartAndConnect()
+    {
+        server.ServerStart();
+        client.Port = (ushort)ServerPort();
+        client.ClientConnect("127.0.0.1");
+        PumpUntil(() => client.ClientConnected && serverEvents.ServerConnected.Count == 1);
+        Assert.Equal([1], serverEvents.ServerConnected);
+    }
+
+    private void Pump(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            PumpOnce();
+    }
+
+    private void PumpOnce()
+    {
+        network?.Advance(Machine.Frame);
+        server.Poll();
+        client.Poll();
+        if (network is null)
+            Thread.Sleep(1);
+    }
+
+    /// <summary>Polls both until the condition holds: 10 s of network time on memory, of the wall clock over sockets.</summary>
+    private void PumpUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var frames = 0; !condition(); frames++)
+        {
+            var late = network is null ? clock.Elapsed > TimeSpan.FromSeconds(10) : frames > 600;
+            Assert.False(late, $"waited in vain; server: {string.Join(" | ", serverLog.Lines.Select(l => l.Text))}; client: {string.Join(" | ", clientLog.Lines.Select(l => l.Text))}");
+            PumpOnce();
+        }
+    }
+
+    private void AssertNoErrors()
+    {
+        Assert.Empty(serverLog.Errors);
+        Assert.Empty(clientLog.Errors);
+    }
+
+    private static Task<IPAddress[]> KnowsNoNames(string name, CancellationToken cancellation) =>
+        Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound));
+
+    private static int UnusedTcpPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
