@@ -65,6 +65,25 @@ public sealed class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void In_the_lobby_the_whole_board_stands_behind_the_menu(int width, int height)
+    {
+        var (lobby, hud) = LobbyWithTwoMatches(width, height);
+        using var entered = lobby.Enter();
+        var camera = Camera.Main!;
+        var area = LobbyLayout.MainArea(width, height, hud.width, hud.height);
+        var half = LobbyScene.RoomSpacing / 2f;
+        foreach (var x in new[] { -half, (2f * LobbyScene.RoomSpacing) + half })
+        {
+            foreach (var z in new[] { -half, (2f * LobbyScene.RoomSpacing) + half })
+            {
+                var p = camera.WorldToScreenPoint(new Vector3(x, RoomModel.WallHeight, z), width, height);
+                Assert.True(p.Z > 0f && p.X >= area.X && p.X <= area.Right && p.Y >= area.Y && p.Y <= area.Bottom, $"the board's corner ({x}, {z}) shows at {p}, outside the menu {area}");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void The_match_list_rows_line_up_under_their_headings(int width, int height)
     {
         var (lobby, hud) = LobbyWithTwoMatches(width, height);
