@@ -16,12 +16,16 @@ public partial class NetworkDiscovery
     private const int kMaxDatagramsPerPass = 256;
     private const int kMaxAnswersPerPass = 32;
 
+    // The polls wait the same time for ever: one instruction each, not a new one every 0.3 s.
+    private static readonly WaitForSecondsRealtime PollWait = new(kPollIntervalSeconds);
+
     private IEnumerator ResponderPoll()
     {
         while (true)
         {
-            yield return new WaitForSecondsRealtime(kPollIntervalSeconds);
-            if (m_serverUdpCl is { } socket && IsServerActive())
+            yield return PollWait;
+            // Most passes find nothing: only a pass with a datagram waiting makes its set and handler.
+            if (m_serverUdpCl is { } socket && IsServerActive() && IsDatagramWaiting(socket))
                 AnswerWaitingRequests(socket);
         }
     }
@@ -30,8 +34,8 @@ public partial class NetworkDiscovery
     {
         while (true)
         {
-            yield return new WaitForSecondsRealtime(kPollIntervalSeconds);
-            if (m_clientUdpCl is { } socket)
+            yield return PollWait;
+            if (m_clientUdpCl is { } socket && IsDatagramWaiting(socket))
                 ReadWaitingResponses(socket);
         }
     }

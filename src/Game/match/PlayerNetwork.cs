@@ -210,5 +210,5 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
     }
 
     private string CommentEntry(int entry) =>
-        (comments ?? [EnglishComments, FrenchComments])[StaticClass.LanguageID].Split(',')[entry];
+        LabelRows.Entry(comments is { } rows ? rows[StaticClass.LanguageID] : StaticClass.LanguageID == 0 ? EnglishComments : FrenchComments, entry);
 }

@@ -19,11 +19,16 @@ public sealed class Machine : IDisposable
 
     private int errorsTaken;
 
-    public Machine(string name)
+    /// <param name="keepLines">Keep every log line for assertions; without it only error lines are kept, so a long run adds nothing per frame.</param>
+    public Machine(string name, bool keepLines = true)
     {
         Name = name;
         Log = new Logger(null, name + ": ");
-        Log.LineWritten += line => Lines.Add(line);
+        Log.LineWritten += line =>
+        {
+            if (keepLines || line.Level == LogLevel.Error)
+                Lines.Add(line);
+        };
         // The lobby asks the network for matches every few seconds; in tests only loopback hears it.
         NetworkDiscovery.BroadcastAddressesOverride = static () => [IPAddress.Loopback];
         World = new World(GameScenes.All, Log);

@@ -20,12 +20,13 @@ public sealed class Match : IDisposable
     public Machine Client { get; private set; }
 
     /// <summary>Hosts on an ephemeral port, joins from the client and waits until both machines hold both players.</summary>
-    public static Match Start()
+    /// <param name="keepLines">As for <see cref="Machine"/>: false keeps only error lines.</param>
+    public static Match Start(bool keepLines = true)
     {
         StaticClass.CrossSceneInformation = "multiplayer";
         StaticClass.LanguageID = 0;
-        var host = new Machine("host");
-        var client = new Machine("client");
+        var host = new Machine("host", keepLines);
+        var client = new Machine("client", keepLines);
         using (host.Enter())
         {
             host.Tcp.Port = 0;
