@@ -28,6 +28,7 @@ public sealed partial class World
     /// </remarks>
     public void Step(float realSeconds)
     {
+        FinishBoot();
         MakeRunning();
         Clock.Advance(realSeconds);
         Input.BeginFrame();

@@ -38,6 +38,7 @@ public sealed partial class NetworkDiscoveryHUD : Component
 
     // Kept across frames: the GUI runs every frame, and new styles or texts each time would be garbage.
     private readonly GuiStyle buttonStyle = new();
+    private readonly LabelRow labels = new();
     private string clickLine = "";
     private int clickLineValue = -1;
 
@@ -124,7 +125,7 @@ public sealed partial class NetworkDiscoveryHUD : Component
     public void DisableDoubleClick() => click = 0;
 
     /// <summary>A label of the current language's row.</summary>
-    private string Label(int index) => LabelRows.Entry(LabelRow(), index);
+    private string Label(int index) => labels.Entry(LabelRow(), index);
 
     private string LabelRow() => languageKey is { } rows ? rows[StaticClass.LanguageID] : StaticClass.LanguageID == 0 ? EnglishLabels : FrenchLabels;
 

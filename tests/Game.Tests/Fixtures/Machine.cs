@@ -119,5 +119,5 @@ public sealed class Machine : IDisposable
 
     public bool Logged(string text) => Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
 
-    public IDisposable Enter() => World.Enter();
+    public World.EnteredScope Enter() => World.Enter();
 }

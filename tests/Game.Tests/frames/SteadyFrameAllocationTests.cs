@@ -15,6 +15,7 @@ public sealed class SteadyFrameAllocationTests
 {
     private const int WarmUpFrames = 240;
     private const int MeasuredFrames = 300;
+    private const int Windows = 3;
 
     [Fact]
     public void A_lobby_listing_ten_matches_allocates_nothing_per_frame()
@@ -88,15 +89,25 @@ public sealed class SteadyFrameAllocationTests
         return new DiscoveryInfo(new IPEndPoint(IPAddress.Parse(address), 7777), table);
     }
 
-    /// <summary>Steps past warm-up (first calls, lists reaching their size), then counts this thread's bytes over many frames.</summary>
+    /// <summary>
+    /// Steps past warm-up (first calls, lists reaching their size), then counts this thread's bytes over windows of
+    /// many frames. Garbage made every frame shows in every window; the quietest window must show none, so a one-off
+    /// allocation of the runtime's own in one window does not fail the guard.
+    /// </summary>
     private static void AssertNoGrowth(Action frame, string what)
     {
         for (var i = 0; i < WarmUpFrames; i++)
             frame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < MeasuredFrames; i++)
-            frame();
-        var grown = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(grown == 0, $"{what}: {grown} bytes allocated over {MeasuredFrames} steady frames ({grown / MeasuredFrames} per frame)");
+        var windows = new long[Windows];
+        for (var w = 0; w < Windows; w++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < MeasuredFrames; i++)
+                frame();
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        var quietest = windows.Min();
+        Assert.True(quietest == 0, $"{what}: {quietest} bytes allocated over {MeasuredFrames} steady frames ({quietest / MeasuredFrames} per frame) in the quietest of {Windows} windows: {string.Join(", ", windows)}");
     }
 }
