@@ -4,18 +4,19 @@ namespace NineRooms.EndToEnd;
 
 /// <summary>
 /// What a waiting process costs the machine: CPU (all its threads' run time from /proc, in nanoseconds) over a
-/// window after warm-up, and peak resident memory (VmHWM). A headless host waiting for a joiner and a headless
+/// window after warm-up (the runtime keeps recompiling rarely run code for a while: warm up long enough), and peak
+/// resident memory (VmHWM). A headless host waiting for a joiner and a headless
 /// lobby beside a 60 Hz sleep loop; with a display, a windowed single-player match beside a bare window.
 /// </summary>
 internal static class IdleRun
 {
-    public static void Run(double seconds, Report report)
+    public static void Run(double seconds, double warmUp, Report report)
     {
         var port = Programs.GamePort.ToString(CultureInfo.InvariantCulture);
-        var floor = Measure(Programs.Floors, ["sleep", "3600"], seconds);
-        var host = Measure(Programs.Game, ["--headless", "--host", "--port", port, .. Programs.LoopbackOnly], seconds);
-        var lobby = Measure(Programs.Game, ["--headless", .. Programs.LoopbackOnly], seconds);
-        report.Section($"Waiting, {Stats.Number(seconds, "0")} s after 2 s of warm-up");
+        var floor = Measure(Programs.Floors, ["sleep", "3600"], seconds, warmUp);
+        var host = Measure(Programs.Game, ["--headless", "--host", "--port", port, .. Programs.LoopbackOnly], seconds, warmUp);
+        var lobby = Measure(Programs.Game, ["--headless", .. Programs.LoopbackOnly], seconds, warmUp);
+        report.Section($"Waiting, {Stats.Number(seconds, "0")} s after {Stats.Number(warmUp, "0")} s of warm-up");
         report.Row("60 Hz sleep loop: CPU / peak memory (floor)", $"{Stats.Number(floor.Cpu, "0.00")} % / {Stats.Number(floor.PeakMiB, "0")} MiB", "", "");
         report.Row("headless host waiting for a joiner, CPU of a core", Stats.Number(host.Cpu, "0.00") + " %", Stats.Number(floor.Cpu, "0.00") + " %", Stats.Ratio(host.Cpu, floor.Cpu));
         report.Row("headless host waiting, peak memory", Stats.Number(host.PeakMiB, "0") + " MiB", Stats.Number(floor.PeakMiB, "0") + " MiB", Stats.Ratio(host.PeakMiB, floor.PeakMiB));
@@ -26,16 +27,16 @@ internal static class IdleRun
             return;
         }
 
-        var window = Measure(Programs.Floors, ["window", "3600"], seconds);
-        var match = Measure(Programs.Game, ["--single", .. Programs.LoopbackOnly], seconds);
+        var window = Measure(Programs.Floors, ["window", "3600"], seconds, warmUp);
+        var match = Measure(Programs.Game, ["--single", .. Programs.LoopbackOnly], seconds, warmUp);
         report.Row("bare Raylib-cs window: peak memory (floor)", Stats.Number(window.PeakMiB, "0") + " MiB", "", "");
         report.Row("windowed single-player match, peak memory", Stats.Number(match.PeakMiB, "0") + " MiB", Stats.Number(window.PeakMiB, "0") + " MiB", Stats.Ratio(match.PeakMiB, window.PeakMiB));
     }
 
-    private static (double Cpu, double PeakMiB) Measure(string program, string[] arguments, double seconds)
+    private static (double Cpu, double PeakMiB) Measure(string program, string[] arguments, double seconds, double warmUp)
     {
         using var process = ChildProcess.Start(program, arguments);
-        Thread.Sleep(2000);
+        Thread.Sleep(TimeSpan.FromSeconds(warmUp));
         var (cpu0, wall0) = (CpuNanoseconds(process.Id), Clock.Now);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var (cpu1, wall1) = (CpuNanoseconds(process.Id), Clock.Now);

@@ -5,7 +5,7 @@ namespace NineRooms.EndToEnd;
 /// <summary>
 /// End-to-end figures of the built game: separate processes, real sockets on loopback, searches sent to loopback
 /// only. Usage: <c>NineRooms.EndToEnd [all|handover|discovery|startup|idle] [--handovers N] [--runs N]
-/// [--crowd N] [--startups N] [--idle SECONDS] [--published PATH]</c>. Prints Markdown tables.
+/// [--crowd N] [--startups N] [--idle SECONDS] [--warmup SECONDS] [--published PATH]</c>. Prints Markdown tables.
 /// </summary>
 public static class Program
 {
@@ -16,14 +16,15 @@ public static class Program
         var runs = Option(args, "--runs", 50);
         var crowd = Option(args, "--crowd", 5);
         var startups = Option(args, "--startups", 10);
-        var idle = Option(args, "--idle", 10);
+        var idle = Option(args, "--idle", 20);
+        var warmUp = Option(args, "--warmup", 10);
         var published = Text(args, "--published");
         var report = new Report();
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
         if (what is "all" or "startup")
             StartupRun.Run(startups, published, report);
         if (what is "all" or "idle")
-            IdleRun.Run(idle, report);
+            IdleRun.Run(idle, warmUp, report);
         if (what is "all" or "handover")
             HandOverRun.Run(handOvers, report);
         if (what is "all" or "discovery")
