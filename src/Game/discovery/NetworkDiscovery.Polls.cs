@@ -19,6 +19,10 @@ public partial class NetworkDiscovery
     // The polls wait the same time for ever: one instruction each, not a new one every 0.3 s.
     private static readonly WaitForSecondsRealtime PollWait = new(kPollIntervalSeconds);
 
+    // The simulator's waits, 0.1 s to 0.7 s in sixteen steps, made once: it runs (idle or not) for the whole lobby.
+    private static readonly WaitForSecondsRealtime[] SimulatorWaits =
+        [.. Enumerable.Range(0, 16).Select(static i => new WaitForSecondsRealtime(0.1f + (0.6f * i / 15)))];
+
     private IEnumerator ResponderPoll()
     {
         while (true)
@@ -90,7 +94,7 @@ public partial class NetworkDiscovery
 
         while (true)
         {
-            yield return new WaitForSecondsRealtime(0.1f + (float)(random.NextDouble() * 0.6));
+            yield return SimulatorWaits[random.Next(SimulatorWaits.Length)];
             if (singleton is { simulateResponding: true })
             {
                 var address = fakeAddresses[random.Next(fakeAddresses.Length)];
