@@ -14,6 +14,8 @@ public sealed class LobbyTitle : Component
 {
     public const string Title = "NineRooms";
 
+    private readonly GuiStyle style = new();
+    private readonly GuiStyle title = new();
     private string? waitingText;
 
     protected override void OnGui()
@@ -22,7 +24,7 @@ public sealed class LobbyTitle : Component
         if (!StaticClass.showNetworkGui || manager is null)
             return;
         var gui = World!.Gui;
-        var style = new GuiStyle(gui.Skin.Label) { FontSize = 22, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
+        Restyle(style, gui.Skin.Label, 22);
         if (manager.IsNetworkActive)
         {
             if (!manager.IsHost || manager.MaxConnections < 2 || manager.Connections.Count >= 2)
@@ -35,8 +37,17 @@ public sealed class LobbyTitle : Component
         waitingText = null;
         if (!NetworkDiscovery.SupportedOnThisPlatform)
             return;
-        var title = new GuiStyle(gui.Skin.Label) { FontSize = 64, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
+        Restyle(title, gui.Skin.Label, 64);
         gui.Label(new Rect(0, Screen.Height * 0.06f, Screen.Width, 90), Title, title);
         gui.Label(new Rect(0, Screen.Height * 0.06f + 90, Screen.Width, 30), "Hide in one of nine rooms; bomb the room where your opponent hides.", style);
+    }
+
+    // The styles are kept across frames and set afresh each one, so the GUI makes no garbage.
+    private static void Restyle(GuiStyle target, GuiStyle skin, int fontSize)
+    {
+        target.CopyFrom(skin);
+        target.FontSize = fontSize;
+        target.Alignment = TextAnchor.MiddleCenter;
+        target.NormalTextColor = Color.Yellow;
     }
 }
