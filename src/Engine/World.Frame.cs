@@ -8,6 +8,17 @@ namespace NineRooms.Engine;
 // The frame: Step and the stages it runs.
 public sealed partial class World
 {
+    private readonly List<Component> frameComponents = [];
+    private readonly List<IWorldSystem> frameSystems = [];
+
+    private enum FrameStep
+    {
+        Start,
+        Update,
+        LateUpdate,
+        OnGui,
+    }
+
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
     /// <remarks>
     /// One frame, in order: input snapshot → systems' early update (network receive) → timers and
@@ -17,52 +28,117 @@ public sealed partial class World
     /// </remarks>
     public void Step(float realSeconds)
     {
+        FinishBoot();
         MakeRunning();
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         PressOnScreenButtons();
-        foreach (var system in systems.ToArray())
-            Guard(system.EarlyUpdate);
+        RunSystems(early: true);
         Timers.RunDue();
         Routines.ResumeDue();
-        foreach (var body in FindComponents<Rigidbody>().ToArray())
-            body.Integrate(Clock.DeltaTime, Physics.Gravity);
+        CollectRunningComponents();
+        foreach (var c in frameComponents)
+        {
+            if (c is Rigidbody body)
+                body.Integrate(Clock.DeltaTime, Physics.Gravity);
+        }
 
-        var running = RunningComponents();
-        foreach (var c in running)
+        foreach (var c in frameComponents)
         {
             if (!c.IsStarted && c.IsActiveAndEnabled)
             {
                 c.IsStarted = true;
-                Guard(c.Start);
+                RunStep(c, FrameStep.Start);
             }
         }
 
-        foreach (var c in running)
+        foreach (var c in frameComponents)
         {
             if (c.IsStarted && c.IsActiveAndEnabled)
-                Guard(c.Update);
+                RunStep(c, FrameStep.Update);
         }
 
-        foreach (var c in RunningComponents())
+        CollectRunningComponents();
+        foreach (var c in frameComponents)
         {
             if (c.IsStarted && c.IsActiveAndEnabled)
-                Guard(c.LateUpdate);
+                RunStep(c, FrameStep.LateUpdate);
         }
 
         RunGui();
         Routines.ResumeEndOfFrame();
-        foreach (var system in systems.ToArray())
-            Guard(system.LateFrame);
+        RunSystems(early: false);
         ApplyPendingDestroys();
         ApplyPendingLoad();
+        frameComponents.Clear();
     }
 
-    private List<Component> RunningComponents() =>
-        liveObjects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy)
-            .SelectMany(o => o.Components)
-            .Where(c => c.IsActiveAndEnabled)
-            .ToList();
+    /// <summary>Fills <see cref="frameComponents"/> with the enabled components of active objects, in the order their objects became live.</summary>
+    /// <remarks>One list kept across frames: building it anew (or through LINQ) would make garbage every frame.</remarks>
+    private void CollectRunningComponents()
+    {
+        frameComponents.Clear();
+        foreach (var o in liveObjects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy)
+                continue;
+            foreach (var c in o.ComponentList)
+            {
+                if (c.IsActiveAndEnabled)
+                    frameComponents.Add(c);
+            }
+        }
+    }
+
+    // A switch instead of a delegate per component per step: a method group made into an Action allocates each time.
+    private void RunStep(Component c, FrameStep step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case FrameStep.Start:
+                    c.Start();
+                    break;
+                case FrameStep.Update:
+                    c.Update();
+                    break;
+                case FrameStep.LateUpdate:
+                    c.LateUpdate();
+                    break;
+                case FrameStep.OnGui:
+                    c.OnGui();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private void RunSystems(bool early)
+    {
+        // A copy, so a system may join or leave during its own call.
+        frameSystems.Clear();
+        frameSystems.AddRange(systems);
+        foreach (var system in frameSystems)
+        {
+            try
+            {
+                if (early)
+                    system.EarlyUpdate();
+                else
+                    system.LateFrame();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        frameSystems.Clear();
+    }
 
     private void PressOnScreenButtons()
     {
@@ -80,10 +156,11 @@ public sealed partial class World
     private void RunGui()
     {
         Gui.BeginFrame(new GuiInput(Input.MousePosition, Input.MouseWentDown, Input.MouseWentUp, Input.MouseHeld, Input.ScrollDelta, Screen.Width, Screen.Height));
-        foreach (var c in RunningComponents())
+        CollectRunningComponents();
+        foreach (var c in frameComponents)
         {
             if (c.IsStarted)
-                Guard(c.OnGui);
+                RunStep(c, FrameStep.OnGui);
         }
 
         Gui.EndFrame();

@@ -57,11 +57,12 @@ public sealed partial class World
     public ImmediateGui Gui { get; }
 
     /// <summary>Makes this world the running one until the returned scope ends (for code outside a step, e.g. tests).</summary>
-    public IDisposable Enter()
+    public EnteredScope Enter()
     {
-        var previous = (running, Logging.Log.Current, Clock.Current);
+        FinishBoot();
+        var scope = new EnteredScope(running, Logging.Log.Current, Clock.Current);
         MakeRunning();
-        return new Scope(() => (running, Logging.Log.Current, Clock.Current) = previous);
+        return scope;
     }
 
     private void MakeRunning()
@@ -83,8 +84,25 @@ public sealed partial class World
         }
     }
 
-    private sealed class Scope(Action onDispose) : IDisposable
+    /// <summary>Puts back the world, log and clock that were running before <see cref="Enter"/>; a struct, so entering makes no garbage.</summary>
+    public readonly struct EnteredScope : IDisposable
     {
-        public void Dispose() => onDispose();
+        private readonly World? world;
+        private readonly Logger logger;
+        private readonly Clock clock;
+
+        internal EnteredScope(World? world, Logger logger, Clock clock)
+        {
+            this.world = world;
+            this.logger = logger;
+            this.clock = clock;
+        }
+
+        public void Dispose()
+        {
+            running = world;
+            Logging.Log.Current = logger;
+            Clock.Current = clock;
+        }
     }
 }

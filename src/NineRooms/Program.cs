@@ -81,10 +81,18 @@ public static class Program
 
         var world = new World(GameScenes.For(options.GamePort), log);
         world.Audio.Muted = options.Mute;
-        world.Boot();
-        options.Launch.Apply(world);
         if (options.Headless)
+        {
+            world.Boot();
+            options.Launch.Apply(world);
             options.Launch.ExitIfItCannotStart(world);
+        }
+        else
+        {
+            // Opening the window takes longer than booting the world: both at once; the first frame waits for both.
+            world.BootInBackground(then: options.Launch.Apply);
+        }
+
         if (options.Find)
             AddMatchFinder(world);
         if (options.Headless)

@@ -9,8 +9,8 @@ namespace NineRooms.Engine.Controls;
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<string> queuedKeys = new(StringComparer.Ordinal);
-    private readonly HashSet<string> queuedButtons = new(StringComparer.Ordinal);
+    private HashSet<string> queuedKeys = new(StringComparer.Ordinal);
+    private HashSet<string> queuedButtons = new(StringComparer.Ordinal);
     private HashSet<string> keysDown = new(StringComparer.Ordinal);
     private HashSet<string> buttonsDown = new(StringComparer.Ordinal);
     private bool queuedMouseDown;
@@ -53,7 +53,9 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        (keysDown, buttonsDown) = (new HashSet<string>(queuedKeys, StringComparer.Ordinal), new HashSet<string>(queuedButtons, StringComparer.Ordinal));
+        // The queues become this frame's sets and last frame's sets the empty queues: no new sets per frame.
+        (keysDown, queuedKeys) = (queuedKeys, keysDown);
+        (buttonsDown, queuedButtons) = (queuedButtons, buttonsDown);
         queuedKeys.Clear();
         queuedButtons.Clear();
         MouseWentDown = queuedMouseDown;

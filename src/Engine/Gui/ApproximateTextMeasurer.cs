@@ -19,10 +19,33 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public Vector2 MeasureText(string text, int fontSize)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var lines = text.Split('\n');
+        // Walks the text in place: measuring runs for every control every frame, so it makes no strings.
+        var rest = text.AsSpan();
         var longest = 0;
-        foreach (var line in lines)
-            longest = Math.Max(longest, new StringInfo(line).LengthInTextElements);
-        return new Vector2(longest * fontSize * CharacterWidthFactor, lines.Length * fontSize);
+        var lines = 1;
+        while (true)
+        {
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            longest = Math.Max(longest, TextElements(line));
+            if (end < 0)
+                break;
+            lines++;
+            rest = rest[(end + 1)..];
+        }
+
+        return new Vector2(longest * fontSize * CharacterWidthFactor, lines * fontSize);
+    }
+
+    private static int TextElements(ReadOnlySpan<char> line)
+    {
+        var count = 0;
+        while (!line.IsEmpty)
+        {
+            line = line[StringInfo.GetNextTextElementLength(line)..];
+            count++;
+        }
+
+        return count;
     }
 }

@@ -12,7 +12,10 @@ public sealed class GuiStyle
     }
 
     /// <summary>A copy of <paramref name="other"/>; changing either afterwards leaves the other alone.</summary>
-    public GuiStyle(GuiStyle other)
+    public GuiStyle(GuiStyle other) => CopyFrom(other);
+
+    /// <summary>Takes every value of <paramref name="other"/>: a style kept across frames starts each frame from its skin style this way.</summary>
+    public void CopyFrom(GuiStyle other)
     {
         ArgumentNullException.ThrowIfNull(other);
         FontSize = other.FontSize;

@@ -40,7 +40,7 @@ public sealed partial class ImmediateGui
     /// <paramref name="options"/> (default: full width, height from the font). True when clicked, as for
     /// <see cref="Button(Rect, string, GuiStyle?)"/>.
     /// </summary>
-    public bool Button(string text, GuiStyle? style, params GuiLayoutOption[] options)
+    public bool Button(string text, GuiStyle? style, params ReadOnlySpan<GuiLayoutOption> options)
     {
         text ??= "";
         style ??= Skin.Button;
@@ -52,7 +52,7 @@ public sealed partial class ImmediateGui
     /// A layout button showing <paramref name="image"/>, or nothing when it is null (the button still works). Without
     /// size options it is full width and as tall as the image plus padding.
     /// </summary>
-    public bool Button(GuiImage? image, GuiStyle? style, params GuiLayoutOption[] options)
+    public bool Button(GuiImage? image, GuiStyle? style, params ReadOnlySpan<GuiLayoutOption> options)
     {
         style ??= Skin.Button;
         var content = image is null
@@ -66,7 +66,7 @@ public sealed partial class ImmediateGui
     /// A layout label showing <paramref name="text"/>, placed and sized like a layout button. Null style: the skin's
     /// label style.
     /// </summary>
-    public void Label(string text, GuiStyle? style, params GuiLayoutOption[] options)
+    public void Label(string text, GuiStyle? style, params ReadOnlySpan<GuiLayoutOption> options)
     {
         text ??= "";
         style ??= Skin.Label;
@@ -82,7 +82,7 @@ public sealed partial class ImmediateGui
     }
 
     /// <summary>Takes the next rectangle of the open group for a control whose content measures <paramref name="content"/>.</summary>
-    private Rect Place(GuiStyle style, Vector2 content, GuiLayoutOption[]? options)
+    private Rect Place(GuiStyle style, Vector2 content, ReadOnlySpan<GuiLayoutOption> options)
     {
         var size = Resolve(options);
         var group = Top;
@@ -94,12 +94,12 @@ public sealed partial class ImmediateGui
         return rect;
     }
 
-    private static (float? Width, float? Height, bool Expand) Resolve(GuiLayoutOption[]? options)
+    private static (float? Width, float? Height, bool Expand) Resolve(ReadOnlySpan<GuiLayoutOption> options)
     {
         float? width = null;
         float? height = null;
         var expand = true;
-        foreach (var option in options ?? [])
+        foreach (var option in options)
         {
             switch (option.Kind)
             {

@@ -16,8 +16,8 @@ public sealed partial class ImmediateGui
         var screenRect = rect.Offset(parent.Origin);
         if (background is not null)
             Record(GuiDrawCommandKind.Box, screenRect, "", background, parent.Clip, null);
-        groups.Add(new LayoutGroup(LayoutGroupKind.Area, screenRect.X, screenRect.Y, screenRect.Width,
-            screenRect.Bottom, Combine(screenRect, parent.Clip), new Vector2(screenRect.X, screenRect.Y)));
+        OpenGroup(LayoutGroupKind.Area, screenRect.X, screenRect.Y, screenRect.Width,
+            screenRect.Bottom, Combine(screenRect, parent.Clip), new Vector2(screenRect.X, screenRect.Y));
     }
 
     /// <summary>Closes the innermost open area (and anything left open inside it).</summary>
@@ -31,7 +31,7 @@ public sealed partial class ImmediateGui
     {
         var parent = Top;
         var (x, y, available) = parent.Next(Skin.Spacing);
-        groups.Add(new LayoutGroup(LayoutGroupKind.Horizontal, x, y, available, parent.Bottom, parent.Clip, parent.Origin));
+        OpenGroup(LayoutGroupKind.Horizontal, x, y, available, parent.Bottom, parent.Clip, parent.Origin);
     }
 
     /// <summary>Closes the innermost open horizontal group (and anything left open inside it).</summary>
@@ -48,7 +48,7 @@ public sealed partial class ImmediateGui
     /// The new scroll position: moved by <see cref="GuiInput.ScrollDelta"/> times <see cref="GuiSkin.ScrollStep"/>
     /// while the mouse is over the visible view, and kept between 0 and the content overflow seen in the last frame.
     /// </returns>
-    public Vector2 BeginScrollView(Vector2 scrollPosition, params GuiLayoutOption[] options)
+    public Vector2 BeginScrollView(Vector2 scrollPosition, params ReadOnlySpan<GuiLayoutOption> options)
     {
         var parent = Top;
         var size = Resolve(options);
@@ -69,12 +69,10 @@ public sealed partial class ImmediateGui
 
         var contentX = x - position.X;
         var contentY = y - position.Y;
-        groups.Add(new LayoutGroup(LayoutGroupKind.ScrollView, contentX, contentY, width, float.PositiveInfinity, clip,
-            new Vector2(contentX, contentY))
-        {
-            View = view,
-            ScrollViewIndex = index,
-        });
+        var group = OpenGroup(LayoutGroupKind.ScrollView, contentX, contentY, width, float.PositiveInfinity, clip,
+            new Vector2(contentX, contentY));
+        group.View = view;
+        group.ScrollViewIndex = index;
         return position;
     }
 
@@ -83,7 +81,9 @@ public sealed partial class ImmediateGui
 
     private void Close(LayoutGroupKind kind)
     {
-        var index = groups.FindLastIndex(group => group.Kind == kind);
+        var index = groups.Count - 1;
+        while (index >= 0 && groups[index].Kind != kind)
+            index--;
         if (index < 1)
         {
             // An End without its Begin: nothing to close; the frame goes on.
@@ -104,6 +104,7 @@ public sealed partial class ImmediateGui
     {
         var group = groups[^1];
         groups.RemoveAt(groups.Count - 1);
+        spareGroups.Push(group);
         var parent = Top;
         switch (group.Kind)
         {

@@ -9,8 +9,12 @@ namespace NineRooms.Engine.Gui;
 /// </summary>
 public sealed partial class ImmediateGui
 {
-    private readonly List<GuiDrawCommand> commands = [];
+    // Two frames' commands live at once (the one being drawn and the last finished one); their objects are reused.
+    private List<GuiDrawCommand> commands = [];
+    private List<GuiDrawCommand> shown = [];
+    private readonly Stack<GuiDrawCommand> spareCommands = new();
     private readonly List<LayoutGroup> groups = [];
+    private readonly Stack<LayoutGroup> spareGroups = new();
     private Dictionary<int, Vector2> previousContentSizes = [];
     private Dictionary<int, Vector2> contentSizes = [];
     private Vector2? pressPosition;
@@ -43,7 +47,10 @@ public sealed partial class ImmediateGui
     /// <summary>The input snapshot of the current frame.</summary>
     public GuiInput Input { get; private set; }
 
-    /// <summary>The draw commands of the last finished frame, in drawing order.</summary>
+    /// <summary>
+    /// The draw commands of the last finished frame, in drawing order. The list and its commands are reused two frames
+    /// later: copy what must outlive the next frame.
+    /// </summary>
     public IReadOnlyList<GuiDrawCommand> LastFrame { get; private set; } = [];
 
     /// <summary>
@@ -86,7 +93,9 @@ public sealed partial class ImmediateGui
         if (Input.MouseWentUp)
             pressPosition = null;
 
-        LastFrame = commands.ToArray();
+        Recycle(shown);
+        (shown, commands) = (commands, shown);
+        LastFrame = shown;
         LastFrameWasBalanced = balanced;
         (previousContentSizes, contentSizes) = (contentSizes, previousContentSizes);
         StartFrame(Input with { MouseWentDown = false, MouseWentUp = false, ScrollDelta = 0f });
@@ -96,11 +105,12 @@ public sealed partial class ImmediateGui
     private void StartFrame(GuiInput input)
     {
         Input = input;
-        commands.Clear();
+        Recycle(commands);
+        foreach (var group in groups)
+            spareGroups.Push(group);
         groups.Clear();
         contentSizes.Clear();
-        groups.Add(new LayoutGroup(
-            LayoutGroupKind.Screen, 0f, 0f, input.ScreenWidth, input.ScreenHeight, clip: null, origin: Vector2.Zero));
+        OpenGroup(LayoutGroupKind.Screen, 0f, 0f, input.ScreenWidth, input.ScreenHeight, clip: null, origin: Vector2.Zero);
         BackgroundColor = Color.White;
         clickTaken = false;
         balanced = true;
@@ -135,7 +145,28 @@ public sealed partial class ImmediateGui
     private void Record(GuiDrawCommandKind kind, Rect rect, string text, GuiStyle style, Rect? clip, GuiImage? image,
         bool hovered = false, bool pressed = false)
     {
-        commands.Add(new GuiDrawCommand(kind, rect, text, GuiStyleSnapshot.Of(style, Skin.DefaultFontSize),
-            BackgroundColor, clip, image, hovered, pressed));
+        var snapshot = GuiStyleSnapshot.Of(style, Skin.DefaultFontSize);
+        if (spareCommands.TryPop(out var command))
+            command.Set(kind, rect, text, snapshot, BackgroundColor, clip, image, hovered, pressed);
+        else
+            command = new GuiDrawCommand(kind, rect, text, snapshot, BackgroundColor, clip, image, hovered, pressed);
+        commands.Add(command);
+    }
+
+    private void Recycle(List<GuiDrawCommand> frame)
+    {
+        foreach (var command in frame)
+            spareCommands.Push(command);
+        frame.Clear();
+    }
+
+    /// <summary>Opens a layout group, reusing one closed earlier.</summary>
+    private LayoutGroup OpenGroup(LayoutGroupKind kind, float x, float y, float width, float bottom, Rect? clip, Vector2 origin)
+    {
+        if (!spareGroups.TryPop(out var group))
+            group = new LayoutGroup();
+        group.Reset(kind, x, y, width, bottom, clip, origin);
+        groups.Add(group);
+        return group;
     }
 }

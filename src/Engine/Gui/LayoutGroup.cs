@@ -5,7 +5,8 @@ namespace NineRooms.Engine.Gui;
 /// <summary>One open container of the layout: where its next control goes and how much it has used.</summary>
 internal sealed class LayoutGroup
 {
-    public LayoutGroup(LayoutGroupKind kind, float x, float y, float width, float bottom, Rect? clip, Vector2 origin)
+    /// <summary>Makes this group a fresh one (groups are reused frame after frame).</summary>
+    public void Reset(LayoutGroupKind kind, float x, float y, float width, float bottom, Rect? clip, Vector2 origin)
     {
         Kind = kind;
         X = x;
@@ -16,25 +17,30 @@ internal sealed class LayoutGroup
         Origin = origin;
         CursorX = x;
         CursorY = y;
+        UsedWidth = 0f;
+        UsedHeight = 0f;
+        Count = 0;
+        View = default;
+        ScrollViewIndex = 0;
     }
 
-    public LayoutGroupKind Kind { get; }
+    public LayoutGroupKind Kind { get; private set; }
 
     /// <summary>Top-left of the content, screen GUI units.</summary>
-    public float X { get; }
+    public float X { get; private set; }
 
-    public float Y { get; }
+    public float Y { get; private set; }
 
     /// <summary>Width available to the content.</summary>
-    public float Width { get; }
+    public float Width { get; private set; }
 
     /// <summary>Lowest y the content may fill (infinite inside a scroll view, whose content may grow).</summary>
-    public float Bottom { get; }
+    public float Bottom { get; private set; }
 
-    public Rect? Clip { get; }
+    public Rect? Clip { get; private set; }
 
     /// <summary>Where rectangles given by absolute calls are measured from.</summary>
-    public Vector2 Origin { get; }
+    public Vector2 Origin { get; private set; }
 
     public bool IsHorizontal => Kind == LayoutGroupKind.Horizontal;
 
@@ -49,10 +55,10 @@ internal sealed class LayoutGroup
     public int Count { get; private set; }
 
     /// <summary>The rectangle a scroll view shows its content in (scroll views only).</summary>
-    public Rect View { get; init; }
+    public Rect View { get; set; }
 
     /// <summary>Which scroll view of the frame this is, in opening order (scroll views only).</summary>
-    public int ScrollViewIndex { get; init; }
+    public int ScrollViewIndex { get; set; }
 
     /// <summary>Where the next control starts and how wide it may be to fill the rest of the group.</summary>
     public (float X, float Y, float Available) Next(float spacing)

@@ -7,6 +7,8 @@ namespace NineRooms.Engine.Logging;
 /// </summary>
 public sealed class Logger : IDisposable
 {
+    // A world booting on another thread logs while the window opens on the main one.
+    private readonly Lock gate = new();
     private readonly TextWriter? console;
     private TextWriter? file;
     private LogLine? lastWritten;
@@ -28,8 +30,11 @@ public sealed class Logger : IDisposable
     /// <summary>Every line also goes to this file from now on (appended, flushed per line).</summary>
     public void AlsoWriteTo(string path)
     {
-        file?.Dispose();
-        file = new StreamWriter(path, append: true) { AutoFlush = true };
+        lock (gate)
+        {
+            file?.Dispose();
+            file = new StreamWriter(path, append: true) { AutoFlush = true };
+        }
     }
 
     public void Info(string text) => Write(new LogLine(LogLevel.Info, text));
@@ -40,35 +45,44 @@ public sealed class Logger : IDisposable
 
     public void Write(LogLine line)
     {
-        if (lastWritten == line)
+        lock (gate)
         {
-            repeats++;
-        }
-        else
-        {
-            FlushRepeats();
-            lastWritten = line;
-            Output(line);
-        }
+            if (lastWritten == line)
+            {
+                repeats++;
+            }
+            else
+            {
+                FlushRepeats();
+                lastWritten = line;
+                Output(line);
+            }
 
-        LineWritten?.Invoke(line);
+            LineWritten?.Invoke(line);
+        }
     }
 
     /// <summary>Writes the pending "repeated" line, if any (at exit, so no count is lost).</summary>
     public void FlushRepeats()
     {
-        if (repeats == 0)
-            return;
-        var count = repeats;
-        repeats = 0;
-        Output(new LogLine(lastWritten!.Value.Level, $"(previous line repeated {count} more times)"));
+        lock (gate)
+        {
+            if (repeats == 0)
+                return;
+            var count = repeats;
+            repeats = 0;
+            Output(new LogLine(lastWritten!.Value.Level, $"(previous line repeated {count} more times)"));
+        }
     }
 
     public void Dispose()
     {
-        FlushRepeats();
-        file?.Dispose();
-        file = null;
+        lock (gate)
+        {
+            FlushRepeats();
+            file?.Dispose();
+            file = null;
+        }
     }
 
     private void Output(LogLine line)

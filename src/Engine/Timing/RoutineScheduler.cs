@@ -8,6 +8,9 @@ public sealed class RoutineScheduler(World world)
 {
     private readonly List<Routine> routines = [];
 
+    // One copy kept across frames: routines started while others resume wait for the next pass.
+    private readonly List<Routine> resuming = [];
+
     public int Count => routines.Count;
 
     internal Routine Start(Component owner, IEnumerator body)
@@ -37,22 +40,28 @@ public sealed class RoutineScheduler(World world)
     }
 
     /// <summary>Resumes every routine whose wait is over (not those that already ran this frame).</summary>
-    internal void ResumeDue() => ResumeWhere(r => r.LastSteppedFrame != world.Clock.FrameCount && !r.WaitsForEndOfFrame && IsDue(r));
+    internal void ResumeDue() => Resume(endOfFrame: false);
 
     /// <summary>Resumes the routines that wait for the end of this frame, also those that began waiting in it.</summary>
-    internal void ResumeEndOfFrame() => ResumeWhere(r => r.WaitsForEndOfFrame);
+    internal void ResumeEndOfFrame() => Resume(endOfFrame: true);
 
-    private void ResumeWhere(Func<Routine, bool> due)
+    private void Resume(bool endOfFrame)
     {
-        foreach (var routine in routines.ToArray())
+        if (routines.Count == 0)
+            return;
+        resuming.Clear();
+        resuming.AddRange(routines);
+        foreach (var routine in resuming)
         {
-            if (routine.IsFinished || !due(routine))
-                continue;
-            Advance(routine);
+            if (!routine.IsFinished && (endOfFrame ? routine.WaitsForEndOfFrame : IsDueNow(routine)))
+                Advance(routine);
         }
 
-        routines.RemoveAll(r => r.IsFinished);
+        resuming.Clear();
+        routines.RemoveAll(static r => r.IsFinished);
     }
+
+    private bool IsDueNow(Routine r) => r.LastSteppedFrame != world.Clock.FrameCount && !r.WaitsForEndOfFrame && IsDue(r);
 
     private bool IsDue(Routine r) =>
         world.Clock.PreciseTime >= r.ResumeAtTime

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using NineRooms.Engine.Objects;
 
@@ -7,61 +8,139 @@ namespace NineRooms.Engine.Timing;
 /// Calls a component's operation by name after a delay of scaled time, and runs the world's own
 /// delayed actions (timed destruction).
 /// </summary>
+/// <remarks>
+/// Game code re-arms its calls all the time (a refresh every few seconds, a blink every second), so entries
+/// and the operations found by name are kept and reused: a steady run schedules and runs without garbage.
+/// </remarks>
 public sealed class TimerQueue(World world)
 {
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> Methods = new();
+
     private readonly List<Entry> entries = [];
+    private readonly List<Entry> due = [];
+    private readonly Stack<Entry> spare = new();
     private long sequence;
 
     internal void Schedule(Component owner, string methodName, float seconds)
     {
-        var method = FindMethod(owner.GetType(), methodName);
+        var method = Methods.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Type, key.Name));
         if (method is null)
         {
             world.Log.Error($"{owner.GetType().Name} has no operation '{methodName}' to call by name.");
             return;
         }
 
-        Add(new Entry(world.Clock.PreciseTime + seconds, sequence++, owner, methodName, () => method.Invoke(owner, null)));
+        Add(world.Clock.PreciseTime + seconds, owner, methodName, method, null);
     }
 
     internal void ScheduleAction(float seconds, Action action) =>
-        Add(new Entry(world.Clock.PreciseTime + seconds, sequence++, null, null, action));
+        Add(world.Clock.PreciseTime + seconds, null, null, null, action);
 
-    internal void Cancel(Component owner, string methodName) =>
-        entries.RemoveAll(e => e.Owner == owner && e.MethodName == methodName);
+    internal void Cancel(Component owner, string methodName)
+    {
+        for (var i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].Owner == owner && entries[i].MethodName == methodName)
+                RemoveAt(i);
+        }
+    }
 
-    internal bool IsPending(Component owner, string methodName) =>
-        entries.Exists(e => e.Owner == owner && e.MethodName == methodName);
+    internal bool IsPending(Component owner, string methodName)
+    {
+        foreach (var e in entries)
+        {
+            if (e.Owner == owner && e.MethodName == methodName)
+                return true;
+        }
+
+        return false;
+    }
 
     /// <summary>Runs every entry whose time has come, earliest first; entries added meanwhile wait for a later frame.</summary>
     internal void RunDue()
     {
         var now = world.Clock.PreciseTime;
-        var due = entries.Where(e => e.DueAt <= now).OrderBy(e => e.DueAt).ThenBy(e => e.Sequence).ToList();
+        due.Clear();
+        foreach (var e in entries)
+        {
+            if (e.DueAt <= now)
+                due.Add(e);
+        }
+
+        if (due.Count == 0)
+            return;
+        due.Sort(EntryOrder.Instance);
         foreach (var entry in due)
         {
-            if (!entries.Remove(entry))
+            var index = entries.IndexOf(entry);
+            if (index < 0)
                 continue; // cancelled by an earlier entry of this pass
-            if (entry.Owner is { IsDestroyed: true })
-                continue;
-            try
-            {
-                entry.Action();
-            }
-            catch (TargetInvocationException e) when (e.InnerException is not null)
-            {
-                world.Log.Exception(e.InnerException);
-            }
-            catch (Exception e)
-            {
-                world.Log.Exception(e);
-            }
+            entries.RemoveAt(index);
+            if (entry.Owner is not { IsDestroyed: true })
+                Run(entry);
+            Release(entry);
+        }
+
+        due.Clear();
+    }
+
+    internal void DropOwnedBy(Component owner)
+    {
+        for (var i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].Owner == owner)
+                RemoveAt(i);
         }
     }
 
-    internal void DropOwnedBy(Component owner) => entries.RemoveAll(e => e.Owner == owner);
+    private void Run(Entry entry)
+    {
+        try
+        {
+            if (entry.Method is { } method)
+                method.Invoke(entry.Owner, null);
+            else
+                entry.Action?.Invoke();
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            world.Log.Exception(e.InnerException);
+        }
+        catch (Exception e)
+        {
+            world.Log.Exception(e);
+        }
+    }
 
-    private void Add(Entry entry) => entries.Add(entry);
+    private void Add(double dueAt, Component? owner, string? methodName, MethodInfo? method, Action? action)
+    {
+        var entry = spare.TryPop(out var reused) ? reused : new Entry();
+        entry.DueAt = dueAt;
+        entry.Sequence = sequence++;
+        entry.Owner = owner;
+        entry.MethodName = methodName;
+        entry.Method = method;
+        entry.Action = action;
+        entries.Add(entry);
+    }
+
+    private void RemoveAt(int index)
+    {
+        var entry = entries[index];
+        entries.RemoveAt(index);
+        // An entry of the pass under way is released by the pass itself.
+        if (!due.Contains(entry))
+            Release(entry);
+    }
+
+    private void Release(Entry entry)
+    {
+        entry.Owner = null;
+        entry.MethodName = null;
+        entry.Method = null;
+        entry.Action = null;
+        spare.Push(entry);
+    }
 
     private static MethodInfo? FindMethod(Type type, string name)
     {
@@ -75,5 +154,24 @@ public sealed class TimerQueue(World world)
         return null;
     }
 
-    private sealed record Entry(double DueAt, long Sequence, Component? Owner, string? MethodName, Action Action);
+    private sealed class Entry
+    {
+        public double DueAt;
+        public long Sequence;
+        public Component? Owner;
+        public string? MethodName;
+        public MethodInfo? Method;
+        public Action? Action;
+    }
+
+    private sealed class EntryOrder : IComparer<Entry>
+    {
+        public static readonly EntryOrder Instance = new();
+
+        public int Compare(Entry? x, Entry? y)
+        {
+            var byTime = x!.DueAt.CompareTo(y!.DueAt);
+            return byTime != 0 ? byTime : x.Sequence.CompareTo(y.Sequence);
+        }
+    }
 }

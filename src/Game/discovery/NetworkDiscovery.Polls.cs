@@ -16,12 +16,20 @@ public partial class NetworkDiscovery
     private const int kMaxDatagramsPerPass = 256;
     private const int kMaxAnswersPerPass = 32;
 
+    // The polls wait the same time for ever: one instruction each, not a new one every 0.3 s.
+    private static readonly WaitForSecondsRealtime PollWait = new(kPollIntervalSeconds);
+
+    // The simulator's waits, 0.1 s to 0.7 s in sixteen steps, made once: it runs (idle or not) for the whole lobby.
+    private static readonly WaitForSecondsRealtime[] SimulatorWaits =
+        [.. Enumerable.Range(0, 16).Select(static i => new WaitForSecondsRealtime(0.1f + (0.6f * i / 15)))];
+
     private IEnumerator ResponderPoll()
     {
         while (true)
         {
-            yield return new WaitForSecondsRealtime(kPollIntervalSeconds);
-            if (m_serverUdpCl is { } socket && IsServerActive())
+            yield return PollWait;
+            // Most passes find nothing: only a pass with a datagram waiting makes its set and handler.
+            if (m_serverUdpCl is { } socket && IsServerActive() && IsDatagramWaiting(socket))
                 AnswerWaitingRequests(socket);
         }
     }
@@ -30,8 +38,8 @@ public partial class NetworkDiscovery
     {
         while (true)
         {
-            yield return new WaitForSecondsRealtime(kPollIntervalSeconds);
-            if (m_clientUdpCl is { } socket)
+            yield return PollWait;
+            if (m_clientUdpCl is { } socket && IsDatagramWaiting(socket))
                 ReadWaitingResponses(socket);
         }
     }
@@ -86,7 +94,7 @@ public partial class NetworkDiscovery
 
         while (true)
         {
-            yield return new WaitForSecondsRealtime(0.1f + (float)(random.NextDouble() * 0.6));
+            yield return SimulatorWaits[random.Next(SimulatorWaits.Length)];
             if (singleton is { simulateResponding: true })
             {
                 var address = fakeAddresses[random.Next(fakeAddresses.Length)];

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using NineRooms.Engine;
 using NineRooms.Networking.Session;
@@ -26,5 +27,15 @@ public partial class NetworkDiscovery
 
     private static int MaxNumPlayers() => NetworkManager.Singleton?.MaxConnections ?? 0;
 
-    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+    // The answer's numbers are refreshed every frame while hosting; each distinct one is written out once.
+    private static string Decimal(int value)
+    {
+        if (DecimalTexts.TryGetValue(value, out var text))
+            return text;
+        if (DecimalTexts.Count >= 1024)
+            DecimalTexts.Clear();
+        return DecimalTexts.GetOrAdd(value, static v => v.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static readonly ConcurrentDictionary<int, string> DecimalTexts = new();
 }

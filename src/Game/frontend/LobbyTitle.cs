@@ -25,7 +25,17 @@ public sealed class LobbyTitle : Component
     public const int WaitingFontSize = 18;
     public const int TaglineFontSize = 20;
 
+    private static readonly GuiPadding PanelPadding = new(12f, 12f, 6f, 6f);
+
+    // The styles are kept across frames and set afresh each one, so the GUI makes no garbage.
+    private readonly GuiStyle panel = new();
+    private readonly GuiStyle title = new();
+    private readonly GuiStyle tagline = new();
     private string? waitingText;
+
+    // The waiting text broken into lines, kept for the width it was broken for.
+    private string? wrapped;
+    private float wrappedFor = -1f;
 
     protected override void OnGui()
     {
@@ -41,20 +51,36 @@ public sealed class LobbyTitle : Component
                 return;
             waitingText ??= "Waiting for a second player.\nThey pick this match in their lobby, or start the game with --join " + string.Join(" or ", LocalAddresses.Describe());
             // On a panel of its own, in the band between the turn text and the board.
-            var panel = new GuiStyle(gui.Skin.Box) { FontSize = WaitingFontSize, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow, Padding = new GuiPadding(12f, 12f, 6f, 6f) };
-            var text = string.Join('\n', TextWrap.Lines(gui.TextMeasurer, waitingText, panel.FontSize, screenWidth - (2f * WaitingMargin) - panel.Padding.Horizontal));
-            var size = Measure(gui, text, panel);
-            gui.Box(LobbyLayout.Centred(screenWidth, (screenHeight * WaitingTop) + WaitingOffset, size.X, size.Y), text, panel);
+            Restyle(panel, gui.Skin.Box, WaitingFontSize);
+            panel.Padding = PanelPadding;
+            var width = screenWidth - (2f * WaitingMargin) - panel.Padding.Horizontal;
+            if (wrapped is null || wrappedFor != width)
+            {
+                wrapped = string.Join('\n', TextWrap.Lines(gui.TextMeasurer, waitingText, panel.FontSize, width));
+                wrappedFor = width;
+            }
+
+            var size = Measure(gui, wrapped, panel);
+            gui.Box(LobbyLayout.Centred(screenWidth, (screenHeight * WaitingTop) + WaitingOffset, size.X, size.Y), wrapped, panel);
             return;
         }
 
         waitingText = null;
+        wrapped = null;
         if (!NetworkDiscovery.SupportedOnThisPlatform)
             return;
-        var title = new GuiStyle(gui.Skin.Label) { FontSize = 64, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
+        Restyle(title, gui.Skin.Label, 64);
         gui.Label(LobbyLayout.Title(screenWidth, screenHeight, Measure(gui, Title, title).X), Title, title);
-        var tagline = new GuiStyle(gui.Skin.Label) { FontSize = TaglineFontSize, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
+        Restyle(tagline, gui.Skin.Label, TaglineFontSize);
         gui.Label(LobbyLayout.Tagline(screenWidth, screenHeight, Measure(gui, Tagline, tagline).X), Tagline, tagline);
+    }
+
+    private static void Restyle(GuiStyle target, GuiStyle skin, int fontSize)
+    {
+        target.CopyFrom(skin);
+        target.FontSize = fontSize;
+        target.Alignment = TextAnchor.MiddleCenter;
+        target.NormalTextColor = Color.Yellow;
     }
 
     /// <summary>The size a label needs for <paramref name="text"/>: the text and the style's padding.</summary>

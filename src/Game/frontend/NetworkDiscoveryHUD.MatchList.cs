@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Runtime.CompilerServices;
 using NineRooms.Engine;
 using NineRooms.Engine.Gui;
 using NineRooms.Game.Discovery;
@@ -10,6 +11,8 @@ namespace NineRooms.Game.Frontend;
 
 public sealed partial class NetworkDiscoveryHUD
 {
+    private readonly ConditionalWeakTable<DiscoveryInfo, JoinText> joinTexts = [];
+
     public bool IsRefreshing => Time.RealtimeSinceStartup - m_timeWhenRefreshed < refreshInterval;
 
     public bool IsLookingUpAnyServer => Time.RealtimeSinceStartup - m_timeWhenLookedUpServer < refreshInterval && m_lookupServer is not null;
@@ -87,10 +90,18 @@ public sealed partial class NetworkDiscoveryHUD
     /// <summary>"join Game" followed by the third character of the address's last part, when it has one.</summary>
     public string JoinButtonText(DiscoveryInfo info)
     {
+        // Drawn every frame for every listed match: made once per answer and language.
+        var row = LabelRow();
+        if (joinTexts.TryGetValue(info, out var cached) && ReferenceEquals(cached.Row, row))
+            return cached.Text;
         var parts = info.EndPoint.Address.ToString().Split('.');
         var last = parts.Length >= 4 ? parts[3] : "";
-        return Label(6) + (last.Length >= 3 ? last[2].ToString() : "");
+        var text = Label(6) + (last.Length >= 3 ? last[2].ToString() : "");
+        joinTexts.AddOrUpdate(info, new JoinText(row, text));
+        return text;
     }
+
+    private sealed record JoinText(string Row, string Text);
 
     private void DrawMatchList(ImmediateGui gui, GuiStyle buttonStyle, float screenHeight)
     {
@@ -107,8 +118,10 @@ public sealed partial class NetworkDiscoveryHUD
 
         m_scrollViewPos = gui.BeginScrollView(m_scrollViewPos);
         buttonStyle.FontSize = 15;
-        foreach (var entry in m_discoveredServers.ToList())
+        // By index: a click may change the list, and a copy per frame would be garbage.
+        for (var index = 0; index < m_discoveredServers.Count; index++)
         {
+            var entry = m_discoveredServers[index];
             gui.BeginHorizontal();
             if (FirstDigit(entry, NetworkDiscovery.kNumPlayersKey) < FirstDigit(entry, NetworkDiscovery.kMaxNumPlayersKey))
             {

@@ -36,6 +36,12 @@ public sealed partial class NetworkDiscoveryHUD : Component
     public string[]? languageKey;
     public int click;
 
+    // Kept across frames: the GUI runs every frame, and new styles or texts each time would be garbage.
+    private readonly GuiStyle buttonStyle = new();
+    private readonly LabelRow labels = new();
+    private string clickLine = "";
+    private int clickLineValue = -1;
+
     /// <summary>What the share button hands to the platform: where the game can be found.</summary>
     public string shareLink = "https://example.com/ninerooms";
 
@@ -61,7 +67,7 @@ public sealed partial class NetworkDiscoveryHUD : Component
     {
         if (!StaticClass.showNetworkGui)
             return;
-        Log.Info("ccccccccccccccccccccc=" + click.ToString(CultureInfo.InvariantCulture));
+        Log.Info(ClickLine());
         if (Input.GetKeyDown("escape"))
         {
             click++;
@@ -80,7 +86,10 @@ public sealed partial class NetworkDiscoveryHUD : Component
         var gui = World!.Gui;
         var screenWidth = (float)Screen.Width;
         var screenHeight = (float)Screen.Height;
-        var buttonStyle = new GuiStyle(gui.Skin.Button) { NormalTextColor = Color.Yellow, FontSize = 25, Alignment = TextAnchor.UpperCenter };
+        buttonStyle.CopyFrom(gui.Skin.Button);
+        buttonStyle.NormalTextColor = Color.Yellow;
+        buttonStyle.FontSize = 25;
+        buttonStyle.Alignment = TextAnchor.UpperCenter;
         m_centeredLabelStyle ??= new GuiStyle(gui.Skin.Label);
 
         gui.BeginArea(LobbyLayout.InstructionsArea(screenWidth));
@@ -116,7 +125,21 @@ public sealed partial class NetworkDiscoveryHUD : Component
     public void DisableDoubleClick() => click = 0;
 
     /// <summary>A label of the current language's row.</summary>
-    private string Label(int index) => (languageKey ?? [EnglishLabels, FrenchLabels])[StaticClass.LanguageID].Split(',')[index];
+    private string Label(int index) => labels.Entry(LabelRow(), index);
+
+    private string LabelRow() => languageKey is { } rows ? rows[StaticClass.LanguageID] : StaticClass.LanguageID == 0 ? EnglishLabels : FrenchLabels;
+
+    /// <summary>The line logged on every GUI event; made again only when the count changes.</summary>
+    private string ClickLine()
+    {
+        if (click != clickLineValue)
+        {
+            clickLineValue = click;
+            clickLine = "ccccccccccccccccccccc=" + click.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return clickLine;
+    }
 
     private void StartHost(string mode)
     {

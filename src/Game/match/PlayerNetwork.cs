@@ -209,6 +209,8 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
         return spawns is not null && room >= 0 && room < spawns.Count ? spawns[room].Position : Vector3.Zero;
     }
 
+    private readonly LabelRow commentRow = new();
+
     private string CommentEntry(int entry) =>
-        (comments ?? [EnglishComments, FrenchComments])[StaticClass.LanguageID].Split(',')[entry];
+        commentRow.Entry(comments is { } rows ? rows[StaticClass.LanguageID] : StaticClass.LanguageID == 0 ? EnglishComments : FrenchComments, entry);
 }

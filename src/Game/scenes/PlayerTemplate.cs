@@ -61,6 +61,7 @@ public static class PlayerTemplate
         }
 
         root.AddComponent<PadStates>();
+        root.AddComponent<RoomBoardLink>();
         root.AddComponent<TurnSounds>();
 
         player.bombPerfab = EffectTemplates.Bomb;

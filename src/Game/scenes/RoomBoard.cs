@@ -26,8 +26,19 @@ public sealed class RoomBoard : Component
     /// <summary>Rooms marked with footprints on this machine.</summary>
     public IReadOnlySet<int> RoomsWithFootprints => visited;
 
-    public static bool IsFootprintText(string text) =>
-        FootprintTexts.Any(t => text.Contains(t, StringComparison.Ordinal));
+    public static bool IsFootprintText(string text)
+    {
+        foreach (var footprint in FootprintTexts)
+        {
+            if (text.Contains(footprint, StringComparison.Ordinal))
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Shows the board as <paramref name="player"/>, this machine's player, sees it (called by the player's own object).</summary>
+    public void Follow(PlayerNetwork player) => local = player;
 
     protected override void LateUpdate()
     {
@@ -52,7 +63,7 @@ public sealed class RoomBoard : Component
     {
         if (local is { IsDestroyed: false, IsLocalPlayer: true })
             return local;
-        local = World!.FindComponents<PlayerNetwork>().FirstOrDefault(p => p.IsLocalPlayer);
-        return local;
+        local = null;
+        return null;
     }
 }

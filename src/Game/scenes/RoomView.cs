@@ -37,5 +37,9 @@ public sealed class RoomView : Component
             bar.Material.Color = highlighted ? Palette.YourDigit : Palette.Digit;
     }
 
-    public void SetFootprints(bool shown) => Footprints?.SetActive(shown);
+    public void SetFootprints(bool shown)
+    {
+        if (Footprints is not null && Footprints.ActiveSelf != shown)
+            Footprints.SetActive(shown);
+    }
 }

@@ -27,7 +27,17 @@ public partial class NetworkManager
     private void DropConnectionsThatNeverGotReady()
     {
         var now = World!.Clock.PreciseRealtime;
-        foreach (var connection in serverConnections.Values.Where(c => !c.IsLocal && !c.IsReady && now - c.ConnectedAt > ReadyTimeoutSeconds).ToList())
+        // Runs every frame: no lambda (its closure would be made on every call) and a list only when someone goes.
+        List<NetworkConnection>? overdue = null;
+        foreach (var connection in serverConnections.Values)
+        {
+            if (!connection.IsLocal && !connection.IsReady && now - connection.ConnectedAt > ReadyTimeoutSeconds)
+                (overdue ??= []).Add(connection);
+        }
+
+        if (overdue is null)
+            return;
+        foreach (var connection in overdue)
         {
             Log.Error($"Dropped {connection}: it did not ask for a player within {ReadyTimeoutSeconds} s.");
             serverConnections.Remove(connection.ConnectionId);

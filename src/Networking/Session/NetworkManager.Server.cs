@@ -75,10 +75,14 @@ public partial class NetworkManager
         serverConnections.Values.Where(c => !c.IsLocal && c.IsReady).ToList();
 
     /// <summary>Sends one message to every remote connection that has asked for the session's objects.</summary>
+    /// <remarks>Walks the table itself (sending queues, it changes no entry): a list per message would be garbage every hand-over.</remarks>
     private void SendToReadyClients(ReadOnlySpan<byte> message)
     {
-        foreach (var connection in ReadyRemoteConnections())
-            Transport.ServerSend(connection.ConnectionId, message);
+        foreach (var connection in serverConnections.Values)
+        {
+            if (!connection.IsLocal && connection.IsReady)
+                Transport.ServerSend(connection.ConnectionId, message);
+        }
     }
 
     private void HookServerEvents(bool on)

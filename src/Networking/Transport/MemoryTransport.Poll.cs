@@ -15,9 +15,14 @@ public sealed partial class MemoryTransport
             PollClient(attempt, connection);
     }
 
+    // A copy to walk, reused so a steady poll makes no garbage: handlers may add or end connections meanwhile.
+    private readonly List<MemoryConnection> polling = [];
+
     private void PollServer(ServerRun run)
     {
-        foreach (var connection in run.All.ToList())
+        polling.Clear();
+        polling.AddRange(run.All);
+        foreach (var connection in polling)
         {
             var waiting = connection.ToServer.Count;
             for (var i = 0; i < waiting && server == run && !connection.ServerDone && connection.ToServer.TryTake(out var packet); i++)

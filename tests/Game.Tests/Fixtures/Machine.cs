@@ -20,12 +20,17 @@ public sealed class Machine : IDisposable
 
     private int errorsTaken;
 
-    public Machine(string name, MemoryNetwork? network = null, string address = "127.0.0.1")
+    /// <param name="keepLines">Keep every log line for assertions; without it only error lines are kept, so a long run adds nothing per frame.</param>
+    public Machine(string name, MemoryNetwork? network = null, string address = "127.0.0.1", bool keepLines = true)
     {
         Name = name;
         Address = address;
         Log = new Logger(null, name + ": ");
-        Log.LineWritten += line => Lines.Add(line);
+        Log.LineWritten += line =>
+        {
+            if (keepLines || line.Level == LogLevel.Error)
+                Lines.Add(line);
+        };
         // The lobby asks the network for matches every few seconds; in tests only loopback hears it.
         NetworkDiscovery.BroadcastAddressesOverride = static () => [IPAddress.Loopback];
         var scenes = network is null
@@ -132,5 +137,5 @@ public sealed class Machine : IDisposable
 
     public bool Logged(string text) => Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
 
-    public IDisposable Enter() => World.Enter();
+    public World.EnteredScope Enter() => World.Enter();
 }

@@ -35,13 +35,14 @@ public sealed class Match : IDisposable
 
     /// <summary>Hosts, joins from the client and waits until both machines hold both players.</summary>
     /// <param name="network">The network to play on (with its delays and stalls); a perfect one by default.</param>
-    public static Match Start(MemoryNetwork? network = null)
+    /// <param name="keepLines">As for <see cref="Machine"/>: false keeps only error lines.</param>
+    public static Match Start(MemoryNetwork? network = null, bool keepLines = true)
     {
         StaticClass.CrossSceneInformation = "multiplayer";
         StaticClass.LanguageID = 0;
         network ??= new MemoryNetwork();
-        var host = new Machine("host", network, "127.0.0.1");
-        var client = new Machine("client", network, "127.0.0.2");
+        var host = new Machine("host", network, "127.0.0.1", keepLines);
+        var client = new Machine("client", network, "127.0.0.2", keepLines);
         using (host.Enter())
             host.Manager.StartHost();
 
