@@ -78,7 +78,10 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
                 Raylib.SetClipboardText(text);
                 log.Info($"Copied to the clipboard: {text}");
             };
-            return Loop(world, script, fonts);
+            var clicks = MouseButtonHook.TryInstall(out var noHook) ? new MouseButtonTimeline() : null;
+            if (clicks is null)
+                log.Info($"desktop: mouse buttons are read once a frame, so a very quick click may be lost ({noHook})");
+            return Loop(world, script, fonts, clicks);
         }
         finally
         {
@@ -91,7 +94,7 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
         }
     }
 
-    private int Loop(World world, ScriptRunner? script, FontSet fonts)
+    private int Loop(World world, ScriptRunner? script, FontSet fonts, MouseButtonTimeline? clicks)
     {
         var overlay = new OverlayRenderer(fonts);
         var gui = new GuiRenderer(fonts);
@@ -102,7 +105,7 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
             var pixelScale = new Vector2(
                 renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth()),
                 renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight()));
-            if (DesktopInput.Read(world.Input, pixelScale))
+            if (DesktopInput.Read(world.Input, pixelScale, clicks))
                 Raylib.ToggleBorderlessWindowed();
             world.Screen.Width = renderWidth;
             world.Screen.Height = renderHeight;
