@@ -73,7 +73,7 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
             fonts = new FontSet(log);
             world.Gui.TextMeasurer = new FontTextMeasurer(fonts);
             // A desktop has no share sheet; the clipboard is the nearest thing.
-            world.Application.ShareText = text =>
+            world.Application.CopyToClipboard = text =>
             {
                 Raylib.SetClipboardText(text);
                 log.Info($"Copied to the clipboard: {text}");

@@ -10,8 +10,8 @@ public static class GameScenes
     public static IReadOnlyList<SceneDefinition> All { get; } =
     [
         new(LobbyName, LobbyScene.Build),
-        new("YouLose", () => EndScene.Build("YOU LOSE")),
-        new("YouWin", () => EndScene.Build("YOU WIN")),
+        new("YouLose", () => EndScene.Build(won: false)),
+        new("YouWin", () => EndScene.Build(won: true)),
         new("Instructions", InstructionsScene.Build),
     ];
 }

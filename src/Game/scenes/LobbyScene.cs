@@ -65,6 +65,7 @@ public static class LobbyScene
         manager.startPositions.AddRange(spawnPoints);
         session.AddComponent<NetworkDiscoveryHUD>();
         session.AddComponent<LobbyTitle>();
+        session.AddComponent<LanguageButton>();
 
         return [rooms, camera.GameObject, gameManagerObject, networker, marker, session];
     }

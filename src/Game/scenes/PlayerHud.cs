@@ -1,18 +1,28 @@
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Rendering;
+using NineRooms.Game.Frontend;
 using NineRooms.Game.Match;
+using NineRooms.Game.Text;
 
 namespace NineRooms.Game.Scenes;
 
-/// <summary>Tells the local player which room they stand in (rooms are shown numbered 1 to 9).</summary>
+/// <summary>
+/// The local player's own texts: which room they stand in (rooms are shown numbered 1 to 9) and the
+/// notice under the turn text.
+/// </summary>
 public sealed class PlayerHud : Component
 {
     public UiText? RoomText { get; set; }
 
+    public UiText? NoticeText { get; set; }
+
     protected override void LateUpdate()
     {
-        if (RoomText is null || GetComponent<PlayerNetwork>() is not { isLocalPlayer: true } player)
+        if (GetComponent<PlayerNetwork>() is not { isLocalPlayer: true } player)
             return;
-        RoomText.Text = $"You are in room {player.currentPostion + 1}";
+        if (RoomText is not null)
+            RoomText.Text = GameText.Format(TextKey.YouAreInRoom, player.currentPostion + 1);
+        if (NoticeText is not null)
+            NoticeText.Text = NoticeBoard.Of(World!).Current ?? "";
     }
 }
