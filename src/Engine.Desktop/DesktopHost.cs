@@ -13,9 +13,16 @@ namespace NineRooms.Engine.Desktop;
 /// A script's screenshots are taken through <see cref="SaveScreenshot"/>: pass it to the
 /// <see cref="ScriptRunner"/> as its screenshot callback before handing the runner to <see cref="Run"/>.
 /// </summary>
-public sealed class DesktopHost(int width = 1280, int height = 720, string title = "NineRooms")
+/// <param name="width">Window width in window units when not full screen (at least <see cref="MinimumWidth"/>).</param>
+/// <param name="height">Window height in window units when not full screen (at least <see cref="MinimumHeight"/>).</param>
+/// <param name="fullScreen">Start full screen (F11 switches).</param>
+public sealed class DesktopHost(int width = 1280, int height = 720, string title = "NineRooms", bool fullScreen = false)
 {
     public const int WindowFailed = 3;
+
+    /// <summary>The smallest window the person can make, in window units.</summary>
+    public const int MinimumWidth = 960;
+    public const int MinimumHeight = 540;
 
     private const float MaxFrameSeconds = 0.1f;
 
@@ -23,6 +30,13 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
     private Logger? log;
     private bool running;
     private bool cursorHidden;
+    private (int Width, int Height) windowed;
+
+    /// <summary>
+    /// Raised when full screen is switched and when the run ends, with the window's size when not full screen
+    /// (window units) and whether it is full screen now: what a person expects to find again next time.
+    /// </summary>
+    public event Action<int, int, bool>? WindowChanged;
 
     /// <summary>
     /// Saves the window as PNG to <paramref name="path"/> once the current frame is drawn (so the picture
@@ -53,7 +67,8 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
         // raylib's own informational lines are noise here; its warnings and errors (GL, window) still print.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
+        windowed = (Math.Max(MinimumWidth, width), Math.Max(MinimumHeight, height));
+        Raylib.InitWindow(windowed.Width, windowed.Height, title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("desktop: cannot open a window: the windowing system or OpenGL refused (see raylib's warnings above)");
@@ -65,7 +80,9 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
         running = true;
         try
         {
-            Raylib.SetWindowMinSize(320, 200);
+            Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+            if (fullScreen)
+                Raylib.ToggleBorderlessWindowed();
             Raylib.SetTargetFPS(60);
             // Escape belongs to the game, not to raylib's built-in close.
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -90,6 +107,7 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
             world.Gui.TextMeasurer = previousMeasurer;
             fonts?.Dispose();
             cursorHidden = false;
+            ReportWindow();
             Raylib.CloseWindow();
         }
     }
@@ -105,8 +123,14 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
             var pixelScale = new Vector2(
                 renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth()),
                 renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight()));
+            if (!IsFullScreen)
+                windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (DesktopInput.Read(world.Input, pixelScale, clicks))
+            {
                 Raylib.ToggleBorderlessWindowed();
+                ReportWindow();
+            }
+
             world.Screen.Width = renderWidth;
             world.Screen.Height = renderHeight;
 
@@ -124,6 +148,10 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
         log?.Info("desktop: window closed");
         return HostExit.Success;
     }
+
+    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private void ReportWindow() => WindowChanged?.Invoke(windowed.Width, windowed.Height, IsFullScreen);
 
     private void Draw(World world, OverlayRenderer overlay, GuiRenderer gui, int renderWidth, int renderHeight)
     {

@@ -7,6 +7,7 @@ using NineRooms.Engine.Scripting;
 using NineRooms.Game;
 using NineRooms.Game.Discovery;
 using NineRooms.Game.Scenes;
+using NineRooms.Game.Settings;
 
 namespace NineRooms;
 
@@ -63,6 +64,8 @@ public static class Program
         if (options.LogPath is { } logPath)
             log.AlsoWriteTo(logPath);
         Log.SetFallback(log);
+        var settings = new SettingsFile(options.SettingsPath ?? SettingsFile.DefaultPath(Environment.GetEnvironmentVariable), log);
+        settings.Load();
 
         if (options.BroadcastAddresses is { } addresses)
         {
@@ -72,6 +75,7 @@ public static class Program
 
         LobbyScene.GamePort = options.GamePort;
         var world = new World(GameScenes.All, log);
+        KeptSettings.ChooseLanguage(world, settings, options.Language);
         world.Boot();
         options.Launch.Apply(world);
         if (options.Find)
@@ -82,7 +86,7 @@ public static class Program
             return new HeadlessHost(unpaced: options.Unpaced).Run(world, runner);
         }
 
-        var desktop = new DesktopHost();
+        var desktop = KeptSettings.Window(settings);
         using var windowRunner = steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
         return desktop.Run(world, windowRunner);
     }
