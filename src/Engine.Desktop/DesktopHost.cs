@@ -114,8 +114,9 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
 
     private int Loop(World world, ScriptRunner? script, FontSet fonts, MouseButtonTimeline? clicks)
     {
-        var overlay = new OverlayRenderer(fonts);
-        var gui = new GuiRenderer(fonts);
+        var fitter = new TextFitter(fonts, world.Log);
+        var overlay = new OverlayRenderer(fonts, fitter);
+        var gui = new GuiRenderer(fonts, fitter);
         while (!Raylib.WindowShouldClose())
         {
             var renderWidth = Math.Max(1, Raylib.GetRenderWidth());

@@ -44,7 +44,7 @@ public sealed partial class ImmediateGui
     {
         text ??= "";
         style ??= Skin.Button;
-        var rect = Place(style, TextMeasurer.MeasureText(text, FontSizeOf(style)), options);
+        var rect = Place(style, TextMeasurer.MeasureText(text, FontSizeOf(style)), options, text);
         return DrawButton(rect, text, null, style, Top.Clip, GuiDrawCommandKind.Button);
     }
 
@@ -70,7 +70,7 @@ public sealed partial class ImmediateGui
     {
         text ??= "";
         style ??= Skin.Label;
-        var rect = Place(style, TextMeasurer.MeasureText(text, FontSizeOf(style)), options);
+        var rect = Place(style, TextMeasurer.MeasureText(text, FontSizeOf(style)), options, text);
         Record(GuiDrawCommandKind.Label, rect, text, style, Top.Clip, null);
     }
 
@@ -81,13 +81,20 @@ public sealed partial class ImmediateGui
         return clicked;
     }
 
-    /// <summary>Takes the next rectangle of the open group for a control whose content measures <paramref name="content"/>.</summary>
-    private Rect Place(GuiStyle style, Vector2 content, GuiLayoutOption[]? options)
+    /// <summary>
+    /// Takes the next rectangle of the open group for a control whose content measures <paramref name="content"/>.
+    /// A text too wide for a width the control is given, and no height, makes the control as tall as the text
+    /// broken into lines of that width.
+    /// </summary>
+    private Rect Place(GuiStyle style, Vector2 content, GuiLayoutOption[]? options, string? text = null)
     {
         var size = Resolve(options);
         var group = Top;
         var (x, y, available) = group.Next(Skin.Spacing);
         var width = size.Width ?? (size.Expand ? available : content.X + style.Padding.Horizontal);
+        var textWidth = width - style.Padding.Horizontal;
+        if (text is not null && size.Height is null && content.X > textWidth)
+            content.Y = TextMeasurer.MeasureText(string.Join('\n', TextFit.Wrap(text, textWidth, FontSizeOf(style), TextMeasurer)), FontSizeOf(style)).Y;
         var height = size.Height ?? content.Y + style.Padding.Vertical;
         var rect = new Rect(x, y, MathF.Max(0f, width), MathF.Max(0f, height));
         group.Take(rect);
