@@ -9,14 +9,17 @@ namespace NineRooms.Engine.Desktop;
 
 /// <summary>
 /// Runs a world in a desktop window: reads keyboard and mouse into the world, steps it once per frame and
-/// draws its camera view, text widgets, on-screen buttons and GUI. Same loop contract as the headless host.
+/// draws its camera view, text widgets, on-screen buttons and GUI. The frame sequence is the base host's;
+/// this host adds the window, its input and its drawing, and its clock is the window's frame time.
 /// A script's screenshots are taken through <see cref="SaveScreenshot"/>: pass it to the
 /// <see cref="ScriptRunner"/> as its screenshot callback before handing the runner to <see cref="Run"/>.
 /// </summary>
+/// <param name="title">The window's title.</param>
+/// <param name="keyNames">The keys the game reads, by name: a letter, a digit, or a key's name in lower case ("escape"); other keys are not passed on.</param>
 /// <param name="width">Window width in window units when not full screen (at least <see cref="MinimumWidth"/>).</param>
 /// <param name="height">Window height in window units when not full screen (at least <see cref="MinimumHeight"/>).</param>
 /// <param name="fullScreen">Start full screen (F11 switches).</param>
-public sealed class DesktopHost(int width = 1280, int height = 720, string title = "NineRooms", bool fullScreen = false)
+public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720, bool fullScreen = false) : WorldHost
 {
     public const int WindowFailed = 3;
 
@@ -27,10 +30,16 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
     private const float MaxFrameSeconds = 0.1f;
 
     private readonly List<string> pendingScreenshots = [];
+    private readonly Dictionary<KeyboardKey, string> keys = DesktopInput.KeyMap(keyNames);
     private Logger? log;
     private bool running;
     private bool cursorHidden;
     private (int Width, int Height) windowed;
+    private OverlayRenderer? overlay;
+    private GuiRenderer? gui;
+    private MouseButtonTimeline? clicks;
+    private int renderWidth = 1;
+    private int renderHeight = 1;
 
     /// <summary>
     /// Raised when full screen is switched and when the run ends, with the window's size when not full screen
@@ -95,14 +104,20 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
                 Raylib.SetClipboardText(text);
                 log.Info($"Copied to the clipboard: {text}");
             };
-            var clicks = MouseButtonHook.TryInstall(out var noHook) ? new MouseButtonTimeline() : null;
+            clicks = MouseButtonHook.TryInstall(out var noHook) ? new MouseButtonTimeline() : null;
             if (clicks is null)
                 log.Info($"desktop: mouse buttons are read once a frame, so a very quick click may be lost ({noHook})");
-            return Loop(world, script, fonts, clicks);
+            var fitter = new TextFitter(fonts, log);
+            overlay = new OverlayRenderer(fonts, fitter);
+            gui = new GuiRenderer(fonts, fitter);
+            return RunFrames(world, script);
         }
         finally
         {
             running = false;
+            overlay = null;
+            gui = null;
+            clicks = null;
             pendingScreenshots.Clear();
             world.Gui.TextMeasurer = previousMeasurer;
             fonts?.Dispose();
@@ -112,61 +127,54 @@ public sealed class DesktopHost(int width = 1280, int height = 720, string title
         }
     }
 
-    private int Loop(World world, ScriptRunner? script, FontSet fonts, MouseButtonTimeline? clicks)
+    protected override bool KeepRunning => !Raylib.WindowShouldClose();
+
+    protected override void ReadInput(World world)
     {
-        var fitter = new TextFitter(fonts, world.Log);
-        var overlay = new OverlayRenderer(fonts, fitter);
-        var gui = new GuiRenderer(fonts, fitter);
-        while (!Raylib.WindowShouldClose())
+        renderWidth = Math.Max(1, Raylib.GetRenderWidth());
+        renderHeight = Math.Max(1, Raylib.GetRenderHeight());
+        var pixelScale = new Vector2(
+            renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth()),
+            renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight()));
+        if (!IsFullScreen)
+            windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (DesktopInput.Read(world.Input, keys, pixelScale, clicks))
         {
-            var renderWidth = Math.Max(1, Raylib.GetRenderWidth());
-            var renderHeight = Math.Max(1, Raylib.GetRenderHeight());
-            var pixelScale = new Vector2(
-                renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth()),
-                renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight()));
-            if (!IsFullScreen)
-                windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (DesktopInput.Read(world.Input, pixelScale, clicks))
-            {
-                Raylib.ToggleBorderlessWindowed();
-                ReportWindow();
-            }
-
-            world.Screen.Width = renderWidth;
-            world.Screen.Height = renderHeight;
-
-            script?.BeforeFrame();
-            world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
-            script?.AfterFrame();
-
-            UpdateCursor(world);
-            Draw(world, overlay, gui, renderWidth, renderHeight);
-
-            if (HostExit.Code(world, script) is { } code)
-                return code;
+            Raylib.ToggleBorderlessWindowed();
+            ReportWindow();
         }
 
-        log?.Info("desktop: window closed");
-        return HostExit.Success;
+        world.Screen.Width = renderWidth;
+        world.Screen.Height = renderHeight;
     }
 
     private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     private void ReportWindow() => WindowChanged?.Invoke(windowed.Width, windowed.Height, IsFullScreen);
 
-    private void Draw(World world, OverlayRenderer overlay, GuiRenderer gui, int renderWidth, int renderHeight)
+    /// <summary>The window's last frame time; the window itself keeps to 60 frames per second when it draws.</summary>
+    protected override float NextFrameSeconds() => Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+
+    protected override void Draw(World world)
     {
+        UpdateCursor(world);
         Raylib.BeginDrawing();
         var camera = SceneRenderer.ActiveCamera(world);
         Raylib.ClearBackground(SceneRenderer.Background(camera).ToRaylib());
         if (camera is not null)
             SceneRenderer.Draw(world, camera);
-        overlay.DrawTexts(world, renderWidth, renderHeight);
+        overlay!.DrawTexts(world, renderWidth, renderHeight);
         overlay.DrawButtons(world, renderWidth, renderHeight);
-        DrawGui(world, gui);
+        DrawGui(world, gui!);
         // Read back before the buffers swap: afterwards the back buffer's content is undefined.
         SavePendingScreenshots();
         Raylib.EndDrawing();
+    }
+
+    protected override int Stopped(World world)
+    {
+        log?.Info("desktop: window closed");
+        return HostExit.Success;
     }
 
     /// <summary>The immediate-mode GUI's commands of the frame just stepped, on top of everything else.</summary>

@@ -7,26 +7,25 @@ namespace NineRooms.Engine.Desktop;
 /// <summary>Moves one frame of keyboard and mouse events from the window into a world's input queue.</summary>
 internal static class DesktopInput
 {
-    // Keys by their position on a US keyboard, so ZQSD on a French keyboard arrives as w a s d.
-    private static readonly Dictionary<KeyboardKey, string> Names = new()
+    /// <summary>
+    /// The window's key for each name the game reads: a letter ("w"), a digit, or a key's name in lower case
+    /// ("escape", "space", "enter"). Keys go by their position on a US keyboard, so ZQSD on a French keyboard
+    /// arrives as w a s d.
+    /// </summary>
+    /// <exception cref="ArgumentException">A name that no key has.</exception>
+    public static Dictionary<KeyboardKey, string> KeyMap(IEnumerable<string> names)
     {
-        [KeyboardKey.W] = "w",
-        [KeyboardKey.A] = "a",
-        [KeyboardKey.S] = "s",
-        [KeyboardKey.D] = "d",
-        [KeyboardKey.I] = "i",
-        [KeyboardKey.K] = "k",
-        [KeyboardKey.J] = "j",
-        [KeyboardKey.L] = "l",
-        [KeyboardKey.Z] = "z",
-        [KeyboardKey.Q] = "q",
-        [KeyboardKey.Escape] = "escape",
-    };
+        var map = new Dictionary<KeyboardKey, string>();
+        foreach (var name in names)
+            map[KeyNamed(name)] = name;
+        return map;
+    }
 
-    /// <summary>Queues the frame's key presses and mouse state; true when F11 (fullscreen toggle) was pressed.</summary>
+    /// <summary>Queues the frame's presses of the mapped keys and the mouse state; true when F11 (fullscreen toggle) was pressed.</summary>
+    /// <param name="keys">The keys the game reads, with the names it reads them by (<see cref="KeyMap"/>).</param>
     /// <param name="pixelScale">Render pixels per window unit, so the mouse matches what is drawn on high-density screens.</param>
     /// <param name="clicks">Every press and release the window saw, or null where only raylib's once-a-frame state is known.</param>
-    public static bool Read(InputState input, Vector2 pixelScale, MouseButtonTimeline? clicks)
+    public static bool Read(InputState input, IReadOnlyDictionary<KeyboardKey, string> keys, Vector2 pixelScale, MouseButtonTimeline? clicks)
     {
         var fullscreenToggle = false;
         // raylib's press queue keeps a key that went down and up again within one frame, which its key state would miss.
@@ -34,7 +33,7 @@ internal static class DesktopInput
         {
             if (key == KeyboardKey.F11)
                 fullscreenToggle = true;
-            else if (Names.TryGetValue(key, out var name))
+            else if (keys.TryGetValue(key, out var name))
                 input.QueueKeyDown(name);
         }
 
@@ -54,5 +53,17 @@ internal static class DesktopInput
         var mouse = clicks.NextFrame(Raylib.GetMousePosition());
         input.QueueMouse(mouse.Position * pixelScale, mouse.WentDown, mouse.WentUp, mouse.Held, scroll);
         return fullscreenToggle;
+    }
+
+    private static KeyboardKey KeyNamed(string name)
+    {
+        if (name.Length == 1 && char.IsAsciiLetterLower(name[0]))
+            return KeyboardKey.A + (name[0] - 'a');
+        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
+            return KeyboardKey.Zero + (name[0] - '0');
+        // Digits and letters are handled above: a number must not parse as the key with that value.
+        if (name.Length > 1 && name.All(char.IsAsciiLetterLower) && Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var named) && named != KeyboardKey.Null)
+            return named;
+        throw new ArgumentException($"No key is named '{name}'.", nameof(name));
     }
 }

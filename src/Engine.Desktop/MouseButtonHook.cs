@@ -124,7 +124,7 @@ internal static class MouseButtonHook
 
     private static bool TryFindInSymbolTable(IntPtr library, ref IntPtr setCallback, ref IntPtr currentWindow, out string? problem)
     {
-        const string Exported = "InitWindow";
+        const string exported = "InitWindow";
         if (LoadedFile() is not { } mapping)
         {
             problem = "the window library's file is not among this process's mappings";
@@ -138,7 +138,7 @@ internal static class MouseButtonHook
             return false;
         }
 
-        if (!symbols.TryGetFunction(Exported, out var exportedOffset)
+        if (!symbols.TryGetFunction(exported, out var exportedOffset)
             || !symbols.TryGetFunction("glfwSetMouseButtonCallback", out var setOffset)
             || !symbols.TryGetFunction("glfwGetCurrentContext", out var currentOffset))
         {
@@ -147,7 +147,7 @@ internal static class MouseButtonHook
         }
 
         // Where the library was loaded: an exported function's address less its place in the file.
-        var loadedAt = (ulong)NativeLibrary.GetExport(library, Exported) - exportedOffset;
+        var loadedAt = (ulong)NativeLibrary.GetExport(library, exported) - exportedOffset;
         setCallback = (IntPtr)(long)(loadedAt + setOffset);
         currentWindow = (IntPtr)(long)(loadedAt + currentOffset);
         // The file on disk must be the one in memory: both functions lie in its loaded code.

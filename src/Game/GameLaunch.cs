@@ -1,7 +1,7 @@
 using NineRooms.Engine;
+using NineRooms.Engine.Objects;
 using NineRooms.Game.Frontend;
 using NineRooms.Networking.Session;
-using NineRooms.Networking.Transport;
 
 namespace NineRooms.Game;
 
@@ -31,16 +31,26 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
                 break;
             case LaunchMode.Single:
                 StaticClass.CrossSceneInformation = "singlePlayer";
-                manager.maxConnections = 0;
+                manager.MaxConnections = 0;
                 manager.StartHost();
                 break;
             case LaunchMode.Join:
                 StaticClass.CrossSceneInformation = "multiplayer";
-                manager.networkAddress = Address;
-                if (manager.transport is TcpTransport tcp)
-                    tcp.Port = Port;
+                manager.NetworkAddress = Address;
+                manager.Transport.Port = Port;
                 manager.StartClient();
                 break;
         }
+    }
+
+    /// <summary>Ends the run with exit code 1 when the hosting or joining asked for cannot start (for runs without a window).</summary>
+    public void ExitIfItCannotStart(World world)
+    {
+        if (Mode is not (LaunchMode.Host or LaunchMode.Join))
+            return;
+        using var _ = world.Enter();
+        var watch = new GameObject("LaunchWatch");
+        watch.AddComponent<LaunchWatch>().Mode = Mode;
+        world.Spawn(watch);
     }
 }

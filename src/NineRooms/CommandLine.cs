@@ -18,7 +18,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly Option<bool> HostOption = new("--host") { Description = "Host a two-player match at once." };
     private static readonly Option<string?> JoinOption = new("--join") { Description = "Join the match hosted at this address (port 7777 unless given).", HelpName = "ADDRESS[:PORT]" };
     private static readonly Option<bool> SingleOption = new("--single") { Description = "Play a single-player match against the computer at once." };
-    private static readonly Option<int?> PortOption = new("--port") { Description = "Game port to host on and announce on the network (default 7777).", HelpName = "PORT" };
+    private static readonly Option<string?> PortOption = new("--port") { Description = "Game port to host on and announce on the network (default 7777).", HelpName = "PORT" };
     private static readonly Option<string?> BroadcastOption = new("--broadcast") { Description = "Send LAN discovery requests only to these IPv4 addresses (comma-separated) instead of every network's broadcast address.", HelpName = "ADDRESSES" };
     private static readonly Option<bool> FindOption = new("--find") { Description = "Look for matches on the local network and log each answer" };
     private static readonly Option<bool> VersionOption = new("--version") { Description = "Print this build's identity and discovery signature." };
@@ -46,11 +46,10 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
             return (null, "Choose at most one of --host, --join and --single.");
 
         var port = DefaultGamePort;
-        if (result.GetValue(PortOption) is { } portValue)
+        if (result.GetValue(PortOption) is { } portText)
         {
-            if (portValue is < 1 or > ushort.MaxValue)
-                return (null, $"--port must be between 1 and {ushort.MaxValue}.");
-            port = (ushort)portValue;
+            if (!TryParsePort(portText, out port))
+                return (null, $"--port takes a port number from 1 to {ushort.MaxValue}, not '{portText}'.");
         }
 
         var launch = new GameLaunch(LaunchMode.Lobby, Port: port);
@@ -60,8 +59,8 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
             launch = launch with { Mode = LaunchMode.Single };
         else if (join is not null)
         {
-            if (!TryParseAddress(join, out var address, out var joinPort))
-                return (null, $"--join takes ADDRESS or ADDRESS:PORT, not '{join}'.");
+            if (JoinAddress.Parse(join, out var address, out var joinPort) is { } joinError)
+                return (null, $"--join {joinError}.");
             launch = new GameLaunch(LaunchMode.Join, address, joinPort ?? port);
         }
 
@@ -88,20 +87,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption), broadcast, port, language, result.GetValue(SettingsOption)), null);
     }
 
-    /// <summary>Splits "host" or "host:port"; a bare IPv6 address (several colons) has no port.</summary>
-    public static bool TryParseAddress(string text, out string address, out ushort? port)
-    {
-        address = text.Trim();
-        port = null;
-        if (address.Length == 0)
-            return false;
-        var colon = address.LastIndexOf(':');
-        if (colon < 0 || address.IndexOf(':') != colon)
-            return true;
-        if (!ushort.TryParse(address[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value == 0)
-            return false;
-        port = value;
-        address = address[..colon];
-        return address.Length > 0;
-    }
+    /// <summary>A port number in decimal digits, 1 to 65535.</summary>
+    public static bool TryParsePort(string text, out ushort port) =>
+        ushort.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port != 0;
 }

@@ -1,5 +1,6 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Desktop;
+using NineRooms.Game;
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Settings;
 using NineRooms.Game.Text;
@@ -30,7 +31,7 @@ internal static class KeptSettings
     public static DesktopHost Window(SettingsFile settings)
     {
         var kept = settings.Current;
-        var host = new DesktopHost(kept.WindowWidth ?? 1280, kept.WindowHeight ?? 720, fullScreen: kept.FullScreen);
+        var host = new DesktopHost(GameIdentity.ProductName, GameKeys.Names, kept.WindowWidth ?? 1280, kept.WindowHeight ?? 720, kept.FullScreen);
         host.WindowChanged += (width, height, fullScreen) =>
             settings.Change(s => s with { WindowWidth = width, WindowHeight = height, FullScreen = fullScreen });
         return host;

@@ -41,11 +41,16 @@ public static class Program
         {
             try
             {
-                steps = ScriptParser.Parse(File.ReadAllText(path));
+                steps = ScriptParser.Parse(ScriptFile.Read(path), GameKeys.Names);
             }
             catch (ScriptParseException e)
             {
                 Console.Error.WriteLine($"Script {path}, line {e.Line}: {e.Reason}");
+                return HostExit.Usage;
+            }
+            catch (ScriptFile.TooLargeException e)
+            {
+                Console.Error.WriteLine(e.Message);
                 return HostExit.Usage;
             }
             catch (IOException e)
@@ -61,8 +66,11 @@ public static class Program
         }
 
         using var log = new Logger(Console.Out);
-        if (options.LogPath is { } logPath)
-            log.AlsoWriteTo(logPath);
+        if (options.LogPath is { } logPath && LogFileError(log, logPath) is { } logError)
+        {
+            Console.Error.WriteLine(logError);
+            return HostExit.Usage;
+        }
         Log.SetFallback(log);
         var settings = new SettingsFile(options.SettingsPath ?? SettingsFile.DefaultPath(Environment.GetEnvironmentVariable), log);
         settings.Load();
@@ -73,11 +81,12 @@ public static class Program
             NetworkDiscovery.BroadcastAddressesOverride = () => fixedList;
         }
 
-        LobbyScene.GamePort = options.GamePort;
-        var world = new World(GameScenes.All, log);
+        var world = new World(GameScenes.For(options.GamePort), log);
         KeptSettings.ChooseLanguage(world, settings, options.Language);
         world.Boot();
         options.Launch.Apply(world);
+        if (options.Headless)
+            options.Launch.ExitIfItCannotStart(world);
         if (options.Find)
             AddMatchFinder(world);
         if (options.Headless)
@@ -89,6 +98,20 @@ public static class Program
         var desktop = KeptSettings.Window(settings);
         using var windowRunner = steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
         return desktop.Run(world, windowRunner);
+    }
+
+    /// <summary>Why the log cannot also go to that file (a folder that does not exist, a directory), or null once it does.</summary>
+    private static string? LogFileError(Logger log, string path)
+    {
+        try
+        {
+            log.AlsoWriteTo(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"Cannot write the log to {path}: {e.Message}";
+        }
     }
 
     private static void AddMatchFinder(World world)

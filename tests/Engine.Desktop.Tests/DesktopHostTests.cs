@@ -10,6 +10,8 @@ namespace NineRooms.Engine.Desktop.Tests;
 // raylib allows one window per process: the tests of this class run one after the other.
 public sealed class DesktopHostTests(ITestOutputHelper output)
 {
+    private static readonly IReadOnlySet<string> NoKeys = new HashSet<string>();
+
     [SkippableFact]
     public void Window_runs_a_script_and_saves_a_screenshot_that_shows_the_scene()
     {
@@ -21,8 +23,8 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         var lines = new StringWriter();
         var world = new World([SampleScene.Create()], new Logger(lines));
         world.Boot();
-        var host = new DesktopHost();
-        using var script = new ScriptRunner(world, ScriptParser.Parse($"wait 0.5\nscreenshot \"{shot}\"\nquit"), host.SaveScreenshot);
+        var host = new DesktopHost("Desktop host test", ["escape"]);
+        using var script = new ScriptRunner(world, ScriptParser.Parse($"wait 0.5\nscreenshot \"{shot}\"\nquit", NoKeys), host.SaveScreenshot);
 
         var code = host.Run(world, script);
 
@@ -39,24 +41,23 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         Assert.Contains(colours, c => c.B > 120 && c.R < 80 && c.G < 120);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData(":97")]
     public void Without_a_usable_display_the_run_ends_with_an_error_code_and_one_error_line(string? display)
     {
-        if (!OperatingSystem.IsLinux())
-            return;
+        Requires.That(OperatingSystem.IsLinux(), "the display check reads X11's DISPLAY, which only Linux uses here");
         var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         var lines = new StringWriter();
         var world = new World([SampleScene.Create()], new Logger(lines));
         // Should a window open after all, the script still ends the run instead of hanging the test.
-        using var script = new ScriptRunner(world, ScriptParser.Parse("wait 0.2\nquit"));
+        using var script = new ScriptRunner(world, ScriptParser.Parse("wait 0.2\nquit", NoKeys));
         int code;
         try
         {
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            code = new DesktopHost().Run(world, script);
+            code = new DesktopHost("Desktop host test", ["escape"]).Run(world, script);
         }
         finally
         {
@@ -67,6 +68,24 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         Assert.Equal(DesktopHost.WindowFailed, code);
         var error = Assert.Single(lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("[error] desktop: cannot open a window", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("w", true)]
+    [InlineData("7", true)]
+    [InlineData("escape", true)]
+    [InlineData("space", true)]
+    [InlineData("12", false)] // a number, not the key whose code it is
+    [InlineData("W", false)]
+    [InlineData("no-such-key", false)]
+    public void A_host_takes_only_key_names_that_some_key_has(string name, bool known)
+    {
+        var build = () => new DesktopHost("Desktop host test", [name]);
+
+        if (known)
+            Assert.NotNull(build());
+        else
+            Assert.Contains(name, Assert.Throws<ArgumentException>(build).Message, StringComparison.Ordinal);
     }
 
     private static HashSet<Raylib_cs.Color> SampleColours(string path, out (int Width, int Height) size)

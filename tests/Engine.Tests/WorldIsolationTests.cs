@@ -5,7 +5,7 @@ using NineRooms.Engine.Tests.Fixtures;
 
 namespace NineRooms.Engine.Tests;
 
-public sealed class WorldIsolationTests
+public sealed class WorldIsolationTests : WorldTests
 {
     private readonly List<string> journalA = [];
     private readonly List<string> journalB = [];
@@ -20,9 +20,9 @@ public sealed class WorldIsolationTests
         b = Make("B", journalB, linesB, timeScale: 0.5f);
     }
 
-    private static World Make(string name, List<string> journal, List<LogLine> lines, float timeScale)
+    private World Make(string name, List<string> journal, List<LogLine> lines, float timeScale)
     {
-        var log = new Logger(null);
+        var log = NewLog(out _);
         log.LineWritten += lines.Add;
         var world = new World(
         [

@@ -1,3 +1,5 @@
+using NineRooms.Engine.Desktop;
+using NineRooms.Game;
 using NineRooms.Tests.Fixtures;
 
 namespace NineRooms.Tests;
@@ -53,5 +55,11 @@ public sealed class ProgramRunTests
         Assert.Equal("NineRooms", lines[0]);
         Assert.Equal("NineRooms", lines[1]);
         Assert.Matches(@"^(-?\d+\.){4}$", lines[4]);
+    }
+
+    [Fact]
+    public void Every_key_the_game_reads_is_a_key_of_the_window()
+    {
+        Assert.Null(Record.Exception(() => new DesktopHost(GameIdentity.ProductName, GameKeys.Names)));
     }
 }

@@ -4,40 +4,56 @@ using NineRooms.Engine.Scripting;
 namespace NineRooms.Engine.Hosting;
 
 /// <summary>
-/// Runs a world without a window at a fixed rate of real time, drawing nothing.
-/// Ends when the script quits or fails, or when the application asks to quit.
+/// Runs a world without a window, drawing nothing, at a fixed rate of real time or, unpaced, as fast as it can
+/// with a fixed step per frame. Ends when the script quits or fails, or when the application asks to quit.
 /// </summary>
+/// <param name="framesPerSecond">Frames per second of real time; each unpaced frame is 1/fps s.</param>
 /// <param name="unpaced">Run frames back to back, each a fixed 1/fps of time, instead of waiting for real time (fast tests).</param>
-public sealed class HeadlessHost(int framesPerSecond = 60, bool unpaced = false)
+public sealed class HeadlessHost(int framesPerSecond = 60, bool unpaced = false) : WorldHost
 {
+    /// <summary>A long stall (debugger, overloaded machine) counts as at most this much game time.</summary>
+    private const double MaxFrameSeconds = 0.1;
+
+    private readonly TimeSpan frameLength = TimeSpan.FromSeconds(1.0 / framesPerSecond);
+    private Stopwatch? clock;
+    private TimeSpan last;
+    private TimeSpan next;
+
     /// <summary>Runs until the end; returns the process exit code (0 quit, 1 script failed).</summary>
     public int Run(World world, ScriptRunner? script, CancellationToken cancellation = default)
     {
-        var frameLength = TimeSpan.FromSeconds(1.0 / framesPerSecond);
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        var next = last + frameLength;
-        while (!cancellation.IsCancellationRequested)
+        clock = null;
+        return RunFrames(world, script, cancellation);
+    }
+
+    protected override float NextFrameSeconds()
+    {
+        if (unpaced)
+            return (float)frameLength.TotalSeconds;
+        if (clock is null)
         {
-            var now = clock.Elapsed;
-            // A long stall (debugger, overloaded machine) counts as at most a tenth of a second of game time.
-            var delta = unpaced ? frameLength.TotalSeconds : Math.Min((now - last).TotalSeconds, 0.1);
-            last = now;
-            script?.BeforeFrame();
-            world.Step((float)delta);
-            script?.AfterFrame();
-            if (HostExit.Code(world, script) is { } code)
-                return code;
-            if (unpaced)
-                continue;
-            var wait = next - clock.Elapsed;
-            if (wait > TimeSpan.Zero)
-                Thread.Sleep(wait);
-            next += frameLength;
-            if (next < clock.Elapsed)
-                next = clock.Elapsed + frameLength;
+            clock = Stopwatch.StartNew();
+            last = clock.Elapsed;
+            next = last + frameLength;
+        }
+        else
+        {
+            WaitForNextTick(clock);
         }
 
-        return 0;
+        var now = clock.Elapsed;
+        var delta = Math.Min((now - last).TotalSeconds, MaxFrameSeconds);
+        last = now;
+        return (float)delta;
+    }
+
+    private void WaitForNextTick(Stopwatch running)
+    {
+        var wait = next - running.Elapsed;
+        if (wait > TimeSpan.Zero)
+            Thread.Sleep(wait);
+        next += frameLength;
+        if (next < running.Elapsed)
+            next = running.Elapsed + frameLength;
     }
 }

@@ -6,7 +6,10 @@ namespace NineRooms.Engine.Hosting;
 public static class HostExit
 {
     public const int Success = 0;
+
+    /// <summary>A script step failed, or the run could not do what its options asked (host or join a match).</summary>
     public const int ScriptFailed = 1;
+
     public const int Usage = 2;
 
     /// <summary>The exit code if the run is over after this frame, else null.</summary>
@@ -14,8 +17,10 @@ public static class HostExit
     {
         if (script?.Status == ScriptStatus.Failed)
             return ScriptFailed;
-        if (script?.Status == ScriptStatus.Quit || world.Application.QuitRequested)
+        if (script?.Status == ScriptStatus.Quit)
             return Success;
+        if (world.Application.QuitRequested)
+            return world.Application.ExitCode;
         return null;
     }
 }

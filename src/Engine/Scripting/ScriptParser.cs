@@ -11,11 +11,9 @@ public static class ScriptParser
 {
     public const float DefaultUntilTimeoutSeconds = 30f;
 
-    /// <summary>Key names a script may press.</summary>
-    public static readonly IReadOnlySet<string> KeyNames =
-        new HashSet<string>(["w", "a", "s", "d", "i", "k", "j", "l", "z", "q", "escape"], StringComparer.Ordinal);
-
-    public static IReadOnlyList<ScriptStep> Parse(string text)
+    /// <summary>The steps of a script; a <c>key</c> step may press only one of <paramref name="keyNames"/> (the game's keys).</summary>
+    /// <exception cref="ScriptParseException">A line is malformed; the exception names it.</exception>
+    public static IReadOnlyList<ScriptStep> Parse(string text, IReadOnlySet<string> keyNames)
     {
         var steps = new List<ScriptStep>();
         var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
@@ -25,13 +23,13 @@ public static class ScriptParser
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#'))
                 continue;
-            steps.Add(ParseLine(lineNumber, Tokenize(lineNumber, line)));
+            steps.Add(ParseLine(lineNumber, Tokenize(lineNumber, line), keyNames));
         }
 
         return steps;
     }
 
-    private static ScriptStep ParseLine(int line, List<Token> tokens)
+    private static ScriptStep ParseLine(int line, List<Token> tokens, IReadOnlySet<string> keyNames)
     {
         var command = tokens[0];
         if (command.Quoted)
@@ -46,8 +44,8 @@ public static class ScriptParser
                 return ParseUntil(line, args);
             case "key":
                 Expect(line, command.Text, args, 1);
-                if (!KeyNames.Contains(args[0].Text) || args[0].Quoted)
-                    throw new ScriptParseException(line, $"unknown key '{args[0].Text}' (known: {string.Join(' ', KeyNames)})");
+                if (!keyNames.Contains(args[0].Text) || args[0].Quoted)
+                    throw new ScriptParseException(line, $"unknown key '{args[0].Text}' (known: {string.Join(' ', keyNames)})");
                 return new KeyStep(line, args[0].Text);
             case "button":
                 Expect(line, command.Text, args, 1);

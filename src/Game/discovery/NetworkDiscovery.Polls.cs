@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using NineRooms.Engine.Timing;
 
 namespace NineRooms.Game.Discovery;
@@ -10,21 +11,18 @@ public partial class NetworkDiscovery
     private const float kPollIntervalSeconds = 0.3f;
     private const int kFakeAddressCount = 15;
 
+    // Junk on the port must not hide a real request behind it: each pass empties the queue up to this
+    // many datagrams, and answers a bounded number of sources, each once.
+    private const int kMaxDatagramsPerPass = 256;
+    private const int kMaxAnswersPerPass = 32;
+
     private IEnumerator ResponderPoll()
     {
         while (true)
         {
             yield return new WaitForSecondsRealtime(kPollIntervalSeconds);
             if (m_serverUdpCl is { } socket && IsServerActive())
-            {
-                RunSafe(
-                    () =>
-                    {
-                        if (ReadDataFromUdpClient(socket) is { } info)
-                            OnReceivedBroadcast(info);
-                    },
-                    true);
-            }
+                AnswerWaitingRequests(socket);
         }
     }
 
@@ -34,15 +32,45 @@ public partial class NetworkDiscovery
         {
             yield return new WaitForSecondsRealtime(kPollIntervalSeconds);
             if (m_clientUdpCl is { } socket)
-            {
-                RunSafe(
-                    () =>
-                    {
-                        if (ReadDataFromUdpClient(socket) is { } info)
-                            OnReceivedServerResponse(info);
-                    },
-                    true);
-            }
+                ReadWaitingResponses(socket);
+        }
+    }
+
+    /// <summary>One responder pass: every waiting request up to the pass's bound, each source answered at most once.</summary>
+    private static void AnswerWaitingRequests(Socket socket)
+    {
+        var answered = new HashSet<IPEndPoint>();
+        // Requests beyond the answers' bound wait in the socket for the next pass.
+        for (var read = 0; read < kMaxDatagramsPerPass && answered.Count < kMaxAnswersPerPass && m_serverUdpCl == socket && IsDatagramWaiting(socket); read++)
+        {
+            // A failing socket stops the pass; the next pass tries again.
+            var handled = RunSafe(
+                () =>
+                {
+                    if (ReadDataFromUdpClient(socket) is { } info && !answered.Contains(info.EndPoint) && OnReceivedBroadcast(info))
+                        answered.Add(info.EndPoint);
+                },
+                true);
+            if (!handled)
+                return;
+        }
+    }
+
+    /// <summary>One requester pass: every waiting response up to the pass's bound.</summary>
+    private static void ReadWaitingResponses(Socket socket)
+    {
+        // A handler may close the socket (the lobby leaving, say): the pass ends with it.
+        for (var read = 0; read < kMaxDatagramsPerPass && m_clientUdpCl == socket && IsDatagramWaiting(socket); read++)
+        {
+            var handled = RunSafe(
+                () =>
+                {
+                    if (ReadDataFromUdpClient(socket) is { } info)
+                        OnReceivedServerResponse(info);
+                },
+                true);
+            if (!handled)
+                return;
         }
     }
 
@@ -79,13 +107,15 @@ public partial class NetworkDiscovery
         }
     }
 
-    private static void OnReceivedBroadcast(DiscoveryInfo info)
+    /// <summary>Answers a request carrying this build's signature; true when an answer was sent.</summary>
+    private static bool OnReceivedBroadcast(DiscoveryInfo info)
     {
         // Other builds' and stray requests are not ours to answer, and not worth a log line.
         if (!info.KeyValuePairs.TryGetValue(kSignatureKey, out var signature)
             || !string.Equals(signature, GetSignature(), StringComparison.Ordinal))
-            return;
+            return false;
         m_serverUdpCl?.SendTo(ConvertDictionaryToByteArray(m_responseData), info.EndPoint);
+        return m_serverUdpCl is not null;
     }
 
     private static void OnReceivedServerResponse(DiscoveryInfo info)

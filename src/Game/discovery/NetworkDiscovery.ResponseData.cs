@@ -20,11 +20,11 @@ public partial class NetworkDiscovery
         RegisterResponseData(kMapNameKey, SceneManager.GetActiveScene().Name);
     }
 
-    private static bool IsServerActive() => NetworkManager.singleton?.IsServerActive ?? false;
+    private static bool IsServerActive() => NetworkManager.Singleton?.IsServerActive ?? false;
 
-    private static int NumPlayers() => NetworkManager.singleton?.connections.Count ?? 0;
+    private static int NumPlayers() => NetworkManager.Singleton?.Connections.Count ?? 0;
 
-    private static int MaxNumPlayers() => NetworkManager.singleton?.maxConnections ?? 0;
+    private static int MaxNumPlayers() => NetworkManager.Singleton?.MaxConnections ?? 0;
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -101,11 +101,13 @@ public partial class NetworkDiscovery
         CloseClientUdpClient();
     }
 
+    // Poll, not Available: a waiting zero-byte datagram reports no bytes available but must still be taken.
+    private static bool IsDatagramWaiting(Socket socket) => socket.Poll(0, SelectMode.SelectRead);
+
     /// <summary>One waiting datagram as a record, or null when none waits or it carries nothing.</summary>
     private static DiscoveryInfo? ReadDataFromUdpClient(Socket socket)
     {
-        // Poll, not Available: a waiting zero-byte datagram reports no bytes available but must still be taken.
-        if (!socket.Poll(0, SelectMode.SelectRead))
+        if (!IsDatagramWaiting(socket))
             return null;
         EndPoint source = new IPEndPoint(IPAddress.Any, 0);
         var count = socket.ReceiveFrom(ReceiveBuffer, ref source);

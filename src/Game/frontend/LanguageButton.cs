@@ -15,7 +15,7 @@ public sealed class LanguageButton : Component
 {
     protected override void OnGui()
     {
-        var manager = NetworkManager.singleton;
+        var manager = NetworkManager.Singleton;
         if (!StaticClass.showNetworkGui || manager is null || manager.IsServerActive || manager.IsClientActive || !NetworkDiscovery.SupportedOnThisPlatform)
             return;
         var gui = World!.Gui;

@@ -20,14 +20,14 @@ public sealed class LobbyTitle : Component
 
     protected override void OnGui()
     {
-        var manager = NetworkManager.singleton;
+        var manager = NetworkManager.Singleton;
         if (!StaticClass.showNetworkGui || manager is null)
             return;
         var gui = World!.Gui;
         var style = new GuiStyle(gui.Skin.Label) { FontSize = 22, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
-        if (manager.isNetworkActive)
+        if (manager.IsNetworkActive)
         {
-            if (!manager.IsHost || manager.maxConnections < 2 || manager.connections.Count >= 2)
+            if (!manager.IsHost || manager.MaxConnections < 2 || manager.Connections.Count >= 2)
                 return;
             addresses ??= LocalAddresses.Describe();
             var top = Screen.Height * 0.22f;

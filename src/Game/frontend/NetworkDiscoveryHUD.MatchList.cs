@@ -59,13 +59,14 @@ public sealed partial class NetworkDiscoveryHUD
     /// <summary>Joins the match that answered with <paramref name="info"/>, at its address and announced port.</summary>
     public void Connect(DiscoveryInfo info)
     {
-        var manager = NetworkManager.singleton;
+        var manager = NetworkManager.Singleton;
         if (manager is null)
             return;
-        var transport = NetworkManager.activeTransport;
+        var transport = NetworkManager.ActiveTransport;
         if (transport is null)
             return;
-        if (transport is not TcpTransport tcp)
+        // The lobby joins over TCP only: the answer's port is a TCP port.
+        if (transport is not TcpTransport)
         {
             Log.Error($"Only {typeof(TcpTransport).FullName} is supported");
             return;
@@ -78,8 +79,8 @@ public sealed partial class NetworkDiscoveryHUD
             return;
         }
 
-        manager.networkAddress = info.EndPoint.Address.ToString();
-        tcp.Port = port;
+        manager.NetworkAddress = info.EndPoint.Address.ToString();
+        transport.Port = port;
         manager.StartClient();
     }
 

@@ -76,7 +76,7 @@ public sealed partial class NetworkDiscoveryHUD : Component
             }
         }
 
-        var manager = NetworkManager.singleton;
+        var manager = NetworkManager.Singleton;
         if (manager is null || manager.IsServerActive || manager.IsClientActive || !NetworkDiscovery.SupportedOnThisPlatform)
             return;
 
@@ -128,7 +128,7 @@ public sealed partial class NetworkDiscoveryHUD : Component
             return;
         // The match closes its door at its start anyway; closing it now lets it go on without a free game port.
         if (mode == "singlePlayer")
-            manager.maxConnections = 0;
+            manager.MaxConnections = 0;
         manager.StartHost();
     }
 

@@ -13,9 +13,9 @@ public sealed class ReturnHomeScreen : Component
 
     public void ReturnToHomeScreen()
     {
-        var manager = NetworkManager.singleton;
+        var manager = NetworkManager.Singleton;
         if (manager is not null)
-            manager.maxConnections = 2;
+            manager.MaxConnections = 2;
         SceneManager.LoadScene(SceneIndex.Lobby);
         manager?.StopHost();
     }

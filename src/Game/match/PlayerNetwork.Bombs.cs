@@ -38,30 +38,35 @@ public sealed partial class PlayerNetwork
         isCoroutineExecuting = false;
     }
 
+    /// <summary>
+    /// On the host: a hit when the target is the room the host knows the opponent stands in (never the room
+    /// the thrower names); the effects show where the bomb landed either way.
+    /// </summary>
     public void CallCmdShoot(Vector3 v, int enemyCurrentPosition, int bombRoomDestinatoin, int callerId)
     {
+        if (!ThrowStands(enemyCurrentPosition))
+            return;
         var pair = PlayerPair();
-        if (enemyCurrentPosition == bombRoomDestinatoin)
+        // The thrower is the player whose object the command came on, whatever the payload names.
+        var thrower = pair.IndexOf(this);
+        if (pair.Count < 2 || thrower < 0)
         {
-            if (pair.Count < 2)
+            Log.Info("The opponent's player is gone; the bomb only shows its effects.");
+        }
+        else
+        {
+            if (thrower != callerId)
+                Log.Error($"CmdShoot names player {callerId} as the thrower but came from player {thrower}; the sender counts.");
+            if (enemyCurrentPosition == RoomAsTheHostKnowsIt(pair[1 - thrower]))
             {
-                Log.Info("The opponent's player is gone; the bomb only shows its effects.");
-            }
-            else
-            {
-                // The thrower is the player whose object the command came on, whatever the payload names.
-                var thrower = pair.IndexOf(this);
-                if (thrower < 0)
-                    thrower = callerId is 0 or 1 ? callerId : 0;
-                else if (thrower != callerId)
-                    Log.Error($"CmdShoot names player {callerId} as the thrower but came from player {thrower}; the sender counts.");
-                TargetEndGame(pair[thrower].connectionToClient, true);
-                TargetEndGame(pair[1 - thrower].connectionToClient, false);
+                TargetEndGame(pair[thrower].ConnectionToClient, true);
+                TargetEndGame(pair[1 - thrower].ConnectionToClient, false);
                 isCoroutineEExecuting = false;
             }
         }
 
-        RpcShootHit(v);
+        // A joining player's bomb lands in the room the host accepted, wherever the payload's point is.
+        RpcShootHit(Judged ? RoomPosition(enemyCurrentPosition) : v);
     }
 
     public void CallRpcShootHit(Vector3 v) => ShowLanding(v);

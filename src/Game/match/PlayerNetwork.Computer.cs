@@ -88,6 +88,7 @@ public sealed partial class PlayerNetwork
     /// <summary>One blink of the opponent marker, red and yellow once a second while the room text is shown.</summary>
     public void cc()
     {
+        // "m:" is in the show-enemy text only: once that text is gone, so is the blink.
         if (!footSteps.Contains("m:", StringComparison.Ordinal))
         {
             CancelInvoke(nameof(cc));

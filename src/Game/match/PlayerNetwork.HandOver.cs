@@ -22,7 +22,7 @@ public sealed partial class PlayerNetwork
     public void CallCmdpos(int newP1Postion)
     {
         var pair = PlayerPair();
-        if (pair.Count < 2)
+        if (pair.Count < 2 || !HandOverStands(newP1Postion))
             return;
         if (newP1Postion is < 0 or > RoomGrid.NoRoom)
         {
@@ -36,7 +36,10 @@ public sealed partial class PlayerNetwork
         pair[1].Networkppos = pair[1].ppos + RoomGrid.Text(pair[0].currentPostion);
         pair = PlayerPair();
         if (pair.Count >= 2 && newP1Postion != RoomGrid.NoRoom)
+        {
             pair[0].Networkppos = pair[0].ppos + RoomGrid.Text(newP1Postion);
+            pair[1].Referee.HandedOver(newP1Postion);
+        }
     }
 
     public void CallRpc_SwitchTurns() => Network_isPaused = !_isPaused;
@@ -54,7 +57,7 @@ public sealed partial class PlayerNetwork
 
     public void finish()
     {
-        if (isServer)
+        if (IsServer)
             Session?.StopHost();
         else
             Session?.StopClient();

@@ -94,7 +94,8 @@ public sealed partial class PlayerNetwork
             if (bomb is not null)
                 Engine.Objects.GameObject.Destroy(bomb, 4f);
             isCoroutineExecuting = false;
-            var callerId = isServer ? 0 : 1;
+            // The thrower's entry in the player pair, which the host's end-of-match message goes by: the host's player is 0.
+            var callerId = IsServer ? 0 : 1;
             StartCoroutine(ExecuteAfterTime(4f, bombDestnation, target, RoomGrid.LastRoomOf(ppos), callerId));
             clicked = true;
             isCoroutineBExecuting = false;
@@ -114,6 +115,7 @@ public sealed partial class PlayerNetwork
             }
 
             Show(footSteps);
+            // Only the show-enemy text ("Opponent is at room:") holds "m:": while it is shown, the marker blinks.
             if (footSteps.Contains("m:", StringComparison.Ordinal) && sphere3 is not null && !IsInvoking(nameof(cc)))
                 cc();
         }

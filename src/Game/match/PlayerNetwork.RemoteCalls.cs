@@ -23,7 +23,7 @@ public sealed partial class PlayerNetwork
 
     public void Cmd_Exit()
     {
-        if (isServer)
+        if (IsServer)
         {
             CallCmd_Exit();
             return;
@@ -34,7 +34,7 @@ public sealed partial class PlayerNetwork
 
     public void CmdShoot(Vector3 v, int enemyCurrentPosition, int bombRoomDestinatoin, int callerId)
     {
-        if (isServer)
+        if (IsServer)
         {
             CallCmdShoot(v, enemyCurrentPosition, bombRoomDestinatoin, callerId);
             return;
@@ -51,7 +51,7 @@ public sealed partial class PlayerNetwork
 
     public void Cmdpos(int newP1Postion)
     {
-        if (isServer)
+        if (IsServer)
         {
             CallCmdpos(newP1Postion);
             return;
@@ -72,7 +72,7 @@ public sealed partial class PlayerNetwork
     {
         var writer = NetworkWriterPool.Get();
         writer.WriteBool(winner);
-        SendTargetRPCInternal(identity, typeof(PlayerNetwork), nameof(TargetEndGame), writer, DefaultChannel);
+        SendTargetClientCallInternal(identity, typeof(PlayerNetwork), nameof(TargetEndGame), writer);
         NetworkWriterPool.Return(writer);
     }
 
@@ -138,7 +138,7 @@ public sealed partial class PlayerNetwork
         }
 
         var player = (PlayerNetwork)obj;
-        player.CallTargetEndGame(player.connectionToClient, reader.ReadBool());
+        player.CallTargetEndGame(player.ConnectionToClient, reader.ReadBool());
     }
 
     private static bool CommandRefused(NetworkBehaviour obj, string name)
@@ -161,7 +161,7 @@ public sealed partial class PlayerNetwork
     {
         var writer = NetworkWriterPool.Get();
         writePayload(writer);
-        SendCommandInternal(typeof(PlayerNetwork), name, writer, DefaultChannel);
+        SendCommandInternal(typeof(PlayerNetwork), name, writer);
         NetworkWriterPool.Return(writer);
     }
 
@@ -169,7 +169,7 @@ public sealed partial class PlayerNetwork
     {
         var writer = NetworkWriterPool.Get();
         writePayload(writer);
-        SendRPCInternal(typeof(PlayerNetwork), name, writer, DefaultChannel);
+        SendClientCallInternal(typeof(PlayerNetwork), name, writer);
         NetworkWriterPool.Return(writer);
     }
 }

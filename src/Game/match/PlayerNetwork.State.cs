@@ -38,20 +38,20 @@ public sealed partial class PlayerNetwork
             return true;
         }
 
-        writer.WritePackedUInt64(syncVarDirtyBits);
-        if ((syncVarDirtyBits & PposBit) != 0)
+        writer.WritePackedUInt64(SyncVarDirtyBits);
+        if ((SyncVarDirtyBits & PposBit) != 0)
         {
             writer.WriteString(ppos);
             changed = true;
         }
 
-        if ((syncVarDirtyBits & InformationsBit) != 0)
+        if ((SyncVarDirtyBits & InformationsBit) != 0)
         {
             _WritePlayerInformations_None(writer, Informations);
             changed = true;
         }
 
-        if ((syncVarDirtyBits & IsPausedBit) != 0)
+        if ((SyncVarDirtyBits & IsPausedBit) != 0)
         {
             writer.WriteBool(_isPaused);
             changed = true;

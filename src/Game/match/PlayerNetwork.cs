@@ -22,6 +22,19 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
     public const string EnglishComments = "YOUR TURN,OPPONENT TURN,OPPONENT WAS HERE,OPPONENT IS AT ROOM";
     public const string FrenchComments = "à votre tour,adversaire tourner,adversaire était ici,adversaire est à salle de";
 
+    // The fields keep the order of the game's design. What each belongs to:
+    // - turn state: _isPaused (synchronised), done, stop (single-player turn gate), clicked, bombed, bombafter,
+    //   newP1Postion, currentPostion, ppos (the opponent's trail, synchronised), status, footSteps, watchedBefore,
+    //   singlePlayer, and the waiting routines' flags isCoroutineBExecuting (hand-over) and isCoroutineEExecuting (end of match);
+    // - the pending bomb: bombDestnation, isCoroutineExecuting (its command, 4 s after the throw), and in single-player
+    //   mode pbombDestnation and pbombRoomDestination;
+    // - the computer opponent: every x… field (xppos, xcurrentPostion, xclicked, xbombed, xbombDestnation) and r (its draws);
+    // - the opponent marker that show-enemy lights: sphere3, and c (its blink phase);
+    // - editor references, only read: bombPerfab, HitPrefab, lightPrefab, footStepsUi, tname, PlayerCam, Weapon
+    //   (with _weaponPosition, its rest position), PlayerGraphics;
+    // - texts and records: comments (the in-game texts by language), Informations (synchronised statistics) and
+    //   Lifepoints, which no rule of the match reads.
+
     /// <summary>Trail of the opponent's rooms, as this machine knows it (synchronised, bit 1).</summary>
     public string ppos = "";
     public Prefab? bombPerfab;
@@ -70,7 +83,7 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
     /// <summary>Name of the scene object that serves as the opponent marker.</summary>
     public const string OpponentMarkerName = "OpponentMarker";
 
-    private static NetworkManager? Session => NetworkManager.singleton;
+    private static NetworkManager? Session => NetworkManager.Singleton;
 
     protected override void Start()
     {
@@ -79,21 +92,21 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
         {
             singlePlayer = true;
             if (Session is { } session)
-                session.maxConnections = 0;
+                session.MaxConnections = 0;
         }
 
         GameManager.AddPlayer(this);
         if (Weapon is not null)
             _weaponPosition = Weapon.LocalPosition;
-        PlayerCam?.GameObject.SetActive(isLocalPlayer);
+        PlayerCam?.GameObject.SetActive(IsLocalPlayer);
         Informations.positions = "";
         if (PlayerGraphics is not null)
         {
             foreach (var part in PlayerGraphics.Transform.Children)
-                part.GameObject.SetActive(!isLocalPlayer);
+                part.GameObject.SetActive(!IsLocalPlayer);
         }
 
-        if (!isLocalPlayer)
+        if (!IsLocalPlayer)
         {
             foreach (var listener in GameObject.GetComponentsInChildren<AudioListener>())
                 listener.Enabled = false;
@@ -101,10 +114,10 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
 
         // The host's copy of the joining player's object: its trail starts with the host's start room,
         // and its turn flag stays false, so exactly one player (the joining one) acts first.
-        if (isServer && !isLocalPlayer)
+        if (IsServer && !IsLocalPlayer)
             Networkppos = ppos + RoomGrid.Text(FPSNetworkManager.HostRoom);
 
-        if (isLocalPlayer)
+        if (IsLocalPlayer)
             sphere3 ??= World!.Find(OpponentMarkerName);
 
         Transform.LocalScale = Vector3.Zero;
@@ -115,21 +128,21 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
         base.OnStartLocalPlayer();
         Cursor.Locked = true;
         Cursor.Visible = false;
-        Network_isPaused = isServer;
-        Networkppos = ppos + (isServer ? RoomGrid.Text(FPSNetworkManager.JoiningRoom) : RoomGrid.Text(FPSNetworkManager.HostRoom));
-        currentPostion = isServer ? FPSNetworkManager.HostRoom : FPSNetworkManager.JoiningRoom;
+        Network_isPaused = IsServer;
+        Networkppos = ppos + (IsServer ? RoomGrid.Text(FPSNetworkManager.JoiningRoom) : RoomGrid.Text(FPSNetworkManager.HostRoom));
+        currentPostion = IsServer ? FPSNetworkManager.HostRoom : FPSNetworkManager.JoiningRoom;
         comments = [EnglishComments, FrenchComments];
     }
 
     protected override void OnEnable()
     {
-        if (isLocalPlayer && CameraComponent.Main is { } main)
+        if (IsLocalPlayer && CameraComponent.Main is { } main)
             main.Enabled = false;
     }
 
     protected override void OnDisable()
     {
-        if (!isLocalPlayer || World is null)
+        if (!IsLocalPlayer || World is null)
             return;
         Cursor.Locked = false;
         Cursor.Visible = true;
@@ -141,12 +154,12 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
             tname.Text = status;
         if (singlePlayer && _isPaused && !stop)
             xCheck();
-        if (isLocalPlayer)
+        if (IsLocalPlayer)
         {
             if (Input.GetVirtualButtonDown("Exit") || Input.GetKeyDown("q"))
             {
                 if (Session is { } session)
-                    session.maxConnections = 2;
+                    session.MaxConnections = 2;
                 Cmd_Exit();
             }
 
@@ -162,7 +175,7 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
 
     protected override void LateUpdate()
     {
-        if (!isLocalPlayer || isServer)
+        if (!IsLocalPlayer || IsServer)
             return;
         Cursor.Locked = !_isPaused;
         Cursor.Visible = _isPaused;
@@ -186,13 +199,13 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
             .Select(o => o.GetComponent<PlayerNetwork>())
             .OfType<PlayerNetwork>()
             .OrderBy(p => p.Identity?.OwnerConnectionId is >= 0 and var id ? id : int.MaxValue)
-            .ThenBy(p => p.netId)
+            .ThenBy(p => p.NetId)
             .ToList();
 
     /// <summary>World position of a room: its entry in the session manager's spawn point list.</summary>
     public Vector3 RoomPosition(int room)
     {
-        var spawns = Session?.startPositions;
+        var spawns = Session?.StartPositions;
         return spawns is not null && room >= 0 && room < spawns.Count ? spawns[room].Position : Vector3.Zero;
     }
 

@@ -1,4 +1,5 @@
 using NineRooms.Engine.Objects;
+using NineRooms.Game.Match;
 using NineRooms.Networking.Session;
 using NineRooms.Networking.Transport;
 
@@ -13,17 +14,23 @@ public sealed class FPSNetworkManager : NetworkManager
     public const int HostRoom = 0;
     public const int JoiningRoom = 8;
 
-    public FPSNetworkManager() => maxConnections = 2;
+    public FPSNetworkManager() => MaxConnections = 2;
 
     protected override Transform? StartPositionFor(NetworkConnection connection)
     {
         var room = connection.IsLocal ? HostRoom : JoiningRoom;
-        return room < startPositions.Count ? startPositions[room] : GetStartPosition();
+        return room < StartPositions.Count ? StartPositions[room] : GetStartPosition();
     }
 
     protected override void OnClientDisconnect(DisconnectReason reason) =>
         Log.Info($"The host left the match ({reason}); back to the lobby.");
 
-    protected override void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason) =>
+    protected override void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason)
+    {
         Log.Info($"The opponent left the match ({connection}, {reason}); press q to leave.");
+        // The next joining player starts a new match, not the rest of this one.
+        if (!Connections.Values.Any(c => !c.IsLocal && c.PlayerObject is not null)
+            && Connections.GetValueOrDefault(NetworkConnection.LocalConnectionId)?.PlayerObject?.GetComponent<PlayerNetwork>() is { } host)
+            host.StartNewMatch();
+    }
 }

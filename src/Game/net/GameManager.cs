@@ -29,8 +29,8 @@ public sealed class GameManager : MonoSingleton<GameManager>
 
     public void KillPlayerOnClient(PlayerNetwork player)
     {
-        if (player.connectionToClient is { } connection)
-            KillPlayerOnClient(connection.connectionId);
+        if (player.ConnectionToClient is { } connection)
+            KillPlayerOnClient(connection.ConnectionId);
     }
 
     public void KillPlayerOnClient(int connectionId) => AppendKillLine(connectionId);
@@ -39,27 +39,27 @@ public sealed class GameManager : MonoSingleton<GameManager>
     {
         player.GameObject.SetActive(false);
         yield return new WaitForSeconds(1f);
-        var manager = NetworkManager.singleton;
-        var connection = player.connectionToClient;
+        var manager = NetworkManager.Singleton;
+        var connection = player.ConnectionToClient;
         var start = manager?.GetStartPosition();
         if (manager is null)
             yield break;
         manager.Unspawn(player.GameObject);
         yield return new WaitForSeconds(2f);
-        if (manager.IsDestroyed || manager.playerPrefab is null || connection is null || !manager.connections.ContainsKey(connection.connectionId))
+        if (manager.IsDestroyed || manager.PlayerPrefab is null || connection is null || !manager.Connections.ContainsKey(connection.ConnectionId))
             yield break;
         var created = start is null
-            ? World!.Instantiate(manager.playerPrefab)
-            : World!.Instantiate(manager.playerPrefab, start.Position, start.Rotation);
+            ? World!.Instantiate(manager.PlayerPrefab)
+            : World!.Instantiate(manager.PlayerPrefab, start.Position, start.Rotation);
         created.SetActive(true);
         if (created.GetComponent<PlayerNetwork>() is { } replacement)
             replacement.Lifepoints = 3;
-        manager.AddPlayerForConnection(connection, created, manager.playerPrefab);
+        manager.AddPlayerForConnection(connection, created, manager.PlayerPrefab);
     }
 
     private void Announce(PlayerNetwork player, bool winning)
     {
-        var connectionId = player.connectionToClient?.connectionId ?? 0;
+        var connectionId = player.ConnectionToClient?.ConnectionId ?? 0;
         var networker = MessageNetworker.Instance;
         if (winning)
             networker?.RpcWinningPlayer(connectionId);

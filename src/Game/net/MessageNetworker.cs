@@ -24,14 +24,14 @@ public sealed class MessageNetworker : NetworkBehaviour
 
     public void CallRpcKillPlayer(int connId)
     {
-        if (isServer)
+        if (IsServer)
             return;
         GameManager.Instance?.KillPlayerOnClient(connId);
     }
 
     public void CallRpcWinningPlayer(int connId)
     {
-        if (isServer)
+        if (IsServer)
             return;
         GameManager.Instance?.KillPlayerOnClient(connId);
         SceneManager.LoadScene(Frontend.SceneIndex.Win);
@@ -63,7 +63,7 @@ public sealed class MessageNetworker : NetworkBehaviour
     {
         var writer = NetworkWriterPool.Get();
         writer.WritePackedInt32(connId);
-        SendRPCInternal(typeof(MessageNetworker), name, writer, 0);
+        SendClientCallInternal(typeof(MessageNetworker), name, writer);
         NetworkWriterPool.Return(writer);
     }
 }

@@ -18,16 +18,14 @@ namespace NineRooms.Game.Scenes;
 /// </summary>
 public static class LobbyScene
 {
-    /// <summary>The port matches are hosted on and announced with, for every lobby of this run.</summary>
-    public static ushort GamePort { get; set; } = 7777;
-
     /// <summary>Distance between neighbouring rooms' centres.</summary>
     public const float RoomSpacing = 10f;
 
     /// <summary>Room r's spawn point: column r % 3, row r / 3 (a higher row is further from the overview camera).</summary>
     public static Vector3 RoomCentre(int room) => new(room % 3 * RoomSpacing, 0f, room / 3 * RoomSpacing);
 
-    public static IEnumerable<GameObject> Build()
+    /// <param name="gamePort">The port matches are hosted on and announced with.</param>
+    public static IEnumerable<GameObject> Build(ushort gamePort)
     {
         LobbyImages.Register();
         var centre = RoomCentre(4);
@@ -59,10 +57,10 @@ public static class LobbyScene
 
         var session = new GameObject("NetworkManager");
         var manager = session.AddComponent<FPSNetworkManager>();
-        manager.transport = new TcpTransport { Port = GamePort };
-        session.AddComponent<NetworkDiscovery>().gameServerPortNumber = GamePort;
-        manager.playerPrefab = PlayerTemplate.Prefab;
-        manager.startPositions.AddRange(spawnPoints);
+        manager.Transport = new TcpTransport { Port = gamePort };
+        session.AddComponent<NetworkDiscovery>().gameServerPortNumber = gamePort;
+        manager.PlayerPrefab = PlayerTemplate.Prefab;
+        manager.StartPositions.AddRange(spawnPoints);
         session.AddComponent<NetworkDiscoveryHUD>();
         session.AddComponent<LobbyTitle>();
         session.AddComponent<LanguageButton>();

@@ -18,7 +18,7 @@ public sealed class PlayerHud : Component
 
     protected override void LateUpdate()
     {
-        if (GetComponent<PlayerNetwork>() is not { isLocalPlayer: true } player)
+        if (GetComponent<PlayerNetwork>() is not { IsLocalPlayer: true } player)
             return;
         if (RoomText is not null)
             RoomText.Text = GameText.Format(TextKey.YouAreInRoom, player.currentPostion + 1);

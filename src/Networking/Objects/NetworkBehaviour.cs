@@ -12,10 +12,8 @@ namespace NineRooms.Networking.Objects;
 /// </summary>
 public abstract class NetworkBehaviour : Component
 {
-    public const int DefaultChannel = 0;
-
     /// <summary>Bits of the synchronised variables changed since the last delta.</summary>
-    public ulong syncVarDirtyBits { get; protected set; }
+    public ulong SyncVarDirtyBits { get; protected set; }
 
     private ulong syncVarHookGuard;
 
@@ -23,23 +21,23 @@ public abstract class NetworkBehaviour : Component
 
     public int ComponentIndex { get; internal set; }
 
-    public uint netId => Identity?.netId ?? 0;
+    public uint NetId => Identity?.NetId ?? 0;
 
     /// <summary>This machine runs the session's server and the object is spawned there.</summary>
-    public bool isServer => Identity?.isServer ?? false;
+    public bool IsServer => Identity?.IsServer ?? false;
 
     /// <summary>This machine runs a client (on the host: its own local client).</summary>
-    public bool isClient => Identity?.isClient ?? false;
+    public bool IsClient => Identity?.IsClient ?? false;
 
     /// <summary>The object is this machine's own player.</summary>
-    public bool isLocalPlayer => Identity?.isLocalPlayer ?? false;
+    public bool IsLocalPlayer => Identity?.IsLocalPlayer ?? false;
 
     /// <summary>On the host: the connection that owns the object.</summary>
-    public NetworkConnection? connectionToClient => Identity?.connectionToClient;
+    public NetworkConnection? ConnectionToClient => Identity?.ConnectionToClient;
 
-    public void SetDirtyBit(ulong bits) => syncVarDirtyBits |= bits;
+    public void SetDirtyBit(ulong bits) => SyncVarDirtyBits |= bits;
 
-    public void ClearAllDirtyBits() => syncVarDirtyBits = 0;
+    public void ClearAllDirtyBits() => SyncVarDirtyBits = 0;
 
     public bool GetSyncVarHookGuard(ulong bit) => (syncVarHookGuard & bit) != 0;
 
@@ -89,7 +87,7 @@ public abstract class NetworkBehaviour : Component
     public bool ClientActiveHere => Session?.IsClientActive == true;
 
     /// <summary>The session this object belongs to, or the running world's session manager before it is spawned.</summary>
-    private NetworkManager? Session => Identity?.Manager ?? NetworkManager.singleton;
+    private NetworkManager? Session => Identity?.Manager ?? NetworkManager.Singleton;
 
     /// <summary>
     /// Writes this component's state. The base part covers synchronised collections (none here):
@@ -116,18 +114,18 @@ public abstract class NetworkBehaviour : Component
     }
 
     /// <summary>Sends a command to the host for this (own) object.</summary>
-    protected void SendCommandInternal(Type ownerType, string callName, NetworkWriter writer, int channel = DefaultChannel) =>
+    protected void SendCommandInternal(Type ownerType, string callName, NetworkWriter writer) =>
         Manager()?.SendCommand(this, RemoteCallRegistry.IdOf(ownerType, callName), callName, writer);
 
     /// <summary>Sends a remote call to every client, the host's own included.</summary>
-    protected void SendRPCInternal(Type ownerType, string callName, NetworkWriter writer, int channel = DefaultChannel) =>
+    protected void SendClientCallInternal(Type ownerType, string callName, NetworkWriter writer) =>
         Manager()?.SendClientCall(this, RemoteCallRegistry.IdOf(ownerType, callName), callName, writer, target: null);
 
     /// <summary>Sends a remote call to one connection's client only.</summary>
-    protected void SendTargetRPCInternal(NetworkConnection? connection, Type ownerType, string callName, NetworkWriter writer, int channel = DefaultChannel)
+    protected void SendTargetClientCallInternal(NetworkConnection? connection, Type ownerType, string callName, NetworkWriter writer)
     {
         // With no connection to go to, the manager would take the call for one to every client.
-        var target = connection ?? connectionToClient;
+        var target = connection ?? ConnectionToClient;
         if (target is null)
         {
             Log.Error($"Remote call {callName} on '{GameObject.Name}' names no connection and the object has no owner; dropped.");

@@ -12,7 +12,7 @@ public sealed class NetworkIdentity : Component
     private NetworkBehaviour[] behaviours = [];
 
     /// <summary>Id given by the host; 0 while not spawned.</summary>
-    public uint netId { get; internal set; }
+    public uint NetId { get; internal set; }
 
     /// <summary>For objects placed in a scene: their number in that scene, the same on every machine (0 = made from a template).</summary>
     public uint SceneId { get; set; }
@@ -21,16 +21,16 @@ public sealed class NetworkIdentity : Component
     public string? PrefabName { get; internal set; }
 
     /// <summary>On the host: the connection that owns the object (null for objects of the host's scene).</summary>
-    public NetworkConnection? connectionToClient { get; internal set; }
+    public NetworkConnection? ConnectionToClient { get; internal set; }
 
     /// <summary>Number of the owning connection as every machine knows it; -1 when no connection owns it.</summary>
     public int OwnerConnectionId { get; internal set; } = -1;
 
-    public bool isServer { get; internal set; }
+    public bool IsServer { get; internal set; }
 
-    public bool isClient { get; internal set; }
+    public bool IsClient { get; internal set; }
 
-    public bool isLocalPlayer { get; internal set; }
+    public bool IsLocalPlayer { get; internal set; }
 
     public NetworkManager? Manager { get; internal set; }
 
@@ -54,9 +54,9 @@ public sealed class NetworkIdentity : Component
 
     internal void ResetSession()
     {
-        netId = 0;
-        isServer = isClient = isLocalPlayer = false;
-        connectionToClient = null;
+        NetId = 0;
+        IsServer = IsClient = IsLocalPlayer = false;
+        ConnectionToClient = null;
         OwnerConnectionId = -1;
         LocalPlayerStarted = false;
         Manager = null;

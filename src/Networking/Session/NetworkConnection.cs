@@ -7,7 +7,7 @@ public sealed class NetworkConnection(int connectionId, bool isLocal)
 {
     public const int LocalConnectionId = 0;
 
-    public int connectionId { get; } = connectionId;
+    public int ConnectionId { get; } = connectionId;
 
     /// <summary>The host's own client, whose messages never touch a socket.</summary>
     public bool IsLocal { get; } = isLocal;
@@ -20,5 +20,5 @@ public sealed class NetworkConnection(int connectionId, bool isLocal)
     /// <summary>Real-time clock of the host's world when the connection was accepted, in seconds.</summary>
     public double ConnectedAt { get; internal set; }
 
-    public override string ToString() => IsLocal ? "connection 0 (host)" : $"connection {connectionId}";
+    public override string ToString() => IsLocal ? "connection 0 (host)" : $"connection {ConnectionId}";
 }

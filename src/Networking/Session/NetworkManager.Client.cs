@@ -1,8 +1,4 @@
-using System.Numerics;
-using NineRooms.Engine.Objects;
 using NineRooms.Networking.Messages;
-using NineRooms.Networking.Objects;
-using NineRooms.Networking.RemoteCalls;
 using NineRooms.Networking.Serialization;
 using NineRooms.Networking.Transport;
 
@@ -15,18 +11,18 @@ public partial class NetworkManager
     private bool clientAttemptOpen;
     private int closedClientAttempts;
 
-    /// <summary>Connects to <see cref="networkAddress"/> at the transport's port; the player object follows once connected.</summary>
+    /// <summary>Connects to <see cref="NetworkAddress"/> at the transport's port; the player object follows once connected.</summary>
     public void StartClient()
     {
-        if (isNetworkActive)
+        if (IsNetworkActive)
             return;
-        transport.Log = Log;
+        Transport.Log = Log;
         HookClientEvents(true);
         IsClientActive = true;
         clientConnected = false;
         sessionSceneIndex = World!.ActiveScene.BuildIndex;
         clientAttemptOpen = true;
-        transport.ClientConnect(networkAddress);
+        Transport.ClientConnect(NetworkAddress);
     }
 
     /// <summary>Stops this machine's client; on the host this stops hosting.</summary>
@@ -36,28 +32,6 @@ public partial class NetworkManager
             StopHostOrServer();
         else
             StopRemoteClient(reloadScene: false);
-    }
-
-    internal void SendCommand(NetworkBehaviour behaviour, uint callId, string callName, NetworkWriter payload)
-    {
-        if (IsServerActive)
-        {
-            // The host runs its own commands at once; nothing goes on the wire.
-            Invoke(RemoteCallKind.Command, behaviour, callId, new NetworkReader(payload.ToArray()), "the host itself");
-            return;
-        }
-
-        if (!clientConnected)
-        {
-            Log.Error($"Command {callName} dropped: not connected to a host.");
-            return;
-        }
-
-        var writer = NetworkWriterPool.Get();
-        WriteCallHeader(writer, MessageType.Command, behaviour, callId);
-        writer.WriteBytes(payload.AsSpan());
-        transport.ClientSend(writer.AsSpan());
-        NetworkWriterPool.Return(writer);
     }
 
     private void StopRemoteClient(bool reloadScene)
@@ -74,7 +48,7 @@ public partial class NetworkManager
             closedClientAttempts++;
         }
 
-        transport.ClientDisconnect();
+        Transport.ClientDisconnect();
         ForgetSessionObjects();
         // A scene load already under way (an end of match) decides where this machine goes.
         if (reloadScene && World is { } world && world.ActiveScene.BuildIndex == sessionSceneIndex && !world.HasPendingSceneLoad)
@@ -88,23 +62,23 @@ public partial class NetworkManager
         clientEventsHooked = on;
         if (on)
         {
-            transport.ClientConnectionEstablished += OnTransportClientConnected;
-            transport.ClientDataReceived += OnTransportClientData;
-            transport.ClientDisconnected += OnTransportClientDisconnected;
+            Transport.ClientConnectionEstablished += OnTransportClientConnected;
+            Transport.ClientDataReceived += OnTransportClientData;
+            Transport.ClientDisconnected += OnTransportClientDisconnected;
         }
         else
         {
-            transport.ClientConnectionEstablished -= OnTransportClientConnected;
-            transport.ClientDataReceived -= OnTransportClientData;
-            transport.ClientDisconnected -= OnTransportClientDisconnected;
+            Transport.ClientConnectionEstablished -= OnTransportClientConnected;
+            Transport.ClientDataReceived -= OnTransportClientData;
+            Transport.ClientDisconnected -= OnTransportClientDisconnected;
         }
     }
 
     private void OnTransportClientConnected()
     {
         clientConnected = true;
-        Log.Info($"Connected to the host at {networkAddress}.");
-        transport.ClientSend([(byte)MessageType.Ready]);
+        Log.Info($"Connected to the host at {NetworkAddress}.");
+        Transport.ClientSend([(byte)MessageType.Ready]);
     }
 
     private void OnTransportClientDisconnected(DisconnectReason reason)
@@ -120,7 +94,7 @@ public partial class NetworkManager
             return;
         if (reason == DisconnectReason.ConnectFailed)
         {
-            Log.Error($"Could not connect to a host at {networkAddress}; the client stopped.");
+            Log.Error($"Could not connect to a host at {NetworkAddress}; the client stopped.");
             StopRemoteClient(reloadScene: false);
             return;
         }
@@ -166,149 +140,6 @@ public partial class NetworkManager
         catch (Exception e)
         {
             Log.Error($"A message from the host failed: {e}");
-        }
-    }
-
-    private void OnSpawn(NetworkReader reader)
-    {
-        var netId = (uint)reader.ReadPackedUInt64();
-        var prefabName = reader.ReadString();
-        var owner = reader.ReadPackedInt32();
-        var isLocalPlayer = reader.ReadBool();
-        var position = reader.ReadVector3();
-        var rotation = new Quaternion(reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat(), reader.ReadFloat());
-        if (spawned.ContainsKey(netId))
-        {
-            Log.Error($"Ignored a second spawn of object {netId}.");
-            return;
-        }
-
-        var prefab = FindPrefab(prefabName);
-        if (prefab is null)
-        {
-            Log.Error($"Cannot make object {netId}: no template named '{prefabName}'.");
-            return;
-        }
-
-        var gameObject = prefab.Build();
-        gameObject.Transform.LocalPosition = position;
-        gameObject.Transform.LocalRotation = rotation.LengthSquared() > 0 ? Quaternion.Normalize(rotation) : Quaternion.Identity;
-        var identity = gameObject.GetComponent<NetworkIdentity>();
-        if (identity is null)
-        {
-            Log.Error($"Template '{prefabName}' has no network identity.");
-            return;
-        }
-
-        identity.CollectBehaviours();
-        identity.netId = netId;
-        identity.PrefabName = prefabName;
-        identity.OwnerConnectionId = owner;
-        identity.isClient = true;
-        identity.isLocalPlayer = isLocalPlayer;
-        identity.Manager = this;
-        spawned[netId] = identity;
-        World!.Spawn(gameObject);
-        ReadInitialStates(reader, identity);
-        if (isLocalPlayer)
-            StartLocalPlayer(identity);
-    }
-
-    private void OnSpawnSceneObject(NetworkReader reader)
-    {
-        var sceneId = (uint)reader.ReadPackedUInt64();
-        var netId = (uint)reader.ReadPackedUInt64();
-        var identity = SceneIdentities().FirstOrDefault(i => i.SceneId == sceneId);
-        if (identity is null)
-        {
-            Log.Error($"The host names scene object {sceneId}, which this scene does not have.");
-            return;
-        }
-
-        identity.netId = netId;
-        identity.isClient = true;
-        identity.Manager = this;
-        spawned[netId] = identity;
-        ReadInitialStates(reader, identity);
-    }
-
-    private void ReadInitialStates(NetworkReader reader, NetworkIdentity identity)
-    {
-        var count = (int)reader.ReadPackedUInt64();
-        for (var i = 0; i < count; i++)
-        {
-            var length = (int)reader.ReadPackedUInt64();
-            var part = reader.ReadBytes(length);
-            if (i >= identity.Behaviours.Count)
-                continue;
-            var behaviour = identity.Behaviours[i];
-            try
-            {
-                behaviour.OnDeserialize(new NetworkReader(part), initialState: true);
-            }
-            catch (EndOfMessageException e)
-            {
-                Log.Error($"Initial state of {behaviour.GetType().Name} on object {identity.netId} is malformed: {e.Message}");
-            }
-        }
-    }
-
-    private void OnDestroyMessage(NetworkReader reader)
-    {
-        var netId = (uint)reader.ReadPackedUInt64();
-        if (!spawned.Remove(netId, out var identity))
-            return;
-        if (identity.SceneId == 0)
-            GameObject.Destroy(identity.GameObject);
-        else
-            identity.ResetSession();
-    }
-
-    private void OnState(NetworkReader reader)
-    {
-        var netId = (uint)reader.ReadPackedUInt64();
-        var index = (int)reader.ReadPackedUInt64();
-        if (!spawned.TryGetValue(netId, out var identity) || index < 0 || index >= identity.Behaviours.Count)
-        {
-            Log.Error($"Dropped state for unknown object {netId} component {index}.");
-            return;
-        }
-
-        identity.Behaviours[index].OnDeserialize(reader, initialState: false);
-    }
-
-    private void OnClientCall(NetworkReader reader)
-    {
-        var netId = (uint)reader.ReadPackedUInt64();
-        var index = (int)reader.ReadPackedUInt64();
-        var callId = reader.ReadUInt32();
-        if (!spawned.TryGetValue(netId, out var identity) || index < 0 || index >= identity.Behaviours.Count)
-        {
-            Log.Error($"Dropped remote call {callId} for unknown object {netId} component {index}.");
-            return;
-        }
-
-        Invoke(RemoteCallKind.ClientCall, identity.Behaviours[index], callId, reader, "the host");
-    }
-
-    private Prefab? FindPrefab(string? name) =>
-        playerPrefab?.Name == name ? playerPrefab : spawnPrefabs.FirstOrDefault(p => p.Name == name);
-
-    private void StartLocalPlayer(NetworkIdentity identity)
-    {
-        if (identity.LocalPlayerStarted)
-            return;
-        identity.LocalPlayerStarted = true;
-        foreach (var behaviour in identity.Behaviours)
-        {
-            try
-            {
-                behaviour.OnStartLocalPlayer();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
         }
     }
 }

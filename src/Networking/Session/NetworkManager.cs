@@ -1,6 +1,5 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Objects;
-using NineRooms.Networking.Objects;
 using NineRooms.Networking.Transport;
 
 namespace NineRooms.Networking.Session;
@@ -12,32 +11,31 @@ namespace NineRooms.Networking.Session;
 /// </summary>
 public partial class NetworkManager : Component, IWorldSystem
 {
-    private readonly Dictionary<uint, NetworkIdentity> spawned = [];
     private int sessionSceneIndex = -1;
     private int startPositionIndex;
 
     /// <summary>The live session manager of the running world.</summary>
-    public static NetworkManager? singleton => World.RunningOrNull?.GetSingleton<NetworkManager>();
+    public static NetworkManager? Singleton => World.RunningOrNull?.GetSingleton<NetworkManager>();
 
     /// <summary>The transport of the running world's session manager.</summary>
-    public static Transport.Transport? activeTransport => singleton?.transport;
+    public static Transport.Transport? ActiveTransport => Singleton?.Transport;
 
     /// <summary>Address a client connects to (host name or IPv4 text).</summary>
-    public string networkAddress { get; set; } = "localhost";
+    public string NetworkAddress { get; set; } = "localhost";
 
     /// <summary>Entries the connection table may hold, the host's own client included.</summary>
-    public int maxConnections { get; set; } = 4;
+    public int MaxConnections { get; set; } = 4;
 
     /// <summary>The template of every connection's player object.</summary>
-    public Prefab? playerPrefab { get; set; }
+    public Prefab? PlayerPrefab { get; set; }
 
     /// <summary>Other templates the host may spawn; clients make copies by name.</summary>
-    public List<Prefab> spawnPrefabs { get; } = [];
+    public List<Prefab> SpawnPrefabs { get; } = [];
 
     /// <summary>Where player objects are placed, taken in turn.</summary>
-    public List<Transform> startPositions { get; } = [];
+    public List<Transform> StartPositions { get; } = [];
 
-    public Transport.Transport transport { get; set; } = new TcpTransport();
+    public Transport.Transport Transport { get; set; } = new TcpTransport();
 
     public bool IsServerActive { get; private set; }
 
@@ -46,12 +44,10 @@ public partial class NetworkManager : Component, IWorldSystem
 
     public bool IsHost => IsServerActive && IsClientActive;
 
-    public bool isNetworkActive => IsServerActive || IsClientActive;
+    public bool IsNetworkActive => IsServerActive || IsClientActive;
 
     /// <summary>The host's connection table, the host's own client included (connection 0).</summary>
-    public IReadOnlyDictionary<int, NetworkConnection> connections => serverConnections;
-
-    public IReadOnlyDictionary<uint, NetworkIdentity> Spawned => spawned;
+    public IReadOnlyDictionary<int, NetworkConnection> Connections => serverConnections;
 
     protected override void Awake()
     {
@@ -70,8 +66,8 @@ public partial class NetworkManager : Component, IWorldSystem
 
     void IWorldSystem.EarlyUpdate()
     {
-        if (isNetworkActive)
-            transport.Poll();
+        if (IsNetworkActive)
+            Transport.Poll();
         if (IsServerActive)
             DropConnectionsThatNeverGotReady();
     }
@@ -85,11 +81,11 @@ public partial class NetworkManager : Component, IWorldSystem
     /// <summary>The next start position in turn, or null when there is none.</summary>
     public Transform? GetStartPosition()
     {
-        startPositions.RemoveAll(t => t.GameObject.IsDestroyed);
-        if (startPositions.Count == 0)
+        StartPositions.RemoveAll(t => t.GameObject.IsDestroyed);
+        if (StartPositions.Count == 0)
             return null;
-        var position = startPositions[startPositionIndex % startPositions.Count];
-        startPositionIndex = (startPositionIndex + 1) % startPositions.Count;
+        var position = StartPositions[startPositionIndex % StartPositions.Count];
+        startPositionIndex = (startPositionIndex + 1) % StartPositions.Count;
         return position;
     }
 
@@ -99,21 +95,21 @@ public partial class NetworkManager : Component, IWorldSystem
     /// <summary>Makes a connection's player object from the template and gives it to that connection.</summary>
     public virtual void OnServerAddPlayer(NetworkConnection connection)
     {
-        if (playerPrefab is null)
+        if (PlayerPrefab is null)
         {
             Log.Error("The session manager has no player template; no player object is made.");
             return;
         }
 
         // Built but not live yet: the object wakes knowing its roles (local player or not).
-        var player = playerPrefab.Build();
+        var player = PlayerPrefab.Build();
         if (StartPositionFor(connection) is { } start)
         {
             player.Transform.LocalPosition = start.Position;
             player.Transform.LocalRotation = start.Rotation;
         }
 
-        AddPlayerForConnection(connection, player, playerPrefab);
+        AddPlayerForConnection(connection, player, PlayerPrefab);
     }
 
     /// <summary>Called on a client whose session the host or the network closed.</summary>
@@ -123,19 +119,6 @@ public partial class NetworkManager : Component, IWorldSystem
     /// <summary>Called on the host when a remote connection went away.</summary>
     protected virtual void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason) =>
         Log.Info($"{connection} left ({reason}).");
-
-    /// <summary>Destroys the objects made for the session; objects of the scene stay, no longer networked.</summary>
-    private void ForgetSessionObjects()
-    {
-        foreach (var identity in spawned.Values.ToList())
-        {
-            if (identity.SceneId == 0)
-                GameObject.Destroy(identity.GameObject);
-            identity.ResetSession();
-        }
-
-        spawned.Clear();
-    }
 
     private void EndSession(bool reloadScene)
     {

@@ -16,6 +16,9 @@ public abstract class Transport : IDisposable
 {
     private int maxMessageSize = 16 * 1024;
 
+    /// <summary>The port the server listens on and the client connects to; 0 lets a TCP server pick a free one (tests).</summary>
+    public ushort Port { get; set; } = 7777;
+
     /// <summary>Where the transport's lines go; null means the engine's <see cref="Engine.Logging.Log"/> facade at the time of writing.</summary>
     public Logger? Log { get; set; }
 

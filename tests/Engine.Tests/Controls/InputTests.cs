@@ -6,7 +6,7 @@ using static NineRooms.Engine.Tests.Fixtures.TestWorld;
 
 namespace NineRooms.Engine.Tests.Controls;
 
-public sealed class InputTests
+public sealed class InputTests : WorldTests
 {
     [Fact]
     public void A_queued_key_is_down_for_exactly_the_next_frame()

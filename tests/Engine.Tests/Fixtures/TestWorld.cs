@@ -1,28 +1,12 @@
-using NineRooms.Engine.Logging;
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Scenes;
 
 namespace NineRooms.Engine.Tests.Fixtures;
 
-/// <summary>Builds worlds that log nowhere but keep every line, and steps them with a fixed delta.</summary>
+/// <summary>What the engine tests build worlds from, and stepping with a fixed delta (worlds are booted by <see cref="WorldTests"/>).</summary>
 internal static class TestWorld
 {
     public const float Frame = 0.25f; // exact in binary, so deadlines land on known frames
-
-    public static World Boot(params Func<IEnumerable<GameObject>>[] scenes) =>
-        Boot(out _, scenes);
-
-    public static World Boot(out List<LogLine> lines, params Func<IEnumerable<GameObject>>[] scenes)
-    {
-        var log = new Logger(null);
-        var kept = new List<LogLine>();
-        log.LineWritten += kept.Add;
-        lines = kept;
-        var definitions = scenes.Length == 0 ? [Scene("Empty", () => [])] : scenes.Select((s, i) => Scene($"S{i}", s)).ToArray();
-        var world = new World(definitions, log);
-        world.Boot();
-        return world;
-    }
 
     public static SceneDefinition Scene(string name, Func<IEnumerable<GameObject>> build) => new(name, build);
 

@@ -4,7 +4,7 @@ using static NineRooms.Engine.Tests.Fixtures.TestWorld;
 
 namespace NineRooms.Engine.Tests.Objects;
 
-public sealed class DestroyAndFindTests
+public sealed class DestroyAndFindTests : WorldTests
 {
     [Theory]
     [InlineData(1f, 4)]

@@ -5,7 +5,7 @@ using static NineRooms.Engine.Tests.Fixtures.TestWorld;
 
 namespace NineRooms.Engine.Tests.Objects;
 
-public sealed class LifecycleTests
+public sealed class LifecycleTests : WorldTests
 {
     private readonly List<string> journal = [];
 
@@ -147,6 +147,7 @@ public sealed class LifecycleTests
 
         Assert.Equal(["T.Start", "B.Start", "T.Update", "B.Update", "T.LateUpdate", "B.LateUpdate", "T.OnGui", "B.OnGui"], journal);
         var error = Assert.Single(lines);
+        Assert.Equal([error], TakeErrors());
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains("boom in update", error.Text, StringComparison.Ordinal);
     }

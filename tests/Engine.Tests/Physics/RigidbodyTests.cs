@@ -1,11 +1,12 @@
 using System.Numerics;
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Physics;
+using NineRooms.Engine.Tests.Fixtures;
 using static NineRooms.Engine.Tests.Fixtures.TestWorld;
 
 namespace NineRooms.Engine.Tests.Physics;
 
-public sealed class RigidbodyTests
+public sealed class RigidbodyTests : WorldTests
 {
     private const float Dt = 1f / 60f;
 

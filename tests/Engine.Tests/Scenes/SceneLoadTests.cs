@@ -5,7 +5,7 @@ using static NineRooms.Engine.Tests.Fixtures.TestWorld;
 
 namespace NineRooms.Engine.Tests.Scenes;
 
-public sealed class SceneLoadTests
+public sealed class SceneLoadTests : WorldTests
 {
     private readonly List<string> journal = [];
     private readonly World world;

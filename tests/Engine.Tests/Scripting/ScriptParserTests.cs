@@ -4,6 +4,9 @@ namespace NineRooms.Engine.Tests.Scripting;
 
 public sealed class ScriptParserTests
 {
+    /// <summary>The keys of a made-up game: the parser knows only the ones it is given.</summary>
+    private static readonly IReadOnlySet<string> Keys = new HashSet<string>(["w", "escape"], StringComparer.Ordinal);
+
     [Theory]
     [InlineData("jump", 1)] // unknown command
     [InlineData("# intro\n\nwait 1\nfly away", 4)]
@@ -36,7 +39,7 @@ public sealed class ScriptParserTests
     [InlineData("log x\"y\"", 1)] // a quote inside a word
     public void A_malformed_script_is_refused_with_the_line_at_fault(string script, int line)
     {
-        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Parse(script));
+        var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Parse(script, Keys));
 
         Assert.Equal(line, error.Line);
         Assert.StartsWith($"line {line}: ", error.Message, StringComparison.Ordinal);
@@ -62,7 +65,7 @@ public sealed class ScriptParserTests
             quit
             """;
 
-        var steps = ScriptParser.Parse(script);
+        var steps = ScriptParser.Parse(script, Keys);
 
         Assert.Equal<ScriptStep>(
             [
@@ -85,8 +88,26 @@ public sealed class ScriptParserTests
     [Fact]
     public void An_empty_script_or_only_comments_has_no_steps()
     {
-        Assert.Empty(ScriptParser.Parse(""));
-        Assert.Empty(ScriptParser.Parse("# nothing\n\n   \n#else"));
+        Assert.Empty(ScriptParser.Parse("", Keys));
+        Assert.Empty(ScriptParser.Parse("# nothing\n\n   \n#else", Keys));
+    }
+
+    [Theory]
+    [InlineData("space", true)]
+    [InlineData("w", false)]
+    public void A_key_step_presses_only_a_key_of_the_game_it_is_parsed_for(string key, bool known)
+    {
+        var keys = new HashSet<string>(["space"], StringComparer.Ordinal);
+
+        if (known)
+        {
+            Assert.Equal(key, Assert.IsType<KeyStep>(Assert.Single(ScriptParser.Parse($"key {key}", keys))).Key);
+        }
+        else
+        {
+            var error = Assert.Throws<ScriptParseException>(() => ScriptParser.Parse($"key {key}", keys));
+            Assert.Contains("(known: space)", error.Reason, StringComparison.Ordinal);
+        }
     }
 
     /// <summary>Records compare lists by reference, so until texts are compared by content here.</summary>

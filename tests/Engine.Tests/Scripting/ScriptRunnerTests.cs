@@ -12,7 +12,7 @@ using static NineRooms.Engine.Tests.Fixtures.TestWorld;
 
 namespace NineRooms.Engine.Tests.Scripting;
 
-public sealed class ScriptRunnerTests
+public sealed class ScriptRunnerTests : WorldTests
 {
     private readonly List<string> journal = [];
     private readonly List<LogLine> lines;
@@ -71,7 +71,7 @@ public sealed class ScriptRunnerTests
     private static GameObject Text(string name, string text) =>
         new GameObject(name).Also(o => o.AddComponent(new UiText { Text = text }));
 
-    private ScriptRunner Runner(string script) => new(world, ScriptParser.Parse(script));
+    private ScriptRunner Runner(string script) => new(world, ScriptParser.Parse(script, new HashSet<string>(["w"], StringComparer.Ordinal)));
 
     /// <summary>Steps the world as a host does until the script ends; returns the frames run.</summary>
     private int Run(ScriptRunner runner, int maxFrames = 200)

@@ -1,8 +1,9 @@
+using NineRooms.Engine.Tests.Fixtures;
 using NineRooms.Engine.Timing;
 
 namespace NineRooms.Engine.Tests.Timing;
 
-public sealed class ClockTests
+public sealed class ClockTests : WorldTests
 {
     [Theory]
     [InlineData(1f)]
@@ -26,7 +27,7 @@ public sealed class ClockTests
     [Fact]
     public void The_time_facade_reads_the_clock_of_the_stepping_world()
     {
-        var world = Fixtures.TestWorld.Boot();
+        var world = Boot();
         world.Clock.TimeScale = 0.5f;
 
         world.Step(0.25f);

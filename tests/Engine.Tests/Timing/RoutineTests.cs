@@ -7,7 +7,7 @@ using static NineRooms.Engine.Tests.Fixtures.TestWorld;
 
 namespace NineRooms.Engine.Tests.Timing;
 
-public sealed class RoutineTests
+public sealed class RoutineTests : WorldTests
 {
     private readonly List<string> journal = [];
     private readonly List<LogLine> lines;
@@ -188,6 +188,7 @@ public sealed class RoutineTests
         Assert.True(failing.IsFinished);
         Assert.Contains("healthy done@2", journal);
         var error = Assert.Single(lines);
+        Assert.Equal([error], TakeErrors());
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains("boom in routine", error.Text, StringComparison.Ordinal);
     }

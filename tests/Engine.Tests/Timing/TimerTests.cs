@@ -5,7 +5,7 @@ using static NineRooms.Engine.Tests.Fixtures.TestWorld;
 
 namespace NineRooms.Engine.Tests.Timing;
 
-public sealed class TimerTests
+public sealed class TimerTests : WorldTests
 {
     private readonly List<string> journal = [];
     private readonly World world;
@@ -81,6 +81,7 @@ public sealed class TimerTests
         recorder.Invoke("NoSuchOperation", 0.5f);
 
         var error = Assert.Single(lines);
+        Assert.Equal([error], TakeErrors());
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains("NoSuchOperation", error.Text, StringComparison.Ordinal);
         Assert.False(recorder.IsInvoking("NoSuchOperation"));
@@ -97,6 +98,7 @@ public sealed class TimerTests
 
         Assert.Contains("A.Pong", journal);
         var error = Assert.Single(lines);
+        Assert.Equal([error], TakeErrors());
         Assert.StartsWith("System.InvalidOperationException: boom in timer", error.Text, StringComparison.Ordinal);
     }
 

@@ -9,10 +9,15 @@ using NineRooms.Networking.Transport;
 
 namespace NineRooms.Game.Tests.Fixtures;
 
-/// <summary>One machine: a world running the game's real scenes, with its log kept for assertions.</summary>
-public sealed class Machine
+/// <summary>
+/// One machine: a world running the game's real scenes, with its log kept for assertions.
+/// Disposing stops its session and fails the test on error lines it did not take (<see cref="TakeErrors"/>).
+/// </summary>
+public sealed class Machine : IDisposable
 {
     public const float Frame = 1f / 60f;
+
+    private int errorsTaken;
 
     public Machine(string name)
     {
@@ -43,13 +48,13 @@ public sealed class Machine
 
     public FPSNetworkManager? ManagerOrNull => World.GetSingleton<Networking.Session.NetworkManager>() as FPSNetworkManager;
 
-    public TcpTransport Tcp => (TcpTransport)Manager.transport;
+    public TcpTransport Tcp => (TcpTransport)Manager.Transport;
 
     public string SceneName => World.ActiveScene.Name;
 
     public int SceneIndex => World.ActiveScene.BuildIndex;
 
-    public PlayerNetwork? LocalPlayer => Players().FirstOrDefault(p => p.isLocalPlayer);
+    public PlayerNetwork? LocalPlayer => Players().FirstOrDefault(p => p.IsLocalPlayer);
 
     public List<PlayerNetwork> Players()
     {
@@ -75,6 +80,37 @@ public sealed class Machine
     public void Button(string name) => World.Input.QueueVirtualButtonDown(name);
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    /// <summary>Error lines since the last take; a test takes the ones it expects, any others fail it at the end.</summary>
+    public List<string> TakeErrors()
+    {
+        var errors = Errors.ToList();
+        var taken = errors.Skip(errorsTaken).ToList();
+        errorsTaken = errors.Count;
+        return taken;
+    }
+
+    public List<string> UntakenErrors() => Errors.Skip(errorsTaken).ToList();
+
+    /// <summary>Ends this machine's session, hosting or joined.</summary>
+    public void Stop()
+    {
+        using var _ = World.Enter();
+        ManagerOrNull?.StopClient();
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        FailOnUntakenErrors(this);
+    }
+
+    /// <summary>Fails when any of the machines wrote an error line no test took.</summary>
+    public static void FailOnUntakenErrors(params Machine[] machines)
+    {
+        var untaken = machines.SelectMany(m => m.UntakenErrors().Select(e => $"{m.Name}: {e}")).ToList();
+        Assert.True(untaken.Count == 0, "Unexpected error lines:\n" + string.Join('\n', untaken));
+    }
 
     public bool Logged(string text) => Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
 

@@ -3,7 +3,10 @@ using NineRooms.Game.Frontend;
 
 namespace NineRooms.Game.Tests.Fixtures;
 
-/// <summary>Two machines in one process, a host and a joining client, over loopback TCP.</summary>
+/// <summary>
+/// Two machines in one process, a host and a joining client, over loopback TCP. Disposing stops both
+/// sessions and fails the test on error lines it did not take.
+/// </summary>
 public sealed class Match : IDisposable
 {
     private Match(Machine host, Machine client)
@@ -14,7 +17,7 @@ public sealed class Match : IDisposable
 
     public Machine Host { get; }
 
-    public Machine Client { get; }
+    public Machine Client { get; private set; }
 
     /// <summary>Hosts on an ephemeral port, joins from the client and waits until both machines hold both players.</summary>
     public static Match Start()
@@ -31,15 +34,32 @@ public sealed class Match : IDisposable
 
         using (client.Enter())
         {
-            client.Manager.networkAddress = "127.0.0.1";
+            client.Manager.NetworkAddress = "127.0.0.1";
             client.Tcp.Port = (ushort)host.Tcp.ServerLocalPort;
             client.Manager.StartClient();
         }
 
         var match = new Match(host, client);
-        match.StepUntil(() => host.Pair().Count == 2 && client.Pair().Count == 2 && client.LocalPlayer is { IsStarted: true } && host.Pair().All(p => p.IsStarted), "both players on both machines");
-        match.StepBoth(2);
+        match.WaitForBothPlayers();
         return match;
+    }
+
+    /// <summary>The client leaves (its session stops), and a new machine joins the same host in its place.</summary>
+    public void ReplaceClient()
+    {
+        using (Client.Enter())
+            Client.ManagerOrNull?.StopClient();
+        StepUntil(() => Host.Pair().Count == 1, "the first client gone on the host");
+        var client = new Machine("client 2");
+        using (client.Enter())
+        {
+            client.Manager.NetworkAddress = "127.0.0.1";
+            client.Tcp.Port = (ushort)Host.Tcp.ServerLocalPort;
+            client.Manager.StartClient();
+        }
+
+        Client = client;
+        WaitForBothPlayers();
     }
 
     /// <summary>Steps both machines, one frame each in turn, for a number of frames.</summary>
@@ -65,11 +85,16 @@ public sealed class Match : IDisposable
         }
     }
 
+    private void WaitForBothPlayers()
+    {
+        StepUntil(() => Host.Pair().Count == 2 && Client.Pair().Count == 2 && Client.LocalPlayer is { IsStarted: true } && Host.Pair().All(p => p.IsStarted), "both players on both machines");
+        StepBoth(2);
+    }
+
     public void Dispose()
     {
-        using (Client.Enter())
-            Client.ManagerOrNull?.StopClient();
-        using (Host.Enter())
-            Host.ManagerOrNull?.StopHost();
+        Client.Stop();
+        Host.Stop();
+        Machine.FailOnUntakenErrors(Host, Client);
     }
 }

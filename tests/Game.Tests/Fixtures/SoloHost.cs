@@ -3,10 +3,23 @@ using NineRooms.Game.Match;
 
 namespace NineRooms.Game.Tests.Fixtures;
 
-/// <summary>A host alone in the given mode, its player on turn in a chosen room.</summary>
-public static class SoloHost
+/// <summary>
+/// A host alone in the given mode, its player on turn in a chosen room. Disposing stops it and fails the
+/// test on error lines it did not take.
+/// </summary>
+public sealed class SoloHost : IDisposable
 {
-    public static (Machine Machine, PlayerNetwork Player) Start(string mode = "multiplayer", int room = 0)
+    private SoloHost(Machine machine, PlayerNetwork player)
+    {
+        Machine = machine;
+        Player = player;
+    }
+
+    public Machine Machine { get; }
+
+    public PlayerNetwork Player { get; }
+
+    public static SoloHost Start(string mode = "multiplayer", int room = 0)
     {
         StaticClass.CrossSceneInformation = mode;
         StaticClass.LanguageID = 0;
@@ -20,8 +33,12 @@ public static class SoloHost
         machine.Step(2);
         var player = machine.LocalPlayer!;
         PutOnTurn(machine, player, room);
-        return (machine, player);
+        return new SoloHost(machine, player);
     }
+
+    public void Deconstruct(out Machine machine, out PlayerNetwork player) => (machine, player) = (Machine, Player);
+
+    public void Dispose() => Machine.Dispose();
 
     public static void PutOnTurn(Machine machine, PlayerNetwork player, int room)
     {

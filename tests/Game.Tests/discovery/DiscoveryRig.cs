@@ -97,19 +97,19 @@ internal sealed class DiscoveryRig : IDisposable
     /// <summary>A second machine joins the hosted session, so the host's connection table grows by one.</summary>
     public void JoinOneClient()
     {
-        var before = Manager!.connections.Count;
+        var before = Manager!.Connections.Count;
         clientWorld = new World([new SceneDefinition(SceneName, () => Build(withSession: true, withDiscovery: false))], new Logger(null));
         clientWorld.Boot();
         using (clientWorld.Enter())
         {
             var client = clientWorld.GetSingleton<NetworkManager>()!;
-            client.networkAddress = "127.0.0.1";
-            ((TcpTransport)client.transport).Port = (ushort)((TcpTransport)Manager.transport).ServerLocalPort;
+            client.NetworkAddress = "127.0.0.1";
+            client.Transport.Port = (ushort)((TcpTransport)Manager.Transport).ServerLocalPort;
             client.StartClient();
         }
 
         var clock = Stopwatch.StartNew();
-        while (Manager.connections.Count == before)
+        while (Manager.Connections.Count == before)
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the client never joined");
             Step();
@@ -145,7 +145,7 @@ internal sealed class DiscoveryRig : IDisposable
         if (withSession)
         {
             var manager = session.AddComponent<BareSessionManager>();
-            manager.transport = new TcpTransport { Port = 0 };
+            manager.Transport = new TcpTransport { Port = 0 };
         }
 
         if (withDiscovery)

@@ -26,7 +26,7 @@ public sealed class ResponderTests : IDisposable
         var (from, first) = Assert.Single(peer.Receive());
 
         rig.JoinOneClient();
-        rig.Manager!.maxConnections = 3;
+        rig.Manager!.MaxConnections = 3;
         rig.Step();
         peer.SendRequest();
         rig.StepSeconds(0.35);
@@ -54,27 +54,30 @@ public sealed class ResponderTests : IDisposable
     {
         rig.Host();
         rig.Step();
-        var peer = rig.NewPeer();
+        var (stranger, peer) = (rig.NewPeer(), rig.NewPeer());
         var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, request, NetworkDiscovery.GetSignature());
 
-        peer.Send(NetworkDiscovery.ConvertStringToPacketData(text));
+        stranger.Send(NetworkDiscovery.ConvertStringToPacketData(text));
         peer.Send(NetworkDiscovery.ConvertStringToPacketData($"Signature: {NetworkDiscovery.GetSignature()}\nMap: mine\nnoise"));
         rig.StepSeconds(0.35);
-        Assert.Empty(peer.Receive(waitMilliseconds: 100));
+        var (_, answer) = Assert.Single(peer.Receive(waitMilliseconds: 100));
         rig.StepSeconds(0.3);
+        Assert.Empty(stranger.Receive(waitMilliseconds: 100));
 
-        var (_, answer) = Assert.Single(peer.Receive());
         Assert.Equal(DiscoveryRig.SceneName, answer["Map"]);
         Assert.DoesNotContain(rig.Lines, l => l.Text.Contains("Exception", StringComparison.Ordinal));
         Assert.Empty(rig.Errors);
     }
 
-    [Fact]
-    public void Three_requests_arriving_together_are_answered_one_per_pass()
+    [Theory]
+    [InlineData(3, 3, 0)]
+    [InlineData(10, 10, 0)]
+    [InlineData(40, 32, 8)]
+    public void Requests_arriving_together_are_answered_in_one_pass_up_to_its_bound_and_the_rest_in_the_next(int lobbies, int firstPass, int secondPass)
     {
         rig.Host();
         rig.Step();
-        var peers = new[] { rig.NewPeer(), rig.NewPeer(), rig.NewPeer() };
+        var peers = Enumerable.Range(0, lobbies).Select(_ => rig.NewPeer()).ToArray();
         foreach (var peer in peers)
             peer.SendRequest();
 
@@ -93,9 +96,27 @@ public sealed class ResponderTests : IDisposable
             }
         }
 
-        Assert.Equal(3, answeredAt.Count);
-        Assert.Equal(3, answeredPeers.Count);
-        Assert.All(answeredAt.Zip(answeredAt.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 0.3 - DiscoveryRig.Frame, 0.3 + (2 * DiscoveryRig.Frame)));
+        Assert.Equal(lobbies, answeredAt.Count);
+        Assert.Equal(lobbies, answeredPeers.Count);
+        var passes = answeredAt.GroupBy(t => t).OrderBy(g => g.Key).ToList();
+        Assert.Equal(secondPass == 0 ? [firstPass] : [firstPass, secondPass], passes.Select(g => g.Count()));
+        if (passes.Count == 2)
+            Assert.InRange(passes[1].Key - passes[0].Key, 0.3 - DiscoveryRig.Frame, 0.3 + (2 * DiscoveryRig.Frame));
+    }
+
+    [Fact]
+    public void A_source_that_repeats_its_request_is_answered_once_a_pass()
+    {
+        rig.Host();
+        rig.Step();
+        var peer = rig.NewPeer();
+        for (var i = 0; i < 5; i++)
+            peer.SendRequest();
+
+        rig.StepSeconds(0.35);
+        Assert.Single(peer.Receive(waitMilliseconds: 100));
+        rig.StepSeconds(0.6);
+        Assert.Empty(peer.Receive(waitMilliseconds: 0));
     }
 
     [Fact]

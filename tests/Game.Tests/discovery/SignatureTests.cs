@@ -19,9 +19,12 @@ public class SignatureTests
     public void PlatformStringHash_matches_the_wire_hash(string text, int expected) =>
         Assert.Equal(expected, NetworkDiscovery.PlatformStringHash(text));
 
+    // The one place the per-process hash is wanted: to show that the wire hash is not it.
+#pragma warning disable RS0030
     [Fact]
     public void PlatformStringHash_is_not_the_runtime_hash() =>
         Assert.NotEqual("abc".GetHashCode(), NetworkDiscovery.PlatformStringHash("abc"));
+#pragma warning restore RS0030
 
     [Theory]
     [InlineData("abc", "abc", "abc", "abc", "1099313834.1099313834.1099313834.1099313834.")]

@@ -10,14 +10,17 @@ namespace NineRooms.Game.Tests.Frontend;
 [Collection(MatchCollection.Name)]
 public sealed class LobbyTests
 {
-    private static (Machine Lobby, NetworkDiscoveryHUD Hud) Open()
+    private static Machine Open()
     {
         StaticClass.LanguageID = 1;
         StaticClass.showNetworkGui = false;
         var lobby = new Machine("lobby");
         lobby.Step(2);
-        return (lobby, lobby.World.GetSingleton<Networking.Session.NetworkManager>()!.GetComponent<NetworkDiscoveryHUD>()!);
+        return lobby;
     }
+
+    private static NetworkDiscoveryHUD HudOf(Machine lobby) =>
+        lobby.World.GetSingleton<Networking.Session.NetworkManager>()!.GetComponent<NetworkDiscoveryHUD>()!;
 
     private static IReadOnlyList<GuiDrawCommand> Drawn(Machine m) => m.World.Gui.LastFrame;
 
@@ -45,7 +48,8 @@ public sealed class LobbyTests
     [Fact]
     public void Starting_resets_the_language_shows_the_menu_and_refreshes_at_once()
     {
-        var (lobby, hud) = Open();
+        using var lobby = Open();
+        var hud = HudOf(lobby);
         Assert.Equal(0, StaticClass.LanguageID);
         Assert.True(StaticClass.showNetworkGui);
         Assert.True(hud.IsRefreshing);
@@ -61,7 +65,7 @@ public sealed class LobbyTests
     [Fact]
     public void The_french_row_labels_the_mode_buttons()
     {
-        var (lobby, _) = Open();
+        using var lobby = Open();
         StaticClass.LanguageID = 1;
         lobby.Step();
         Assert.NotNull(Drawn(lobby).FindButton("1 Joueur"));
@@ -74,20 +78,20 @@ public sealed class LobbyTests
     [InlineData("Create Match", "multiplayer", 2)]
     public void A_mode_button_stores_the_mode_then_hosts_and_the_menu_hides(string button, string mode, int maxConnections)
     {
-        var (lobby, _) = Open();
+        using var lobby = Open();
         StaticClass.CrossSceneInformation = null;
         Click(lobby, button);
         Assert.Equal(mode, StaticClass.CrossSceneInformation);
         Assert.True(lobby.Manager.IsHost);
         lobby.Step(2);
-        Assert.Equal(maxConnections, lobby.Manager.maxConnections);
+        Assert.Equal(maxConnections, lobby.Manager.MaxConnections);
         Assert.Null(Drawn(lobby).FindButton("Create Match"));
     }
 
     [Fact]
     public void The_single_player_virtual_button_hosts_too()
     {
-        var (lobby, _) = Open();
+        using var lobby = Open();
         lobby.Button("singlePlayer");
         lobby.Step();
         Assert.Equal("singlePlayer", StaticClass.CrossSceneInformation);
@@ -99,7 +103,7 @@ public sealed class LobbyTests
     [InlineData(0.4f, false)]
     public void Four_escape_presses_within_their_resets_quit(float secondsBetween, bool quits)
     {
-        var (lobby, _) = Open();
+        using var lobby = Open();
         for (var press = 0; press < 4; press++)
         {
             lobby.Press("escape");
@@ -113,7 +117,7 @@ public sealed class LobbyTests
     [Fact]
     public void The_instructions_button_switches_the_menu_off_and_opens_the_rules()
     {
-        var (lobby, _) = Open();
+        using var lobby = Open();
         Click(lobby, NetworkDiscoveryHUD.InstructionsImage);
         Assert.False(StaticClass.showNetworkGui);
         lobby.Step(2);
@@ -127,7 +131,8 @@ public sealed class LobbyTests
     [Fact]
     public void Found_matches_are_listed_once_per_end_point_unless_full()
     {
-        var (lobby, hud) = Open();
+        using var lobby = Open();
+        var hud = HudOf(lobby);
         using (lobby.Enter())
         {
             hud.OnDiscoveredServer(Answer("192.168.1.105", 18418, "1", "2"));
@@ -151,7 +156,8 @@ public sealed class LobbyTests
     [Fact]
     public void Answers_after_the_refreshing_window_are_dropped_and_refresh_empties_the_list()
     {
-        var (lobby, hud) = Open();
+        using var lobby = Open();
+        var hud = HudOf(lobby);
         hud.refreshInterval = 1f;
         lobby.Step(90);
         Assert.False(hud.IsRefreshing);
@@ -170,7 +176,8 @@ public sealed class LobbyTests
     [Fact]
     public void A_join_button_points_the_session_at_the_host_and_its_announced_port()
     {
-        var (lobby, hud) = Open();
+        using var lobby = Open();
+        var hud = HudOf(lobby);
         var answer = Answer("127.0.0.1", 40000, "1", "2");
         answer.KeyValuePairs[NetworkDiscovery.kPortKey] = "7801";
         using (lobby.Enter())
@@ -179,7 +186,7 @@ public sealed class LobbyTests
         StaticClass.CrossSceneInformation = null;
         Click(lobby, "join Game");
         Assert.Equal("multiplayer", StaticClass.CrossSceneInformation);
-        Assert.Equal("127.0.0.1", lobby.Manager.networkAddress);
+        Assert.Equal("127.0.0.1", lobby.Manager.NetworkAddress);
         Assert.Equal(7801, lobby.Tcp.Port);
         Assert.True(lobby.Manager.IsClientActive);
     }
@@ -187,11 +194,12 @@ public sealed class LobbyTests
     [Fact]
     public void Joining_needs_the_tcp_transport()
     {
-        var (lobby, hud) = Open();
-        lobby.Manager.transport = new IdleTransport();
+        using var lobby = Open();
+        var hud = HudOf(lobby);
+        lobby.Manager.Transport = new IdleTransport();
         using (lobby.Enter())
             hud.Connect(Answer("127.0.0.1", 40000, "1", "2"));
-        Assert.Contains($"Only {typeof(TcpTransport).FullName} is supported", lobby.Errors);
+        Assert.Equal([$"Only {typeof(TcpTransport).FullName} is supported"], lobby.TakeErrors());
         Assert.False(lobby.Manager.IsClientActive);
     }
 

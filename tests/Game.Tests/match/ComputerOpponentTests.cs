@@ -41,7 +41,8 @@ public sealed class ComputerOpponentTests
     [Fact]
     public void Every_legal_action_is_equally_likely_in_every_room()
     {
-        var (machine, player) = SoloHost.Start("singlePlayer");
+        using var solo = SoloHost.Start("singlePlayer");
+        var (machine, player) = solo;
         using var _ = machine.Enter();
         player.currentPostion = RoomGrid.NoRoom;
         for (var from = 0; from < RoomGrid.RoomCount; from++)
@@ -68,7 +69,8 @@ public sealed class ComputerOpponentTests
     [Fact]
     public void A_first_bomb_from_room_eight_repeats_the_room_in_the_trail()
     {
-        var (machine, player) = SoloHost.Start("singlePlayer");
+        using var solo = SoloHost.Start("singlePlayer");
+        var (machine, player) = solo;
         using var _ = machine.Enter();
         player.currentPostion = RoomGrid.NoRoom;
         do
@@ -84,7 +86,8 @@ public sealed class ComputerOpponentTests
     [Fact]
     public void A_computer_hit_starts_the_losing_scene_and_still_ends_its_turn()
     {
-        var (machine, player) = SoloHost.Start("singlePlayer", room: 5);
+        using var solo = SoloHost.Start("singlePlayer", room: 5);
+        var (machine, player) = solo;
         using (machine.Enter())
         {
             do
@@ -111,7 +114,8 @@ public sealed class ComputerOpponentTests
     [InlineData(4, false)]
     public void A_human_bomb_wins_after_five_seconds_or_passes_the_turn_after_six(int computerRoom, bool hits)
     {
-        var (machine, player) = SoloHost.Start("singlePlayer", room: 0);
+        using var solo = SoloHost.Start("singlePlayer", room: 0);
+        var (machine, player) = solo;
         player.xcurrentPostion = computerRoom;
         SoloHost.Press(machine, "l");
         Assert.False(player.stop);
@@ -142,7 +146,8 @@ public sealed class ComputerOpponentTests
     [InlineData(1, "à votre tour")]
     public void The_turn_passing_to_the_human_shows_the_turn_text_of_the_language(int language, string expected)
     {
-        var (machine, player) = SoloHost.Start("singlePlayer");
+        using var solo = SoloHost.Start("singlePlayer");
+        var (machine, player) = solo;
         StaticClass.LanguageID = language;
         player._isPaused = true;
         player.tname!.Text = "before";
@@ -163,7 +168,8 @@ public sealed class ComputerOpponentTests
     [Fact]
     public void Single_player_show_enemy_names_the_computer_room_on_every_turn()
     {
-        var (machine, player) = SoloHost.Start("singlePlayer", room: 4);
+        using var solo = SoloHost.Start("singlePlayer", room: 4);
+        var (machine, player) = solo;
         player.xppos = "85";
         SoloHost.Press(machine, "z");
         Assert.Equal("OPPONENT IS AT ROOM 6", player.footStepsUi!.Text);
@@ -177,19 +183,21 @@ public sealed class ComputerOpponentTests
     [Fact]
     public void A_single_player_match_closes_the_door_to_other_players_until_leaving()
     {
-        var (machine, player) = SoloHost.Start("singlePlayer");
+        using var solo = SoloHost.Start("singlePlayer");
+        var (machine, player) = solo;
         Assert.True(player.singlePlayer);
-        Assert.Equal(0, machine.Manager.maxConnections);
+        Assert.Equal(0, machine.Manager.MaxConnections);
         Assert.Single(machine.Pair());
         machine.Press("q");
         machine.Step();
-        Assert.Equal(2, machine.Manager.maxConnections);
+        Assert.Equal(2, machine.Manager.MaxConnections);
     }
 
     [Fact]
     public void The_marker_blinks_while_the_room_text_is_shown_and_stops_after()
     {
-        var (machine, player) = SoloHost.Start(room: 4);
+        using var solo = SoloHost.Start(room: 4);
+        var (machine, player) = solo;
         player.ppos = "07";
         SoloHost.Press(machine, "z");
         var marker = player.sphere3!.GetComponent<Engine.Rendering.MeshRenderer>()!;
@@ -211,7 +219,8 @@ public sealed class ComputerOpponentTests
     [Fact]
     public void Without_a_marker_the_blink_does_nothing()
     {
-        var (machine, player) = SoloHost.Start(room: 4);
+        using var solo = SoloHost.Start(room: 4);
+        var (machine, player) = solo;
         player.sphere3 = null;
         player.footSteps = "Opponent is at room:2";
         using (machine.Enter())

@@ -43,7 +43,8 @@ public sealed class HandOverTests
     [Fact]
     public void Cmdpos_with_one_player_changes_nothing()
     {
-        var (machine, player) = SoloHost.Start();
+        using var solo = SoloHost.Start();
+        var (machine, player) = solo;
         player._isPaused = true;
         using (machine.Enter())
             player.CallCmdpos(3);
@@ -63,7 +64,7 @@ public sealed class HandOverTests
         Assert.False(a._isPaused);
         Assert.Equal("8", a.ppos);
         Assert.Equal("00", b.ppos);
-        Assert.Contains(match.Host.Errors, e => e.Contains("no room", StringComparison.Ordinal));
+        Assert.Contains("no room", Assert.Single(match.Host.TakeErrors()), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -134,14 +135,15 @@ public sealed class HandOverTests
         var joining = match.Client.LocalPlayer!;
         if (joiningThrows)
         {
-            // The host stands in room 0 and the joining player's trail ends in 0: from room 8 go to 1, then bomb down.
-            joining.ppos = "0";
-            using (match.Client.Enter())
+            // The host stands in room 5, as the joining player's trail says: from room 8, bomb down.
+            var host = match.Host.LocalPlayer!;
+            using (match.Host.Enter())
             {
-                joining.currentPostion = 3;
-                joining.Transform.Position = joining.RoomPosition(3);
+                host.currentPostion = 5;
+                host.Transform.Position = host.RoomPosition(5);
             }
 
+            joining.ppos = "05";
             match.Client.Press("k");
         }
         else
@@ -178,8 +180,8 @@ public sealed class HandOverTests
         match.StepUntil(() => match.Host.Players().Count == 0 && match.Client.Players().Count == 0, "both lobbies");
         Assert.Equal(SceneIndex.Lobby, match.Host.SceneIndex);
         Assert.Equal(SceneIndex.Lobby, match.Client.SceneIndex);
-        Assert.False(match.Host.Manager.isNetworkActive);
-        Assert.False(match.Client.Manager.isNetworkActive);
+        Assert.False(match.Host.Manager.IsNetworkActive);
+        Assert.False(match.Client.Manager.IsNetworkActive);
         Assert.Empty(match.Host.Errors);
     }
 
@@ -189,7 +191,7 @@ public sealed class HandOverTests
         using var match = Fixtures.Match.Start();
         using (match.Host.Enter())
             match.Host.Manager.StopHost();
-        match.StepUntil(() => match.Client.Players().Count == 0 && !match.Client.Manager.isNetworkActive, "the client back in the lobby");
+        match.StepUntil(() => match.Client.Players().Count == 0 && !match.Client.Manager.IsNetworkActive, "the client back in the lobby");
         Assert.True(match.Client.Logged("The host left the match"));
         Assert.Equal(SceneIndex.Lobby, match.Client.SceneIndex);
     }
@@ -214,13 +216,14 @@ public sealed class HandOverTests
         Assert.NotNull(match.Host.World.Find("Hit"));
         match.Host.Press("q");
         match.Host.Step(2);
-        Assert.False(match.Host.Manager.isNetworkActive);
+        Assert.False(match.Host.Manager.IsNetworkActive);
     }
 
     [Fact]
     public void The_launch_velocity_reaches_a_target_ten_units_away()
     {
-        var (machine, player) = SoloHost.Start();
+        using var solo = SoloHost.Start();
+        var (machine, player) = solo;
         using (machine.Enter())
         {
             player.Transform.Position = Vector3.Zero;

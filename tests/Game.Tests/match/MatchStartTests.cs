@@ -20,31 +20,33 @@ public sealed class MatchStartTests
             Assert.False(joiningPlayer._isPaused, machine.Name);
             Assert.Equal("8", hostPlayer.ppos);
             Assert.Equal("0", joiningPlayer.ppos);
-            Assert.Equal(machine == match.Host, hostPlayer.isLocalPlayer);
-            Assert.Equal(machine == match.Client, joiningPlayer.isLocalPlayer);
+            Assert.Equal(machine == match.Host, hostPlayer.IsLocalPlayer);
+            Assert.Equal(machine == match.Client, joiningPlayer.IsLocalPlayer);
             Assert.All(pair, p => Assert.Equal("", p.Informations.positions));
         }
 
         var local = match.Host.LocalPlayer!;
         Assert.Equal(0, local.currentPostion);
         Assert.Equal("Opponent Turn", local.tname!.Text);
-        Assert.Equal(0, local.connectionToClient!.connectionId);
+        Assert.Equal(0, local.ConnectionToClient!.ConnectionId);
         var joining = match.Client.LocalPlayer!;
         Assert.Equal(8, joining.currentPostion);
         Assert.Equal("Your turn", joining.tname!.Text);
-        Assert.Equal(match.Host.Pair()[1].connectionToClient!.connectionId, joining.Identity!.OwnerConnectionId);
+        Assert.Equal(match.Host.Pair()[1].ConnectionToClient!.ConnectionId, joining.Identity!.OwnerConnectionId);
         using (match.Host.Enter())
-            Assert.Equal(match.Host.Manager.startPositions[8].Position, match.Host.Pair()[1].Transform.Position);
+            Assert.Equal(match.Host.Manager.StartPositions[8].Position, match.Host.Pair()[1].Transform.Position);
     }
 
     [Fact]
     public void A_host_waiting_for_a_player_shows_how_to_join_until_one_comes()
     {
         static bool Waiting(Machine m) => m.World.DrawnTexts().Any(t => t.Contains("--join", StringComparison.Ordinal));
-        var (alone, _) = SoloHost.Start();
+        using var aloneSolo = SoloHost.Start();
+        var (alone, _) = aloneSolo;
         alone.Step();
         Assert.True(Waiting(alone));
-        var (single, _) = SoloHost.Start("singlePlayer");
+        using var singleSolo = SoloHost.Start("singlePlayer");
+        var (single, _) = singleSolo;
         single.Step();
         Assert.False(Waiting(single));
         using var match = Fixtures.Match.Start();
@@ -62,7 +64,7 @@ public sealed class MatchStartTests
             {
                 foreach (var player in machine.Players())
                 {
-                    if (player.isLocalPlayer)
+                    if (player.IsLocalPlayer)
                     {
                         Assert.Equal(Vector3.One, player.Transform.LocalScale);
                         Assert.True(player.PlayerCam!.GameObject.ActiveSelf);
@@ -116,7 +118,7 @@ public sealed class MatchStartTests
             hostPlayer.Network_isPaused = true;
         Assert.False(hostPlayer.done);
         Assert.Equal("Opponent Turn", hostPlayer.status);
-        Assert.Equal(0ul, hostPlayer.syncVarDirtyBits & PlayerNetwork.IsPausedBit);
+        Assert.Equal(0ul, hostPlayer.SyncVarDirtyBits & PlayerNetwork.IsPausedBit);
     }
 
     [Fact]

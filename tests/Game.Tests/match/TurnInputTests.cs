@@ -19,7 +19,8 @@ public sealed class TurnInputTests
     [InlineData(3, "a", 3)]
     public void Moves_follow_the_room_grid_and_several_in_one_frame_chain(int from, string keys, int expected)
     {
-        var (machine, player) = SoloHost.Start(room: from);
+        using var solo = SoloHost.Start(room: from);
+        var (machine, player) = solo;
         SoloHost.Press(machine, keys.Split(' '));
         Assert.Equal(expected, player.currentPostion);
         using (machine.Enter())
@@ -37,7 +38,8 @@ public sealed class TurnInputTests
     [InlineData(3, "k", 3, 0)]
     public void Aims_are_taken_from_the_room_after_the_moves_and_the_last_aim_counts(int from, string keys, int room, int target)
     {
-        var (machine, player) = SoloHost.Start(room: from);
+        using var solo = SoloHost.Start(room: from);
+        var (machine, player) = solo;
         SoloHost.Press(machine, keys.Split(' '));
         Assert.Equal(room, player.currentPostion);
         Assert.Equal(target != RoomGrid.NoRoom, player.bombed);
@@ -53,7 +55,8 @@ public sealed class TurnInputTests
     [Fact]
     public void A_player_on_spawn_point_eight_counts_as_being_in_room_eight()
     {
-        var (machine, player) = SoloHost.Start(room: 0);
+        using var solo = SoloHost.Start(room: 0);
+        var (machine, player) = solo;
         using (machine.Enter())
             player.Transform.Position = player.RoomPosition(8);
         SoloHost.Press(machine, "s");
@@ -63,7 +66,8 @@ public sealed class TurnInputTests
     [Fact]
     public void Show_enemy_works_once_per_multiplayer_match()
     {
-        var (machine, player) = SoloHost.Start(room: 4);
+        using var solo = SoloHost.Start(room: 4);
+        var (machine, player) = solo;
         player.ppos = "08";
         SoloHost.Press(machine, "z");
         Assert.Equal("Opponent is at room:9", player.footStepsUi!.Text);
@@ -77,14 +81,16 @@ public sealed class TurnInputTests
     [Fact]
     public void Entering_a_room_the_opponent_visited_shows_the_footprint_even_after_a_throw()
     {
-        var (machine, player) = SoloHost.Start(room: 4);
+        using var solo = SoloHost.Start(room: 4);
+        var (machine, player) = solo;
         player.ppos = "05";
         SoloHost.Press(machine, "d");
         Assert.Equal("!!!OPPONENT WAS HERE!!!", player.footStepsUi!.Text);
         Assert.Equal("", player.footSteps);
         Assert.True(player.done);
 
-        var (thrower, throwing) = SoloHost.Start(room: 5);
+        using var throwerSolo = SoloHost.Start(room: 5);
+        var (thrower, throwing) = throwerSolo;
         throwing.ppos = "05";
         SoloHost.Press(thrower, "i");
         Assert.Equal("!!!OPPONENT WAS HERE!!!", throwing.footStepsUi!.Text);
@@ -93,7 +99,8 @@ public sealed class TurnInputTests
     [Fact]
     public void The_pass_holds_while_done_even_on_turn()
     {
-        var (machine, player) = SoloHost.Start(room: 4);
+        using var solo = SoloHost.Start(room: 4);
+        var (machine, player) = solo;
         player.done = true;
         SoloHost.Press(machine, "w");
         Assert.Equal(4, player.currentPostion);
@@ -102,7 +109,8 @@ public sealed class TurnInputTests
     [Fact]
     public void Virtual_buttons_act_like_their_keys()
     {
-        var (machine, player) = SoloHost.Start(room: 4);
+        using var solo = SoloHost.Start(room: 4);
+        var (machine, player) = solo;
         machine.Button("mleft");
         machine.Step();
         Assert.Equal(3, player.currentPostion);

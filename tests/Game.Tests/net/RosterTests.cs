@@ -25,7 +25,8 @@ public sealed class RosterTests
             Assert.Equal(machine.Pair(), players);
         }
 
-        var (solo, player) = SoloHost.Start("singlePlayer");
+        using var soloHost = SoloHost.Start("singlePlayer");
+        var (solo, player) = soloHost;
         Assert.Equal([player], Roster(solo).Players);
     }
 
@@ -65,7 +66,7 @@ public sealed class RosterTests
     {
         using var match = Fixtures.Match.Start();
         var joiningOnHost = match.Host.Pair()[1];
-        var connection = joiningOnHost.connectionToClient!;
+        var connection = joiningOnHost.ConnectionToClient!;
         joiningOnHost.Lifepoints = 1;
         using (match.Host.Enter())
             Roster(match.Host).KillPlayer(joiningOnHost);
@@ -74,10 +75,10 @@ public sealed class RosterTests
         Assert.False(joiningOnHost.GameObject.IsDestroyed);
         match.StepUntil(() => joiningOnHost.GameObject.IsDestroyed, "the old object destroyed");
         match.StepUntil(() => match.Host.Players().Count == 2 && match.Client.Players().Count(p => !p.GameObject.IsDestroyed) == 2 && match.Client.LocalPlayer is not null, "the player re-created on both machines", seconds: 15);
-        var replacement = match.Host.Players().Single(p => p.connectionToClient == connection);
+        var replacement = match.Host.Players().Single(p => p.ConnectionToClient == connection);
         Assert.NotSame(joiningOnHost, replacement);
         Assert.Equal(3, replacement.Lifepoints);
-        Assert.True(match.Client.LocalPlayer!.isLocalPlayer);
+        Assert.True(match.Client.LocalPlayer!.IsLocalPlayer);
     }
 
     [Fact]

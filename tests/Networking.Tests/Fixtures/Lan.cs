@@ -29,7 +29,7 @@ public sealed class Lan : IDisposable
         var host = new Machine("host");
         host.Do(() =>
         {
-            host.Manager.maxConnections = maxConnections;
+            host.Manager.MaxConnections = maxConnections;
             host.Manager.StartHost();
         });
         if (!host.Manager.IsHost)
@@ -55,7 +55,7 @@ public sealed class Lan : IDisposable
         machines.Add(client);
         client.Do(() =>
         {
-            client.Manager.networkAddress = "127.0.0.1";
+            client.Manager.NetworkAddress = "127.0.0.1";
             client.Tcp.Port = (ushort)Host.Tcp.ServerLocalPort;
             client.Manager.StartClient();
         });

@@ -37,7 +37,7 @@ public sealed class Machine
 
     public TestManager Manager => ManagerOrNull ?? throw new InvalidOperationException($"{Name} has no session manager in scene {World.ActiveScene.Name}.");
 
-    public TcpTransport Tcp => (TcpTransport)Manager.transport;
+    public TcpTransport Tcp => (TcpTransport)Manager.Transport;
 
     public List<TestPlayer> Players() => World.FindComponents<TestPlayer>().ToList();
 
@@ -45,7 +45,7 @@ public sealed class Machine
     public TestPlayer PlayerOf(int connectionId) => Players().Single(p => p.Identity!.OwnerConnectionId == connectionId);
 
     /// <summary>The connection number of this machine's own player.</summary>
-    public int LocalPlayerConnection() => Players().Single(p => p.isLocalPlayer).Identity!.OwnerConnectionId;
+    public int LocalPlayerConnection() => Players().Single(p => p.IsLocalPlayer).Identity!.OwnerConnectionId;
 
     public List<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
 

@@ -22,7 +22,7 @@ public sealed class TestManager : NetworkManager
 
     protected override void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason)
     {
-        ServerDisconnects.Add((connection.connectionId, reason));
+        ServerDisconnects.Add((connection.ConnectionId, reason));
         base.OnServerDisconnect(connection, reason);
     }
 }

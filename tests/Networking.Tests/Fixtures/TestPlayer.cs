@@ -42,10 +42,10 @@ public sealed class TestPlayer : NetworkBehaviour
 
     public void CmdAdd(int amount) => Send(amount, w => SendCommandInternal(typeof(TestPlayer), nameof(CmdAdd), w));
 
-    public void RpcAll(int value) => Send(value, w => SendRPCInternal(typeof(TestPlayer), nameof(RpcAll), w));
+    public void RpcAll(int value) => Send(value, w => SendClientCallInternal(typeof(TestPlayer), nameof(RpcAll), w));
 
     public void TargetOne(NetworkConnection? connection, int value) =>
-        Send(value, w => SendTargetRPCInternal(connection, typeof(TestPlayer), nameof(TargetOne), w));
+        Send(value, w => SendTargetClientCallInternal(connection, typeof(TestPlayer), nameof(TargetOne), w));
 
     public override void OnStartLocalPlayer() => LocalPlayerStarts++;
 
@@ -58,8 +58,8 @@ public sealed class TestPlayer : NetworkBehaviour
             return true;
         }
 
-        writer.WritePackedUInt64(syncVarDirtyBits);
-        if ((syncVarDirtyBits & ScoreBit) != 0)
+        writer.WritePackedUInt64(SyncVarDirtyBits);
+        if ((SyncVarDirtyBits & ScoreBit) != 0)
         {
             writer.WritePackedInt32(score);
             changed = true;

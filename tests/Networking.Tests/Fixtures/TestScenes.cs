@@ -40,9 +40,9 @@ public static class TestScenes
         var managerObject = new GameObject("Session");
         var manager = managerObject.AddComponent<TestManager>();
         // Port 0: every test host gets a free ephemeral port.
-        manager.transport = new TcpTransport { Port = 0 };
-        manager.playerPrefab = Player;
-        manager.startPositions.AddRange(starts.Select(s => s.Transform));
+        manager.Transport = new TcpTransport { Port = 0 };
+        manager.PlayerPrefab = Player;
+        manager.StartPositions.AddRange(starts.Select(s => s.Transform));
         return [managerObject, .. starts];
     }
 }

@@ -47,8 +47,8 @@ public sealed class RemoteCallTests : IDisposable
         var onClient = lan.Client.PlayerOf(clientId);
         var connection = target switch
         {
-            "host" => lan.Host.Manager.connections[0],
-            "client" => lan.Host.Manager.connections[clientId],
+            "host" => lan.Host.Manager.Connections[0],
+            "client" => lan.Host.Manager.Connections[clientId],
             _ => null,
         };
 

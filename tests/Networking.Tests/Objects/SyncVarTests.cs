@@ -27,11 +27,11 @@ public sealed class SyncVarTests : IDisposable
 
         lan.Host.Do(() => onHost.Networkscore = 7);
         Assert.Equal([7], onHost.HookValues);
-        Assert.Equal(TestPlayer.ScoreBit, onHost.syncVarDirtyBits);
+        Assert.Equal(TestPlayer.ScoreBit, onHost.SyncVarDirtyBits);
 
         lan.StepUntil(() => onClient.Networkscore == 7, "the value on the client");
         Assert.Equal([7], onClient.HookValues);
-        Assert.Equal(0ul, onHost.syncVarDirtyBits);
+        Assert.Equal(0ul, onHost.SyncVarDirtyBits);
         Assert.Single(statesToClient);
     }
 
@@ -43,7 +43,7 @@ public sealed class SyncVarTests : IDisposable
         lan.StepUntil(() => onClient.Networkscore == 7, "the first value on the client");
 
         lan.Host.Do(() => onHost.Networkscore = 7);
-        Assert.Equal(0ul, onHost.syncVarDirtyBits);
+        Assert.Equal(0ul, onHost.SyncVarDirtyBits);
         // A delta would leave in this frame's send step, ahead of the marker call on the same stream.
         lan.Host.Step();
         lan.Host.Do(() => onHost.RpcAll(99));
@@ -74,14 +74,14 @@ public sealed class SyncVarTests : IDisposable
     {
         var (onHost, _) = Copies(hostsOwnPlayer: true);
         lan.Host.Do(() => onHost.Networkscore = 5);
-        lan.StepUntil(() => onHost.syncVarDirtyBits == 0, "the delta to leave");
+        lan.StepUntil(() => onHost.SyncVarDirtyBits == 0, "the delta to leave");
 
         var late = lan.Join("late");
         lan.StepUntil(() => late.Players().Count == 3, "every player on the late client");
 
         var copy = late.PlayerOf(0);
         Assert.Equal(5, copy.Networkscore);
-        Assert.Equal(onHost.netId, copy.netId);
+        Assert.Equal(onHost.NetId, copy.NetId);
     }
 
     private (TestPlayer OnHost, TestPlayer OnClient) Copies(bool hostsOwnPlayer)

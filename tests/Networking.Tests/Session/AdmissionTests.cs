@@ -16,7 +16,7 @@ public sealed class AdmissionTests
         for (var i = 0; i < admitted; i++)
         {
             var joined = lan.Join($"client {i + 1}");
-            lan.StepUntil(() => joined.Players().Any(p => p.isLocalPlayer), $"the player of client {i + 1}");
+            lan.StepUntil(() => joined.Players().Any(p => p.IsLocalPlayer), $"the player of client {i + 1}");
         }
 
         var refused = lan.Join("refused");
@@ -24,9 +24,9 @@ public sealed class AdmissionTests
         lan.StepUntil(() => manager.ClientDisconnects.Count > 0, "the refused client's disconnect");
 
         Assert.Equal([DisconnectReason.ClosedByPeer], manager.ClientDisconnects);
-        Assert.False(manager.isNetworkActive);
+        Assert.False(manager.IsNetworkActive);
         Assert.Empty(refused.Players());
-        Assert.Equal(admitted + 1, lan.Host.Manager.connections.Count);
+        Assert.Equal(admitted + 1, lan.Host.Manager.Connections.Count);
         Assert.Equal(admitted + 1, lan.Host.Players().Count);
         Assert.Contains("full", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
     }
@@ -41,12 +41,12 @@ public sealed class AdmissionTests
         second.Do(() =>
         {
             second.Tcp.Port = (ushort)lan.Host.Tcp.ServerLocalPort;
-            second.Manager.maxConnections = maxConnections;
+            second.Manager.MaxConnections = maxConnections;
             second.Manager.StartHost();
         });
 
         Assert.Equal(hosts, second.Manager.IsHost);
-        Assert.Equal(hosts ? 1 : 0, second.Players().Count(p => p.isLocalPlayer));
+        Assert.Equal(hosts ? 1 : 0, second.Players().Count(p => p.IsLocalPlayer));
         Assert.Equal(hosts ? 0 : 1, second.Errors.Count(e => e.StartsWith("Could not start hosting", StringComparison.Ordinal)));
         Assert.Equal(hosts ? 0 : 1, second.Errors.Count);
         second.Do(second.Manager.StopHost);

@@ -26,8 +26,8 @@ public sealed class HostileInputTests : IDisposable
     {
         using var stranger = new TcpClient(AddressFamily.InterNetwork);
         stranger.Connect(IPAddress.Loopback, lan.Host.Tcp.ServerLocalPort);
-        lan.StepUntil(() => lan.Host.Manager.connections.Count == 3, "the stranger's connection");
-        var strangerId = lan.Host.Manager.connections.Keys.Max();
+        lan.StepUntil(() => lan.Host.Manager.Connections.Count == 3, "the stranger's connection");
+        var strangerId = lan.Host.Manager.Connections.Keys.Max();
 
         stranger.GetStream().Write(kind switch
         {
@@ -39,7 +39,7 @@ public sealed class HostileInputTests : IDisposable
         // A cut frame is only known to be cut once the stream ends.
         if (kind == "truncated frame")
             stranger.Client.Shutdown(SocketShutdown.Send);
-        lan.StepUntil(() => lan.Host.Manager.connections.Count == 2, "the stranger dropped");
+        lan.StepUntil(() => lan.Host.Manager.Connections.Count == 2, "the stranger dropped");
 
         Assert.Contains(lan.Host.Manager.ServerDisconnects, d => d.ConnectionId == strangerId);
         var error = Assert.Single(lan.Host.TakeErrors());
@@ -53,8 +53,8 @@ public sealed class HostileInputTests : IDisposable
         lan.Host.Manager.ReadyTimeoutSeconds = 0.5;
         using var stranger = new TcpClient(AddressFamily.InterNetwork);
         stranger.Connect(IPAddress.Loopback, lan.Host.Tcp.ServerLocalPort);
-        lan.StepUntil(() => lan.Host.Manager.connections.Count == 3, "the stranger's connection");
-        lan.StepUntil(() => lan.Host.Manager.connections.Count == 2, "the silent stranger dropped");
+        lan.StepUntil(() => lan.Host.Manager.Connections.Count == 3, "the stranger's connection");
+        lan.StepUntil(() => lan.Host.Manager.Connections.Count == 2, "the silent stranger dropped");
         Assert.Contains("did not ask for a player", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
         AssertClientStillServed();
     }
@@ -71,7 +71,7 @@ public sealed class HostileInputTests : IDisposable
     [InlineData("payload cut inside a value", "payload is malformed")]
     public void A_malformed_message_from_a_connected_peer_is_logged_and_dropped(string kind, string logged)
     {
-        var own = lan.Host.PlayerOf(clientId).netId;
+        var own = lan.Host.PlayerOf(clientId).NetId;
         byte[] message = kind switch
         {
             "unknown kind" => [238, 1, 2, 3],
@@ -89,7 +89,7 @@ public sealed class HostileInputTests : IDisposable
         AssertClientStillServed();
 
         Assert.Contains(logged, Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
-        Assert.Equal(2, lan.Host.Manager.connections.Count);
+        Assert.Equal(2, lan.Host.Manager.Connections.Count);
     }
 
     /// <summary>A command and a call to all still make the round trip (after anything sent before on the same stream).</summary>

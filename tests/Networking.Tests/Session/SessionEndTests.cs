@@ -21,12 +21,12 @@ public sealed class SessionEndTests
             clientManager.WhenClientDisconnected = () => lan.Client.World.LoadScene(TestScenes.Elsewhere, inBackground: true);
 
         lan.Host.Do(() => lan.Host.Manager.StopHost());
-        Assert.False(lan.Host.Manager.isNetworkActive);
+        Assert.False(lan.Host.Manager.IsNetworkActive);
         Assert.False(lan.Host.Tcp.ServerActive);
         lan.StepUntil(() => clientManager.ClientDisconnects.Count > 0 && !lan.Client.World.HasPendingSceneLoad, "the client's session end");
 
         Assert.Equal([DisconnectReason.ClosedByPeer], clientManager.ClientDisconnects);
-        Assert.False(clientManager.isNetworkActive);
+        Assert.False(clientManager.IsNetworkActive);
         Assert.All(clientCopies, p => Assert.True(p.IsDestroyed));
         Assert.All(hostPlayers, p => Assert.True(p.IsDestroyed));
         Assert.Equal(["Lobby", clientEndsIn], lan.Client.LoadedScenes);
@@ -45,7 +45,7 @@ public sealed class SessionEndTests
         lan.StepUntil(() => clientManager.ClientDisconnects.Count > 0, "the client's disconnect");
 
         Assert.True(hostManager.IsDestroyed);
-        Assert.False(hostManager.isNetworkActive);
+        Assert.False(hostManager.IsNetworkActive);
         Assert.False(hostTcp.ServerActive);
         Assert.Null(lan.Host.ManagerOrNull);
         Assert.Equal(["Lobby", "Lobby"], lan.Client.LoadedScenes);
@@ -64,11 +64,11 @@ public sealed class SessionEndTests
         lan.StepUntil(() => hostManager.ServerDisconnects.Count > 0 && lan.Host.Players().Count == 1, "the host dropping the client's player");
 
         Assert.True(clientManager.IsDestroyed);
-        Assert.False(clientManager.isNetworkActive);
+        Assert.False(clientManager.IsNetworkActive);
         Assert.False(clientTcp.ClientConnected);
         Assert.Equal([(clientId, DisconnectReason.ClosedByPeer)], hostManager.ServerDisconnects);
-        Assert.Equal([0], hostManager.connections.Keys);
-        Assert.True(lan.Host.Players().Single().isLocalPlayer);
+        Assert.Equal([0], hostManager.Connections.Keys);
+        Assert.True(lan.Host.Players().Single().IsLocalPlayer);
         Assert.Equal(["Lobby", "Elsewhere"], lan.Client.LoadedScenes);
     }
 
@@ -86,7 +86,7 @@ public sealed class SessionEndTests
         for (var i = 0; i < 10; i++)
             lan.StepAll();
 
-        Assert.True(manager.isNetworkActive);
+        Assert.True(manager.IsNetworkActive);
         Assert.Empty(manager.ClientDisconnects);
         Assert.Equal(2, client.Players().Count);
         Assert.Equal(["Lobby"], client.LoadedScenes);
@@ -107,7 +107,7 @@ public sealed class SessionEndTests
         nobody.Stop();
         client.Tcp.Port = (ushort)closedPort;
         client.Do(manager.StartClient);
-        lan.StepUntil(() => !manager.isNetworkActive, "the failed connect to stop the client");
+        lan.StepUntil(() => !manager.IsNetworkActive, "the failed connect to stop the client");
 
         Assert.Contains(client.TakeErrors(), e => e.Contains("Could not connect", StringComparison.Ordinal));
         Assert.Empty(manager.ClientDisconnects);

@@ -13,27 +13,27 @@ public sealed class SpawnTests : IDisposable
     [Fact]
     public void Each_player_exists_on_both_machines_with_the_roles_of_that_machine()
     {
-        var remote = Assert.Single(lan.Host.Manager.connections.Values, c => !c.IsLocal);
-        Assert.Equal(NetworkConnection.LocalConnectionId, lan.Host.Manager.connections[0].connectionId);
+        var remote = Assert.Single(lan.Host.Manager.Connections.Values, c => !c.IsLocal);
+        Assert.Equal(NetworkConnection.LocalConnectionId, lan.Host.Manager.Connections[0].ConnectionId);
 
         var hostOwn = lan.Host.PlayerOf(0);
-        Assert.True(hostOwn is { isServer: true, isClient: true, isLocalPlayer: true });
-        Assert.Same(lan.Host.Manager.connections[0], hostOwn.connectionToClient);
-        Assert.Equal(0, hostOwn.connectionToClient!.connectionId);
+        Assert.True(hostOwn is { IsServer: true, IsClient: true, IsLocalPlayer: true });
+        Assert.Same(lan.Host.Manager.Connections[0], hostOwn.ConnectionToClient);
+        Assert.Equal(0, hostOwn.ConnectionToClient!.ConnectionId);
 
-        var clientOnHost = lan.Host.PlayerOf(remote.connectionId);
-        Assert.True(clientOnHost is { isServer: true, isClient: true, isLocalPlayer: false });
-        Assert.Same(remote, clientOnHost.connectionToClient);
+        var clientOnHost = lan.Host.PlayerOf(remote.ConnectionId);
+        Assert.True(clientOnHost is { IsServer: true, IsClient: true, IsLocalPlayer: false });
+        Assert.Same(remote, clientOnHost.ConnectionToClient);
         Assert.Same(clientOnHost.Identity, remote.PlayerObject);
 
-        var clientOwn = lan.Client.PlayerOf(remote.connectionId);
-        Assert.True(clientOwn is { isServer: false, isClient: true, isLocalPlayer: true, connectionToClient: null });
+        var clientOwn = lan.Client.PlayerOf(remote.ConnectionId);
+        Assert.True(clientOwn is { IsServer: false, IsClient: true, IsLocalPlayer: true, ConnectionToClient: null });
         var hostOnClient = lan.Client.PlayerOf(0);
-        Assert.True(hostOnClient is { isServer: false, isClient: true, isLocalPlayer: false, connectionToClient: null });
+        Assert.True(hostOnClient is { IsServer: false, IsClient: true, IsLocalPlayer: false, ConnectionToClient: null });
 
-        Assert.Equal(hostOwn.netId, hostOnClient.netId);
-        Assert.Equal(clientOnHost.netId, clientOwn.netId);
-        Assert.NotEqual(hostOwn.netId, clientOnHost.netId);
+        Assert.Equal(hostOwn.NetId, hostOnClient.NetId);
+        Assert.Equal(clientOnHost.NetId, clientOwn.NetId);
+        Assert.NotEqual(hostOwn.NetId, clientOnHost.NetId);
         Assert.Equal(hostOwn.Transform.Position, hostOnClient.Transform.Position);
         Assert.Equal(clientOnHost.Transform.Position, clientOwn.Transform.Position);
         Assert.Equal(TestScenes.StartPoints, new[] { hostOwn.Transform.Position, clientOnHost.Transform.Position });

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using NineRooms.Networking.Transport;
+using NineRooms.Testing;
 
 namespace NineRooms.Networking.Tests.Transport;
 
@@ -21,8 +22,9 @@ public sealed class TcpTransportTests : IDisposable
 
     public TcpTransportTests()
     {
-        server = new TcpTransport { Port = 0, Log = serverLog.Logger };
-        client = new TcpTransport { Log = clientLog.Logger };
+        server = new TcpTransport { Port = 0, Log = serverLog.Logger, Resolver = KnowsNoNames };
+        // No test looks a name up through the system: that would ask a name server off this machine.
+        client = new TcpTransport { Log = clientLog.Logger, Resolver = KnowsNoNames };
         serverEvents = new TransportRecorder(server);
         clientEvents = new TransportRecorder(client);
     }
@@ -57,7 +59,7 @@ public sealed class TcpTransportTests : IDisposable
     [Fact]
     public void One_transport_can_be_server_and_client_at_once()
     {
-        var host = new TcpTransport { Port = 0, Log = serverLog.Logger };
+        var host = new TcpTransport { Port = 0, Log = serverLog.Logger, Resolver = Names(("localhost", IPAddress.Loopback)) };
         disposables.Add(host);
         var events = new TransportRecorder(host);
         host.ServerStart();
@@ -225,7 +227,7 @@ public sealed class TcpTransportTests : IDisposable
         Assert.Contains(address, Assert.Single(clientLog.Errors));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Connect_that_takes_longer_than_the_timeout_fails()
     {
         // A listener that never accepts, with its backlog full: on Linux further handshakes get no answer,
@@ -243,8 +245,7 @@ public sealed class TcpTransportTests : IDisposable
             backlogFull = await Task.WhenAny(connect, Task.Delay(200)) != connect;
         }
 
-        if (!backlogFull)
-            return; // This system refuses instead of ignoring; the timeout path cannot be reached this way.
+        Requires.That(backlogFull, "this system refuses connects beyond a full backlog instead of leaving them unanswered, so none can be made to hang");
 
         client.Port = (ushort)port;
         client.ConnectTimeout = TimeSpan.FromMilliseconds(300);
@@ -423,6 +424,55 @@ public sealed class TcpTransportTests : IDisposable
             Thread.Sleep(1);
         }
     }
+
+    [Fact]
+    public void A_host_name_is_looked_up_through_the_resolver_and_only_its_IPv4_addresses_are_dialled()
+    {
+        server.ServerStart();
+        client.Port = (ushort)server.ServerLocalPort;
+        var asked = new List<string>();
+        client.Resolver = (name, cancellation) =>
+        {
+            asked.Add(name);
+            return Task.FromResult(new[] { IPAddress.IPv6Loopback, IPAddress.Loopback });
+        };
+
+        client.ClientConnect("game-host.test");
+
+        PollUntil(() => serverEvents.ServerConnected.Count == 1 && clientEvents.ClientConnected == 1);
+        Assert.Equal(["game-host.test"], asked);
+        AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(false, "the host has no IPv4 address")]
+    [InlineData(true, "timed out after 0.3 s")]
+    public void A_look_up_that_finds_nothing_or_never_answers_fails_the_connect(bool neverAnswers, string why)
+    {
+        client.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+        client.Resolver = neverAnswers ? NeverAnswers : (_, _) => Task.FromResult(new[] { IPAddress.IPv6Loopback });
+
+        client.ClientConnect("game-host.test");
+
+        PollUntil(() => clientEvents.ClientDisconnected.Count == 1);
+        Assert.Equal([DisconnectReason.ConnectFailed], clientEvents.ClientDisconnected);
+        Assert.Contains(why, Assert.Single(clientLog.Errors));
+    }
+
+    /// <summary>A resolver that knows no name, as the system's answers for a name nobody has.</summary>
+    private static Task<IPAddress[]> KnowsNoNames(string name, CancellationToken cancellation) =>
+        Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound));
+
+    private static async Task<IPAddress[]> NeverAnswers(string name, CancellationToken cancellation)
+    {
+        await Task.Delay(Timeout.Infinite, cancellation);
+        return [];
+    }
+
+    private static HostNameResolver Names(params (string Name, IPAddress Address)[] table) =>
+        (name, _) => table.FirstOrDefault(e => e.Name == name) is { Address: { } address }
+            ? Task.FromResult(new[] { address })
+            : KnowsNoNames(name, default);
 
     private static int UnusedPort()
     {

@@ -1,21 +1,16 @@
+using NineRooms.Testing;
 using NineRooms.Tests.Fixtures;
-using Xunit.Abstractions;
 
 namespace NineRooms.Tests.Discovery;
 
 /// <summary>The real program finding a match hosted on another "machine": two network namespaces on one veth link.</summary>
-public sealed class TwoHostDiscoveryTests(ITestOutputHelper output)
+public sealed class TwoHostDiscoveryTests
 {
-    [Fact]
+    [SkippableFact]
     public void A_finder_hears_the_host_on_the_other_namespace_through_the_links_broadcast_address()
     {
-        if (TwoHostNetwork.WhyUnavailable() is { } reason)
-        {
-            // CI must run this; elsewhere it is fine to go without.
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", $"The two-host discovery test cannot run on CI: {reason}.");
-            output.WriteLine($"Skipped: {reason}.");
-            return;
-        }
+        var unavailable = TwoHostNetwork.WhyUnavailable();
+        Requires.That(unavailable is null, unavailable ?? "");
 
         using var network = TwoHostNetwork.Create();
         using var host = GameProcess.StartWith(TwoHostNetwork.Inside(network.HostNamespace), "wait 90\nquit\n", "--headless", "--host");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 
 namespace NineRooms.Tests.Discovery;
 
@@ -121,10 +122,25 @@ internal sealed class TwoHostNetwork : IDisposable
         var info = new ProcessStartInfo("ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in arguments)
             info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEnd();
+        using var process = new Process { StartInfo = info };
+        // Both streams are read as they come, so neither can fill up and stall the command.
+        var output = new StringBuilder();
+        process.OutputDataReceived += (_, e) => Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(output, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        // Without a timeout this also waits until both streams have been read to their end.
         process.WaitForExit();
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr);
+        lock (output)
+            return (process.ExitCode, output.ToString());
+    }
+
+    private static void Append(StringBuilder output, string? line)
+    {
+        if (line is null)
+            return;
+        lock (output)
+            output.AppendLine(line);
     }
 }

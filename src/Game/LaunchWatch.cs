@@ -1,0 +1,44 @@
+using NineRooms.Engine.Objects;
+using NineRooms.Networking.Session;
+
+namespace NineRooms.Game;
+
+/// <summary>
+/// For a run without a window: when the match the command line asked for cannot start (the game port is in
+/// use, the host cannot be reached or its name not found), the run ends with exit code 1 instead of sitting
+/// in the lobby for ever. The reason is the session's own log line. Once the match is under way it goes.
+/// </summary>
+public sealed class LaunchWatch : Component
+{
+    public const int FailedExitCode = 1;
+
+    public LaunchMode Mode;
+
+    protected override void Update()
+    {
+        if (NetworkManager.Singleton is not { } manager)
+            return;
+        switch (Mode)
+        {
+            case LaunchMode.Host when !manager.IsServerActive:
+                Fail("the match could not be hosted");
+                break;
+            case LaunchMode.Join when manager.Transport.ClientConnected:
+                GameObject.Destroy(GameObject);
+                break;
+            case LaunchMode.Join when !manager.IsClientActive:
+                Fail("the match could not be joined");
+                break;
+            case LaunchMode.Host:
+                GameObject.Destroy(GameObject);
+                break;
+        }
+    }
+
+    private void Fail(string why)
+    {
+        Log.Error($"Exiting: {why}.");
+        World!.Application.Quit(FailedExitCode);
+        GameObject.Destroy(GameObject);
+    }
+}

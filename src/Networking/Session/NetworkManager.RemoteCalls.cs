@@ -1,0 +1,140 @@
+using NineRooms.Networking.Messages;
+using NineRooms.Networking.Objects;
+using NineRooms.Networking.RemoteCalls;
+using NineRooms.Networking.Serialization;
+
+namespace NineRooms.Networking.Session;
+
+// Remote calls: commands go from a client to the host, client calls from the host to clients.
+public partial class NetworkManager
+{
+    internal void SendCommand(NetworkBehaviour behaviour, uint callId, string callName, NetworkWriter payload)
+    {
+        if (IsServerActive)
+        {
+            // The host runs its own commands at once; nothing goes on the wire.
+            Invoke(RemoteCallKind.Command, behaviour, callId, new NetworkReader(payload.ToArray()), "the host itself");
+            return;
+        }
+
+        if (!clientConnected)
+        {
+            Log.Error($"Command {callName} dropped: not connected to a host.");
+            return;
+        }
+
+        var writer = NetworkWriterPool.Get();
+        WriteCallHeader(writer, MessageType.Command, behaviour, callId);
+        writer.WriteBytes(payload.AsSpan());
+        Transport.ClientSend(writer.AsSpan());
+        NetworkWriterPool.Return(writer);
+    }
+
+    internal void SendClientCall(NetworkBehaviour behaviour, uint callId, string callName, NetworkWriter payload, NetworkConnection? target)
+    {
+        if (!IsServerActive)
+        {
+            Log.Error($"Remote call {callName} can only be sent by the host; dropped.");
+            return;
+        }
+
+        var writer = NetworkWriterPool.Get();
+        WriteCallHeader(writer, MessageType.ClientCall, behaviour, callId);
+        writer.WriteBytes(payload.AsSpan());
+        if (target is null)
+        {
+            SendToReadyClients(writer.AsSpan());
+            if (IsClientActive)
+                RunClientCallLocally(behaviour, callId, payload);
+        }
+        else if (target.IsLocal)
+        {
+            RunClientCallLocally(behaviour, callId, payload);
+        }
+        else if (serverConnections.ContainsKey(target.ConnectionId))
+        {
+            Transport.ServerSend(target.ConnectionId, writer.AsSpan());
+        }
+
+        NetworkWriterPool.Return(writer);
+    }
+
+    private void RunClientCallLocally(NetworkBehaviour behaviour, uint callId, NetworkWriter payload)
+    {
+        var copy = payload.ToArray();
+        Invoke(RemoteCallKind.ClientCall, behaviour, callId, new NetworkReader(copy), "the host's own client");
+    }
+
+    private void OnCommand(NetworkConnection connection, NetworkReader reader)
+    {
+        var netId = (uint)reader.ReadPackedUInt64();
+        var index = (int)reader.ReadPackedUInt64();
+        var callId = reader.ReadUInt32();
+        var (identity, behaviour) = FindBehaviour(netId, index);
+        if (identity is null)
+        {
+            Log.Error($"Dropped a command from {connection} for unknown object {netId}.");
+            return;
+        }
+
+        if (identity.ConnectionToClient != connection)
+        {
+            Log.Error($"Refused a command from {connection} for object {netId} ('{identity.GameObject.Name}'), which it does not own.");
+            return;
+        }
+
+        if (behaviour is null)
+        {
+            Log.Error($"Dropped a command from {connection} for missing component {index} of object {netId}.");
+            return;
+        }
+
+        Invoke(RemoteCallKind.Command, behaviour, callId, reader, connection.ToString());
+    }
+
+    private void OnClientCall(NetworkReader reader)
+    {
+        var netId = (uint)reader.ReadPackedUInt64();
+        var index = (int)reader.ReadPackedUInt64();
+        var callId = reader.ReadUInt32();
+        if (FindBehaviour(netId, index).Behaviour is not { } behaviour)
+        {
+            Log.Error($"Dropped remote call {callId} for unknown object {netId} component {index}.");
+            return;
+        }
+
+        Invoke(RemoteCallKind.ClientCall, behaviour, callId, reader, "the host");
+    }
+
+    /// <summary>Runs a received call's receiving operation; a call of the wrong kind or owner, or a malformed payload, is logged and dropped.</summary>
+    private void Invoke(RemoteCallKind kind, NetworkBehaviour behaviour, uint callId, NetworkReader payload, string from)
+    {
+        var call = RemoteCallRegistry.Find(callId);
+        if (call is null || call.Kind != kind || !call.Owner.IsInstanceOfType(behaviour))
+        {
+            Log.Error($"Dropped an unknown remote call {callId} from {from} for '{behaviour.GameObject.Name}'.");
+            return;
+        }
+
+        try
+        {
+            call.Receive(behaviour, payload);
+        }
+        catch (EndOfMessageException e)
+        {
+            Log.Error($"Dropped remote call {call.Name} from {from}: its payload is malformed ({e.Message}).");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Remote call {call.Name} from {from} failed: {e}");
+        }
+    }
+
+    private static void WriteCallHeader(NetworkWriter writer, MessageType type, NetworkBehaviour behaviour, uint callId)
+    {
+        writer.WriteByte((byte)type);
+        writer.WritePackedUInt64(behaviour.NetId);
+        writer.WritePackedUInt64((ulong)behaviour.ComponentIndex);
+        writer.WriteUInt32(callId);
+    }
+}

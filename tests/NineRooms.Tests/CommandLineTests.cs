@@ -1,0 +1,164 @@
+using System.Net;
+using System.Net.Sockets;
+using NineRooms.Testing;
+using NineRooms.Tests.Fixtures;
+
+namespace NineRooms.Tests;
+
+/// <summary>Bad options and matches that cannot start: the real program says why in one line and ends with the stated code.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--port abc", "--port takes a port number from 1 to 65535, not 'abc'.")]
+    [InlineData("--port 0", "--port takes a port number from 1 to 65535, not '0'.")]
+    [InlineData("--port 70000", "--port takes a port number from 1 to 65535, not '70000'.")]
+    [InlineData("--join 999.1.1.1", "--join '999.1.1.1' is no IPv4 address")]
+    [InlineData("--join host:99999", "--join takes a port number from 1 to 65535 after the address, not '99999'.")]
+    [InlineData("--join [::1]:7777", "--join cannot use the IPv6 address ::1: the game joins IPv4 addresses and host names only.")]
+    [InlineData("--join ::1", "--join cannot use the IPv6 address ::1")]
+    [InlineData("--join no_such!host", "--join 'no_such!host' is neither an IPv4 address nor a host name.")]
+    public void A_bad_value_is_named_in_one_line_and_ends_the_run_with_two(string arguments, string error)
+    {
+        using var game = GameProcess.Start(null, [.. arguments.Split(' '), "--headless"]);
+        Assert.Equal(2, game.WaitForExit(30));
+        Assert.Contains(error, game.Lines.FirstOrDefault() ?? "", StringComparison.Ordinal);
+        Assert.DoesNotContain(game.Lines, l => l.Contains("System.", StringComparison.Ordinal) || l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Lines, l => l.Contains("intent", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("missing-folder")]
+    [InlineData("directory")]
+    public void A_log_that_cannot_be_written_is_named_in_one_line_and_ends_the_run_with_two(string where)
+    {
+        var folder = Directory.CreateTempSubdirectory("nine-rooms-log-");
+        try
+        {
+            var path = where == "directory" ? folder.FullName : Path.Combine(folder.FullName, "no", "such", "x.log");
+            using var game = GameProcess.Start("quit\n", "--headless", "--log", path);
+            Assert.Equal(2, game.WaitForExit(30));
+            var line = Assert.Single(game.Lines, l => l.Length > 0);
+            Assert.StartsWith($"Cannot write the log to {path}: ", line, StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_script_over_one_mebibyte_is_refused_before_it_is_read_whole()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"nine-rooms-{Guid.NewGuid():N}.script");
+        try
+        {
+            using (var file = File.Create(path))
+            {
+                var comment = "# a long comment line\n"u8.ToArray();
+                for (var written = 0; written <= ScriptFile.MaxBytes; written += comment.Length)
+                    file.Write(comment);
+            }
+
+            using var game = GameProcess.Start(null, "--headless", "--script", path);
+            Assert.Equal(2, game.WaitForExit(30));
+            var line = Assert.Single(game.Lines, l => l.Length > 0);
+            Assert.Equal($"Script {path} is larger than 1 MiB; a script is a short list of steps.", line);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_script_of_exactly_one_mebibyte_runs()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"nine-rooms-{Guid.NewGuid():N}.script");
+        try
+        {
+            var quit = "quit\n"u8.ToArray();
+            var padding = new byte[ScriptFile.MaxBytes - quit.Length];
+            Array.Fill(padding, (byte)'\n');
+            File.WriteAllBytes(path, [.. padding, .. quit]);
+            using var game = GameProcess.Start(null, "--headless", "--script", path);
+            Assert.True(game.WaitForExit(60) == 0, game.Output);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Hosting_on_a_port_in_use_ends_a_run_without_a_window_with_one_and_says_why()
+    {
+        using var holder = new TcpListener(IPAddress.Any, 0);
+        holder.Start();
+        var port = ((IPEndPoint)holder.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        using var game = GameProcess.Start(null, "--headless", "--host", "--port", port);
+
+        Assert.Equal(1, game.WaitForExit(30));
+        Assert.Contains(game.Lines, l => l.Contains("Could not start hosting: Address already in use", StringComparison.Ordinal));
+        Assert.Contains("[error] Exiting: the match could not be hosted.", game.Lines);
+    }
+
+    [Fact]
+    public void Joining_where_no_host_listens_ends_a_run_without_a_window_with_one_and_says_why()
+    {
+        var port = GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        using var game = GameProcess.Start(null, "--headless", "--join", "127.0.0.1:" + port);
+
+        Assert.Equal(1, game.WaitForExit(30));
+        Assert.Contains(game.Lines, l => l.Contains($"Client could not connect to 127.0.0.1:{port}: connection refused", StringComparison.Ordinal));
+        Assert.Contains("[error] Exiting: the match could not be joined.", game.Lines);
+    }
+
+    [SkippableFact]
+    public void Joining_a_name_that_does_not_resolve_ends_the_run_with_one_and_no_query_leaves_the_machine()
+    {
+        Requires.Root();
+        Requires.Tool("ip");
+        using var isolated = LoopbackOnlyNamespace.Create();
+
+        using var game = GameProcess.StartWith(isolated.Prefix, null, "--headless", "--join", "nosuchhost.invalid", "--broadcast", "127.0.0.1");
+
+        // Within the connect timeout (5 s), with room for a loaded machine to start the program.
+        Assert.Equal(1, game.WaitForExit(60));
+        Assert.Contains(game.Lines, l => l.Contains("Client could not connect to nosuchhost.invalid:7777: ", StringComparison.Ordinal) && (l.Contains("unknown host", StringComparison.Ordinal) || l.Contains("could not be looked up", StringComparison.Ordinal)));
+        Assert.Contains("[error] Exiting: the match could not be joined.", game.Lines);
+    }
+
+    [SkippableTheory]
+    [InlineData("--host", "Could not start hosting: Address already in use")]
+    [InlineData("--join", "Could not connect to a host at 127.0.0.1")]
+    public void In_a_window_a_match_that_cannot_start_is_logged_and_the_lobby_stays_usable(string option, string line)
+    {
+        Requires.Display();
+        using var holder = new TcpListener(IPAddress.Any, 0);
+        holder.Start();
+        var heldPort = ((IPEndPoint)holder.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var freePort = GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string[] arguments = option == "--host" ? ["--host", "--port", heldPort] : ["--join", "127.0.0.1:" + freePort];
+
+        // Hosting fails before the script's first step; joining fails a moment later, with the lobby hidden meanwhile.
+        var waitForTheFailure = option == "--join" ? $"until \"{line}\" 30\n" : "";
+        using var game = GameProcess.Start($"{waitForTheFailure}until \"Create Match\" 30\nwait 1\nquit\n", arguments);
+
+        Assert.True(game.WaitForExit(90) == 0, game.Output);
+        Assert.Single(game.Lines, l => l.Contains(line, StringComparison.Ordinal) && !l.StartsWith("script:", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("10.1.2.3", "10.1.2.3", null)]
+    [InlineData("localhost:7000", "localhost", 7000)]
+    [InlineData("my-host.lan.", "my-host.lan.", null)]
+    [InlineData(" 127.0.0.1:65535 ", "127.0.0.1", 65535)]
+    public void A_join_address_splits_into_address_and_port(string text, string address, int? port)
+    {
+        Assert.Null(JoinAddress.Parse(text, out var parsedAddress, out var parsedPort));
+        Assert.Equal(address, parsedAddress);
+        Assert.Equal(port, parsedPort);
+    }
+}
