@@ -8,11 +8,35 @@ namespace NineRooms.Tests;
 /// <summary>
 /// The real program in a real window, driven by X input events as a person's mouse and keyboard make them,
 /// each press followed at once by its release: quicker than one frame, as a touchpad tap is.
+/// Each test has a screen of its own, so no other test's window can be where the click lands.
 /// </summary>
-public sealed partial class WindowInputProcessTests
+public sealed partial class WindowInputProcessTests : IDisposable
 {
-    private static GameProcess StartWindow(string script) =>
-        GameProcess.Start(script, "--port", GameProcess.FreePort().ToString(CultureInfo.InvariantCulture));
+    private readonly VirtualDisplay? display;
+    private readonly XdoTool? xdo;
+
+    public WindowInputProcessTests()
+    {
+        if (!Requires.OnPath("Xvfb") || !Requires.OnPath("xdotool"))
+            return;
+        display = VirtualDisplay.Start();
+        xdo = new XdoTool(display.Name);
+    }
+
+    public void Dispose() => display?.Dispose();
+
+    private static void RequireTools()
+    {
+        Requires.Tool("Xvfb");
+        Requires.Tool("xdotool");
+    }
+
+    private GameProcess StartWindow(string script) =>
+        GameProcess.StartWithEnvironment(
+            new Dictionary<string, string?> { ["DISPLAY"] = display!.Name, ["WAYLAND_DISPLAY"] = null },
+            script,
+            "--port",
+            GameProcess.FreePort().ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Waits for the script's "located" line and returns the centre it names.</summary>
     private static (int X, int Y) Located(GameProcess game, string label)
@@ -34,8 +58,7 @@ public sealed partial class WindowInputProcessTests
     [SkippableFact]
     public void A_quick_click_on_single_player_starts_the_match()
     {
-        Requires.Display();
-        Requires.Tool("xdotool");
+        RequireTools();
         const string script = """
             until "Single Player" 30
             locate "Single Player"
@@ -44,9 +67,9 @@ public sealed partial class WindowInputProcessTests
             """;
         using var game = StartWindow(script);
 
-        var window = XdoTool.WindowOf(game);
+        var window = xdo!.WindowOf(game);
         var (x, y) = Located(game, "Single Player");
-        XdoTool.QuickClick(window, x, y);
+        xdo.QuickClick(window, x, y);
 
         AssertEnded(game);
     }
@@ -54,8 +77,7 @@ public sealed partial class WindowInputProcessTests
     [SkippableFact]
     public void In_a_match_a_quick_click_on_a_move_pad_and_a_quick_key_tap_each_move_one_room()
     {
-        Requires.Display();
-        Requires.Tool("xdotool");
+        RequireTools();
         // The player starts in room 1, the computer in room 9: neither of its first two turns can reach
         // rooms 1 or 2, so the match is still on when the key is tapped.
         const string script = """
@@ -72,11 +94,11 @@ public sealed partial class WindowInputProcessTests
             """;
         using var game = StartWindow(script);
 
-        var window = XdoTool.WindowOf(game);
+        var window = xdo!.WindowOf(game);
         var (x, y) = Located(game, "mright");
-        XdoTool.QuickClick(window, x, y);
+        xdo.QuickClick(window, x, y);
         game.WaitForLine("ready for a key");
-        XdoTool.QuickKey(window, "w");
+        xdo.QuickKey(window, "w");
 
         AssertEnded(game);
     }

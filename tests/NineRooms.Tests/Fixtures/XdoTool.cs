@@ -3,11 +3,11 @@ using System.Globalization;
 
 namespace NineRooms.Tests.Fixtures;
 
-/// <summary>Real X input through xdotool (XTEST): the events a person's mouse and keyboard make.</summary>
-public static class XdoTool
+/// <summary>Real X input through xdotool (XTEST) on one display: the events a person's mouse and keyboard make.</summary>
+public sealed class XdoTool(string display)
 {
     /// <summary>The visible window the process opened, once it has one.</summary>
-    public static string WindowOf(GameProcess game, double seconds = 20)
+    public string WindowOf(GameProcess game, double seconds = 20)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (true)
@@ -23,25 +23,26 @@ public static class XdoTool
     }
 
     /// <summary>Moves the pointer to (x, y) in the window, then presses and releases the left button back to back.</summary>
-    public static void QuickClick(string window, int x, int y) =>
+    public void QuickClick(string window, int x, int y) =>
         Must("mousemove", "--window", window, Number(x), Number(y), "mousedown", "1", "mouseup", "1");
 
     /// <summary>Presses and releases a key back to back, with the pointer over the window so the key goes to it.</summary>
-    public static void QuickKey(string window, string key) =>
+    public void QuickKey(string window, string key) =>
         Must("mousemove", "--window", window, "5", "5", "keydown", key, "keyup", key);
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static void Must(params string[] arguments)
+    private void Must(params string[] arguments)
     {
         var (code, output) = Run(arguments);
         if (code != 0)
             throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed ({code}): {output}");
     }
 
-    private static (int Code, string Output) Run(params string[] arguments)
+    private (int Code, string Output) Run(params string[] arguments)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = display;
         foreach (var a in arguments)
             info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
