@@ -20,7 +20,7 @@ public sealed partial class WindowInputProcessTests : IDisposable
         if (!Requires.OnPath("Xvfb") || !Requires.OnPath("xdotool"))
             return;
         display = VirtualDisplay.Start();
-        xdo = new XdoTool(display.Name);
+        xdo = new XdoTool(display);
     }
 
     public void Dispose() => display?.Dispose();
@@ -49,9 +49,9 @@ public sealed partial class WindowInputProcessTests : IDisposable
         return (int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
-    private static void AssertEnded(GameProcess game)
+    private void AssertEnded(GameProcess game)
     {
-        Assert.True(game.WaitForExit(60) == 0, game.Output);
+        Assert.True(game.WaitForExit(60) == 0, $"{game.Output}\n--- the display server:\n{display!.Messages}");
         Assert.DoesNotContain("read once a frame", game.Output, StringComparison.Ordinal);
     }
 

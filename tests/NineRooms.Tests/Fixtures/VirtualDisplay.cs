@@ -9,6 +9,7 @@ namespace NineRooms.Tests.Fixtures;
 public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process server;
+    private readonly List<string> messages = [];
 
     private VirtualDisplay(Process server, string name)
     {
@@ -19,6 +20,16 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>The DISPLAY value, e.g. ":42".</summary>
     public string Name { get; }
 
+    /// <summary>What the server said on its error output, for a failing test's message.</summary>
+    public string Messages
+    {
+        get
+        {
+            lock (messages)
+                return string.Join('\n', messages);
+        }
+    }
+
     public static VirtualDisplay Start(int width = 1280, int height = 720)
     {
         // -displayfd 1: the server picks a free number itself and writes it on its standard output once it accepts clients.
@@ -26,24 +37,49 @@ public sealed class VirtualDisplay : IDisposable
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
             info.ArgumentList.Add(a);
         var server = Process.Start(info)!;
-        server.ErrorDataReceived += (_, _) => { };
+        var errors = new List<string>();
+        server.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (errors)
+                    errors.Add(line);
+            }
+        };
         server.BeginErrorReadLine();
         var number = server.StandardOutput.ReadLine();
         if (string.IsNullOrWhiteSpace(number))
         {
             server.Kill();
+            server.WaitForExit();
             server.Dispose();
-            throw new InvalidOperationException("Xvfb started no display.");
+            lock (errors)
+                throw new InvalidOperationException($"Xvfb started no display: {string.Join('\n', errors)}");
         }
 
-        return new VirtualDisplay(server, ":" + number.Trim());
+        var display = new VirtualDisplay(server, ":" + number.Trim());
+        lock (errors)
+            display.messages.AddRange(errors);
+        server.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (display.messages)
+                    display.messages.Add(line);
+            }
+        };
+        return display;
     }
 
     public void Dispose()
     {
         if (!server.HasExited)
         {
-            server.Kill();
+            // Asked to end, the server removes its socket and lock file, so the next one finds the number clean.
+            using (var stop = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                stop.WaitForExit();
+            if (!server.WaitForExit(TimeSpan.FromSeconds(5)))
+                server.Kill();
             server.WaitForExit();
         }
 

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace NineRooms.Tests.Fixtures;
 
 /// <summary>Real X input through xdotool (XTEST) on one display: the events a person's mouse and keyboard make.</summary>
-public sealed class XdoTool(string display)
+public sealed class XdoTool(VirtualDisplay display)
 {
     /// <summary>The visible window the process opened, once it has one.</summary>
     public string WindowOf(GameProcess game, double seconds = 20)
@@ -17,7 +17,7 @@ public sealed class XdoTool(string display)
             if (code == 0 && window is not null)
                 return window;
             if (DateTime.UtcNow > until)
-                throw new TimeoutException($"No window of process {game.Id} within {seconds} s. Output:\n{game.Output}");
+                throw new TimeoutException($"No window of process {game.Id} within {seconds} s. Output:\n{game.Output}\n--- the display server:\n{display.Messages}");
             Thread.Sleep(100);
         }
     }
@@ -42,7 +42,7 @@ public sealed class XdoTool(string display)
     private (int Code, string Output) Run(params string[] arguments)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["DISPLAY"] = display;
+        info.Environment["DISPLAY"] = display.Name;
         foreach (var a in arguments)
             info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
