@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace NineRooms.Tests.Fixtures;
 
 /// <summary>
-/// An X server of the test's own (Xvfb on a free display number). Input sent with XTEST goes to whatever
+/// An X server of the test's own (Xvfb on a display number no one else uses). Input sent with XTEST goes to whatever
 /// window is under the pointer, so a test that clicks needs a screen no other test opens windows on.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
@@ -30,11 +30,29 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
+    // Numbers far above the ones xvfb-run and desktops take; each test of this process tries the next one.
+    private static int next = 400 + (Environment.ProcessId % 200 * 10);
+
     public static VirtualDisplay Start(int width = 1280, int height = 720)
     {
-        // -displayfd 1: the server picks a free number itself and writes it on its standard output once it accepts clients.
+        var refusals = new List<string>();
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var number = Interlocked.Increment(ref next);
+            if (TryStart(number, width, height, out var display, out var refusal))
+                return display;
+            refusals.Add($":{number}: {refusal}");
+        }
+
+        throw new InvalidOperationException($"Xvfb started no display:\n{string.Join('\n', refusals)}");
+    }
+
+    private static bool TryStart(int number, int width, int height, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out VirtualDisplay? display, out string refusal)
+    {
+        // -displayfd 1: the server writes its number on its standard output once it accepts clients; a number
+        // already taken (lock file, socket) ends it before that.
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { $":{number}", "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
             info.ArgumentList.Add(a);
         var server = Process.Start(info)!;
         var errors = new List<string>();
@@ -47,28 +65,33 @@ public sealed class VirtualDisplay : IDisposable
             }
         };
         server.BeginErrorReadLine();
-        var number = server.StandardOutput.ReadLine();
-        if (string.IsNullOrWhiteSpace(number))
+        var said = server.StandardOutput.ReadLine();
+        if (said?.Trim() != number.ToString(System.Globalization.CultureInfo.InvariantCulture) || server.HasExited)
         {
-            server.Kill();
+            if (!server.HasExited)
+                server.Kill();
             server.WaitForExit();
             server.Dispose();
             lock (errors)
-                throw new InvalidOperationException($"Xvfb started no display: {string.Join('\n', errors)}");
+                refusal = string.Join(" / ", errors);
+            display = null;
+            return false;
         }
 
-        var display = new VirtualDisplay(server, ":" + number.Trim());
+        display = new VirtualDisplay(server, $":{number}");
+        var messages = display.messages;
         lock (errors)
-            display.messages.AddRange(errors);
+            messages.AddRange(errors);
         server.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is { } line)
             {
-                lock (display.messages)
-                    display.messages.Add(line);
+                lock (messages)
+                    messages.Add(line);
             }
         };
-        return display;
+        refusal = "";
+        return true;
     }
 
     public void Dispose()
