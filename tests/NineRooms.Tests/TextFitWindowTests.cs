@@ -14,7 +14,6 @@ namespace NineRooms.Tests;
 /// walk the screens a person sees at the smallest window and the default one. (The end of a match shows one
 /// line that may take the whole screen's width and shrink, so it always fits.)
 /// </summary>
-[Collection(OwnScreenCollection.Name)]
 public sealed class TextFitWindowTests : IDisposable
 {
     private const string DoesNotFit = "text does not fit its box";

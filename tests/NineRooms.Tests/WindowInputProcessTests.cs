@@ -10,7 +10,6 @@ namespace NineRooms.Tests;
 /// each press followed at once by its release: quicker than one frame, as a touchpad tap is.
 /// Each test has a screen of its own, so no other test's window can be where the click lands.
 /// </summary>
-[Collection(OwnScreenCollection.Name)]
 public sealed partial class WindowInputProcessTests : IDisposable
 {
     private readonly VirtualDisplay? display;
