@@ -14,26 +14,21 @@ namespace NineRooms.Tests;
 /// walk the screens a person sees at the smallest window and the default one. (The end of a match shows one
 /// line that may take the whole screen's width and shrink, so it always fits.)
 /// </summary>
+[Collection(OwnScreenCollection.Name)]
 public sealed class TextFitWindowTests : IDisposable
 {
     private const string DoesNotFit = "text does not fit its box";
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), $"nine-rooms-fit-{Guid.NewGuid():N}");
-    private readonly VirtualDisplay? display;
+    private readonly OwnScreen screen;
 
-    public TextFitWindowTests()
+    public TextFitWindowTests(OwnScreen screen)
     {
+        this.screen = screen;
         Directory.CreateDirectory(folder);
-        // A screen of the test's own: the run does not depend on a display other programs share.
-        if (Requires.OnPath("Xvfb"))
-            display = VirtualDisplay.Start();
     }
 
-    public void Dispose()
-    {
-        display?.Dispose();
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(folder, recursive: true);
 
     public static TheoryData<string, int, int> Windows() => new()
     {
@@ -72,11 +67,11 @@ public sealed class TextFitWindowTests : IDisposable
         var settings = Path.Combine(folder, "settings.json");
         File.WriteAllText(settings, string.Create(CultureInfo.InvariantCulture, $$"""{ "windowWidth": {{width}}, "windowHeight": {{height}} }"""));
         using var game = GameProcess.StartWithEnvironment(
-            new Dictionary<string, string?> { ["DISPLAY"] = display!.Name, ["WAYLAND_DISPLAY"] = null },
+            screen.Environment(),
             script,
             "--lang", code, "--settings", settings, "--port", GameProcess.FreePort().ToString(CultureInfo.InvariantCulture));
 
-        Assert.True(game.WaitForExit() == 0, $"{game.Output}\n--- the display server:\n{display.Messages}");
+        Assert.True(game.WaitForExit() == 0, $"{game.Output}\n--- the display server:\n{screen.Display!.Messages}");
         Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"desktop: window {width}x{height}"), game.Output, StringComparison.Ordinal);
         var overflowing = game.Lines.Where(l => l.Contains(DoesNotFit, StringComparison.Ordinal)).ToList();
         Assert.True(overflowing.Count == 0, string.Join('\n', overflowing));

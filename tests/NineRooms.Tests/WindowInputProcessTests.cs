@@ -8,35 +8,22 @@ namespace NineRooms.Tests;
 /// <summary>
 /// The real program in a real window, driven by X input events as a person's mouse and keyboard make them,
 /// each press followed at once by its release: quicker than one frame, as a touchpad tap is.
-/// Each test has a screen of its own, so no other test's window can be where the click lands.
+/// The screen is the tests' own, so no window of another test can be where the click lands.
 /// </summary>
-public sealed partial class WindowInputProcessTests : IDisposable
+[Collection(OwnScreenCollection.Name)]
+public sealed partial class WindowInputProcessTests(OwnScreen screen)
 {
-    private readonly VirtualDisplay? display;
-    private readonly XdoTool? xdo;
+    private XdoTool? xdo;
 
-    public WindowInputProcessTests()
-    {
-        if (!Requires.OnPath("Xvfb") || !Requires.OnPath("xdotool"))
-            return;
-        display = VirtualDisplay.Start();
-        xdo = new XdoTool(display);
-    }
-
-    public void Dispose() => display?.Dispose();
-
-    private static void RequireTools()
+    private void RequireTools()
     {
         Requires.Tool("Xvfb");
         Requires.Tool("xdotool");
+        xdo = new XdoTool(screen.Display!);
     }
 
     private GameProcess StartWindow(string script) =>
-        GameProcess.StartWithEnvironment(
-            new Dictionary<string, string?> { ["DISPLAY"] = display!.Name, ["WAYLAND_DISPLAY"] = null },
-            script,
-            "--port",
-            GameProcess.FreePort().ToString(CultureInfo.InvariantCulture));
+        GameProcess.StartWithEnvironment(screen.Environment(), script, "--port", GameProcess.FreePort().ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Waits for the script's "located" line and returns the centre it names.</summary>
     private static (int X, int Y) Located(GameProcess game, string label)
@@ -51,7 +38,7 @@ public sealed partial class WindowInputProcessTests : IDisposable
 
     private void AssertEnded(GameProcess game)
     {
-        Assert.True(game.WaitForExit(60) == 0, $"{game.Output}\n--- the display server:\n{display!.Messages}");
+        Assert.True(game.WaitForExit(60) == 0, $"{game.Output}\n--- the display server:\n{screen.Display!.Messages}");
         Assert.DoesNotContain("read once a frame", game.Output, StringComparison.Ordinal);
     }
 
