@@ -66,7 +66,7 @@ public sealed class TextFitWindowTests : IDisposable
             """;
         var settings = Path.Combine(folder, "settings.json");
         File.WriteAllText(settings, string.Create(CultureInfo.InvariantCulture, $$"""{ "windowWidth": {{width}}, "windowHeight": {{height}} }"""));
-        using var game = GameProcess.StartWithEnvironment(
+        using var game = WindowStart.Open(
             screen.Environment(),
             script,
             "--lang", code, "--settings", settings, "--port", GameProcess.FreePort().ToString(CultureInfo.InvariantCulture));

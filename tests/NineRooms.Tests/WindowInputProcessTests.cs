@@ -23,7 +23,7 @@ public sealed partial class WindowInputProcessTests(OwnScreen screen)
     }
 
     private GameProcess StartWindow(string script) =>
-        GameProcess.StartWithEnvironment(screen.Environment(), script, "--port", GameProcess.FreePort().ToString(CultureInfo.InvariantCulture));
+        WindowStart.Open(screen.Environment(), script, "--port", GameProcess.FreePort().ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Waits for the script's "located" line and returns the centre it names.</summary>
     private static (int X, int Y) Located(GameProcess game, string label)
