@@ -7,6 +7,7 @@ using NineRooms.Engine.Scripting;
 using NineRooms.Game;
 using NineRooms.Game.Discovery;
 using NineRooms.Game.Scenes;
+using NineRooms.Game.Settings;
 
 namespace NineRooms;
 
@@ -71,6 +72,8 @@ public static class Program
             return HostExit.Usage;
         }
         Log.SetFallback(log);
+        var settings = new SettingsFile(options.SettingsPath ?? SettingsFile.DefaultPath(Environment.GetEnvironmentVariable), log);
+        settings.Load();
 
         if (options.BroadcastAddresses is { } addresses)
         {
@@ -79,6 +82,7 @@ public static class Program
         }
 
         var world = new World(GameScenes.For(options.GamePort), log);
+        KeptSettings.ChooseLanguage(world, settings, options.Language);
         if (options.Headless)
         {
             world.Boot();
@@ -99,7 +103,7 @@ public static class Program
             return new HeadlessHost(unpaced: options.Unpaced).Run(world, runner);
         }
 
-        var desktop = new DesktopHost(GameIdentity.ProductName, GameKeys.Names);
+        var desktop = KeptSettings.Window(settings);
         using var windowRunner = steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
         return desktop.Run(world, windowRunner);
     }

@@ -1,21 +1,23 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Objects;
+using NineRooms.Game.Text;
 
 namespace NineRooms.Game.Frontend;
 
 /// <summary>The rules of the game, with a way back to the lobby.</summary>
 public sealed class InstructionsScreen : Component
 {
-    public static readonly string[] Rules =
+    /// <summary>The heading and the rules, one line each, top to bottom.</summary>
+    public static readonly TextKey[] Rules =
     [
-        "HOW TO PLAY",
-        "You and your opponent each stand in one of nine rooms, three by three.",
-        "On your turn, move one room (w a s d) or throw a bomb into a neighbouring room (i j k l).",
-        "A bomb that lands in your opponent's room wins the match.",
-        "You never see your opponent, but you see where they have been: !!!OPPONENT WAS HERE!!!",
-        "Press z once per match to learn the opponent's room (every turn against the computer).",
-        "Press q to leave a match.",
+        TextKey.InstructionsTitle,
+        TextKey.RuleRooms,
+        TextKey.RuleTurn,
+        TextKey.RuleWin,
+        TextKey.RuleTrail,
+        TextKey.RuleWhere,
+        TextKey.RuleLeave,
     ];
 
     protected override void OnGui()
@@ -23,9 +25,9 @@ public sealed class InstructionsScreen : Component
         var gui = World!.Gui;
         var style = new GuiStyle(gui.Skin.Label) { FontSize = 24, Alignment = TextAnchor.MiddleCenter };
         for (var i = 0; i < Rules.Length; i++)
-            gui.Label(new Rect(0, 60 + i * 50, Screen.Width, 40), Rules[i], style);
+            gui.Label(new Rect(0, 60 + i * 50, Screen.Width, 40), GameText.Get(Rules[i]), style);
         var button = new GuiStyle(gui.Skin.Button) { FontSize = 28, Alignment = TextAnchor.MiddleCenter };
-        if (gui.Button(new Rect(Screen.Width * 0.5f - 120, Screen.Height - 140, 240, 70), "Back", button))
+        if (gui.Button(new Rect(Screen.Width * 0.5f - 120, Screen.Height - 140, 240, 70), GameText.Get(TextKey.Back), button))
             SceneManager.LoadScene(SceneIndex.Lobby);
     }
 }

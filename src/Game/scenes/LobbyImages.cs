@@ -1,6 +1,7 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Gui;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Text;
 
 namespace NineRooms.Game.Scenes;
 
@@ -10,6 +11,6 @@ public static class LobbyImages
     public static void Register()
     {
         Resources.Register(NetworkDiscoveryHUD.InstructionsImage, new GuiImage(NetworkDiscoveryHUD.InstructionsImage, 64, 64) { Caption = "?" });
-        Resources.Register(NetworkDiscoveryHUD.ShareImage, new GuiImage(NetworkDiscoveryHUD.ShareImage, 192, 192) { Caption = "Share" });
+        Resources.Register(NetworkDiscoveryHUD.ShareImage, new GuiImage(NetworkDiscoveryHUD.ShareImage, 192, 192) { Caption = GameText.Get(TextKey.Share) });
     }
 }

@@ -66,6 +66,7 @@ public static class LobbyScene
         manager.StartPositions.AddRange(spawnPoints);
         session.AddComponent<NetworkDiscoveryHUD>();
         session.AddComponent<LobbyTitle>();
+        session.AddComponent<LanguageButton>();
 
         return [rooms, camera.GameObject, gameManagerObject, networker, marker, session];
     }

@@ -5,6 +5,7 @@ using NineRooms.Engine.Controls;
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Rendering;
 using NineRooms.Game.Match;
+using NineRooms.Game.Text;
 using NineRooms.Networking.Objects;
 
 namespace NineRooms.Game.Scenes;
@@ -18,19 +19,19 @@ public static class PlayerTemplate
 {
     public static readonly Prefab Prefab = new("Player", Build);
 
-    /// <summary>On-screen buttons: name, label and place as fractions of the screen.</summary>
-    public static readonly (string Name, string Label, float X, float Y)[] Buttons =
+    /// <summary>On-screen buttons: name, label and place as fractions of the screen. Labels are in the language of the match's start.</summary>
+    public static readonly (string Name, TextKey Label, float X, float Y)[] Buttons =
     [
-        ("mup", "Move up (w)", 0.08f, 0.66f),
-        ("mleft", "Left (a)", 0.01f, 0.76f),
-        ("mright", "Right (d)", 0.15f, 0.76f),
-        ("mdown", "Move down (s)", 0.08f, 0.86f),
-        ("upBomb", "Bomb up (i)", 0.85f, 0.66f),
-        ("leftBomb", "Bomb left (j)", 0.78f, 0.76f),
-        ("rightBomb", "Bomb right (l)", 0.92f, 0.76f),
-        ("downBomb", "Bomb down (k)", 0.85f, 0.86f),
-        ("showEnemy", "Where? (z)", 0.85f, 0.02f),
-        ("Exit", "Leave (q)", 0.92f, 0.02f),
+        ("mup", TextKey.PadMoveUp, 0.08f, 0.66f),
+        ("mleft", TextKey.PadMoveLeft, 0.01f, 0.76f),
+        ("mright", TextKey.PadMoveRight, 0.15f, 0.76f),
+        ("mdown", TextKey.PadMoveDown, 0.08f, 0.86f),
+        ("upBomb", TextKey.PadBombUp, 0.85f, 0.66f),
+        ("leftBomb", TextKey.PadBombLeft, 0.78f, 0.76f),
+        ("rightBomb", TextKey.PadBombRight, 0.92f, 0.76f),
+        ("downBomb", TextKey.PadBombDown, 0.85f, 0.86f),
+        ("showEnemy", TextKey.PadWhere, 0.85f, 0.02f),
+        ("Exit", TextKey.PadLeave, 0.92f, 0.02f),
     ];
 
     private static GameObject Build()
@@ -62,6 +63,7 @@ public static class PlayerTemplate
         player.footStepsUi = Shapes.Text(root, "FootStepsText", "", new Vector2(0.5f, 0.16f), 34, new Color(255, 80, 80));
         var hud = root.AddComponent<PlayerHud>();
         hud.RoomText = Shapes.Text(root, "RoomText", "", new Vector2(0.02f, 0.05f), 26, new Color(255, 215, 0), TextAlignment.Left);
+        hud.NoticeText = Shapes.Text(root, "NoticeText", "", new Vector2(0.5f, 0.105f), 22, Color.White);
 
         foreach (var (name, label, x, y) in Buttons)
         {
@@ -69,7 +71,7 @@ public static class PlayerTemplate
             button.Transform.SetParent(root.Transform);
             var onScreen = button.AddComponent<OnScreenButton>();
             onScreen.ButtonName = name;
-            onScreen.Label = label;
+            onScreen.Label = GameText.Get(label);
             onScreen.Area = (x, y, 0.07f, 0.08f);
         }
 
