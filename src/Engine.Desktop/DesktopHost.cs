@@ -16,11 +16,16 @@ namespace NineRooms.Engine.Desktop;
 /// </summary>
 /// <param name="title">The window's title.</param>
 /// <param name="keyNames">The keys the game reads, by name: a letter, a digit, or a key's name in lower case ("escape"); other keys are not passed on.</param>
-/// <param name="width">The window's starting width, in window units.</param>
-/// <param name="height">The window's starting height, in window units.</param>
-public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720) : WorldHost
+/// <param name="width">Window width in window units when not full screen (at least <see cref="MinimumSize"/>).</param>
+/// <param name="height">Window height in window units when not full screen (at least <see cref="MinimumSize"/>).</param>
+/// <param name="fullScreen">Start full screen (F11 switches).</param>
+public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720, bool fullScreen = false) : WorldHost
 {
     public const int WindowFailed = 3;
+
+    /// <summary>The smallest window the person can make by default, in window units.</summary>
+    public const int MinimumWidth = 960;
+    public const int MinimumHeight = 540;
 
     private const float MaxFrameSeconds = 0.1f;
 
@@ -30,20 +35,28 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     private Logger? log;
     private bool running;
     private bool cursorHidden;
+    private (int Width, int Height) windowed;
     private OverlayRenderer? overlay;
     private GuiRenderer? gui;
+    private MouseButtonTimeline? clicks;
     private int renderWidth = 1;
     private int renderHeight = 1;
     private FrameTimes? frameTimes;
 
-    /// <summary>The smallest window in pixels; the window is kept at least this large.</summary>
-    public (int Width, int Height) MinimumSize { get; init; } = (320, 200);
+    /// <summary>The smallest window in window units; the window is kept at least this large.</summary>
+    public (int Width, int Height) MinimumSize { get; init; } = (MinimumWidth, MinimumHeight);
 
     /// <summary>Frames per second the loop waits for; 0 draws as fast as it can (to measure what the machine manages).</summary>
     public int TargetFramesPerSecond { get; init; } = 60;
 
     /// <summary>Logs a summary of the frames' real lengths every 2 s (see <see cref="FrameTimes"/>).</summary>
     public bool LogFrameTimes { get; init; }
+
+    /// <summary>
+    /// Raised when full screen is switched and when the run ends, with the window's size when not full screen
+    /// (window units) and whether it is full screen now: what a person expects to find again next time.
+    /// </summary>
+    public event Action<int, int, bool>? WindowChanged;
 
     /// <summary>
     /// Saves the window as PNG to <paramref name="path"/> once the current frame is drawn (so the picture
@@ -74,7 +87,8 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         // raylib's own informational lines are noise here; its warnings and errors (GL, window) still print.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
+        windowed = (Math.Max(MinimumSize.Width, width), Math.Max(MinimumSize.Height, height));
+        Raylib.InitWindow(windowed.Width, windowed.Height, title);
         if (!Raylib.IsWindowReady())
         {
             log.Error("desktop: cannot open a window: the windowing system or OpenGL refused (see raylib's warnings above)");
@@ -90,6 +104,8 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         {
             Raylib.SetWindowMinSize(MinimumSize.Width, MinimumSize.Height);
             KeepMinimumSize();
+            if (fullScreen)
+                Raylib.ToggleBorderlessWindowed();
             Raylib.SetTargetFPS(TargetFramesPerSecond);
             // Escape belongs to the game, not to raylib's built-in close.
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -97,15 +113,19 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             fonts = new FontSet(log);
             world.Gui.TextMeasurer = new FontTextMeasurer(fonts);
             // A desktop has no share sheet; the clipboard is the nearest thing.
-            world.Application.ShareText = text =>
+            world.Application.CopyToClipboard = text =>
             {
                 Raylib.SetClipboardText(text);
                 log.Info($"Copied to the clipboard: {text}");
             };
             audio = world.Audio.Muted ? null : RaylibAudio.Open(log);
             world.Audio.Output = audio;
-            overlay = new OverlayRenderer(fonts);
-            gui = new GuiRenderer(fonts);
+            clicks = MouseButtonHook.TryInstall(out var noHook) ? new MouseButtonTimeline() : null;
+            if (clicks is null)
+                log.Info($"desktop: mouse buttons are read once a frame, so a very quick click may be lost ({noHook})");
+            var fitter = new TextFitter(fonts, log);
+            overlay = new OverlayRenderer(fonts, fitter);
+            gui = new GuiRenderer(fonts, fitter);
             return RunFrames(world, script);
         }
         finally
@@ -116,10 +136,12 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             overlay = null;
             gui?.Dispose();
             gui = null;
+            clicks = null;
             pendingScreenshots.Clear();
             world.Gui.TextMeasurer = previousMeasurer;
             fonts?.Dispose();
             cursorHidden = false;
+            ReportWindow();
             Raylib.CloseWindow();
         }
     }
@@ -134,11 +156,21 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         var pixelScale = new Vector2(
             renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth()),
             renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight()));
-        if (DesktopInput.Read(world.Input, keys, pixelScale))
+        if (!IsFullScreen)
+            windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (DesktopInput.Read(world.Input, keys, pixelScale, clicks))
+        {
             Raylib.ToggleBorderlessWindowed();
+            ReportWindow();
+        }
+
         world.Screen.Width = renderWidth;
         world.Screen.Height = renderHeight;
     }
+
+    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private void ReportWindow() => WindowChanged?.Invoke(windowed.Width, windowed.Height, IsFullScreen);
 
     /// <summary>The window's last frame time; the window itself keeps to 60 frames per second when it draws.</summary>
     protected override float NextFrameSeconds()

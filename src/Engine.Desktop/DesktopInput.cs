@@ -24,7 +24,8 @@ internal static class DesktopInput
     /// <summary>Queues the frame's presses of the mapped keys and the mouse state; true when F11 (fullscreen toggle) was pressed.</summary>
     /// <param name="keys">The keys the game reads, with the names it reads them by (<see cref="KeyMap"/>).</param>
     /// <param name="pixelScale">Render pixels per window unit, so the mouse matches what is drawn on high-density screens.</param>
-    public static bool Read(InputState input, IReadOnlyDictionary<KeyboardKey, string> keys, Vector2 pixelScale)
+    /// <param name="clicks">Every press and release the window saw, or null where only raylib's once-a-frame state is known.</param>
+    public static bool Read(InputState input, IReadOnlyDictionary<KeyboardKey, string> keys, Vector2 pixelScale, MouseButtonTimeline? clicks)
     {
         var fullscreenToggle = false;
         // raylib's press queue keeps a key that went down and up again within one frame, which its key state would miss.
@@ -36,12 +37,21 @@ internal static class DesktopInput
                 input.QueueKeyDown(name);
         }
 
-        input.QueueMouse(
-            Raylib.GetMousePosition() * pixelScale,
-            wentDown: Raylib.IsMouseButtonPressed(MouseButton.Left),
-            wentUp: Raylib.IsMouseButtonReleased(MouseButton.Left),
-            held: Raylib.IsMouseButtonDown(MouseButton.Left),
-            scroll: Raylib.GetMouseWheelMove());
+        var scroll = Raylib.GetMouseWheelMove();
+        if (clicks is null)
+        {
+            input.QueueMouse(
+                Raylib.GetMousePosition() * pixelScale,
+                wentDown: Raylib.IsMouseButtonPressed(MouseButton.Left),
+                wentUp: Raylib.IsMouseButtonReleased(MouseButton.Left),
+                held: Raylib.IsMouseButtonDown(MouseButton.Left),
+                scroll: scroll);
+            return fullscreenToggle;
+        }
+
+        clicks.Add(MouseButtonHook.TakeEvents());
+        var mouse = clicks.NextFrame(Raylib.GetMousePosition());
+        input.QueueMouse(mouse.Position * pixelScale, mouse.WentDown, mouse.WentUp, mouse.Held, scroll);
         return fullscreenToggle;
     }
 

@@ -48,7 +48,7 @@ internal sealed class FontSet : IDisposable
         var lines = text.Split('\n');
         var width = 0f;
         foreach (var line in lines)
-            width = MathF.Max(width, Raylib.MeasureTextEx(font, line, size, Spacing(size)).X);
+            width = MathF.Max(width, Raylib.MeasureTextEx(font, Drawable(line), size, Spacing(size)).X);
         return new Vector2(width, lines.Length * LineHeight(size));
     }
 
@@ -59,14 +59,18 @@ internal sealed class FontSet : IDisposable
     {
         var size = Clamp(fontSize);
         // Whole pixels keep the glyphs crisp.
-        Raylib.DrawTextEx(Get(size), line, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, Spacing(size), color);
+        Raylib.DrawTextEx(Get(size), Drawable(line), new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, Spacing(size), color);
     }
 
     public float LineWidth(string line, int fontSize)
     {
         var size = Clamp(fontSize);
-        return Raylib.MeasureTextEx(Get(size), line, size, Spacing(size)).X;
+        return Raylib.MeasureTextEx(Get(size), Drawable(line), size, Spacing(size)).X;
     }
+
+    // raylib's atlas gives the no-break space (French puts one before ; : ? !) no width; a plain space looks the same.
+    // Lines are already broken by then, so it still never starts a line.
+    private static string Drawable(string line) => line.Replace('\u00A0', ' ');
 
     public void Dispose()
     {

@@ -9,7 +9,7 @@ namespace NineRooms.Engine.Desktop;
 /// Draws the immediate-mode GUI's commands of the last frame, in order, each inside its clip rectangle. Images made
 /// in memory become textures the first time they are drawn and stay until the renderer is disposed.
 /// </summary>
-internal sealed class GuiRenderer(FontSet fonts) : IDisposable
+internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposable
 {
     private static readonly Color BoxFill = new(60, 64, 78, 215);
     private static readonly Color ButtonFill = new(92, 98, 118, 235);
@@ -114,9 +114,11 @@ internal sealed class GuiRenderer(FontSet fonts) : IDisposable
         var pad = style.Padding;
         var inner = new Rect(command.Rect.X + pad.Left, command.Rect.Y + pad.Top,
             command.Rect.Width - pad.Horizontal, command.Rect.Height - pad.Vertical);
-        var lines = command.Text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-        var lineHeight = fonts.LineHeight(style.FontSize);
-        var blockHeight = lines.Length * lineHeight;
+        var fit = fitter.Fit(command.Text, new Vector2(inner.Width, inner.Height), style.FontSize, mayShrink: true);
+        var lines = fit.Lines;
+        var fontSize = fit.FontSize;
+        var lineHeight = fonts.LineHeight(fontSize);
+        var blockHeight = lines.Count * lineHeight;
         var top = style.Alignment switch
         {
             TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => inner.Y + ((inner.Height - blockHeight) / 2f),
@@ -125,11 +127,11 @@ internal sealed class GuiRenderer(FontSet fonts) : IDisposable
         };
         var color = style.TextColor.ToRaylib();
         var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(140 * color.A / 255));
-        for (var i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
             if (lines[i].Length == 0)
                 continue;
-            var width = fonts.LineWidth(lines[i], style.FontSize);
+            var width = fonts.LineWidth(lines[i], fontSize);
             var left = style.Alignment switch
             {
                 TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => inner.X + ((inner.Width - width) / 2f),
@@ -137,8 +139,8 @@ internal sealed class GuiRenderer(FontSet fonts) : IDisposable
                 _ => inner.X,
             };
             var at = new Vector2(left, top + (i * lineHeight));
-            fonts.DrawLine(lines[i], at + Vector2.One, style.FontSize, shadow);
-            fonts.DrawLine(lines[i], at, style.FontSize, color);
+            fonts.DrawLine(lines[i], at + Vector2.One, fontSize, shadow);
+            fonts.DrawLine(lines[i], at, fontSize, color);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using NineRooms.Engine.Controls;
+using NineRooms.Engine.Gui;
 using NineRooms.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -7,7 +8,7 @@ using RlColor = Raylib_cs.Color;
 namespace NineRooms.Engine.Desktop;
 
 /// <summary>Draws the flat layer over the 3D view: text widgets and on-screen buttons.</summary>
-internal sealed class OverlayRenderer(FontSet fonts)
+internal sealed class OverlayRenderer(FontSet fonts, TextFitter fitter)
 {
     private static readonly RlColor Shadow = new(0, 0, 0, 170);
     private static readonly ButtonLook NormalLook = new(new RlColor(40, 46, 62, 215), new RlColor(200, 210, 230, 235), new RlColor(245, 245, 250, 255));
@@ -16,6 +17,12 @@ internal sealed class OverlayRenderer(FontSet fonts)
     private static readonly ButtonLook DimmedLook = new(new RlColor(34, 36, 42, 150), new RlColor(95, 98, 108, 160), new RlColor(128, 130, 140, 210));
 
 
+    /// <summary>
+    /// The one font size of every on-screen button's label, in pixels, for a screen this tall: 18 at 720 and in
+    /// proportion. Labels are chosen to fit at this size; they are broken into lines but never shrunk.
+    /// </summary>
+    public static int ButtonFontSize(int screenHeight) => Math.Max(TextFit.SmallestFontSize, (int)MathF.Round(18f * screenHeight / 720f));
+
     public void DrawTexts(World world, int width, int height)
     {
         foreach (var text in world.Visible<UiText>())
@@ -23,7 +30,15 @@ internal sealed class OverlayRenderer(FontSet fonts)
             if (text.Text.Length == 0)
                 continue;
             var anchor = new Vector2(text.Anchor.X * width, text.Anchor.Y * height);
-            DrawBlock(text.Text, anchor, text.Alignment, text.FontSize, text.Color.ToRaylib(), shadow: true);
+            // A widget has no box of its own: it may use the screen's width on the side its alignment grows to.
+            var room = text.Alignment switch
+            {
+                TextAlignment.Left => width - anchor.X,
+                TextAlignment.Right => anchor.X,
+                _ => 2f * MathF.Min(anchor.X, width - anchor.X),
+            };
+            var fit = fitter.Fit(text.Text, new Vector2(room, height), text.FontSize, mayShrink: true);
+            DrawBlock(string.Join('\n', fit.Lines), anchor, text.Alignment, fit.FontSize, text.Color.ToRaylib(), shadow: true);
         }
     }
 
@@ -47,8 +62,9 @@ internal sealed class OverlayRenderer(FontSet fonts)
             Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, pressed ? 3f : 2f, look.Border);
             if (button.Label.Length == 0)
                 continue;
-            var size = button.FontSize > 0 ? button.FontSize : FitSize(button.Label, (int)MathF.Max(10f, h * 0.45f), w * 0.9f);
-            DrawBlock(button.Label, new Vector2(rect.X + (w / 2f), rect.Y + (h / 2f)), TextAlignment.Center, size, look.Text, shadow: !button.Dimmed);
+            // A button given a font size keeps it (it is laid out for its label); the others take the one size for the screen.
+            var fit = fitter.Fit(button.Label, new Vector2(w * 0.9f, h), button.FontSize > 0 ? button.FontSize : ButtonFontSize(height), mayShrink: false);
+            DrawBlock(string.Join('\n', fit.Lines), new Vector2(rect.X + (w / 2f), rect.Y + (h / 2f)), TextAlignment.Center, fit.FontSize, look.Text, shadow: !button.Dimmed);
         }
     }
 
@@ -76,16 +92,6 @@ internal sealed class OverlayRenderer(FontSet fonts)
                 fonts.DrawLine(line, at + new Vector2(offset, offset), fontSize, Shadow.WithAlpha((byte)(Shadow.A * color.A / 255)));
             fonts.DrawLine(line, at, fontSize, color);
         }
-    }
-
-    /// <summary>The largest size up to <paramref name="preferred"/> at which the text fits the width.</summary>
-    private int FitSize(string text, int preferred, float maxWidth)
-    {
-        var width = fonts.Measure(text, preferred).X;
-        if (width <= maxWidth)
-            return preferred;
-        // Text width grows about linearly with the size; one measure avoids rasterising every size on the way down.
-        return Math.Max(8, (int)MathF.Floor(preferred * maxWidth / width));
     }
 
     private readonly record struct ButtonLook(RlColor Fill, RlColor Border, RlColor Text);

@@ -8,6 +8,7 @@ using NineRooms.Game;
 using NineRooms.Game.Discovery;
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Scenes;
+using NineRooms.Game.Settings;
 
 namespace NineRooms;
 
@@ -72,6 +73,8 @@ public static class Program
             return HostExit.Usage;
         }
         Log.SetFallback(log);
+        var settings = new SettingsFile(options.SettingsPath ?? SettingsFile.DefaultPath(Environment.GetEnvironmentVariable), log);
+        settings.Load();
 
         if (options.BroadcastAddresses is { } addresses)
         {
@@ -81,6 +84,7 @@ public static class Program
 
         var world = new World(GameScenes.For(options.GamePort), log);
         world.Audio.Muted = options.Mute;
+        KeptSettings.ChooseLanguage(world, settings, options.Language);
         if (options.Headless)
         {
             world.Boot();
@@ -101,12 +105,7 @@ public static class Program
             return new HeadlessHost(unpaced: options.Unpaced).Run(world, runner);
         }
 
-        var desktop = new DesktopHost(GameIdentity.ProductName, GameKeys.Names)
-        {
-            MinimumSize = (LobbyLayout.MinimumWidth, LobbyLayout.MinimumHeight),
-            LogFrameTimes = options.FrameTimes,
-            TargetFramesPerSecond = options.FrameTimes ? 0 : 60,
-        };
+        var desktop = KeptSettings.Window(settings, (LobbyLayout.MinimumWidth, LobbyLayout.MinimumHeight), options.FrameTimes);
         using var windowRunner = steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
         return desktop.Run(world, windowRunner);
     }

@@ -31,6 +31,7 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         output.WriteLine(lines.ToString());
         output.WriteLine($"screenshot: {shot}");
         Assert.Equal(HostExit.Success, code);
+        Assert.DoesNotContain("read once a frame", lines.ToString(), StringComparison.Ordinal);
         Assert.True(File.Exists(shot), "the screenshot was not written");
         var colours = SampleColours(shot, out var size);
         Assert.Equal((1280, 720), size);

@@ -44,14 +44,15 @@ public sealed class LobbyScreenshotTests(ITestOutputHelper output)
     private static void AssertLobby(Picture shot)
     {
         Assert.True(shot.SampledColours() >= 6, $"the lobby looks blank: {shot.SampledColours()} colours");
-        var menu = shot.Bounds(c => c.R > 70 && c.B > 70 && c.G < 40);
+        // Left of the column of the image buttons (and of the language button under them).
+        var menu = shot.Bounds(c => c.R > 70 && c.B > 70 && c.G < 40, shot.Width - 145);
         Assert.True(menu is { Width: > 300, Height: > 150 }, $"no magenta menu buttons found: {menu}");
         var background = shot.Mean(new System.Numerics.Vector2(8, shot.Height / 2f), 4);
         var help = shot.Mean(new System.Numerics.Vector2(shot.Width - 35, 175), 20);
         var share = shot.Mean(new System.Numerics.Vector2(shot.Width - 70, 292), 40);
         Assert.True(Picture.Distance(help, background) > 40, $"no instructions button: {help} against the background {background}");
         Assert.True(Picture.Distance(share, background) > 40, $"no share button: {share} against the background {background}");
-        Assert.True(menu!.Value.X + menu.Value.Width <= shot.Width - 140, $"the menu {menu} reaches under the share button");
+        Assert.True(menu!.Value.X + menu.Value.Width <= shot.Width - 150, $"the menu {menu} reaches under the share button");
     }
 
     private static void Xdotool(params string[] arguments)

@@ -44,7 +44,7 @@ public sealed partial class ImmediateGui
     {
         text ??= "";
         style ??= Skin.Button;
-        var rect = Place(style, TextMeasurer.MeasureText(text, FontSizeOf(style)), options);
+        var rect = Place(style, TextMeasurer.MeasureText(text, FontSizeOf(style)), options, text);
         return DrawButton(rect, text, null, style, Top.Clip, GuiDrawCommandKind.Button);
     }
 
@@ -70,7 +70,7 @@ public sealed partial class ImmediateGui
     {
         text ??= "";
         style ??= Skin.Label;
-        var rect = Place(style, TextMeasurer.MeasureText(text, FontSizeOf(style)), options);
+        var rect = Place(style, TextMeasurer.MeasureText(text, FontSizeOf(style)), options, text);
         Record(GuiDrawCommandKind.Label, rect, text, style, Top.Clip, null);
     }
 
@@ -81,17 +81,38 @@ public sealed partial class ImmediateGui
         return clicked;
     }
 
-    /// <summary>Takes the next rectangle of the open group for a control whose content measures <paramref name="content"/>.</summary>
-    private Rect Place(GuiStyle style, Vector2 content, ReadOnlySpan<GuiLayoutOption> options)
+    /// <summary>
+    /// Takes the next rectangle of the open group for a control whose content measures <paramref name="content"/>.
+    /// A text too wide for a width the control is given, and no height, makes the control as tall as the text
+    /// broken into lines of that width.
+    /// </summary>
+    private Rect Place(GuiStyle style, Vector2 content, ReadOnlySpan<GuiLayoutOption> options, string? text = null)
     {
         var size = Resolve(options);
         var group = Top;
         var (x, y, available) = group.Next(Skin.Spacing);
         var width = size.Width ?? (size.Expand ? available : content.X + style.Padding.Horizontal);
+        var textWidth = width - style.Padding.Horizontal;
+        if (text is not null && size.Height is null && content.X > textWidth)
+            content.Y = WrappedHeight(text, textWidth, FontSizeOf(style));
         var height = size.Height ?? content.Y + style.Padding.Vertical;
         var rect = new Rect(x, y, MathF.Max(0f, width), MathF.Max(0f, height));
         group.Take(rect);
         return rect;
+    }
+
+    // The same texts are laid out at the same widths frame after frame; breaking them into lines each time would be garbage.
+    private readonly Dictionary<(string Text, float Width, int FontSize), float> wrappedHeights = [];
+
+    private float WrappedHeight(string text, float width, int fontSize)
+    {
+        if (wrappedHeights.TryGetValue((text, width, fontSize), out var height))
+            return height;
+        if (wrappedHeights.Count >= 512)
+            wrappedHeights.Clear();
+        height = TextMeasurer.MeasureText(string.Join('\n', TextFit.Wrap(text, width, fontSize, TextMeasurer)), fontSize).Y;
+        wrappedHeights[(text, width, fontSize)] = height;
+        return height;
     }
 
     private static (float? Width, float? Height, bool Expand) Resolve(ReadOnlySpan<GuiLayoutOption> options)

@@ -27,7 +27,7 @@ public sealed partial class ImmediateGui
     /// <param name="skin">Default styles; null uses a fresh <see cref="GuiSkin.CreateDefault"/>.</param>
     public ImmediateGui(ITextMeasurer? textMeasurer = null, GuiSkin? skin = null)
     {
-        TextMeasurer = textMeasurer ?? ApproximateTextMeasurer.Instance;
+        this.textMeasurer = textMeasurer ?? ApproximateTextMeasurer.Instance;
         Skin = skin ?? GuiSkin.CreateDefault();
         StartFrame(default);
     }
@@ -36,7 +36,18 @@ public sealed partial class ImmediateGui
     public GuiSkin Skin { get; set; }
 
     /// <summary>Measures text for layout; a backend replaces it with one that knows its font.</summary>
-    public ITextMeasurer TextMeasurer { get; set; }
+    private ITextMeasurer textMeasurer;
+
+    public ITextMeasurer TextMeasurer
+    {
+        get => textMeasurer;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            textMeasurer = value;
+            wrappedHeights.Clear();
+        }
+    }
 
     /// <summary>
     /// Tint for the background of every control drawn after it is set. Reset to <see cref="Color.White"/> at the

@@ -1,6 +1,6 @@
 namespace NineRooms.Engine.Platform;
 
-/// <summary>Per-world application requests: quitting and sharing a text.</summary>
+/// <summary>Per-world application requests: quitting, sharing a text and the clipboard.</summary>
 public sealed class ApplicationState
 {
     public bool QuitRequested { get; private set; }
@@ -14,6 +14,9 @@ public sealed class ApplicationState
         ExitCode = exitCode;
     }
 
-    /// <summary>What the platform does to share a text (a share sheet, the clipboard); null where it has none.</summary>
+    /// <summary>What the platform does to share a text (a share sheet); null where it has none.</summary>
     public Action<string>? ShareText { get; set; }
+
+    /// <summary>Puts a text on the system clipboard; null where there is no clipboard (headless runs).</summary>
+    public Action<string>? CopyToClipboard { get; set; }
 }

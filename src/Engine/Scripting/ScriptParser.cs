@@ -55,6 +55,10 @@ public static class ScriptParser
                 Expect(line, command.Text, args, 1);
                 RequireQuoted(line, command.Text, args[0]);
                 return new ClickStep(line, args[0].Text, command.Text == "click-prefix");
+            case "locate":
+                Expect(line, command.Text, args, 1);
+                RequireQuoted(line, command.Text, args[0]);
+                return new LocateStep(line, args[0].Text);
             case "screenshot":
                 Expect(line, command.Text, args, 1);
                 return new ScreenshotStep(line, args[0].Text);

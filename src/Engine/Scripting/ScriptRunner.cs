@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Numerics;
+using NineRooms.Engine.Controls;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Logging;
 
@@ -110,6 +113,16 @@ public sealed class ScriptRunner : IDisposable
                     }
 
                     break;
+                case LocateStep locate:
+                    if (Locate(locate.Text) is not { } centre)
+                    {
+                        if (elapsed >= ClickTimeoutSeconds)
+                            Fail(step, $"no button labelled \"{locate.Text}\" within {ClickTimeoutSeconds} s");
+                        return;
+                    }
+
+                    Say(string.Create(CultureInfo.InvariantCulture, $"script: located \"{locate.Text}\" at {centre.X:0} {centre.Y:0}"));
+                    break;
                 case ScreenshotStep shot:
                     if (takeScreenshot is null)
                     {
@@ -136,6 +149,22 @@ public sealed class ScriptRunner : IDisposable
     }
 
     public void Dispose() => world.Log.LineWritten -= OnLine;
+
+    /// <summary>The centre, in GUI units, of the GUI button with the text, else of the on-screen button with that label or name.</summary>
+    private Vector2? Locate(string text)
+    {
+        if (world.Gui.LastFrame.FindButton(text) is { } button)
+            return button.VisibleRect.Center;
+        foreach (var pad in world.Visible<OnScreenButton>())
+        {
+            if (pad.Label != text && pad.ButtonName != text)
+                continue;
+            var (x, y, w, h) = pad.PixelRect(world.Screen.Width, world.Screen.Height);
+            return new Vector2(x + (w / 2f), y + (h / 2f));
+        }
+
+        return null;
+    }
 
     private bool Holds(string text) =>
         linesSinceStepStart.Exists(l => l.Contains(text, StringComparison.Ordinal))

@@ -13,6 +13,9 @@ public sealed record ButtonStep(int Line, string ButtonName) : ScriptStep(Line);
 
 public sealed record ClickStep(int Line, string Text, bool ByPrefix) : ScriptStep(Line);
 
+/// <summary>Logs where the button with this text (or on-screen button with this label or name) is, for input from outside.</summary>
+public sealed record LocateStep(int Line, string Text) : ScriptStep(Line);
+
 public sealed record ScreenshotStep(int Line, string Path) : ScriptStep(Line);
 
 public sealed record LogStep(int Line, string Text) : ScriptStep(Line);

@@ -1,21 +1,23 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Objects;
+using NineRooms.Game.Text;
 
 namespace NineRooms.Game.Frontend;
 
 /// <summary>The rules of the game, with a way back to the lobby: a heading and one paragraph per rule, in a column that is easy to read.</summary>
 public sealed class InstructionsScreen : Component
 {
-    public static readonly string[] Rules =
+    /// <summary>The heading and the rules, one line each, top to bottom.</summary>
+    public static readonly TextKey[] Rules =
     [
-        "HOW TO PLAY",
-        "You and your opponent each stand in one of nine rooms, three by three.",
-        "On your turn, move one room (w a s d) or throw a bomb into a neighbouring room (i j k l).",
-        "A bomb that lands in your opponent's room wins the match.",
-        "You never see your opponent, but you see where they have been: !!!OPPONENT WAS HERE!!!",
-        "Press z once per match to learn the opponent's room (every turn against the computer).",
-        "Press q to leave a match.",
+        TextKey.InstructionsTitle,
+        TextKey.RuleRooms,
+        TextKey.RuleTurn,
+        TextKey.RuleWin,
+        TextKey.RuleTrail,
+        TextKey.RuleWhere,
+        TextKey.RuleLeave,
     ];
 
     /// <summary>Texts the match shows, quoted in the rules: a reader should find them as they appear on screen, on one line.</summary>
@@ -40,14 +42,14 @@ public sealed class InstructionsScreen : Component
 
         var heading = new GuiStyle(gui.Skin.Label) { FontSize = HeadingSize, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
         var top = screenHeight * 0.07f;
-        gui.Label(new Rect(left, top, column, HeadingSize * 1.5f), Rules[0], heading);
+        gui.Label(new Rect(left, top, column, HeadingSize * 1.5f), GameText.Get(Rules[0]), heading);
         top += (HeadingSize * 1.5f) + 20f;
 
         var text = new GuiStyle(gui.Skin.Label) { FontSize = TextSize, Alignment = TextAnchor.UpperLeft };
         var lineHeight = TextSize * 1.35f;
         for (var i = 1; i < Rules.Length; i++)
         {
-            var lines = TextWrap.Lines(gui.TextMeasurer, Rules[i], TextSize, column - BulletIndent, KeptWhole);
+            var lines = TextWrap.Lines(gui.TextMeasurer, GameText.Get(Rules[i]), TextSize, column - BulletIndent, KeptWhole);
             gui.Label(new Rect(left, top, BulletIndent, lineHeight), "•", text);
             for (var line = 0; line < lines.Count; line++)
                 gui.Label(new Rect(left + BulletIndent, top + (line * lineHeight), column - BulletIndent, lineHeight), lines[line], text);
@@ -56,7 +58,7 @@ public sealed class InstructionsScreen : Component
 
         var button = new GuiStyle(gui.Skin.Button) { FontSize = 28, Alignment = TextAnchor.MiddleCenter };
         var buttonTop = MathF.Max(top + 20f, screenHeight - 110f);
-        if (gui.Button(new Rect((screenWidth / 2f) - 120f, buttonTop, 240f, 64f), "Back", button))
+        if (gui.Button(new Rect((screenWidth / 2f) - 120f, buttonTop, 240f, 64f), GameText.Get(TextKey.Back), button))
             SceneManager.LoadScene(SceneIndex.Lobby);
     }
 }

@@ -2,6 +2,7 @@ using NineRooms.Engine;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Objects;
 using NineRooms.Game.Discovery;
+using NineRooms.Game.Text;
 using NineRooms.Networking.Session;
 
 namespace NineRooms.Game.Frontend;
@@ -9,12 +10,13 @@ namespace NineRooms.Game.Frontend;
 /// <summary>
 /// The lobby's title over the menu, and, while a hosted match waits for its second player, the
 /// address the friend joins with (for a friend whose network does not carry the discovery broadcast).
+/// Under the title sits the lobby's place for notices; while the host waits, a notice leads the waiting panel.
 /// </summary>
 public sealed class LobbyTitle : Component
 {
-    public const string Title = "NineRooms";
+    public static string Title => GameText.Get(TextKey.Title);
 
-    public const string Tagline = "Hide in one of nine rooms; bomb the room where your opponent hides.";
+    public static string Tagline => GameText.Get(TextKey.Subtitle);
 
     /// <summary>Space kept at each side of the waiting panel.</summary>
     public const float WaitingMargin = 24f;
@@ -22,8 +24,9 @@ public sealed class LobbyTitle : Component
     /// <summary>The waiting panel's top: under the turn text, which stands at 5 % of the height.</summary>
     public const float WaitingTop = 0.05f;
     public const float WaitingOffset = 26f;
-    public const int WaitingFontSize = 18;
+    public const int WaitingFontSize = 16;
     public const int TaglineFontSize = 20;
+    public const int NoticeFontSize = 20;
 
     private static readonly GuiPadding PanelPadding = new(12f, 12f, 6f, 6f);
 
@@ -31,11 +34,14 @@ public sealed class LobbyTitle : Component
     private readonly GuiStyle panel = new();
     private readonly GuiStyle title = new();
     private readonly GuiStyle tagline = new();
-    private string? waitingText;
+    private readonly GuiStyle noticeStyle = new();
+    private IReadOnlyList<string>? addresses;
 
-    // The waiting text broken into lines, kept for the width it was broken for.
+    // The waiting panel's text broken into lines, kept for the width, language and notice it was made for.
     private string? wrapped;
     private float wrappedFor = -1f;
+    private int wrappedLanguage = -1;
+    private string? wrappedNotice;
 
     protected override void OnGui()
     {
@@ -47,17 +53,22 @@ public sealed class LobbyTitle : Component
         var screenHeight = (float)Screen.Height;
         if (manager.IsNetworkActive)
         {
-            if (!manager.IsHost || manager.MaxConnections < 2 || manager.Connections.Count >= 2)
+            if (!IsWaiting(manager))
                 return;
-            waitingText ??= "Waiting for a second player.\nThey pick this match in their lobby, or start the game with --join " + string.Join(" or ", LocalAddresses.Describe());
             // On a panel of its own, in the band between the turn text and the board.
             Restyle(panel, gui.Skin.Box, WaitingFontSize);
             panel.Padding = PanelPadding;
             var width = screenWidth - (2f * WaitingMargin) - panel.Padding.Horizontal;
-            if (wrapped is null || wrappedFor != width)
+            // The match's notice place is where this panel stands, so a notice leads the panel instead.
+            var notice = NoticeBoard.Of(World).Current;
+            if (wrapped is null || wrappedFor != width || wrappedLanguage != StaticClass.LanguageID || !ReferenceEquals(wrappedNotice, notice))
             {
-                wrapped = string.Join('\n', TextWrap.Lines(gui.TextMeasurer, waitingText, panel.FontSize, width));
-                wrappedFor = width;
+                addresses ??= LocalAddresses.Describe();
+                var text = GameText.Get(TextKey.WaitingForSecondPlayer) + "\n" + GameText.Format(TextKey.JoinWith, JoinAddresses());
+                if (notice is not null)
+                    text = notice + "\n" + text;
+                wrapped = string.Join('\n', TextWrap.Lines(gui.TextMeasurer, text, panel.FontSize, width));
+                (wrappedFor, wrappedLanguage, wrappedNotice) = (width, StaticClass.LanguageID, notice);
             }
 
             var size = Measure(gui, wrapped, panel);
@@ -65,7 +76,7 @@ public sealed class LobbyTitle : Component
             return;
         }
 
-        waitingText = null;
+        addresses = null;
         wrapped = null;
         if (!NetworkDiscovery.SupportedOnThisPlatform)
             return;
@@ -73,7 +84,20 @@ public sealed class LobbyTitle : Component
         gui.Label(LobbyLayout.Title(screenWidth, screenHeight, Measure(gui, Title, title).X), Title, title);
         Restyle(tagline, gui.Skin.Label, TaglineFontSize);
         gui.Label(LobbyLayout.Tagline(screenWidth, screenHeight, Measure(gui, Tagline, tagline).X), Tagline, tagline);
+        if (NoticeBoard.Of(World).Current is { } lobbyNotice)
+        {
+            Restyle(noticeStyle, gui.Skin.Label, NoticeFontSize);
+            noticeStyle.NormalTextColor = Color.White;
+            gui.Label(LobbyLayout.Notice(screenWidth, screenHeight), lobbyNotice, noticeStyle);
+        }
     }
+
+    /// <summary>A host of a two-player match waits for its second player: the waiting panel is up.</summary>
+    public static bool IsWaiting(NetworkManager? manager) =>
+        StaticClass.showNetworkGui && manager is { IsNetworkActive: true, IsHost: true, MaxConnections: >= 2 } && manager.Connections.Count < 2;
+
+    private string JoinAddresses() =>
+        addresses is { Count: > 0 } known ? string.Join(GameText.Get(TextKey.AddressSeparator), known) : GameText.Get(TextKey.AddressUnknown);
 
     private static void Restyle(GuiStyle target, GuiStyle skin, int fontSize)
     {

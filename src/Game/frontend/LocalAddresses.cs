@@ -3,7 +3,7 @@ using System.Net.Sockets;
 
 namespace NineRooms.Game.Frontend;
 
-/// <summary>This machine's IPv4 addresses on its networks, as a friend would type them to join.</summary>
+/// <summary>This machine's IPv4 addresses on its networks, as a friend would type them to join; empty when the system will not tell.</summary>
 public static class LocalAddresses
 {
     public static IReadOnlyList<string> Describe()
@@ -21,7 +21,7 @@ public static class LocalAddresses
         }
         catch (NetworkInformationException)
         {
-            return ["this machine's address"];
+            return [];
         }
     }
 }

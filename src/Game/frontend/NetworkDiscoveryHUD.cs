@@ -5,6 +5,7 @@ using NineRooms.Engine;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Objects;
 using NineRooms.Game.Discovery;
+using NineRooms.Game.Text;
 using NineRooms.Networking.Session;
 
 namespace NineRooms.Game.Frontend;
@@ -55,6 +56,8 @@ public sealed partial class NetworkDiscoveryHUD : Component
         languageKey = [EnglishLabels, FrenchLabels];
         Time.TimeScale = 1f;
         Invoke(nameof(Refresh), 0f);
+        // The person's own choice of language comes back right after the reset above, before anything is drawn.
+        StaticClass.LanguageID = LanguageChoice.Of(World!).LanguageID;
     }
 
     protected override void Update()
@@ -102,7 +105,7 @@ public sealed partial class NetworkDiscoveryHUD : Component
         gui.EndArea();
 
         gui.BeginArea(LobbyLayout.ShareArea(screenWidth));
-        if (gui.Button(Resources.Load(ShareImage) as GuiImage, gui.Skin.Button, GuiLayout.Height(0.2f * screenHeight)))
+        if (gui.Button(ShareButtonImage(), gui.Skin.Button, GuiLayout.Height(0.2f * screenHeight)))
             Share(shareLink);
         gui.EndArea();
 
@@ -152,11 +155,35 @@ public sealed partial class NetworkDiscoveryHUD : Component
         manager.StartHost();
     }
 
+    /// <summary>A desktop has no share sheet: the link goes to the clipboard, and a notice says so.</summary>
     private void Share(string text)
     {
-        if (World?.Application.ShareText is { } share)
+        var application = World!.Application;
+        if (application.ShareText is { } share)
+        {
             share(text);
+        }
+        else if (application.CopyToClipboard is { } copy)
+        {
+            copy(text);
+            NoticeBoard.Of(World).Show(TextKey.NoticeLinkCopied);
+        }
         else
+        {
             Log.Info("Share: " + text);
+        }
+    }
+
+    /// <summary>The share image; one without a picture gets its caption in the current language.</summary>
+    private static GuiImage? ShareButtonImage()
+    {
+        if (Resources.Load(ShareImage) is not GuiImage image)
+            return null;
+        var caption = GameText.Get(TextKey.Share);
+        if (image.Caption.Length == 0 || image.Caption == caption)
+            return image;
+        var relabelled = new GuiImage(image.Name, image.Width, image.Height) { Caption = caption, Pixels = image.Pixels };
+        Resources.Register(ShareImage, relabelled);
+        return relabelled;
     }
 }

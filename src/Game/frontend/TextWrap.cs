@@ -5,8 +5,8 @@ namespace NineRooms.Game.Frontend;
 /// <summary>Breaks a text at spaces into lines that fit a width, for the screens that show paragraphs.</summary>
 public static class TextWrap
 {
-    /// <summary>Holds a phrase's words together while the text is split; never part of a finished line.</summary>
-    private const char Glue = '\u00A0';
+    /// <summary>Holds a phrase's words together while the text is split (a private-use character, so a text's own no-break spaces stay); never part of a finished line.</summary>
+    private const char Glue = '\uE000';
 
     /// <summary>
     /// The lines of <paramref name="text"/> no wider than <paramref name="width"/> pixels; a single longer word keeps a

@@ -1,9 +1,11 @@
 using System.Numerics;
 using NineRooms.Engine;
+using NineRooms.Engine.Logging;
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Rendering;
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Sounds;
+using NineRooms.Game.Text;
 
 namespace NineRooms.Game.Scenes;
 
@@ -18,9 +20,11 @@ public static class EndScene
 
     public const float CameraDistance = 10f;
 
-    public static IEnumerable<GameObject> Build(string message)
+    public static IEnumerable<GameObject> Build(bool won)
     {
-        var won = message.Contains("WIN", StringComparison.Ordinal);
+        var message = GameText.Get(won ? TextKey.YouWin : TextKey.YouLose);
+        // Logged in one language, so a run's log says how its match ended whatever the screen's language.
+        Log.Info(won ? "match over: won" : "match over: lost");
         var camera = Shapes.Camera("Main Camera", new Vector3(0f, 0f, -CameraDistance), Vector3.Zero, Engine.Rendering.Camera.MainCameraTag);
         camera.Background = won ? new Color(18, 72, 36) : new Color(92, 18, 18);
         var screen = new GameObject("EndScreen");

@@ -1,10 +1,10 @@
-using System.Globalization;
 using System.Numerics;
 using NineRooms.Engine;
 using NineRooms.Engine.Audio;
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Rendering;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Text;
 
 namespace NineRooms.Game.Scenes;
 
@@ -14,10 +14,8 @@ namespace NineRooms.Game.Scenes;
 /// </summary>
 public sealed class EndScreen : Component
 {
-    /// <summary>"Back to the lobby in N s", English then French; {0} is the whole seconds left.</summary>
-    public static readonly string[] BackToLobby = ["Back to the lobby in {0} s", "Retour au salon dans {0} s"];
-
     private float startedAt;
+    private int countdownShown = -1;
 
     public AudioClip? Tune { get; set; }
 
@@ -55,8 +53,13 @@ public sealed class EndScreen : Component
 
         if (Countdown is not null)
         {
-            var row = BackToLobby[Math.Clamp(StaticClass.LanguageID, 0, BackToLobby.Length - 1)];
-            Countdown.Text = string.Format(CultureInfo.InvariantCulture, row, (int)MathF.Ceiling(left));
+            // Made only when the whole seconds change.
+            var seconds = (int)MathF.Ceiling(left);
+            if (seconds != countdownShown)
+            {
+                countdownShown = seconds;
+                Countdown.Text = GameText.Format(TextKey.BackToLobbyIn, seconds);
+            }
         }
 
         if (Ring is not null)

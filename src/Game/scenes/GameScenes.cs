@@ -18,8 +18,8 @@ public static class GameScenes
     public static IReadOnlyList<SceneDefinition> For(ushort gamePort, Func<Transport>? makeTransport = null) =>
     [
         new(LobbyName, () => LobbyScene.Build(gamePort, makeTransport)),
-        new("YouLose", () => EndScene.Build("YOU LOSE")),
-        new("YouWin", () => EndScene.Build("YOU WIN")),
+        new("YouLose", () => EndScene.Build(won: false)),
+        new("YouWin", () => EndScene.Build(won: true)),
         new("Instructions", InstructionsScene.Build),
     ];
 }

@@ -1,6 +1,7 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Gui;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Text;
 
 namespace NineRooms.Game.Scenes;
 
@@ -10,11 +11,12 @@ public static class LobbyImages
     public const int Size = 192;
 
     private static readonly GuiImage Instructions = new(NetworkDiscoveryHUD.InstructionsImage, Size, Size) { Caption = "?", Pixels = IconPainter.QuestionMark(Size) };
-    private static readonly GuiImage Share = new(NetworkDiscoveryHUD.ShareImage, Size, Size) { Caption = "Share", Pixels = IconPainter.Share(Size) };
+    private static readonly byte[] SharePixels = IconPainter.Share(Size);
 
     public static void Register()
     {
         Resources.Register(NetworkDiscoveryHUD.InstructionsImage, Instructions);
-        Resources.Register(NetworkDiscoveryHUD.ShareImage, Share);
+        // Its caption in the language of this lobby.
+        Resources.Register(NetworkDiscoveryHUD.ShareImage, new GuiImage(NetworkDiscoveryHUD.ShareImage, Size, Size) { Caption = GameText.Get(TextKey.Share), Pixels = SharePixels });
     }
 }

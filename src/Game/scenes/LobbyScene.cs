@@ -79,6 +79,7 @@ public static class LobbyScene
         menu.width = MenuWidth;
         lobbyCamera.Menu = menu;
         session.AddComponent<LobbyTitle>();
+        session.AddComponent<LanguageButton>();
 
         return [rooms, camera.GameObject, gameManagerObject, networker, marker, session];
     }

@@ -1,3 +1,5 @@
+using NineRooms.Game.Text;
+
 namespace NineRooms.Game.Scenes;
 
 /// <summary>
@@ -23,13 +25,13 @@ public static class PadLayout
     /// <summary>Every button: its virtual button name, its label, the screen corner it keeps to (fractions) and its rectangle from there (pixels).</summary>
     public static IReadOnlyList<Pad> Pads { get; } =
     [
-        .. Cross(left: true, "mup", "Move up (w)", "mleft", "Left (a)", "mright", "Right (d)", "mdown", "Move down (s)"),
-        .. Cross(left: false, "upBomb", "Bomb up (i)", "leftBomb", "Bomb left (j)", "rightBomb", "Bomb right (l)", "downBomb", "Bomb down (k)"),
-        new("showEnemy", "Where? (z)", 1f, 1f, -Margin - ButtonWidth, -Margin - CrossHeight - Gap - ButtonHeight),
-        new("Exit", "Leave (q)", 1f, 0f, -Margin - ButtonWidth, Margin),
+        .. Cross(left: true, "mup", TextKey.PadMoveUp, "mleft", TextKey.PadMoveLeft, "mright", TextKey.PadMoveRight, "mdown", TextKey.PadMoveDown),
+        .. Cross(left: false, "upBomb", TextKey.PadBombUp, "leftBomb", TextKey.PadBombLeft, "rightBomb", TextKey.PadBombRight, "downBomb", TextKey.PadBombDown),
+        new("showEnemy", TextKey.PadWhere, 1f, 1f, -Margin - ButtonWidth, -Margin - CrossHeight - Gap - ButtonHeight),
+        new("Exit", TextKey.PadLeave, 1f, 0f, -Margin - ButtonWidth, Margin),
     ];
 
-    private static Pad[] Cross(bool left, string up, string upLabel, string toLeft, string leftLabel, string toRight, string rightLabel, string down, string downLabel)
+    private static Pad[] Cross(bool left, string up, TextKey upLabel, string toLeft, TextKey leftLabel, string toRight, TextKey rightLabel, string down, TextKey downLabel)
     {
         var x = left ? Margin : -Margin - CrossWidth;
         var top = -Margin - CrossHeight;
@@ -46,4 +48,15 @@ public static class PadLayout
 }
 
 /// <summary>One on-screen button of <see cref="PadLayout"/>: placed at <c>(CornerX × width + X, CornerY × height + Y)</c>.</summary>
-public sealed record Pad(string Name, string Label, float CornerX, float CornerY, float X, float Y);
+public sealed record Pad(string Name, TextKey Label, float CornerX, float CornerY, float X, float Y)
+{
+    /// <summary>
+    /// The label in the current language on one line: what the pad does, then its key in brackets. The buttons are
+    /// wide and low, so the text table's two short lines sit side by side.
+    /// </summary>
+    public string Text()
+    {
+        var lines = GameText.Get(Label).Split('\n');
+        return lines.Length == 2 ? $"{lines[0]} ({lines[1]})" : string.Join(' ', lines);
+    }
+}

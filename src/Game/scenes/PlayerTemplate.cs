@@ -5,6 +5,7 @@ using NineRooms.Engine.Controls;
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Rendering;
 using NineRooms.Game.Match;
+using NineRooms.Game.Text;
 using NineRooms.Networking.Objects;
 
 namespace NineRooms.Game.Scenes;
@@ -46,7 +47,9 @@ public static class PlayerTemplate
         player.tname = Shapes.Text(root, "TurnText", "", new Vector2(0.5f, 0.05f), 40, Color.White);
         player.footStepsUi = Shapes.Text(root, "FootStepsText", "", new Vector2(0.5f, 0.16f), 34, new Color(255, 80, 80));
         var hud = root.AddComponent<PlayerHud>();
-        hud.RoomText = Shapes.Text(root, "RoomText", "", new Vector2(0.02f, 0.05f), 22, new Color(255, 215, 0), TextAlignment.Left);
+        // Under the turn text's line, which a long turn text in French fills across a small window.
+        hud.RoomText = Shapes.Text(root, "RoomText", "", new Vector2(0.02f, 0.11f), 20, new Color(255, 215, 0), TextAlignment.Left);
+        hud.NoticeText = Shapes.Text(root, "NoticeText", "", new Vector2(0.5f, 0.105f), 22, Color.White);
 
         foreach (var pad in PadLayout.Pads)
         {
@@ -54,7 +57,7 @@ public static class PlayerTemplate
             button.Transform.SetParent(root.Transform);
             var onScreen = button.AddComponent<OnScreenButton>();
             onScreen.ButtonName = pad.Name;
-            onScreen.Label = pad.Label;
+            onScreen.Label = pad.Text();
             onScreen.Area = (pad.CornerX, pad.CornerY, 0f, 0f);
             onScreen.PixelOffset = (pad.X, pad.Y, PadLayout.ButtonWidth, PadLayout.ButtonHeight);
             onScreen.FontSize = PadLayout.FontSize;

@@ -8,5 +8,9 @@ internal sealed class FixedTextMeasurer : ITextMeasurer
 {
     public const float CharacterWidth = 10f;
 
-    public Vector2 MeasureText(string text, int fontSize) => new(text.Length * CharacterWidth, fontSize);
+    public Vector2 MeasureText(string text, int fontSize)
+    {
+        var lines = text.Split('\n');
+        return new(lines.Max(l => l.Length) * CharacterWidth, lines.Length * fontSize);
+    }
 }

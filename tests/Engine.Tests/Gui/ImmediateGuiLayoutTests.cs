@@ -157,4 +157,22 @@ public sealed class ImmediateGuiLayoutTests
         Assert.Equal("first", Assert.Single(harness.Gui.LastFrame).Text);
         Assert.Empty(harness.Gui.EndFrame());
     }
+
+    [Theory]
+    [InlineData("short", 20f)] // fits its width: one line
+    [InlineData("one two three four", 40f)] // 180 wide in a 100 wide column: two lines
+    public void A_control_given_a_width_and_no_height_is_as_tall_as_its_text_broken_to_that_width(string text, float height)
+    {
+        var frame = harness.Frame(gui =>
+        {
+            gui.BeginHorizontal();
+            gui.Button(text, null, GuiLayout.Width(100f));
+            gui.Button(text, null, GuiLayout.Width(100f), GuiLayout.Height(25f));
+            gui.EndHorizontal();
+        });
+
+        var buttons = frame.Where(c => c.IsButton).ToList();
+        Assert.Equal(height, buttons[0].Rect.Height);
+        Assert.Equal(25f, buttons[1].Rect.Height);
+    }
 }

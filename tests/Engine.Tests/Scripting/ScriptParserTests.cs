@@ -25,6 +25,7 @@ public sealed class ScriptParserTests
     [InlineData("key W", 1)]
     [InlineData("click Play", 1)] // unquoted click text
     [InlineData("click-prefix Pl", 1)]
+    [InlineData("locate Play", 1)] // unquoted locate text
     [InlineData("log hello", 1)]
     [InlineData("wait 1\r\nlog \"open", 2)] // unterminated quote
     [InlineData("click \"a\\\"", 1)]

@@ -163,6 +163,33 @@ public sealed class ScriptRunnerTests : WorldTests
         Assert.Contains(reaction, lines.Select(l => l.Text));
     }
 
+    [Theory]
+    [InlineData("Play", "200 125")]
+    [InlineData("Move up (w)", "0 0")]
+    [InlineData("mup", "0 0")]
+    public void Locate_logs_the_centre_of_a_button_or_pad(string text, string centre)
+    {
+        using var runner = Runner($"locate \"{text}\"\nquit");
+
+        Run(runner);
+
+        Assert.Equal(ScriptStatus.Quit, runner.Status);
+        Assert.Contains($"script: located \"{text}\" at {centre}", lines.Select(l => l.Text));
+    }
+
+    [Theory]
+    [InlineData("Missing")]
+    [InlineData("mdown")] // a pad at scale 0 is not on screen
+    public void Locate_fails_after_five_seconds_without_such_a_button(string text)
+    {
+        using var runner = Runner($"locate \"{text}\"\nquit");
+
+        Run(runner, maxFrames: 25);
+
+        Assert.Equal(ScriptStatus.Failed, runner.Status);
+        Assert.StartsWith("line 1: no button", runner.FailureReason, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Click_fails_after_five_seconds_without_such_a_button()
     {

@@ -11,11 +11,20 @@ public sealed class GameProcess : IDisposable
     private readonly List<string> lines = [];
     private readonly string? scriptPath;
 
-    private GameProcess(Process process, string? scriptPath)
+    private GameProcess(Process process, string? scriptPath, string configFolder)
     {
         this.process = process;
         this.scriptPath = scriptPath;
+        ConfigFolder = configFolder;
     }
+
+    /// <summary>The configuration folder the child sees (XDG_CONFIG_HOME): a fresh temporary one, never the user's.</summary>
+    public string ConfigFolder { get; }
+
+    /// <summary>Where the child keeps its settings when no --settings is given.</summary>
+    public string DefaultSettingsPath => Path.Combine(ConfigFolder, "NineRooms", "settings.json");
+
+    public int Id => process.Id;
 
     /// <summary>The program's assembly, copied next to the tests by the project reference.</summary>
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "NineRooms.dll");
@@ -31,9 +40,6 @@ public sealed class GameProcess : IDisposable
 
     public string Output => string.Join('\n', Lines);
 
-    /// <summary>The process id (a window's _NET_WM_PID, to find it with xdotool).</summary>
-    public int Id => process.Id;
-
     /// <summary>
     /// Starts the program with the arguments, and with a script when its text is given. Its LAN
     /// discovery requests go to loopback only: a test never broadcasts on this machine's real networks.
@@ -41,15 +47,15 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(string? script, params string[] arguments) =>
         StartWith([], script, [.. arguments, "--broadcast", "127.0.0.1"]);
 
+    /// <summary>As <see cref="Start"/>, with these environment variables set (null removes one) on top of the test's defaults.</summary>
+    public static GameProcess StartWithEnvironment(IReadOnlyDictionary<string, string?> environment, string? script, params string[] arguments) =>
+        Launch([], script, environment, [.. arguments, "--broadcast", "127.0.0.1"]);
+
     /// <summary>Starts a command in front of the program (e.g. inside a network namespace of the test's own) with the arguments as given.</summary>
     public static GameProcess StartWith(string[] prefix, string? script, params string[] arguments) =>
-        Launch(prefix, new Dictionary<string, string?>(), script, arguments);
+        Launch(prefix, script, new Dictionary<string, string?>(), arguments);
 
-    /// <summary>Starts the program as <see cref="Start"/> does, with these environment variables set (null removes one).</summary>
-    public static GameProcess StartWithEnvironment(IReadOnlyDictionary<string, string?> environment, string? script, params string[] arguments) =>
-        Launch([], environment, script, [.. arguments, "--broadcast", "127.0.0.1"]);
-
-    private static GameProcess Launch(string[] prefix, IReadOnlyDictionary<string, string?> environment, string? script, string[] arguments)
+    private static GameProcess Launch(string[] prefix, string? script, IReadOnlyDictionary<string, string?> environment, string[] arguments)
     {
         string? scriptPath = null;
         var args = new List<string>(arguments);
@@ -70,6 +76,13 @@ public sealed class GameProcess : IDisposable
         foreach (var a in command.Skip(1))
             info.ArgumentList.Add(a);
         info.Environment["DOTNET_NOLOGO"] = "1";
+        // A child never reads or writes the user's own settings, and speaks English unless a test says otherwise.
+        var configFolder = Path.Combine(Path.GetTempPath(), $"nine-rooms-config-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(configFolder);
+        info.Environment["XDG_CONFIG_HOME"] = configFolder;
+        info.Environment.Remove("LC_ALL");
+        info.Environment.Remove("LC_MESSAGES");
+        info.Environment["LANG"] = "C.UTF-8";
         foreach (var (name, value) in environment)
         {
             if (value is null)
@@ -78,8 +91,14 @@ public sealed class GameProcess : IDisposable
                 info.Environment[name] = value;
         }
 
+        if (!OperatingSystem.IsLinux() && !args.Contains("--settings"))
+        {
+            info.ArgumentList.Add("--settings");
+            info.ArgumentList.Add(Path.Combine(configFolder, "settings.json"));
+        }
+
         var process = new Process { StartInfo = info };
-        var game = new GameProcess(process, scriptPath);
+        var game = new GameProcess(process, scriptPath, configFolder);
         process.OutputDataReceived += (_, e) => game.Add(e.Data);
         process.ErrorDataReceived += (_, e) => game.Add(e.Data);
         process.Start();
@@ -128,6 +147,14 @@ public sealed class GameProcess : IDisposable
         process.Dispose();
         if (scriptPath is not null)
             File.Delete(scriptPath);
+        try
+        {
+            Directory.Delete(ConfigFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left in the temporary folder; nothing reads it again.
+        }
     }
 
     private void Add(string? line)

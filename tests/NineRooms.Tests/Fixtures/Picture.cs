@@ -92,14 +92,14 @@ public sealed class Picture
         return count;
     }
 
-    /// <summary>The bounding box of the pixels that match <paramref name="test"/>, or null when none does.</summary>
-    public (int X, int Y, int Width, int Height)? Bounds(Func<Color, bool> test)
+    /// <summary>The bounding box of the pixels left of <paramref name="rightLimit"/> that match <paramref name="test"/>, or null when none does.</summary>
+    public (int X, int Y, int Width, int Height)? Bounds(Func<Color, bool> test, int rightLimit = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(test);
         int left = Width, top = Height, right = -1, bottom = -1;
         for (var y = 0; y < Height; y++)
         {
-            for (var x = 0; x < Width; x++)
+            for (var x = 0; x < Math.Min(Width, rightLimit); x++)
             {
                 if (!test(pixels[(y * Width) + x]))
                     continue;

@@ -1,0 +1,105 @@
+using NineRooms.Engine.Gui;
+using NineRooms.Game.Frontend;
+using NineRooms.Game.Tests.Fixtures;
+using NineRooms.Game.Text;
+
+namespace NineRooms.Game.Tests.Frontend;
+
+[Collection(MatchCollection.Name)]
+public sealed class NoticeTests : IDisposable
+{
+    private static readonly string Copied = GameText.In(Language.English, TextKey.NoticeLinkCopied);
+
+    public NoticeTests()
+    {
+        StaticClass.LanguageID = 0;
+        StaticClass.showNetworkGui = false;
+    }
+
+    public void Dispose() => StaticClass.LanguageID = 0;
+
+    private static List<string> Drawn(Machine m)
+    {
+        using var _ = m.Enter();
+        return m.World.DrawnTexts().ToList();
+    }
+
+    private static void ClickShare(Machine m)
+    {
+        var share = m.World.Gui.LastFrame.FindButton(NetworkDiscoveryHUD.ShareImage)!;
+        m.World.Input.QueueMouse(share.VisibleRect.Center, wentDown: true, wentUp: true, held: false);
+        m.Step();
+    }
+
+    [Fact]
+    public void Share_on_a_desktop_copies_the_link_and_the_lobby_says_so_for_five_seconds()
+    {
+        var lobby = new Machine("lobby");
+        var copied = new List<string>();
+        lobby.World.Application.CopyToClipboard = copied.Add;
+        lobby.Step(2);
+        var hud = lobby.Manager.GetComponent<NetworkDiscoveryHUD>()!;
+
+        ClickShare(lobby);
+        lobby.Step();
+
+        Assert.Equal([hud.shareLink], copied);
+        Assert.Single(lobby.Lines, l => l.Text == "notice: " + Copied);
+        Assert.Contains(Copied, Drawn(lobby));
+        // Still shown just before five seconds, gone after.
+        lobby.Step((int)(NoticeBoard.ShowSeconds * 60) - 10);
+        Assert.Contains(Copied, Drawn(lobby));
+        lobby.Step(20);
+        Assert.DoesNotContain(Copied, Drawn(lobby));
+    }
+
+    [Fact]
+    public void Without_a_clipboard_or_share_sheet_the_link_is_only_logged()
+    {
+        var lobby = new Machine("lobby");
+        lobby.Step(2);
+
+        ClickShare(lobby);
+        lobby.Step();
+
+        Assert.True(lobby.Logged("Share: https://"));
+        Assert.False(lobby.Logged("notice:"));
+        Assert.DoesNotContain(Copied, Drawn(lobby));
+    }
+
+    [Fact]
+    public void A_notice_is_drawn_in_the_language_of_the_moment_and_replaces_the_one_before()
+    {
+        var lobby = new Machine("lobby");
+        lobby.Step(2);
+        var board = NoticeBoard.Of(lobby.World);
+        board.Show(TextKey.NoticeMatchFull);
+        board.Show(TextKey.NoticeCouldNotConnect, "127.0.0.1:7777");
+        lobby.Step();
+        Assert.Equal("Could not connect to 127.0.0.1:7777", board.Current);
+        Assert.DoesNotContain(GameText.In(Language.English, TextKey.NoticeMatchFull), Drawn(lobby));
+
+        LanguageChoice.Of(lobby.World).Choose(Language.French);
+        lobby.Step();
+
+        Assert.Contains("Impossible de se connecter à 127.0.0.1:7777", Drawn(lobby));
+        Assert.True(lobby.Logged("notice: Could not connect to 127.0.0.1:7777"));
+    }
+
+    [Fact]
+    public void In_a_match_the_notice_stands_under_the_turn_text_of_the_local_player()
+    {
+        var (machine, player) = SoloHost.Start("singlePlayer");
+        using (machine.Enter())
+            NoticeBoard.Post(TextKey.NoticeOpponentNotResponding);
+        machine.Step();
+
+        var notice = GameText.In(Language.English, TextKey.NoticeOpponentNotResponding);
+        Assert.Contains(notice, Drawn(machine));
+        var hud = player.GetComponent<NineRooms.Game.Scenes.PlayerHud>()!;
+        Assert.Equal(notice, hud.NoticeText!.Text);
+        Assert.True(hud.NoticeText.Anchor.Y > player.tname!.Anchor.Y, "the notice is not under the turn text");
+        machine.Step((int)(NoticeBoard.ShowSeconds * 60) + 10);
+        Assert.DoesNotContain(notice, Drawn(machine));
+    }
+}
