@@ -18,6 +18,7 @@ public sealed partial class World
     public void Step(float realSeconds)
     {
         MakeRunning();
+        Log.WriteDueSummaries();
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         PressOnScreenButtons();

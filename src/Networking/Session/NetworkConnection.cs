@@ -20,5 +20,8 @@ public sealed class NetworkConnection(int connectionId, bool isLocal)
     /// <summary>Real-time clock of the host's world when the connection was accepted, in seconds.</summary>
     public double ConnectedAt { get; internal set; }
 
+    /// <summary>What is left of the invalid messages this connection may send before it is dropped.</summary>
+    internal InvalidMessageBudget InvalidBudget { get; } = new();
+
     public override string ToString() => IsLocal ? "connection 0 (host)" : $"connection {ConnectionId}";
 }

@@ -51,8 +51,13 @@ public partial class NetworkManager
     {
         if (!serverConnections.Remove(connectionId, out var connection))
             return;
+        ForgetConnectionObjects(connection);
+        OnServerDisconnect(connection, reason);
+    }
+
+    private void ForgetConnectionObjects(NetworkConnection connection)
+    {
         foreach (var owned in spawned.Values.Where(i => i.ConnectionToClient == connection).ToList())
             Unspawn(owned.GameObject);
-        OnServerDisconnect(connection, reason);
     }
 }

@@ -126,16 +126,19 @@ public partial class NetworkManager
                     OnState(reader);
                     break;
                 case MessageType.ClientCall:
-                    OnClientCall(reader);
+                    if (!OnClientCall(reader))
+                        NoteInvalidFromHost();
                     break;
                 default:
                     Log.Error($"Ignored a message of kind {(byte)type} from the host.");
+                    NoteInvalidFromHost();
                     break;
             }
         }
         catch (EndOfMessageException e)
         {
             Log.Error($"Dropped a malformed message from the host: {e.Message}");
+            NoteInvalidFromHost();
         }
         catch (Exception e)
         {

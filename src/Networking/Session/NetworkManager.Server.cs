@@ -114,16 +114,19 @@ public partial class NetworkManager
                     OnClientReady(connection);
                     break;
                 case MessageType.Command:
-                    OnCommand(connection, reader);
+                    if (!OnCommand(connection, reader))
+                        NoteInvalid(connection);
                     break;
                 default:
                     Log.Error($"Dropped a message of unexpected kind {(byte)type} from {connection}.");
+                    NoteInvalid(connection);
                     break;
             }
         }
         catch (EndOfMessageException e)
         {
             Log.Error($"Dropped a malformed message from {connection}: {e.Message}");
+            NoteInvalid(connection);
         }
     }
 }

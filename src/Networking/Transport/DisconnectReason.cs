@@ -20,4 +20,7 @@ public enum DisconnectReason
 
     /// <summary>A client connect attempt failed: refused, unknown host or timed out.</summary>
     ConnectFailed,
+
+    /// <summary>This side dropped the peer for sending faster than it is handled, for longer than <see cref="Transport.FullQueueTimeout"/>.</summary>
+    Flooded,
 }

@@ -36,6 +36,22 @@ public abstract class Transport : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whole messages one connection may have waiting for <see cref="Poll"/>; while it has this many (or
+    /// <see cref="MaxReceiveQueueBytes"/>), nothing more is read from it, so the peer's sends back up.
+    /// Applies to connections opened after it is set.
+    /// </summary>
+    public int MaxReceiveQueueMessages { get; set; } = 256;
+
+    /// <summary>Bytes of whole messages one connection may have waiting (one message always fits). Applies to connections opened after it is set.</summary>
+    public int MaxReceiveQueueBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Messages of one connection raised by one <see cref="Poll"/> (once a frame); the rest wait for the next.</summary>
+    public int MaxMessagesPerPoll { get; set; } = 64;
+
+    /// <summary>A connection whose receive queue is found full at every poll for this long is dropped (<see cref="DisconnectReason.Flooded"/>).</summary>
+    public TimeSpan FullQueueTimeout { get; set; } = TimeSpan.FromSeconds(3);
+
     /// <summary>Raised from <see cref="Poll"/> when a client connected; ids start at 1 and are never reused in one server run.</summary>
     public event Action<int>? ServerConnected;
 
