@@ -1,4 +1,5 @@
 using NineRooms.Engine.Objects;
+using NineRooms.Game.Frontend;
 using NineRooms.Networking.Session;
 
 namespace NineRooms.Game;
@@ -21,7 +22,8 @@ public sealed class LaunchWatch : Component
         switch (Mode)
         {
             case LaunchMode.Host when !manager.IsServerActive:
-                Fail("the match could not be hosted");
+                // The same words the window would show.
+                Fail(Notices.Current?.TrimEnd('.') ?? "the match could not be hosted");
                 break;
             case LaunchMode.Join when manager.Transport.ClientConnected:
                 GameObject.Destroy(GameObject);

@@ -99,8 +99,8 @@ public sealed class CommandLineTests
         using var game = GameProcess.Start(null, "--headless", "--host", "--port", port);
 
         Assert.Equal(1, game.WaitForExit(30));
-        Assert.Contains(game.Lines, l => l.Contains("Could not start hosting: Address already in use", StringComparison.Ordinal));
-        Assert.Contains("[error] Exiting: the match could not be hosted.", game.Lines);
+        Assert.Contains($"[error] Could not start hosting on port {port}: Address already in use", game.Lines);
+        Assert.Contains($"[error] Exiting: Could not start hosting on port {port}: Address already in use.", game.Lines);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class CommandLineTests
     }
 
     [SkippableTheory]
-    [InlineData("--host", "Could not start hosting: Address already in use")]
+    [InlineData("--host", "Could not start hosting on port")]
     [InlineData("--join", "Could not connect to a host at 127.0.0.1")]
     public void In_a_window_a_match_that_cannot_start_is_logged_and_the_lobby_stays_usable(string option, string line)
     {
@@ -142,9 +142,8 @@ public sealed class CommandLineTests
         var freePort = GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         string[] arguments = option == "--host" ? ["--host", "--port", heldPort] : ["--join", "127.0.0.1:" + freePort];
 
-        // Hosting fails before the script's first step; joining fails a moment later, with the lobby hidden meanwhile.
-        var waitForTheFailure = option == "--join" ? $"until \"{line}\" 30\n" : "";
-        using var game = GameProcess.Start($"{waitForTheFailure}until \"Create Match\" 30\nwait 1\nquit\n", arguments);
+        // The reason is on screen over the lobby (hosting fails before the first step, so only the screen can match it).
+        using var game = GameProcess.Start($"until \"{line}\" 30\nuntil \"Create Match\" 30\nwait 1\nquit\n", arguments);
 
         Assert.True(game.WaitForExit(90) == 0, game.Output);
         Assert.Single(game.Lines, l => l.Contains(line, StringComparison.Ordinal) && !l.StartsWith("script:", StringComparison.Ordinal));

@@ -18,6 +18,7 @@ public sealed class LobbyTitle : Component
 
     protected override void OnGui()
     {
+        Notices.Draw(World!);
         var manager = NetworkManager.Singleton;
         if (!StaticClass.showNetworkGui || manager is null)
             return;
@@ -25,7 +26,7 @@ public sealed class LobbyTitle : Component
         var style = new GuiStyle(gui.Skin.Label) { FontSize = 22, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
         if (manager.IsNetworkActive)
         {
-            if (!manager.IsHost || manager.MaxConnections < 2 || manager.Connections.Count >= 2)
+            if (!manager.IsHost || manager.MaxConnections < 2 || manager.SeatsTaken >= 2)
                 return;
             waitingText ??= "Waiting for a second player. They pick this match in their lobby, or start the game with --join " + string.Join(" or ", LocalAddresses.Describe());
             gui.Label(new Rect(0, Screen.Height * 0.22f, Screen.Width, 34), waitingText, style);

@@ -17,7 +17,7 @@ public sealed class NetworkConnection(int connectionId, bool isLocal)
 
     public NetworkIdentity? PlayerObject { get; internal set; }
 
-    /// <summary>Real-time clock of the host's world when the connection was accepted, in seconds.</summary>
+    /// <summary>The host's real time, in seconds, when the connection was accepted.</summary>
     public double ConnectedAt { get; internal set; }
 
     /// <summary>What is left of the invalid messages this connection may send before it is dropped.</summary>

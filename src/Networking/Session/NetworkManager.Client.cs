@@ -94,12 +94,19 @@ public partial class NetworkManager
             return;
         if (reason == DisconnectReason.ConnectFailed)
         {
-            Log.Error($"Could not connect to a host at {NetworkAddress}; the client stopped.");
+            OnClientConnectFailed();
             StopRemoteClient(reloadScene: false);
             return;
         }
 
         OnClientDisconnect(reason);
+        StopRemoteClient(reloadScene: true);
+    }
+
+    private void OnRefused(NetworkReader reader)
+    {
+        var reason = (RefusalReason)reader.ReadByte();
+        OnClientRefused(reason);
         StopRemoteClient(reloadScene: true);
     }
 
@@ -124,6 +131,9 @@ public partial class NetworkManager
                     break;
                 case MessageType.State:
                     OnState(reader);
+                    break;
+                case MessageType.Refused:
+                    OnRefused(reader);
                     break;
                 case MessageType.ClientCall:
                     if (!OnClientCall(reader))

@@ -15,7 +15,7 @@ public partial class NetworkManager
 
     private void NoteInvalid(NetworkConnection connection)
     {
-        if (!connection.InvalidBudget.Spend(World!.Clock.PreciseRealtime, InvalidMessageBurst, InvalidMessagesPerSecond))
+        if (!connection.InvalidBudget.Spend(Now, InvalidMessageBurst, InvalidMessagesPerSecond))
             return;
         Log.Error($"Dropped {connection}: it keeps sending invalid messages.");
         serverConnections.Remove(connection.ConnectionId);
@@ -26,7 +26,7 @@ public partial class NetworkManager
 
     private void NoteInvalidFromHost()
     {
-        if (!hostBudget.Spend(World!.Clock.PreciseRealtime, InvalidMessageBurst, InvalidMessagesPerSecond))
+        if (!hostBudget.Spend(Now, InvalidMessageBurst, InvalidMessagesPerSecond))
             return;
         hostBudget = new InvalidMessageBudget();
         Log.Error("Left the host: it keeps sending invalid messages.");

@@ -30,7 +30,7 @@ public partial class NetworkManager
         catch (Exception e)
         {
             HookServerEvents(false);
-            Log.Error($"Could not start hosting: {e.Message}");
+            OnHostStartFailed($"Could not start hosting on port {Transport.Port}: {e.Message}");
             return;
         }
 

@@ -23,4 +23,7 @@ public enum DisconnectReason
 
     /// <summary>This side dropped the peer for sending faster than it is handled, for longer than <see cref="Transport.FullQueueTimeout"/>.</summary>
     Flooded,
+
+    /// <summary>The session dropped a peer that sent nothing, not even a heartbeat, for too long: it stopped responding.</summary>
+    TimedOut,
 }

@@ -1,0 +1,40 @@
+using NineRooms.Engine;
+using NineRooms.Engine.Gui;
+
+namespace NineRooms.Game.Frontend;
+
+/// <summary>
+/// One short message over the lobby or the match for a few seconds: what went wrong with the network, for a
+/// player who does not read the log. Kept per world, so it outlives the scene load that follows it.
+/// </summary>
+public static class Notices
+{
+    public const double DefaultSeconds = 6;
+
+    /// <summary>Shows a notice in the running world, in English or French after the chosen language; it replaces any other.</summary>
+    public static void Show(string english, string french, double seconds = DefaultSeconds)
+    {
+        if (World.RunningOrNull is not { } world)
+            return;
+        world.SetSingleton(new Notice(english, french, world.Clock.PreciseRealtime + seconds));
+    }
+
+    /// <summary>The notice showing now in the running world, in English; null when none.</summary>
+    public static string? Current => World.RunningOrNull is { } world && Showing(world) is { } notice ? notice.English : null;
+
+    /// <summary>Draws the notice showing now, if any, across the top of the screen (from a component's GUI step).</summary>
+    public static void Draw(World world)
+    {
+        if (Showing(world) is not { } notice)
+            return;
+        var gui = world.Gui;
+        var text = StaticClass.LanguageID == 1 ? notice.French : notice.English;
+        var style = new GuiStyle(gui.Skin.Box) { FontSize = 24, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
+        gui.Box(new Rect(Screen.Width * 0.1f, Screen.Height * 0.02f, Screen.Width * 0.8f, 44), text, style);
+    }
+
+    private static Notice? Showing(World world) =>
+        world.GetSingleton<Notice>() is { } notice && world.Clock.PreciseRealtime < notice.Until ? notice : null;
+
+    private sealed record Notice(string English, string French, double Until);
+}
