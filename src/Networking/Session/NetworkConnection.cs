@@ -20,6 +20,12 @@ public sealed class NetworkConnection(int connectionId, bool isLocal)
     /// <summary>The host's real time, in seconds, when the connection was accepted.</summary>
     public double ConnectedAt { get; internal set; }
 
+    /// <summary>The host's real time, in seconds, of the last message from this connection (its acceptance before any).</summary>
+    internal double LastHeardAt { get; set; }
+
+    /// <summary>The host's real time, in seconds, of the last message sent to this connection.</summary>
+    internal double LastSentAt { get; set; }
+
     /// <summary>What is left of the invalid messages this connection may send before it is dropped.</summary>
     internal InvalidMessageBudget InvalidBudget { get; } = new();
 

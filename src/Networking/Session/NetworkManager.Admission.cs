@@ -30,7 +30,7 @@ public partial class NetworkManager
             Transport.ServerDisconnect(oldest.ConnectionId);
         }
 
-        serverConnections[connectionId] = new NetworkConnection(connectionId, isLocal: false) { ConnectedAt = Now };
+        serverConnections[connectionId] = new NetworkConnection(connectionId, isLocal: false) { ConnectedAt = Now, LastHeardAt = Now, LastSentAt = Now };
         Log.Info($"Connection {connectionId} joined.");
     }
 
@@ -67,7 +67,7 @@ public partial class NetworkManager
     private void Refuse(NetworkConnection connection)
     {
         Log.Error($"Refused {connection}: the match is full ({SeatsTaken} of {MaxConnections}).");
-        Transport.ServerSend(connection.ConnectionId, [(byte)MessageType.Refused, (byte)RefusalReason.MatchFull]);
+        SendTo(connection, [(byte)MessageType.Refused, (byte)RefusalReason.MatchFull]);
         serverConnections.Remove(connection.ConnectionId);
         Transport.ServerDisconnect(connection.ConnectionId);
     }

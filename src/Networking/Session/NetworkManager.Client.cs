@@ -77,8 +77,9 @@ public partial class NetworkManager
     private void OnTransportClientConnected()
     {
         clientConnected = true;
+        HostConnected();
         Log.Info($"Connected to the host at {NetworkAddress}.");
-        Transport.ClientSend([(byte)MessageType.Ready]);
+        SendToHost([(byte)MessageType.Ready]);
     }
 
     private void OnTransportClientDisconnected(DisconnectReason reason)
@@ -114,6 +115,7 @@ public partial class NetworkManager
     {
         if (!IsClientActive || IsServerActive)
             return;
+        HeardFromHost();
         try
         {
             var reader = new NetworkReader(message);
@@ -131,6 +133,8 @@ public partial class NetworkManager
                     break;
                 case MessageType.State:
                     OnState(reader);
+                    break;
+                case MessageType.Heartbeat:
                     break;
                 case MessageType.Refused:
                     OnRefused(reader);

@@ -26,7 +26,7 @@ public partial class NetworkManager
         var writer = NetworkWriterPool.Get();
         WriteCallHeader(writer, MessageType.Command, behaviour, callId);
         writer.WriteBytes(payload.AsSpan());
-        Transport.ClientSend(writer.AsSpan());
+        SendToHost(writer.AsSpan());
         NetworkWriterPool.Return(writer);
     }
 
@@ -53,7 +53,7 @@ public partial class NetworkManager
         }
         else if (serverConnections.ContainsKey(target.ConnectionId))
         {
-            Transport.ServerSend(target.ConnectionId, writer.AsSpan());
+            SendTo(target, writer.AsSpan());
         }
 
         NetworkWriterPool.Return(writer);

@@ -78,7 +78,7 @@ public partial class NetworkManager
     private void SendToReadyClients(ReadOnlySpan<byte> message)
     {
         foreach (var connection in ReadyRemoteConnections())
-            Transport.ServerSend(connection.ConnectionId, message);
+            SendTo(connection, message);
     }
 
     private void HookServerEvents(bool on)
@@ -104,6 +104,7 @@ public partial class NetworkManager
     {
         if (!serverConnections.TryGetValue(connectionId, out var connection))
             return;
+        connection.LastHeardAt = Now;
         try
         {
             var reader = new NetworkReader(message);
@@ -112,6 +113,8 @@ public partial class NetworkManager
             {
                 case MessageType.Ready:
                     OnClientReady(connection);
+                    break;
+                case MessageType.Heartbeat:
                     break;
                 case MessageType.Command:
                     if (!OnCommand(connection, reader))

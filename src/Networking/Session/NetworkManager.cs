@@ -73,12 +73,16 @@ public partial class NetworkManager : Component, IWorldSystem
             Transport.Poll();
         if (IsServerActive)
             DropConnectionsThatNeverGotReady();
+        if (IsNetworkActive)
+            DropPeersThatStoppedResponding();
     }
 
     void IWorldSystem.LateFrame()
     {
         if (IsServerActive)
             SendChangedState();
+        if (IsNetworkActive)
+            SendHeartbeats();
     }
 
     /// <summary>Seconds of real time since this manager woke.</summary>
