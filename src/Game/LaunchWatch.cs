@@ -1,5 +1,6 @@
 using NineRooms.Engine.Objects;
 using NineRooms.Game.Frontend;
+using NineRooms.Networking.Objects;
 using NineRooms.Networking.Session;
 
 namespace NineRooms.Game;
@@ -7,7 +8,8 @@ namespace NineRooms.Game;
 /// <summary>
 /// For a run without a window: when the match the command line asked for cannot start (the game port is in
 /// use, the host cannot be reached or its name not found), the run ends with exit code 1 instead of sitting
-/// in the lobby for ever. The reason is the session's own log line. Once the match is under way it goes.
+/// in the lobby for ever; a joiner the host refuses (a full match) ends the same way. The last line says why, in
+/// the words the window would show. Once the match is under way it goes.
 /// </summary>
 public sealed class LaunchWatch : Component
 {
@@ -25,11 +27,12 @@ public sealed class LaunchWatch : Component
                 // The same words the window would show.
                 Fail(Notices.Current?.TrimEnd('.') ?? "the match could not be hosted");
                 break;
-            case LaunchMode.Join when manager.Transport.ClientConnected:
+            // Connected is not enough: the host may still refuse the seat (a full match).
+            case LaunchMode.Join when manager.IsClientActive && World!.FindComponents<NetworkIdentity>().Any(i => i.IsLocalPlayer):
                 GameObject.Destroy(GameObject);
                 break;
             case LaunchMode.Join when !manager.IsClientActive:
-                Fail("the match could not be joined");
+                Fail(Notices.Current?.TrimEnd('.') ?? "the match could not be joined");
                 break;
             case LaunchMode.Host:
                 GameObject.Destroy(GameObject);

@@ -112,7 +112,7 @@ public sealed class CommandLineTests
 
         Assert.Equal(1, game.WaitForExit(30));
         Assert.Contains(game.Lines, l => l.Contains($"Client could not connect to 127.0.0.1:{port}: connection refused", StringComparison.Ordinal));
-        Assert.Contains("[error] Exiting: the match could not be joined.", game.Lines);
+        Assert.Contains($"[error] Exiting: Could not connect to a host at 127.0.0.1.", game.Lines);
     }
 
     [SkippableFact]
@@ -127,7 +127,7 @@ public sealed class CommandLineTests
         // Within the connect timeout (5 s), with room for a loaded machine to start the program.
         Assert.Equal(1, game.WaitForExit(60));
         Assert.Contains(game.Lines, l => l.Contains("Client could not connect to nosuchhost.invalid:7777: ", StringComparison.Ordinal) && (l.Contains("unknown host", StringComparison.Ordinal) || l.Contains("could not be looked up", StringComparison.Ordinal)));
-        Assert.Contains("[error] Exiting: the match could not be joined.", game.Lines);
+        Assert.Contains("[error] Exiting: Could not connect to a host at nosuchhost.invalid.", game.Lines);
     }
 
     [SkippableTheory]

@@ -31,6 +31,11 @@ public sealed class GameProcess : IDisposable
 
     public string Output => string.Join('\n', Lines);
 
+    /// <summary>The program's process id (a namespace prefix such as ip netns exec replaces itself with the program).</summary>
+    public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
+
     /// <summary>
     /// Starts the program with the arguments, and with a script when its text is given. Its LAN
     /// discovery requests go to loopback only: a test never broadcasts on this machine's real networks.
