@@ -32,8 +32,11 @@ public sealed class HostileNetworkProcessTests(ITestOutputHelper output)
         quit
         """;
 
+    // The real joiner is connection 3, after the two attackers; the host's turn comes after its first move.
     private const string HostLoses = """
-        until "Your turn" 60
+        until "Connection 3 joined" 60
+        wait 1
+        until "Your turn" 30
         key w
         until "Opponent Turn" 10
         until "Your turn" 30

@@ -22,15 +22,23 @@ public static class Notices
     /// <summary>The notice showing now in the running world, in English; null when none.</summary>
     public static string? Current => World.RunningOrNull is { } world && Showing(world) is { } notice ? notice.English : null;
 
-    /// <summary>Draws the notice showing now, if any, across the top of the screen (from a component's GUI step).</summary>
+    /// <summary>
+    /// Draws the notice showing now, if any, at the bottom centre (from a component's GUI step): the one place
+    /// free in the lobby (below the menu) and in the match (between the move and bomb buttons).
+    /// </summary>
     public static void Draw(World world)
     {
         if (Showing(world) is not { } notice)
             return;
         var gui = world.Gui;
         var text = StaticClass.LanguageID == 1 ? notice.French : notice.English;
-        var style = new GuiStyle(gui.Skin.Box) { FontSize = 24, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
-        gui.Box(new Rect(Screen.Width * 0.1f, Screen.Height * 0.02f, Screen.Width * 0.8f, 44), text, style);
+        var room = Screen.Width * 0.54f;
+        var fontSize = 22;
+        while (fontSize > 12 && gui.TextMeasurer.MeasureText(text, fontSize).X + 24 > room)
+            fontSize--;
+        var width = Math.Min(room, gui.TextMeasurer.MeasureText(text, fontSize).X + 24);
+        var style = new GuiStyle(gui.Skin.Box) { FontSize = fontSize, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
+        gui.Box(new Rect((Screen.Width - width) / 2, Screen.Height - 54, width, 40), text, style);
     }
 
     private static Notice? Showing(World world) =>
