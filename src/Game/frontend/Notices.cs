@@ -1,5 +1,6 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Gui;
+using NineRooms.Networking.Session;
 
 namespace NineRooms.Game.Frontend;
 
@@ -9,7 +10,7 @@ namespace NineRooms.Game.Frontend;
 /// </summary>
 public static class Notices
 {
-    public const double DefaultSeconds = 6;
+    public const double DefaultSeconds = 5;
 
     /// <summary>Shows a notice in the running world, in English or French after the chosen language; it replaces any other.</summary>
     public static void Show(string english, string french, double seconds = DefaultSeconds)
@@ -23,8 +24,8 @@ public static class Notices
     public static string? Current => World.RunningOrNull is { } world && Showing(world) is { } notice ? notice.English : null;
 
     /// <summary>
-    /// Draws the notice showing now, if any, at the bottom centre (from a component's GUI step): the one place
-    /// free in the lobby (below the menu) and in the match (between the move and bomb buttons).
+    /// Draws the notice showing now, if any (from a component's GUI step): in the lobby under the title, in a
+    /// match under the turn text, sized to the text.
     /// </summary>
     public static void Draw(World world)
     {
@@ -38,7 +39,8 @@ public static class Notices
             fontSize--;
         var width = Math.Min(room, gui.TextMeasurer.MeasureText(text, fontSize).X + 24);
         var style = new GuiStyle(gui.Skin.Box) { FontSize = fontSize, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
-        gui.Box(new Rect((Screen.Width - width) / 2, Screen.Height - 54, width, 40), text, style);
+        var top = NetworkManager.Singleton is { IsNetworkActive: true } ? Screen.Height * 0.085f : (Screen.Height * 0.06f) + 124;
+        gui.Box(new Rect((Screen.Width - width) / 2, top, width, 36), text, style);
     }
 
     private static Notice? Showing(World world) =>
