@@ -17,13 +17,15 @@ internal sealed class Child : IDisposable
 
     public int Id => process.Id;
 
-    public static Child Start(string program, string script, params string[] arguments)
+    public static Child Start(string program, bool tiered, string script, params string[] arguments)
     {
         var scriptPath = Path.Combine(Path.GetTempPath(), $"nine-rooms-long-run-{Guid.NewGuid():N}.script");
         File.WriteAllText(scriptPath, script);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { program }.Concat(arguments).Concat(["--script", scriptPath]))
             info.ArgumentList.Add(a);
+        if (!tiered)
+            info.Environment["DOTNET_TieredCompilation"] = "0";
         var child = new Child(new Process { StartInfo = info }, scriptPath);
         child.process.OutputDataReceived += (_, e) => child.Add(e.Data);
         child.process.ErrorDataReceived += (_, e) => child.Add(e.Data);
