@@ -30,6 +30,7 @@ public sealed partial class World
     {
         FinishBoot();
         MakeRunning();
+        Log.WriteDueSummaries();
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         PressOnScreenButtons();

@@ -1,4 +1,7 @@
 using NineRooms.Engine.Objects;
+using NineRooms.Game.Frontend;
+using NineRooms.Game.Text;
+using NineRooms.Networking.Objects;
 using NineRooms.Networking.Session;
 
 namespace NineRooms.Game;
@@ -6,7 +9,8 @@ namespace NineRooms.Game;
 /// <summary>
 /// For a run without a window: when the match the command line asked for cannot start (the game port is in
 /// use, the host cannot be reached or its name not found), the run ends with exit code 1 instead of sitting
-/// in the lobby for ever. The reason is the session's own log line. Once the match is under way it goes.
+/// in the lobby for ever; a joiner the host refuses (a full match) ends the same way. The last line says why, in
+/// the words the window would show. Once the match is under way it goes.
 /// </summary>
 public sealed class LaunchWatch : Component
 {
@@ -21,13 +25,15 @@ public sealed class LaunchWatch : Component
         switch (Mode)
         {
             case LaunchMode.Host when !manager.IsServerActive:
-                Fail("the match could not be hosted");
+                // The same words the window would show.
+                Fail(NoticeBoard.Of(World!).CurrentIn(Language.English)?.TrimEnd('.') ?? "the match could not be hosted");
                 break;
-            case LaunchMode.Join when manager.Transport.ClientConnected:
+            // Connected is not enough: the host may still refuse the seat (a full match).
+            case LaunchMode.Join when manager.IsClientActive && World!.FindComponents<NetworkIdentity>().Any(i => i.IsLocalPlayer):
                 GameObject.Destroy(GameObject);
                 break;
             case LaunchMode.Join when !manager.IsClientActive:
-                Fail("the match could not be joined");
+                Fail(NoticeBoard.Of(World!).CurrentIn(Language.English)?.TrimEnd('.') ?? "the match could not be joined");
                 break;
             case LaunchMode.Host:
                 GameObject.Destroy(GameObject);

@@ -99,8 +99,8 @@ public sealed class CommandLineTests
         using var game = GameProcess.Start(null, "--headless", "--host", "--port", port);
 
         Assert.Equal(1, game.WaitForExit(30));
-        Assert.Contains(game.Lines, l => l.Contains("Could not start hosting: Address already in use", StringComparison.Ordinal));
-        Assert.Contains("[error] Exiting: the match could not be hosted.", game.Lines);
+        Assert.Contains($"[error] Could not start hosting on port {port}: Address already in use", game.Lines);
+        Assert.Contains($"[error] Exiting: Could not start hosting on port {port}: Address already in use.", game.Lines);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class CommandLineTests
 
         Assert.Equal(1, game.WaitForExit(30));
         Assert.Contains(game.Lines, l => l.Contains($"Client could not connect to 127.0.0.1:{port}: connection refused", StringComparison.Ordinal));
-        Assert.Contains("[error] Exiting: the match could not be joined.", game.Lines);
+        Assert.Contains($"[error] Exiting: Could not connect to a host at 127.0.0.1.", game.Lines);
     }
 
     [SkippableFact]
@@ -127,11 +127,11 @@ public sealed class CommandLineTests
         // Within the connect timeout (5 s), with room for a loaded machine to start the program.
         Assert.Equal(1, game.WaitForExit(60));
         Assert.Contains(game.Lines, l => l.Contains("Client could not connect to nosuchhost.invalid:7777: ", StringComparison.Ordinal) && (l.Contains("unknown host", StringComparison.Ordinal) || l.Contains("could not be looked up", StringComparison.Ordinal)));
-        Assert.Contains("[error] Exiting: the match could not be joined.", game.Lines);
+        Assert.Contains("[error] Exiting: Could not connect to a host at nosuchhost.invalid.", game.Lines);
     }
 
     [SkippableTheory]
-    [InlineData("--host", "Could not start hosting: Address already in use")]
+    [InlineData("--host", "Could not start hosting on port")]
     [InlineData("--join", "Could not connect to a host at 127.0.0.1")]
     public void In_a_window_a_match_that_cannot_start_is_logged_and_the_lobby_stays_usable(string option, string line)
     {
@@ -142,12 +142,13 @@ public sealed class CommandLineTests
         var freePort = GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         string[] arguments = option == "--host" ? ["--host", "--port", heldPort] : ["--join", "127.0.0.1:" + freePort];
 
-        // Hosting fails before the script's first step; joining fails a moment later, with the lobby hidden meanwhile.
-        var waitForTheFailure = option == "--join" ? $"until \"{line}\" 30\n" : "";
-        using var game = GameProcess.Start($"{waitForTheFailure}until \"Create Match\" 30\nwait 1\nquit\n", arguments);
+        // The reason is on screen over the lobby (hosting fails before the first step, so only the screen can match it).
+        using var game = GameProcess.Start($"until \"{line}\" 30\nuntil \"Create Match\" 30\nwait 1\nquit\n", arguments);
 
         Assert.True(game.WaitForExit(90) == 0, game.Output);
-        Assert.Single(game.Lines, l => l.Contains(line, StringComparison.Ordinal) && !l.StartsWith("script:", StringComparison.Ordinal));
+        // Once as the error, once as the notice shown: not again frame after frame.
+        Assert.Single(game.Lines, l => l.Contains(line, StringComparison.Ordinal) && l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Single(game.Lines, l => l.Contains(line, StringComparison.Ordinal) && l.StartsWith("notice:", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -3,7 +3,9 @@ namespace NineRooms.Engine.Logging;
 /// <summary>
 /// The log of one world: information and error lines to standard output and an optional file.
 /// A run of identical consecutive lines is written once, then one line saying how often it repeated;
-/// observers (<see cref="LineWritten"/>) still see every line.
+/// observers (<see cref="LineWritten"/>) still see every line of such a run. Past
+/// <see cref="LinesPerKindPerSecond"/> lines of one kind in a second the rest are only counted, and one line
+/// ("… and 1,234 more like it in the last second") reports them; observers see what is written.
 /// </summary>
 public sealed class Logger : IDisposable
 {
@@ -11,15 +13,22 @@ public sealed class Logger : IDisposable
     private readonly Lock gate = new();
     private readonly TextWriter? console;
     private TextWriter? file;
+    private readonly LineRateLimit rateLimit;
     private LogLine? lastWritten;
     private int repeats;
 
+    /// <summary>Lines of one kind (alike but for their digits) written per second before the rest are only counted.</summary>
+    public const int LinesPerKindPerSecond = 20;
+
     /// <param name="console">Where lines go besides the file; null writes nowhere (tests).</param>
     /// <param name="prefix">Put in front of every written line, to tell two worlds apart in one output.</param>
-    public Logger(TextWriter? console = null, string prefix = "")
+    /// <param name="clock">Time for the rate limit; a real-time stopwatch by default.</param>
+    public Logger(TextWriter? console = null, string prefix = "", Func<TimeSpan>? clock = null)
     {
         this.console = console;
         Prefix = prefix;
+        var stopwatch = clock is null ? System.Diagnostics.Stopwatch.StartNew() : null;
+        rateLimit = new LineRateLimit(LinesPerKindPerSecond, clock ?? (() => stopwatch!.Elapsed));
     }
 
     public string Prefix { get; }
@@ -47,19 +56,39 @@ public sealed class Logger : IDisposable
     {
         lock (gate)
         {
-            if (lastWritten == line)
-            {
-                repeats++;
-            }
-            else
-            {
-                FlushRepeats();
-                lastWritten = line;
-                Output(line);
-            }
-
-            LineWritten?.Invoke(line);
+            WriteDueSummaries();
+            if (!rateLimit.Admit(line, out var summary))
+                return;
+            if (summary is { } due)
+                WriteAdmitted(due);
+            WriteAdmitted(line);
         }
+    }
+
+    /// <summary>Writes the count of every kind of line whose second with lines held back is over (once a frame).</summary>
+    public void WriteDueSummaries()
+    {
+        lock (gate)
+        {
+            foreach (var summary in rateLimit.TakeDueSummaries())
+                WriteAdmitted(summary);
+        }
+    }
+
+    private void WriteAdmitted(LogLine line)
+    {
+        if (lastWritten == line)
+        {
+            repeats++;
+        }
+        else
+        {
+            FlushRepeats();
+            lastWritten = line;
+            Output(line);
+        }
+
+        LineWritten?.Invoke(line);
     }
 
     /// <summary>Writes the pending "repeated" line, if any (at exit, so no count is lost).</summary>
@@ -79,6 +108,8 @@ public sealed class Logger : IDisposable
     {
         lock (gate)
         {
+            foreach (var summary in rateLimit.TakeDueSummaries(all: true))
+                WriteAdmitted(summary);
             FlushRepeats();
             file?.Dispose();
             file = null;

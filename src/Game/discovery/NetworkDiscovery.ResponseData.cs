@@ -23,7 +23,7 @@ public partial class NetworkDiscovery
 
     private static bool IsServerActive() => NetworkManager.Singleton?.IsServerActive ?? false;
 
-    private static int NumPlayers() => NetworkManager.Singleton?.Connections.Count ?? 0;
+    private static int NumPlayers() => NetworkManager.Singleton?.SeatsTaken ?? 0;
 
     private static int MaxNumPlayers() => NetworkManager.Singleton?.MaxConnections ?? 0;
 

@@ -94,7 +94,7 @@ public sealed class LobbyTitle : Component
 
     /// <summary>A host of a two-player match waits for its second player: the waiting panel is up.</summary>
     public static bool IsWaiting(NetworkManager? manager) =>
-        StaticClass.showNetworkGui && manager is { IsNetworkActive: true, IsHost: true, MaxConnections: >= 2 } && manager.Connections.Count < 2;
+        StaticClass.showNetworkGui && manager is { IsNetworkActive: true, IsHost: true, MaxConnections: >= 2 } && manager.SeatsTaken < 2;
 
     private string JoinAddresses() =>
         addresses is { Count: > 0 } known ? string.Join(GameText.Get(TextKey.AddressSeparator), known) : GameText.Get(TextKey.AddressUnknown);

@@ -35,8 +35,13 @@ public sealed class NoticeBoard
     public static void Post(TextKey key, params object?[] values) => Of(World.Running).Show(key, values);
 
     /// <summary>The notice now shown, in the current language, or null when there is none.</summary>
-    public string? Current =>
-        key is { } shown && world.Clock.PreciseRealtime - shownAt < ShowSeconds ? GameText.Format(shown, values) : null;
+    public string? Current => CurrentIn(StaticClass.LanguageID);
+
+    /// <summary>The notice now shown, in the language <paramref name="languageId"/>, or null when there is none.</summary>
+    public string? CurrentIn(int languageId) =>
+        key is { } shown && world.Clock.PreciseRealtime - shownAt < ShowSeconds
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, GameText.In(languageId, shown), values)
+            : null;
 
     /// <summary>Shows <paramref name="notice"/> from now on, in place of any other, and logs it.</summary>
     public void Show(TextKey notice, params object?[] noticeValues)

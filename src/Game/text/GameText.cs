@@ -51,12 +51,13 @@ public static class GameText
         [TextKey.PadLeave] = ("Leave\nq", "Quitter\nq"),
 
         [TextKey.NoticeLinkCopied] = ("Link copied to the clipboard", "Lien copié dans le presse-papiers"),
-        [TextKey.NoticeHostLeft] = ("The host left the match", "L'hôte a quitté le match"),
-        [TextKey.NoticeOpponentLeft] = ("Your opponent left the match", "Votre adversaire a quitté le match"),
-        [TextKey.NoticeOpponentNotResponding] = ("Your opponent stopped responding", "Votre adversaire ne répond plus"),
-        [TextKey.NoticeMatchFull] = ("That match is full", "Ce match est complet"),
-        [TextKey.NoticePortInUse] = ("Game port {0} is in use by another program", "Le port de jeu {0} est pris par un autre programme"),
-        [TextKey.NoticeCouldNotConnect] = ("Could not connect to {0}", "Impossible de se connecter à {0}"),
+        [TextKey.NoticeHostLeft] = ("The host left the match; back to the lobby.", $"L'hôte a quitté la partie{Nbsp}; retour au salon."),
+        [TextKey.NoticeHostNotResponding] = ("The host stopped responding; back to the lobby.", $"L'hôte ne répond plus{Nbsp}; retour au salon."),
+        [TextKey.NoticeOpponentLeft] = ("The opponent left the match; press q to go back to the lobby.", $"L'adversaire a quitté la partie{Nbsp}; appuyez sur q pour revenir au salon."),
+        [TextKey.NoticeOpponentNotResponding] = ("The opponent stopped responding; press q to go back to the lobby.", $"L'adversaire ne répond plus{Nbsp}; appuyez sur q pour revenir au salon."),
+        [TextKey.NoticeMatchFull] = ("Could not join: the match is full.", $"Impossible de rejoindre{Nbsp}: la partie est complète."),
+        [TextKey.NoticeCouldNotHost] = ("Could not start hosting on port {0}: {1}", $"Impossible d'héberger sur le port {{0}}{Nbsp}: {{1}}"),
+        [TextKey.NoticeCouldNotConnect] = ("Could not connect to a host at {0}.", "Impossible de joindre un hôte à {0}."),
     };
 
     /// <summary>The text in the current language.</summary>

@@ -44,7 +44,8 @@ public enum TextKey
     NoticeHostLeft,
     NoticeOpponentLeft,
     NoticeOpponentNotResponding,
+    NoticeHostNotResponding,
     NoticeMatchFull,
-    NoticePortInUse,
+    NoticeCouldNotHost,
     NoticeCouldNotConnect,
 }

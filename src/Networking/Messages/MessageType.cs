@@ -23,4 +23,10 @@ public enum MessageType : byte
 
     /// <summary>Host → client: a remote call.</summary>
     ClientCall = 7,
+
+    /// <summary>Host → client: the client is not admitted (a <see cref="RefusalReason"/> follows); the host closes the connection next.</summary>
+    Refused = 8,
+
+    /// <summary>Either way: nothing else was sent for a second; the sender is still there.</summary>
+    Heartbeat = 9,
 }

@@ -17,8 +17,17 @@ public sealed class NetworkConnection(int connectionId, bool isLocal)
 
     public NetworkIdentity? PlayerObject { get; internal set; }
 
-    /// <summary>Real-time clock of the host's world when the connection was accepted, in seconds.</summary>
+    /// <summary>The host's real time, in seconds, when the connection was accepted.</summary>
     public double ConnectedAt { get; internal set; }
+
+    /// <summary>The host's real time, in seconds, of the last message from this connection (its acceptance before any).</summary>
+    internal double LastHeardAt { get; set; }
+
+    /// <summary>The host's real time, in seconds, of the last message sent to this connection.</summary>
+    internal double LastSentAt { get; set; }
+
+    /// <summary>What is left of the invalid messages this connection may send before it is dropped.</summary>
+    internal InvalidMessageBudget InvalidBudget { get; } = new();
 
     public override string ToString() => IsLocal ? "connection 0 (host)" : $"connection {ConnectionId}";
 }

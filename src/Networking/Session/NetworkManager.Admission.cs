@@ -1,32 +1,56 @@
+using NineRooms.Networking.Messages;
 using NineRooms.Networking.Transport;
 
 namespace NineRooms.Networking.Session;
 
+// A socket that connects takes no seat: a seat is taken when the connection asks for its player. Connections
+// that have not asked yet are few and short-lived, so idle or reconnecting strangers cannot keep players out.
 public partial class NetworkManager
 {
-    /// <summary>Seconds a remote connection may take to ask for its player before its place is given back.</summary>
-    public double ReadyTimeoutSeconds { get; set; } = 10;
+    /// <summary>Seconds a remote connection may take to ask for its player before it is dropped.</summary>
+    public double ReadyTimeoutSeconds { get; set; } = 3;
+
+    /// <summary>Connections that have not asked for a player yet, at most; one more makes the oldest of them go.</summary>
+    public int MaxWaitingConnections { get; set; } = 8;
+
+    /// <summary>Connections holding a seat: the host's own client and every remote one that asked for its player.</summary>
+    public int SeatsTaken
+    {
+        get
+        {
+            // Asked every frame by the lobby's waiting panel: a plain walk, no enumerator boxed.
+            var seats = 0;
+            foreach (var connection in serverConnections.Values)
+            {
+                if (connection.IsReady)
+                    seats++;
+            }
+
+            return seats;
+        }
+    }
 
     private void OnTransportServerConnected(int connectionId)
     {
         if (!IsServerActive)
             return;
-        if (serverConnections.Count >= MaxConnections)
+        // A real joiner asks at once: the newest connection is the likeliest to be one, so the oldest goes.
+        var waiting = serverConnections.Values.Where(c => !c.IsReady).OrderBy(c => c.ConnectedAt).ToList();
+        if (waiting.Count >= MaxWaitingConnections)
         {
-            Log.Error($"Refused connection {connectionId}: the match is full ({serverConnections.Count} of {MaxConnections}).");
-            Transport.ServerDisconnect(connectionId);
-            return;
+            var oldest = waiting[0];
+            Log.Error($"Dropped {oldest}: {waiting.Count} connections were waiting to ask for a player, and connection {connectionId} came.");
+            serverConnections.Remove(oldest.ConnectionId);
+            Transport.ServerDisconnect(oldest.ConnectionId);
         }
 
-        serverConnections[connectionId] = new NetworkConnection(connectionId, isLocal: false) { ConnectedAt = World!.Clock.PreciseRealtime };
+        serverConnections[connectionId] = new NetworkConnection(connectionId, isLocal: false) { ConnectedAt = Now, LastHeardAt = Now, LastSentAt = Now };
         Log.Info($"Connection {connectionId} joined.");
     }
 
-    // A socket that connects and never asks for a player (a stray program on the network)
-    // would otherwise hold a place of the match for ever.
     private void DropConnectionsThatNeverGotReady()
     {
-        var now = World!.Clock.PreciseRealtime;
+        var now = Now;
         // Runs every frame: no lambda (its closure would be made on every call) and a list only when someone goes.
         List<NetworkConnection>? overdue = null;
         foreach (var connection in serverConnections.Values)
@@ -45,11 +69,17 @@ public partial class NetworkManager
         }
     }
 
-    /// <summary>A connection asked for the session: it gets every object, then its own player.</summary>
+    /// <summary>A connection asked for the session: it gets every object, then its own player, or is told the match is full.</summary>
     private void OnClientReady(NetworkConnection connection)
     {
         if (connection.IsReady)
             return;
+        if (SeatsTaken >= MaxConnections)
+        {
+            Refuse(connection);
+            return;
+        }
+
         connection.IsReady = true;
         foreach (var identity in spawned.Values.OrderBy(i => i.NetId).ToList())
             SendSpawn(connection, identity);
@@ -57,12 +87,26 @@ public partial class NetworkManager
             OnServerAddPlayer(connection);
     }
 
+    // The one message a refused joiner gets: the reason, then the close (the transport sends it first).
+    private void Refuse(NetworkConnection connection)
+    {
+        Log.Error($"Refused {connection}: the match is full ({SeatsTaken} of {MaxConnections}).");
+        SendTo(connection, [(byte)MessageType.Refused, (byte)RefusalReason.MatchFull]);
+        serverConnections.Remove(connection.ConnectionId);
+        Transport.ServerDisconnect(connection.ConnectionId);
+    }
+
     private void OnTransportServerDisconnected(int connectionId, DisconnectReason reason)
     {
         if (!serverConnections.Remove(connectionId, out var connection))
             return;
+        ForgetConnectionObjects(connection);
+        OnServerDisconnect(connection, reason);
+    }
+
+    private void ForgetConnectionObjects(NetworkConnection connection)
+    {
         foreach (var owned in spawned.Values.Where(i => i.ConnectionToClient == connection).ToList())
             Unspawn(owned.GameObject);
-        OnServerDisconnect(connection, reason);
     }
 }

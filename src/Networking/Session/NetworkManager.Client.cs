@@ -77,8 +77,9 @@ public partial class NetworkManager
     private void OnTransportClientConnected()
     {
         clientConnected = true;
+        HostConnected();
         Log.Info($"Connected to the host at {NetworkAddress}.");
-        Transport.ClientSend([(byte)MessageType.Ready]);
+        SendToHost([(byte)MessageType.Ready]);
     }
 
     private void OnTransportClientDisconnected(DisconnectReason reason)
@@ -94,7 +95,7 @@ public partial class NetworkManager
             return;
         if (reason == DisconnectReason.ConnectFailed)
         {
-            Log.Error($"Could not connect to a host at {NetworkAddress}; the client stopped.");
+            OnClientConnectFailed();
             StopRemoteClient(reloadScene: false);
             return;
         }
@@ -103,10 +104,18 @@ public partial class NetworkManager
         StopRemoteClient(reloadScene: true);
     }
 
+    private void OnRefused(NetworkReader reader)
+    {
+        var reason = (RefusalReason)reader.ReadByte();
+        OnClientRefused(reason);
+        StopRemoteClient(reloadScene: true);
+    }
+
     private void OnTransportClientData(byte[] message)
     {
         if (!IsClientActive || IsServerActive)
             return;
+        HeardFromHost();
         try
         {
             var reader = new NetworkReader(message);
@@ -125,17 +134,25 @@ public partial class NetworkManager
                 case MessageType.State:
                     OnState(reader);
                     break;
+                case MessageType.Heartbeat:
+                    break;
+                case MessageType.Refused:
+                    OnRefused(reader);
+                    break;
                 case MessageType.ClientCall:
-                    OnClientCall(reader);
+                    if (!OnClientCall(reader))
+                        NoteInvalidFromHost();
                     break;
                 default:
                     Log.Error($"Ignored a message of kind {(byte)type} from the host.");
+                    NoteInvalidFromHost();
                     break;
             }
         }
         catch (EndOfMessageException e)
         {
             Log.Error($"Dropped a malformed message from the host: {e.Message}");
+            NoteInvalidFromHost();
         }
         catch (Exception e)
         {

@@ -13,7 +13,7 @@ public partial class NetworkManager
         if (IsServerActive)
         {
             // The host runs its own commands at once; nothing goes on the wire.
-            Invoke(RemoteCallKind.Command, behaviour, callId, new NetworkReader(payload.ToArray()), "the host itself");
+            _ = Invoke(RemoteCallKind.Command, behaviour, callId, new NetworkReader(payload.ToArray()), "the host itself");
             return;
         }
 
@@ -26,7 +26,7 @@ public partial class NetworkManager
         var writer = NetworkWriterPool.Get();
         WriteCallHeader(writer, MessageType.Command, behaviour, callId);
         writer.WriteBytes(payload.AsSpan());
-        Transport.ClientSend(writer.AsSpan());
+        SendToHost(writer.AsSpan());
         NetworkWriterPool.Return(writer);
     }
 
@@ -53,7 +53,7 @@ public partial class NetworkManager
         }
         else if (serverConnections.ContainsKey(target.ConnectionId))
         {
-            Transport.ServerSend(target.ConnectionId, writer.AsSpan());
+            SendTo(target, writer.AsSpan());
         }
 
         NetworkWriterPool.Return(writer);
@@ -62,10 +62,10 @@ public partial class NetworkManager
     private void RunClientCallLocally(NetworkBehaviour behaviour, uint callId, NetworkWriter payload)
     {
         var copy = payload.ToArray();
-        Invoke(RemoteCallKind.ClientCall, behaviour, callId, new NetworkReader(copy), "the host's own client");
+        _ = Invoke(RemoteCallKind.ClientCall, behaviour, callId, new NetworkReader(copy), "the host's own client");
     }
 
-    private void OnCommand(NetworkConnection connection, NetworkReader reader)
+    private bool OnCommand(NetworkConnection connection, NetworkReader reader)
     {
         var netId = (uint)reader.ReadPackedUInt64();
         var index = (int)reader.ReadPackedUInt64();
@@ -74,25 +74,25 @@ public partial class NetworkManager
         if (identity is null)
         {
             Log.Error($"Dropped a command from {connection} for unknown object {netId}.");
-            return;
+            return false;
         }
 
         if (identity.ConnectionToClient != connection)
         {
             Log.Error($"Refused a command from {connection} for object {netId} ('{identity.GameObject.Name}'), which it does not own.");
-            return;
+            return false;
         }
 
         if (behaviour is null)
         {
             Log.Error($"Dropped a command from {connection} for missing component {index} of object {netId}.");
-            return;
+            return false;
         }
 
-        Invoke(RemoteCallKind.Command, behaviour, callId, reader, connection.ToString());
+        return Invoke(RemoteCallKind.Command, behaviour, callId, reader, connection.ToString());
     }
 
-    private void OnClientCall(NetworkReader reader)
+    private bool OnClientCall(NetworkReader reader)
     {
         var netId = (uint)reader.ReadPackedUInt64();
         var index = (int)reader.ReadPackedUInt64();
@@ -100,33 +100,36 @@ public partial class NetworkManager
         if (FindBehaviour(netId, index).Behaviour is not { } behaviour)
         {
             Log.Error($"Dropped remote call {callId} for unknown object {netId} component {index}.");
-            return;
+            return false;
         }
 
-        Invoke(RemoteCallKind.ClientCall, behaviour, callId, reader, "the host");
+        return Invoke(RemoteCallKind.ClientCall, behaviour, callId, reader, "the host");
     }
 
-    /// <summary>Runs a received call's receiving operation; a call of the wrong kind or owner, or a malformed payload, is logged and dropped.</summary>
-    private void Invoke(RemoteCallKind kind, NetworkBehaviour behaviour, uint callId, NetworkReader payload, string from)
+    /// <summary>Runs a received call's receiving operation; a call of the wrong kind or owner, or a malformed payload, is logged and dropped (false).</summary>
+    private bool Invoke(RemoteCallKind kind, NetworkBehaviour behaviour, uint callId, NetworkReader payload, string from)
     {
         var call = RemoteCallRegistry.Find(callId);
         if (call is null || call.Kind != kind || !call.Owner.IsInstanceOfType(behaviour))
         {
             Log.Error($"Dropped an unknown remote call {callId} from {from} for '{behaviour.GameObject.Name}'.");
-            return;
+            return false;
         }
 
         try
         {
             call.Receive(behaviour, payload);
+            return true;
         }
         catch (EndOfMessageException e)
         {
             Log.Error($"Dropped remote call {call.Name} from {from}: its payload is malformed ({e.Message}).");
+            return false;
         }
         catch (Exception e)
         {
             Log.Error($"Remote call {call.Name} from {from} failed: {e}");
+            return true;
         }
     }
 

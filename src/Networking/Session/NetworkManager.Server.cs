@@ -30,7 +30,7 @@ public partial class NetworkManager
         catch (Exception e)
         {
             HookServerEvents(false);
-            Log.Error($"Could not start hosting: {e.Message}");
+            OnHostStartFailed(Transport.Port, e.Message);
             return;
         }
 
@@ -81,7 +81,7 @@ public partial class NetworkManager
         foreach (var connection in serverConnections.Values)
         {
             if (!connection.IsLocal && connection.IsReady)
-                Transport.ServerSend(connection.ConnectionId, message);
+                SendTo(connection, message);
         }
     }
 
@@ -108,6 +108,7 @@ public partial class NetworkManager
     {
         if (!serverConnections.TryGetValue(connectionId, out var connection))
             return;
+        connection.LastHeardAt = Now;
         try
         {
             var reader = new NetworkReader(message);
@@ -117,17 +118,22 @@ public partial class NetworkManager
                 case MessageType.Ready:
                     OnClientReady(connection);
                     break;
+                case MessageType.Heartbeat:
+                    break;
                 case MessageType.Command:
-                    OnCommand(connection, reader);
+                    if (!OnCommand(connection, reader))
+                        NoteInvalid(connection);
                     break;
                 default:
                     Log.Error($"Dropped a message of unexpected kind {(byte)type} from {connection}.");
+                    NoteInvalid(connection);
                     break;
             }
         }
         catch (EndOfMessageException e)
         {
             Log.Error($"Dropped a malformed message from {connection}: {e.Message}");
+            NoteInvalid(connection);
         }
     }
 }

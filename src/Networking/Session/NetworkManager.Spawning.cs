@@ -98,7 +98,7 @@ public partial class NetworkManager
         }
 
         WriteInitialStates(writer, identity);
-        Transport.ServerSend(connection.ConnectionId, writer.AsSpan());
+        SendTo(connection, writer.AsSpan());
         NetworkWriterPool.Return(writer);
     }
 

@@ -1,5 +1,6 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Objects;
+using NineRooms.Networking.Messages;
 using NineRooms.Networking.Transport;
 
 namespace NineRooms.Networking.Session;
@@ -70,13 +71,21 @@ public partial class NetworkManager : Component, IWorldSystem
             Transport.Poll();
         if (IsServerActive)
             DropConnectionsThatNeverGotReady();
+        if (IsNetworkActive)
+            DropPeersThatStoppedResponding();
     }
 
     void IWorldSystem.LateFrame()
     {
         if (IsServerActive)
             SendChangedState();
+        if (IsNetworkActive)
+            SendHeartbeats();
     }
+
+    /// <summary>Seconds of real time since this manager woke.</summary>
+    // Heartbeats and timeouts run on the link's clock, not the frames': a run with frames back to back must not time its peer out early.
+    private double Now => Transport.Now;
 
     /// <summary>The next start position in turn, or null when there is none.</summary>
     public Transform? GetStartPosition()
@@ -115,6 +124,19 @@ public partial class NetworkManager : Component, IWorldSystem
     /// <summary>Called on a client whose session the host or the network closed.</summary>
     protected virtual void OnClientDisconnect(DisconnectReason reason) =>
         Log.Info($"The connection to the host was closed ({reason}).");
+
+    /// <summary>Called on a client whose connect attempt failed (the transport logged why), before the client stops.</summary>
+    protected virtual void OnClientConnectFailed() =>
+        Log.Error($"Could not connect to a host at {NetworkAddress}; the client stopped.");
+
+    /// <summary>Called when hosting could not start (the game port is in use …); <paramref name="why"/> is one line.</summary>
+    protected virtual void OnHostStartFailed(int port, string reason) => Log.Error($"Could not start hosting on port {port}: {reason}");
+
+    /// <summary>Called on a client that the host would not admit, before its session stops.</summary>
+    protected virtual void OnClientRefused(RefusalReason reason) =>
+        Log.Error(reason == RefusalReason.MatchFull
+            ? "The host refused to let this machine join: the match is full."
+            : $"The host refused to let this machine join (reason {(byte)reason}).");
 
     /// <summary>Called on the host when a remote connection went away.</summary>
     protected virtual void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason) =>

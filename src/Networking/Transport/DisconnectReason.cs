@@ -20,4 +20,10 @@ public enum DisconnectReason
 
     /// <summary>A client connect attempt failed: refused, unknown host or timed out.</summary>
     ConnectFailed,
+
+    /// <summary>This side dropped the peer for sending faster than it is handled, for longer than <see cref="Transport.FullQueueTimeout"/>.</summary>
+    Flooded,
+
+    /// <summary>The session dropped a peer that sent nothing, not even a heartbeat, for too long: it stopped responding.</summary>
+    TimedOut,
 }

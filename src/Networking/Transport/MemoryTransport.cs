@@ -28,6 +28,9 @@ public sealed partial class MemoryTransport : Transport
 
     public MemoryNetwork Network { get; }
 
+    /// <summary>The network's clock, which the test moves: timeouts over memory are as exact as its frames.</summary>
+    public override double Now => Network.Now;
+
     public string Address { get; }
 
     /// <summary>The port the running server listens on (a free one when <see cref="Transport.Port"/> is 0); 0 while stopped.</summary>

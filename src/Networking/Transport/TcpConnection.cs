@@ -6,8 +6,8 @@ namespace NineRooms.Networking.Transport;
 
 /// <summary>
 /// One framed TCP stream: a receive loop that cuts the stream into messages at 4-byte little-endian
-/// length prefixes, and a send queue drained by its own loop. Both loops run on thread-pool threads and only
-/// call the callbacks, which must do no more than queue; every exception on them ends in one failure callback.
+/// length prefixes into a bounded <see cref="Inbox"/>, and a send queue drained by its own loop. Both loops run
+/// on thread-pool threads; the failure callback must do no more than queue, and every exception on them ends in it.
 /// </summary>
 internal sealed class TcpConnection
 {
@@ -17,7 +17,6 @@ internal sealed class TcpConnection
     private readonly Socket socket;
     private readonly int maxMessageSize;
     private readonly long maxQueuedSendBytes;
-    private readonly Action<byte[]> received;
     private readonly Action<DisconnectReason, string> failed;
     private readonly Channel<byte[]> sendQueue =
         Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
@@ -28,17 +27,19 @@ internal sealed class TcpConnection
     private int tornDown;
     private volatile bool closedLocally;
 
-    /// <param name="received">Called on a socket thread with each whole message (a new array).</param>
     /// <param name="failed">Called once, on any thread, when the connection ended other than by <see cref="Close"/>; the text says why.</param>
-    public TcpConnection(Socket socket, int maxMessageSize, long maxQueuedSendBytes, Action<byte[]> received, Action<DisconnectReason, string> failed)
+    public TcpConnection(Socket socket, TcpTransport.Limits limits, Action<DisconnectReason, string> failed)
     {
         this.socket = socket;
-        this.maxMessageSize = maxMessageSize;
-        this.maxQueuedSendBytes = maxQueuedSendBytes;
-        this.received = received;
+        maxMessageSize = limits.MaxMessageSize;
+        maxQueuedSendBytes = limits.MaxSendQueueBytes;
+        Inbox = new ConnectionInbox(limits.MaxReceiveQueueMessages, limits.MaxReceiveQueueBytes);
         this.failed = failed;
         socket.NoDelay = true;
     }
+
+    /// <summary>Whole messages received and not yet taken by the main thread; a new array each.</summary>
+    public ConnectionInbox Inbox { get; }
 
     /// <summary>True once this side closed the connection; data still queued for it is to be discarded.</summary>
     public bool ClosedLocally => closedLocally;
@@ -149,7 +150,9 @@ internal sealed class TcpConnection
                 }
 
                 insideFrame = false;
-                received(message);
+                Inbox.Add(message);
+                // While the main thread is behind, the socket is left unread and TCP slows the peer down.
+                await Inbox.WaitForRoomAsync(token).ConfigureAwait(false);
             }
         }
         catch (Exception exception)

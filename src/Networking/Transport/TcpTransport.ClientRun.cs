@@ -13,8 +13,7 @@ public sealed partial class TcpTransport
         private readonly int port;
         private readonly TimeSpan timeout;
         private readonly HostNameResolver resolver;
-        private readonly int maxMessageSize;
-        private readonly int maxSendQueueBytes;
+        private readonly Limits limits;
         private readonly CancellationTokenSource closing = new();
         private readonly Lock gate = new();
         private TcpConnection? connection;
@@ -28,8 +27,7 @@ public sealed partial class TcpTransport
             this.port = port;
             this.timeout = timeout;
             resolver = transport.Resolver;
-            maxMessageSize = transport.MaxMessageSize;
-            maxSendQueueBytes = transport.MaxSendQueueBytes;
+            limits = transport.CurrentLimits;
             Name = $"Client connection to {address}:{port}";
         }
 
@@ -48,8 +46,8 @@ public sealed partial class TcpTransport
 
         public void StartConnecting() => _ = Task.Run(ConnectAsync);
 
-        /// <summary>Closes from this side; queues the one disconnect event (Closed) unless one is queued already.</summary>
-        public void Close()
+        /// <summary>Closes from this side; queues the one disconnect event (with <paramref name="reason"/>) unless one is queued already.</summary>
+        public void Close(DisconnectReason reason)
         {
             TcpConnection? open;
             lock (gate)
@@ -60,7 +58,7 @@ public sealed partial class TcpTransport
 
             closing.Cancel();
             open?.Close();
-            QueueDisconnect(DisconnectReason.Closed, new LogLine(LogLevel.Info, $"{Name} closed by this side."));
+            QueueDisconnect(reason, new LogLine(LogLevel.Info, $"{Name} closed by this side."));
         }
 
         private void QueueDisconnect(DisconnectReason reason, LogLine line)
@@ -68,7 +66,7 @@ public sealed partial class TcpTransport
             if (Interlocked.Exchange(ref disconnectQueued, 1) != 0)
                 return;
             transport.Enqueue(QueuedEvent.Write(line));
-            transport.Enqueue(new QueuedEvent(EventKind.ClientDisconnected, this, 0, null, reason, null));
+            transport.Enqueue(new QueuedEvent(EventKind.ClientDisconnected, this, 0, reason, null));
         }
 
         private void ConnectFailed(string why) =>
@@ -111,12 +109,9 @@ public sealed partial class TcpTransport
                 socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
                 await socket.ConnectAsync(addresses, port, deadline.Token).ConfigureAwait(false);
 
-                TcpConnection? made = null;
-                made = new TcpConnection(
+                var made = new TcpConnection(
                     socket,
-                    maxMessageSize,
-                    maxSendQueueBytes,
-                    message => transport.Enqueue(new QueuedEvent(EventKind.ClientData, this, 0, message, default, made)),
+                    limits,
                     (reason, why) => QueueDisconnect(reason, EndLine(Name, reason, why)));
 
                 lock (gate)
@@ -129,7 +124,7 @@ public sealed partial class TcpTransport
 
                     connection = made;
                     transport.Enqueue(QueuedEvent.Info($"{Name} established."));
-                    transport.Enqueue(new QueuedEvent(EventKind.ClientConnected, this, 0, null, default, made));
+                    transport.Enqueue(new QueuedEvent(EventKind.ClientConnected, this, 0, default, made));
                 }
 
                 made.Start();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using NineRooms.Engine.Logging;
 
 namespace NineRooms.Networking.Transport;
@@ -5,12 +6,53 @@ namespace NineRooms.Networking.Transport;
 // Socket threads only queue; Poll raises the events and writes the lines on the calling thread.
 public sealed partial class TcpTransport
 {
+    // Connections whose connected event has been raised, so their messages may be raised too.
+    private readonly Dictionary<int, TcpConnection> raisedServerConnections = [];
+    private TcpConnection? raisedClientConnection;
+
     public override void Poll()
     {
         // Only what is queued now: a fast peer must not keep one Poll running for ever.
         var count = events.Count;
         for (var i = 0; i < count && events.TryDequeue(out var queued); i++)
             Dispatch(queued);
+
+        var now = Stopwatch.GetTimestamp();
+        foreach (var (id, connection) in raisedServerConnections.ToArray())
+        {
+            if (IsFlooding(connection, now, $"Server connection {id}"))
+                DropServerConnection(id, DisconnectReason.Flooded);
+            else
+                RaiseInbox(id, connection, MaxMessagesPerPoll);
+        }
+
+        if (raisedClientConnection is { } client)
+        {
+            if (IsFlooding(client, now, "Client connection"))
+                DropClientConnection(DisconnectReason.Flooded);
+            else
+                RaiseInbox(-1, client, MaxMessagesPerPoll);
+        }
+    }
+
+    private bool IsFlooding(TcpConnection connection, long now, string name)
+    {
+        if (connection.Inbox.FullFor(now) <= FullQueueTimeout.TotalSeconds * Stopwatch.Frequency)
+            return false;
+        CurrentLogger.Error($"{name} kept its receive queue full for {FullQueueTimeout.TotalSeconds:0.#} s (it sends faster than this side handles); disconnected ({DisconnectReason.Flooded}).");
+        return true;
+    }
+
+    /// <summary>Raises up to <paramref name="limit"/> waiting messages of one connection (-1: the client's), fewer if it closes meanwhile.</summary>
+    private void RaiseInbox(int connectionId, TcpConnection connection, int limit)
+    {
+        for (var i = 0; i < limit && !connection.ClosedLocally && connection.Inbox.TryTake(out var message); i++)
+        {
+            if (connectionId < 0)
+                RaiseClientDataReceived(message);
+            else
+                RaiseServerDataReceived(connectionId, message);
+        }
     }
 
     private void Dispatch(QueuedEvent queued)
@@ -22,34 +64,40 @@ public sealed partial class TcpTransport
                 break;
             case EventKind.ServerConnected:
                 if (queued.Owner == server)
+                {
+                    raisedServerConnections[queued.ConnectionId] = queued.Connection!;
                     RaiseServerConnected(queued.ConnectionId);
-                break;
-            case EventKind.ServerData:
-                if (queued.Owner == server && queued.Connection?.ClosedLocally != true)
-                    RaiseServerDataReceived(queued.ConnectionId, queued.Data!);
+                }
+
                 break;
             case EventKind.ServerDisconnected:
                 if (queued.Owner == server)
+                {
+                    // What arrived before the end still counts (a last message, then a close); the inbox is bounded.
+                    if (raisedServerConnections.Remove(queued.ConnectionId, out var ended))
+                        RaiseInbox(queued.ConnectionId, ended, int.MaxValue);
                     RaiseServerDisconnected(queued.ConnectionId, queued.Reason);
+                }
+
                 break;
             case EventKind.ClientConnected:
                 if (queued.Owner == client)
                 {
                     clientConnected = true;
+                    raisedClientConnection = queued.Connection;
                     RaiseClientConnectionEstablished();
                 }
 
-                break;
-            case EventKind.ClientData:
-                if (queued.Owner == client && clientConnected)
-                    RaiseClientDataReceived(queued.Data!);
                 break;
             case EventKind.ClientDisconnected:
                 // Raised even for an attempt already replaced: every ClientConnect ends in one disconnect.
                 if (queued.Owner == client)
                 {
+                    if (raisedClientConnection is { } ended && clientConnected)
+                        RaiseInbox(-1, ended, int.MaxValue);
                     client = null;
                     clientConnected = false;
+                    raisedClientConnection = null;
                 }
 
                 RaiseClientDisconnected(queued.Reason);
@@ -68,10 +116,8 @@ public sealed partial class TcpTransport
     {
         Log,
         ServerConnected,
-        ServerData,
         ServerDisconnected,
         ClientConnected,
-        ClientData,
         ClientDisconnected,
     }
 
@@ -80,13 +126,12 @@ public sealed partial class TcpTransport
         EventKind Kind,
         object? Owner,
         int ConnectionId,
-        byte[]? Data,
         DisconnectReason Reason,
         TcpConnection? Connection,
         LogLine Line = default)
     {
         public static QueuedEvent Info(string text) => Write(new LogLine(LogLevel.Info, text));
 
-        public static QueuedEvent Write(LogLine line) => new(EventKind.Log, null, 0, null, default, null, line);
+        public static QueuedEvent Write(LogLine line) => new(EventKind.Log, null, 0, default, null, line);
     }
 }

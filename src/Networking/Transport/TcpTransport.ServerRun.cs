@@ -16,8 +16,7 @@ public sealed partial class TcpTransport
         private readonly TcpTransport transport;
         private readonly TcpListener listener;
         private readonly CancellationTokenSource stopping = new();
-        private readonly int maxMessageSize;
-        private readonly int maxSendQueueBytes;
+        private readonly Limits limits;
         private readonly Lock gate = new();
         private int lastConnectionId;
         private bool stopped;
@@ -26,8 +25,7 @@ public sealed partial class TcpTransport
         {
             this.transport = transport;
             this.listener = listener;
-            maxMessageSize = transport.MaxMessageSize;
-            maxSendQueueBytes = transport.MaxSendQueueBytes;
+            limits = transport.CurrentLimits;
             LocalPort = ((IPEndPoint)listener.LocalEndpoint).Port;
         }
 
@@ -90,14 +88,12 @@ public sealed partial class TcpTransport
             TcpConnection? connection = null;
             connection = new TcpConnection(
                 socket,
-                maxMessageSize,
-                maxSendQueueBytes,
-                message => transport.Enqueue(new QueuedEvent(EventKind.ServerData, this, id, message, default, connection)),
+                limits,
                 (reason, why) =>
                 {
                     Connections.TryRemove(id, out _);
                     transport.Enqueue(QueuedEvent.Write(EndLine(name, reason, why)));
-                    transport.Enqueue(new QueuedEvent(EventKind.ServerDisconnected, this, id, null, reason, connection));
+                    transport.Enqueue(new QueuedEvent(EventKind.ServerDisconnected, this, id, reason, connection));
                 });
 
             lock (gate)
@@ -111,7 +107,7 @@ public sealed partial class TcpTransport
                 Connections[id] = new ServerConnection(connection, name);
                 // Queued before the loops start, so it comes before any data or disconnect of this connection.
                 transport.Enqueue(QueuedEvent.Info($"{name} connected."));
-                transport.Enqueue(new QueuedEvent(EventKind.ServerConnected, this, id, null, default, connection));
+                transport.Enqueue(new QueuedEvent(EventKind.ServerConnected, this, id, default, connection));
             }
 
             connection.Start();

@@ -50,6 +50,9 @@ public sealed partial class TcpTransport : Transport
 
     public override bool ServerActive => server is not null;
 
+    /// <summary>What each new connection is held to, read when it opens.</summary>
+    internal Limits CurrentLimits => new(MaxMessageSize, MaxSendQueueBytes, MaxReceiveQueueMessages, MaxReceiveQueueBytes);
+
     /// <summary>The system's name resolution (hosts file, DNS …), asked for IPv4 addresses only.</summary>
     public static Task<IPAddress[]> SystemResolver(string hostName, CancellationToken cancellation) =>
         Dns.GetHostAddressesAsync(hostName, AddressFamily.InterNetwork, cancellation);
@@ -79,6 +82,7 @@ public sealed partial class TcpTransport : Transport
         if (run is null)
             return;
         server = null;
+        raisedServerConnections.Clear();
         run.Stop();
         CurrentLogger.Info($"Server on port {run.LocalPort} stopped.");
     }
@@ -91,15 +95,20 @@ public sealed partial class TcpTransport : Transport
             connection.Connection.Send(message);
     }
 
-    public override void ServerDisconnect(int connectionId)
+    public override void ServerDisconnect(int connectionId) => DropServerConnection(connectionId, DisconnectReason.Closed);
+
+    /// <summary>Closes one connection from this side; its disconnected event carries <paramref name="reason"/>.</summary>
+    private void DropServerConnection(int connectionId, DisconnectReason reason)
     {
         var run = server;
+        raisedServerConnections.Remove(connectionId);
         if (run is null || !run.Connections.TryRemove(connectionId, out var connection))
             return;
         if (connection.Connection.Close())
         {
-            Enqueue(QueuedEvent.Info($"{connection.Name} closed by this side."));
-            Enqueue(new QueuedEvent(EventKind.ServerDisconnected, run, connectionId, null, DisconnectReason.Closed, null));
+            if (reason == DisconnectReason.Closed)
+                Enqueue(QueuedEvent.Info($"{connection.Name} closed by this side."));
+            Enqueue(new QueuedEvent(EventKind.ServerDisconnected, run, connectionId, reason, null));
         }
     }
 
@@ -115,14 +124,17 @@ public sealed partial class TcpTransport : Transport
         client.StartConnecting();
     }
 
-    public override void ClientDisconnect()
+    public override void ClientDisconnect() => DropClientConnection(DisconnectReason.Closed);
+
+    private void DropClientConnection(DisconnectReason reason)
     {
         var run = client;
         if (run is null)
             return;
         client = null;
         clientConnected = false;
-        run.Close();
+        raisedClientConnection = null;
+        run.Close(reason);
     }
 
     public override void ClientSend(ReadOnlySpan<byte> message)
@@ -131,4 +143,7 @@ public sealed partial class TcpTransport : Transport
             return;
         connection.Send(message);
     }
+
+    /// <summary>The bounds of one connection.</summary>
+    internal readonly record struct Limits(int MaxMessageSize, int MaxSendQueueBytes, int MaxReceiveQueueMessages, int MaxReceiveQueueBytes);
 }

@@ -14,6 +14,11 @@ namespace NineRooms.Networking.Transport;
 /// </remarks>
 public abstract class Transport : IDisposable
 {
+    private static readonly long ClockStart = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>Seconds on the clock the link's heartbeats and timeouts are measured by: the wall clock for real sockets.</summary>
+    public virtual double Now => System.Diagnostics.Stopwatch.GetElapsedTime(ClockStart).TotalSeconds;
+
     private int maxMessageSize = 16 * 1024;
 
     /// <summary>The port the server listens on and the client connects to; 0 lets a TCP server pick a free one (tests).</summary>
@@ -35,6 +40,22 @@ public abstract class Transport : IDisposable
             maxMessageSize = value;
         }
     }
+
+    /// <summary>
+    /// Whole messages one connection may have waiting for <see cref="Poll"/>; while it has this many (or
+    /// <see cref="MaxReceiveQueueBytes"/>), nothing more is read from it, so the peer's sends back up.
+    /// Applies to connections opened after it is set.
+    /// </summary>
+    public int MaxReceiveQueueMessages { get; set; } = 256;
+
+    /// <summary>Bytes of whole messages one connection may have waiting (one message always fits). Applies to connections opened after it is set.</summary>
+    public int MaxReceiveQueueBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Messages of one connection raised by one <see cref="Poll"/> (once a frame); the rest wait for the next.</summary>
+    public int MaxMessagesPerPoll { get; set; } = 64;
+
+    /// <summary>A connection whose receive queue is found full at every poll for this long is dropped (<see cref="DisconnectReason.Flooded"/>).</summary>
+    public TimeSpan FullQueueTimeout { get; set; } = TimeSpan.FromSeconds(3);
 
     /// <summary>Raised from <see cref="Poll"/> when a client connected; ids start at 1 and are never reused in one server run.</summary>
     public event Action<int>? ServerConnected;

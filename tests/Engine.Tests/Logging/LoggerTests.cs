@@ -62,4 +62,44 @@ public sealed class LoggerTests
 
         Assert.Equal(["[B] a", "[B] (previous line repeated 1 more times)", "[B] [error] b"], Written);
     }
+
+    [Fact]
+    public void Past_the_rate_limit_lines_of_one_kind_are_counted_and_reported_once_their_second_is_over()
+    {
+        var now = TimeSpan.Zero;
+        var limited = new Logger(output, clock: () => now);
+        limited.LineWritten += seen.Add;
+
+        for (var i = 0; i < Logger.LinesPerKindPerSecond + 1234; i++)
+            limited.Error($"Dropped a message of kind {i % 7} from connection {i}.");
+        limited.Info("another kind still gets through");
+        now = TimeSpan.FromSeconds(1.01);
+        limited.WriteDueSummaries();
+        limited.WriteDueSummaries();
+
+        Assert.Equal(Logger.LinesPerKindPerSecond + 2, Written.Length);
+        Assert.Equal("another kind still gets through", Written[^2]);
+        var last = Logger.LinesPerKindPerSecond + 1233;
+        Assert.Equal($"[error] Dropped a message of kind {last % 7} from connection {last}. … and 1,234 more like it in the last second", Written[^1]);
+        Assert.Equal(Written.Length, seen.Count);
+    }
+
+    [Fact]
+    public void A_count_still_waiting_is_written_before_the_next_line_of_its_kind_and_at_dispose()
+    {
+        var now = TimeSpan.Zero;
+        var limited = new Logger(output, clock: () => now);
+
+        for (var i = 0; i < Logger.LinesPerKindPerSecond + 2; i++)
+            limited.Info($"tick {i}");
+        now = TimeSpan.FromSeconds(1.5);
+        limited.Info("tick 99");
+        for (var i = 0; i < Logger.LinesPerKindPerSecond + 3; i++)
+            limited.Info($"tock {i}");
+        limited.Dispose();
+
+        Assert.Equal($"tick {Logger.LinesPerKindPerSecond + 1} … and 2 more like it in the last second", Written[Logger.LinesPerKindPerSecond]);
+        Assert.Equal("tick 99", Written[Logger.LinesPerKindPerSecond + 1]);
+        Assert.EndsWith("… and 3 more like it in the last second", Written[^1], StringComparison.Ordinal);
+    }
 }

@@ -97,7 +97,7 @@ internal sealed class DiscoveryRig : IDisposable
     /// <summary>A second machine joins the hosted session, so the host's connection table grows by one.</summary>
     public void JoinOneClient()
     {
-        var before = Manager!.Connections.Count;
+        var before = Manager!.SeatsTaken;
         clientWorld = new World([new SceneDefinition(SceneName, () => Build(withSession: true, withDiscovery: false))], new Logger(null));
         clientWorld.Boot();
         using (clientWorld.Enter())
@@ -109,7 +109,7 @@ internal sealed class DiscoveryRig : IDisposable
         }
 
         var clock = Stopwatch.StartNew();
-        while (Manager.Connections.Count == before)
+        while (Manager.SeatsTaken == before)
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the client never joined");
             Step();

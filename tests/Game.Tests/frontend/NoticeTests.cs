@@ -76,14 +76,14 @@ public sealed class NoticeTests : IDisposable
         board.Show(TextKey.NoticeMatchFull);
         board.Show(TextKey.NoticeCouldNotConnect, "127.0.0.1:7777");
         lobby.Step();
-        Assert.Equal("Could not connect to 127.0.0.1:7777", board.Current);
+        Assert.Equal("Could not connect to a host at 127.0.0.1:7777.", board.Current);
         Assert.DoesNotContain(GameText.In(Language.English, TextKey.NoticeMatchFull), Drawn(lobby));
 
         LanguageChoice.Of(lobby.World).Choose(Language.French);
         lobby.Step();
 
-        Assert.Contains("Impossible de se connecter à 127.0.0.1:7777", Drawn(lobby));
-        Assert.True(lobby.Logged("notice: Could not connect to 127.0.0.1:7777"));
+        Assert.Contains("Impossible de joindre un hôte à 127.0.0.1:7777.", Drawn(lobby));
+        Assert.True(lobby.Logged("notice: Could not connect to a host at 127.0.0.1:7777."));
     }
 
     [Fact]
@@ -102,4 +102,32 @@ public sealed class NoticeTests : IDisposable
         machine.Step((int)(NoticeBoard.ShowSeconds * 60) + 10);
         Assert.DoesNotContain(notice, Drawn(machine));
     }
+
+    [Theory]
+    [InlineData("client", 0, "The opponent left the match; press q to go back to the lobby.")]
+    [InlineData("client", 1, "L'adversaire a quitté la partie\u00A0; appuyez sur q pour revenir au salon.")]
+    [InlineData("host", 0, "The host left the match; back to the lobby.")]
+    public void The_side_left_behind_shows_why_on_screen(string leaving, int language, string shown)
+    {
+        using var match = Fixtures.Match.Start();
+        var (gone, staying) = leaving == "client" ? (match.Client, match.Host) : (match.Host, match.Client);
+        try
+        {
+            StaticClass.LanguageID = language;
+            using (gone.Enter())
+                gone.Manager.StopClient();
+            match.StepUntil(() => Shows(staying, shown), "the notice on screen");
+        }
+        finally
+        {
+            StaticClass.LanguageID = 0;
+        }
+
+        var turn = staying.World.Clock.PreciseRealtime;
+        match.StepUntil(() => staying.World.Clock.PreciseRealtime > turn + NoticeBoard.ShowSeconds + 0.1, "the notice's time");
+        Assert.False(Shows(staying, shown), "the notice is still on screen");
+    }
+
+    // A waiting host's panel leads with the notice, in one text broken into lines.
+    private static bool Shows(Machine m, string notice) => Drawn(m).Any(t => t.Replace('\n', ' ').Contains(notice, StringComparison.Ordinal));
 }

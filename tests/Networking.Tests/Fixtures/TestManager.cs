@@ -1,3 +1,4 @@
+using NineRooms.Networking.Messages;
 using NineRooms.Networking.Session;
 using NineRooms.Networking.Transport;
 
@@ -10,6 +11,8 @@ public sealed class TestManager : NetworkManager
 
     public List<(int ConnectionId, DisconnectReason Reason)> ServerDisconnects { get; } = [];
 
+    public List<RefusalReason> Refusals { get; } = [];
+
     /// <summary>Runs when the host or the network closed this client's session, before the session is torn down.</summary>
     public Action? WhenClientDisconnected { get; set; }
 
@@ -18,6 +21,12 @@ public sealed class TestManager : NetworkManager
         ClientDisconnects.Add(reason);
         base.OnClientDisconnect(reason);
         WhenClientDisconnected?.Invoke();
+    }
+
+    protected override void OnClientRefused(RefusalReason reason)
+    {
+        Refusals.Add(reason);
+        base.OnClientRefused(reason);
     }
 
     protected override void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason)

@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using NineRooms.Networking.Messages;
 using NineRooms.Networking.Tests.Fixtures;
 using NineRooms.Networking.Transport;
 
@@ -22,12 +26,13 @@ public sealed class AdmissionTests
 
         var refused = lan.Join("refused");
         var manager = refused.Manager;
-        lan.StepUntil(() => manager.ClientDisconnects.Count > 0, "the refused client's disconnect");
+        lan.StepUntil(() => !manager.IsNetworkActive, "the refused client's end");
 
-        Assert.Equal([DisconnectReason.ClosedByPeer], manager.ClientDisconnects);
-        Assert.False(manager.IsNetworkActive);
+        Assert.Equal([RefusalReason.MatchFull], manager.Refusals);
+        Assert.Empty(manager.ClientDisconnects);
+        Assert.Contains("the match is full", Assert.Single(refused.TakeErrors()), StringComparison.Ordinal);
         Assert.Empty(refused.Players());
-        Assert.Equal(admitted + 1, lan.Host.Manager.Connections.Count);
+        lan.StepUntil(() => lan.Host.Manager.Connections.Count == admitted + 1, "the refused connection gone");
         Assert.Equal(admitted + 1, lan.Host.Players().Count);
         Assert.Contains("full", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
     }
@@ -53,5 +58,41 @@ public sealed class AdmissionTests
         Assert.Equal(hosts ? 0 : 1, second.Errors.Count(e => e.StartsWith("Could not start hosting", StringComparison.Ordinal)));
         Assert.Equal(hosts ? 0 : 1, second.Errors.Count);
         second.Do(second.Manager.StopHost);
+    }
+
+    [Fact]
+    public void Connections_that_never_ask_take_no_seat_are_few_and_go_after_the_ready_timeout()
+    {
+        using var lan = Lan.Hosting(2, Wire.Tcp);
+        var host = lan.Host.Manager;
+        var idle = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i <= host.MaxWaitingConnections; i++)
+            {
+                var socket = new TcpClient(AddressFamily.InterNetwork);
+                socket.Connect(IPAddress.Loopback, lan.Host.Tcp.ServerLocalPort);
+                idle.Add(socket);
+            }
+
+            lan.StepUntil(() => lan.Host.Errors.Any(e => e.Contains("were waiting", StringComparison.Ordinal)), "the oldest idle connection dropped");
+            Assert.Equal(host.MaxWaitingConnections + 1, host.Connections.Count);
+            lan.Host.TakeErrors();
+
+            var clock = Stopwatch.StartNew();
+            var joiner = lan.Join("joiner");
+            lan.StepUntil(() => joiner.Players().Any(p => p.IsLocalPlayer), "the real joiner's player");
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0, host.ReadyTimeoutSeconds);
+            Assert.Equal(2, host.SeatsTaken);
+
+            lan.StepUntil(() => host.Connections.Count == 2, "the idle connections dropped");
+            var errors = lan.Host.TakeErrors();
+            Assert.Single(errors, e => e.Contains("were waiting", StringComparison.Ordinal));
+            Assert.Equal(host.MaxWaitingConnections - 1, errors.Count(e => e.Contains("did not ask for a player", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            idle.ForEach(s => s.Dispose());
+        }
     }
 }

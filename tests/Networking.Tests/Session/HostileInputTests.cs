@@ -64,6 +64,19 @@ public sealed class HostileInputTests : IDisposable
         Assert.Equal(2, lan.Host.Manager.Connections.Count);
     }
 
+    [Fact]
+    public void A_peer_that_keeps_sending_invalid_messages_is_dropped_with_one_line()
+    {
+        for (var i = 0; i < lan.Host.Manager.InvalidMessageBurst + 5; i++)
+            lan.Client.Transport.ClientSend([238, (byte)i]);
+        lan.StepUntil(() => lan.Host.Manager.Connections.Count == 1, "the peer dropped");
+
+        var errors = lan.Host.TakeErrors();
+        Assert.Single(errors, e => e.Contains("keeps sending invalid messages", StringComparison.Ordinal));
+        Assert.InRange(errors.Count, 2, Engine.Logging.Logger.LinesPerKindPerSecond + 2);
+        lan.StepUntil(() => !lan.Client.Manager.IsClientActive, "the client told");
+    }
+
     private static byte[] Command(uint netId, int componentIndex, uint callId, params byte[] payload)
     {
         var writer = new NetworkWriter();

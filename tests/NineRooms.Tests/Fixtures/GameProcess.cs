@@ -24,8 +24,6 @@ public sealed class GameProcess : IDisposable
     /// <summary>Where the child keeps its settings when no --settings is given.</summary>
     public string DefaultSettingsPath => Path.Combine(ConfigFolder, "NineRooms", "settings.json");
 
-    public int Id => process.Id;
-
     /// <summary>The program's assembly, copied next to the tests by the project reference.</summary>
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "NineRooms.dll");
 
@@ -39,6 +37,11 @@ public sealed class GameProcess : IDisposable
     }
 
     public string Output => string.Join('\n', Lines);
+
+    /// <summary>The program's process id (a namespace prefix such as ip netns exec replaces itself with the program).</summary>
+    public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
 
     /// <summary>
     /// Starts the program with the arguments, and with a script when its text is given. Its LAN
