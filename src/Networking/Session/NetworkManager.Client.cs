@@ -103,13 +103,13 @@ public partial class NetworkManager
         StopRemoteClient(reloadScene: true);
     }
 
-    private void OnTransportClientData(byte[] message)
+    private void OnTransportClientData(ArraySegment<byte> message)
     {
         if (!IsClientActive || IsServerActive)
             return;
+        var reader = TakeReader(message);
         try
         {
-            var reader = new NetworkReader(message);
             var type = (MessageType)reader.ReadByte();
             switch (type)
             {
@@ -143,6 +143,10 @@ public partial class NetworkManager
         catch (Exception e)
         {
             Log.Error($"A message from the host failed: {e}");
+        }
+        finally
+        {
+            GiveBackReader(reader);
         }
     }
 }

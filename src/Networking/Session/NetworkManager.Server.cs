@@ -100,13 +100,13 @@ public partial class NetworkManager
         }
     }
 
-    private void OnTransportServerData(int connectionId, byte[] message)
+    private void OnTransportServerData(int connectionId, ArraySegment<byte> message)
     {
         if (!serverConnections.TryGetValue(connectionId, out var connection))
             return;
+        var reader = TakeReader(message);
         try
         {
-            var reader = new NetworkReader(message);
             var type = (MessageType)reader.ReadByte();
             switch (type)
             {
@@ -127,6 +127,10 @@ public partial class NetworkManager
         {
             Log.Error($"Dropped a malformed message from {connection}: {e.Message}");
             NoteInvalid(connection);
+        }
+        finally
+        {
+            GiveBackReader(reader);
         }
     }
 }

@@ -89,7 +89,7 @@ public sealed partial class TcpTransport : Transport
 
     public override void ServerSend(int connectionId, ReadOnlySpan<byte> message)
     {
-        if (server is null || !CheckSendable(message, $"server connection {connectionId}"))
+        if (server is null || !CheckSendable(message, connectionId))
             return;
         if (server.Connections.TryGetValue(connectionId, out var connection))
             connection.Connection.Send(message);
@@ -139,26 +139,24 @@ public sealed partial class TcpTransport : Transport
 
     public override void ClientSend(ReadOnlySpan<byte> message)
     {
-        if (!clientConnected || client?.Connection is not { } connection || !CheckSendable(message, client.Name))
+        if (!clientConnected || client?.Connection is not { } connection || !CheckSendable(message, -1))
             return;
         connection.Send(message);
     }
 
-    private bool CheckSendable(ReadOnlySpan<byte> message, string destination)
+    /// <summary>Whether a message can be framed for a server connection (-1: the client's); says why not in the log.</summary>
+    private bool CheckSendable(ReadOnlySpan<byte> message, int connectionId)
     {
+        if (message.Length > 0 && message.Length <= MaxMessageSize)
+            return true;
+
+        // Named only here: a name made for every send would be garbage for every message.
+        var destination = connectionId < 0 ? client?.Name : $"server connection {connectionId}";
         if (message.Length == 0)
-        {
             CurrentLogger.Error($"Not sending an empty message to {destination}: a frame of length 0 is malformed.");
-            return false;
-        }
-
-        if (message.Length > MaxMessageSize)
-        {
+        else
             CurrentLogger.Error($"Not sending a message of {message.Length} bytes to {destination}: above the maximum of {MaxMessageSize}.");
-            return false;
-        }
-
-        return true;
+        return false;
     }
 
     /// <summary>The bounds of one connection.</summary>

@@ -55,8 +55,11 @@ public abstract class Transport : IDisposable
     /// <summary>Raised from <see cref="Poll"/> when a client connected; ids start at 1 and are never reused in one server run.</summary>
     public event Action<int>? ServerConnected;
 
-    /// <summary>Raised from <see cref="Poll"/> with one whole message of a connection (an array the handler may keep).</summary>
-    public event Action<int, byte[]>? ServerDataReceived;
+    /// <summary>
+    /// Raised from <see cref="Poll"/> with one whole message of a connection. The bytes are lent for the call
+    /// only (their array is reused afterwards): a handler that keeps them keeps a copy.
+    /// </summary>
+    public event Action<int, ArraySegment<byte>>? ServerDataReceived;
 
     /// <summary>Raised from <see cref="Poll"/> once per connection when it ended, with why.</summary>
     public event Action<int, DisconnectReason>? ServerDisconnected;
@@ -64,8 +67,11 @@ public abstract class Transport : IDisposable
     /// <summary>Raised from <see cref="Poll"/> when <see cref="ClientConnect"/> reached the server.</summary>
     public event Action? ClientConnectionEstablished;
 
-    /// <summary>Raised from <see cref="Poll"/> with one whole message from the server (an array the handler may keep).</summary>
-    public event Action<byte[]>? ClientDataReceived;
+    /// <summary>
+    /// Raised from <see cref="Poll"/> with one whole message from the server. The bytes are lent for the call
+    /// only (their array is reused afterwards): a handler that keeps them keeps a copy.
+    /// </summary>
+    public event Action<ArraySegment<byte>>? ClientDataReceived;
 
     /// <summary>Raised from <see cref="Poll"/> once per <see cref="ClientConnect"/> when the connection (or attempt) ended.</summary>
     public event Action<DisconnectReason>? ClientDisconnected;
@@ -120,13 +126,13 @@ public abstract class Transport : IDisposable
 
     protected void RaiseServerConnected(int connectionId) => ServerConnected?.Invoke(connectionId);
 
-    protected void RaiseServerDataReceived(int connectionId, byte[] message) => ServerDataReceived?.Invoke(connectionId, message);
+    protected void RaiseServerDataReceived(int connectionId, ArraySegment<byte> message) => ServerDataReceived?.Invoke(connectionId, message);
 
     protected void RaiseServerDisconnected(int connectionId, DisconnectReason reason) => ServerDisconnected?.Invoke(connectionId, reason);
 
     protected void RaiseClientConnectionEstablished() => ClientConnectionEstablished?.Invoke();
 
-    protected void RaiseClientDataReceived(byte[] message) => ClientDataReceived?.Invoke(message);
+    protected void RaiseClientDataReceived(ArraySegment<byte> message) => ClientDataReceived?.Invoke(message);
 
     protected void RaiseClientDisconnected(DisconnectReason reason) => ClientDisconnected?.Invoke(reason);
 }
