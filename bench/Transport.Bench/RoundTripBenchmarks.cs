@@ -1,9 +1,12 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Jobs;
 
 namespace NineRooms.Transport.Bench;
 
 /// <summary>A 16-byte ping-pong on loopback: the bare socket floor beside the TCP transport, in one run.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
 public class RoundTripBenchmarks
 {
     private const int MessageSize = 16;

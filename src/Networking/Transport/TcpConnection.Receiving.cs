@@ -163,13 +163,15 @@ internal sealed partial class TcpConnection
         while (true)
         {
             token.ThrowIfCancellationRequested();
+            // The wait happens in the kernel, so data wakes this thread directly; the timeout only notices a close.
+            // Waiting first costs nothing when data is there and saves a read that would find none.
+            if (!socket.Poll(ReceiveWakeMicroseconds, SelectMode.SelectRead))
+                continue;
             var got = socket.Receive(into, SocketFlags.None, out var error);
             if (error == SocketError.Success)
                 return got;
             if (error != SocketError.WouldBlock)
                 throw new SocketException((int)error);
-            // The wait happens in the kernel, so data wakes this thread directly; the timeout only notices a close.
-            socket.Poll(ReceiveWakeMicroseconds, SelectMode.SelectRead);
         }
     }
 }
