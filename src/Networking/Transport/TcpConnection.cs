@@ -17,6 +17,8 @@ internal sealed partial class TcpConnection
     /// <summary>How long a connection closed by this side keeps trying to send what was queued before it.</summary>
     private static readonly TimeSpan CloseLinger = TimeSpan.FromSeconds(1);
 
+    private const int ReceiveThreadStackSize = 256 * 1024;
+
     private readonly Socket socket;
     private readonly int maxMessageSize;
     private readonly long maxQueuedSendBytes;
@@ -52,7 +54,8 @@ internal sealed partial class TcpConnection
 
     public void Start()
     {
-        new Thread(ReceiveLoop) { IsBackground = true, Name = threadName }.Start();
+        // A small stack: the loop needs little, and a burst of connects should cost little address space.
+        new Thread(ReceiveLoop, ReceiveThreadStackSize) { IsBackground = true, Name = threadName }.Start();
         _ = Task.Run(SendLoopAsync);
     }
 
