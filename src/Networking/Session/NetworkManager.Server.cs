@@ -77,8 +77,12 @@ public partial class NetworkManager
     /// <summary>Sends one message to every remote connection that has asked for the session's objects.</summary>
     private void SendToReadyClients(ReadOnlySpan<byte> message)
     {
-        foreach (var connection in ReadyRemoteConnections())
-            Transport.ServerSend(connection.ConnectionId, message);
+        // Walked in place, with no list per message: a send only queues, it never changes the table.
+        foreach (var connection in serverConnections.Values)
+        {
+            if (!connection.IsLocal && connection.IsReady)
+                Transport.ServerSend(connection.ConnectionId, message);
+        }
     }
 
     private void HookServerEvents(bool on)

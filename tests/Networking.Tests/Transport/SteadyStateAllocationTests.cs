@@ -1,12 +1,13 @@
 using System.Diagnostics;
+using NineRooms.Engine;
 using NineRooms.Networking.Tests.Fixtures;
 using NineRooms.Networking.Transport;
 
 namespace NineRooms.Networking.Tests.Transport;
 
 /// <summary>
-/// Once warm, passing messages costs the polling thread no garbage: sends, polls, and the session manager's
-/// handling of what arrives. A regression guard on allocated bytes; how fast it goes is the benchmarks' business.
+/// Once warm, passing messages costs the main thread no garbage: sends, polls, and the session manager's
+/// sending of state and handling of what arrives. A regression guard on allocated bytes; how fast it goes is the benchmarks' business.
 /// </summary>
 [Collection(LanCollection.Name)]
 public sealed class SteadyStateAllocationTests
@@ -60,61 +61,64 @@ public sealed class SteadyStateAllocationTests
     }
 
     [Fact]
-    public void States_calls_and_commands_are_received_and_handled_without_allocating()
+    public void States_calls_and_commands_are_sent_received_and_handled_without_allocating()
     {
         using var lan = Lan.Start();
         var clientOwner = lan.Client.LocalPlayerConnection();
-        var hostsPlayerOnClient = lan.Client.PlayerOf(0);
-        var clientsPlayerOnHost = lan.Host.PlayerOf(clientOwner);
-        var clientsPlayer = lan.Client.PlayerOf(clientOwner);
         var onHost = lan.Host.PlayerOf(0);
+        var hostsPlayerOnClient = lan.Client.PlayerOf(0);
+        var clientsPlayer = lan.Client.PlayerOf(clientOwner);
+        var clientsPlayerOnHost = lan.Host.PlayerOf(clientOwner);
         hostsPlayerOnClient.HookValues.Capacity = 4 * (WarmUp + Measured);
         hostsPlayerOnClient.AllCalls.Capacity = 4 * (WarmUp + Measured);
         clientsPlayerOnHost.Commands.Capacity = 4 * (WarmUp + Measured);
+        var hostSystem = (IWorldSystem)lan.Host.Manager;
+        Action sendChangedState = hostSystem.LateFrame;
+        Action pollHost = lan.Host.Tcp.Poll;
+        Action pollClient = lan.Client.Tcp.Poll;
 
-        long polled = 0;
+        long allocated = 0;
         void Exchange(int value)
         {
-            // Sent outside the measured part: the fixture's senders build their payloads with closures.
+            // The fixture's senders build their payloads with closures, so they run outside the measured part.
             lan.Host.Do(() =>
             {
                 onHost.Networkscore = value;
                 onHost.RpcAll(value);
             });
-            lan.Host.Step();
             lan.Client.Do(() => clientsPlayer.CmdAdd(value));
+            // The host's send step: the delta goes to every ready client.
+            allocated += Allocated(lan.Host, sendChangedState);
 
-            var clock = Stopwatch.StartNew();
-            while (hostsPlayerOnClient.AllCalls.Count == 0 || hostsPlayerOnClient.AllCalls[^1] != value || clientsPlayerOnHost.Commands.Count == 0 || clientsPlayerOnHost.Commands[^1] != value)
+            var start = Stopwatch.GetTimestamp();
+            while (hostsPlayerOnClient.HookValues.Count == 0 || hostsPlayerOnClient.HookValues[^1] != value
+                || hostsPlayerOnClient.AllCalls.Count == 0 || hostsPlayerOnClient.AllCalls[^1] != value
+                || clientsPlayerOnHost.Commands.Count == 0 || clientsPlayerOnHost.Commands[^1] != value)
             {
-                Assert.True(clock.Elapsed < Wait, $"Value {value} did not cross.\n{lan.Host.Tail()}\n{lan.Client.Tail()}");
-                polled += PolledAllocation(lan.Client);
-                polled += PolledAllocation(lan.Host);
+                Assert.True(Stopwatch.GetElapsedTime(start) < Wait, $"Value {value} did not cross.\n{lan.Host.Tail()}\n{lan.Client.Tail()}");
+                allocated += Allocated(lan.Client, pollClient);
+                allocated += Allocated(lan.Host, pollHost);
             }
         }
 
         for (var i = 1; i <= WarmUp; i++)
             Exchange(i);
-        polled = 0;
+        allocated = 0;
         for (var i = WarmUp + 1; i <= WarmUp + Measured; i++)
             Exchange(i);
 
         Assert.Equal(WarmUp + Measured, hostsPlayerOnClient.Networkscore);
         Assert.Equal(WarmUp + Measured, clientsPlayerOnHost.Commands.Count);
-        Assert.Equal(0, polled);
+        Assert.Equal(0, allocated);
     }
 
-    /// <summary>Bytes the machine's transport poll (and the handling of what it raises) allocated on this thread.</summary>
-    private static long PolledAllocation(Machine machine)
+    /// <summary>Bytes <paramref name="action"/> allocated on this thread, run with the machine's world as the running one.</summary>
+    private static long Allocated(Machine machine, Action action)
     {
-        long allocated = 0;
-        machine.Do(() =>
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            machine.Tcp.Poll();
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        });
-        return allocated;
+        using var _ = machine.World.Enter();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private static void PollUntil(Func<bool> condition, params NineRooms.Networking.Transport.Transport[] transports)
