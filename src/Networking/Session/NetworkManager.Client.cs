@@ -107,9 +107,9 @@ public partial class NetworkManager
     {
         if (!IsClientActive || IsServerActive)
             return;
-        var reader = TakeReader(message);
         try
         {
+            var reader = ReaderOver(message);
             var type = (MessageType)reader.ReadByte();
             switch (type)
             {
@@ -143,10 +143,6 @@ public partial class NetworkManager
         catch (Exception e)
         {
             Log.Error($"A message from the host failed: {e}");
-        }
-        finally
-        {
-            GiveBackReader(reader);
         }
     }
 }

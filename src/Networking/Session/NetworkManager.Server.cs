@@ -77,12 +77,8 @@ public partial class NetworkManager
     /// <summary>Sends one message to every remote connection that has asked for the session's objects.</summary>
     private void SendToReadyClients(ReadOnlySpan<byte> message)
     {
-        // Walked in place, with no list per message: a send only queues, it never changes the table.
-        foreach (var connection in serverConnections.Values)
-        {
-            if (!connection.IsLocal && connection.IsReady)
-                Transport.ServerSend(connection.ConnectionId, message);
-        }
+        foreach (var connection in ReadyRemoteConnections())
+            Transport.ServerSend(connection.ConnectionId, message);
     }
 
     private void HookServerEvents(bool on)
@@ -108,9 +104,9 @@ public partial class NetworkManager
     {
         if (!serverConnections.TryGetValue(connectionId, out var connection))
             return;
-        var reader = TakeReader(message);
         try
         {
+            var reader = ReaderOver(message);
             var type = (MessageType)reader.ReadByte();
             switch (type)
             {
@@ -131,10 +127,6 @@ public partial class NetworkManager
         {
             Log.Error($"Dropped a malformed message from {connection}: {e.Message}");
             NoteInvalid(connection);
-        }
-        finally
-        {
-            GiveBackReader(reader);
         }
     }
 }

@@ -11,11 +11,8 @@ public partial class NetworkManager
         NetworkWriter? writer = null;
         foreach (var identity in spawned.Values)
         {
-            // By index: the behaviours are an interface over an array, whose enumerator would be boxed every frame.
-            var behaviours = identity.Behaviours;
-            for (var i = 0; i < behaviours.Count; i++)
+            foreach (var behaviour in identity.Behaviours)
             {
-                var behaviour = behaviours[i];
                 if (behaviour.SyncVarDirtyBits == 0)
                     continue;
                 writer ??= NetworkWriterPool.Get();
