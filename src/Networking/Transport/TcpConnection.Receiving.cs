@@ -3,7 +3,8 @@ using System.Net.Sockets;
 
 namespace NineRooms.Networking.Transport;
 
-// The receiving thread: reads as much as has arrived, cuts whole frames out of it, and waits only in the kernel.
+// Receiving: whatever has arrived is read without waiting and cut into whole frames. The connection's own thread
+// does it when the kernel wakes it; a poll does it too, so a message already here never waits for that thread.
 internal sealed partial class TcpConnection
 {
     /// <summary>What one read may take at most; frames longer than this are read into their own array.</summary>
@@ -12,116 +13,174 @@ internal sealed partial class TcpConnection
     /// <summary>How often a thread waiting for data looks whether its connection was closed, in microseconds.</summary>
     private const int ReceiveWakeMicroseconds = 250_000;
 
+    private readonly Lock readGate = new();
+    private readonly byte[] readBuffer = new byte[ReceiveBufferSize];
+    private int readStart;
+    private int readEnd;
+    private ArraySegment<byte> longFrame;
+    private int longFrameFilled;
+
+    /// <summary>
+    /// Called by a poll: reads what has already arrived, unless the receiving thread is at it or the inbox is full.
+    /// Never waits.
+    /// </summary>
+    public void ReceiveWaiting()
+    {
+        if (IsClosed || Inbox.IsFull || !readGate.TryEnter())
+            return;
+        try
+        {
+            ReadAvailable();
+        }
+        finally
+        {
+            readGate.Exit();
+        }
+    }
+
     private void ReceiveLoop()
     {
         var token = receiveCancellation.Token;
-        var buffer = new byte[ReceiveBufferSize];
-        var start = 0;
-        var end = 0;
         try
         {
             while (true)
             {
-                // Every whole frame already read, one at a time while the inbox has room.
-                while (end - start >= 4)
+                lock (readGate)
                 {
-                    var length = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(start));
-                    if (!CheckLength(length))
+                    if (!ReadAvailable())
                         return;
-                    if (end - start - 4 < length)
-                        break;
+                }
 
-                    var message = ConnectionInbox.Rent((int)length);
-                    buffer.AsSpan(start + 4, (int)length).CopyTo(message);
-                    start += 4 + (int)length;
-                    Inbox.Add(message);
-                    // While the main thread is behind, the socket is left unread and TCP slows the peer down.
+                token.ThrowIfCancellationRequested();
+                // While the main thread is behind, the socket is left unread and TCP slows the peer down.
+                if (Inbox.IsFull)
+                {
                     Inbox.WaitForRoom(token);
-                }
-
-                if (start == end)
-                {
-                    start = 0;
-                    end = 0;
-                }
-                else if (end - start >= 4 && 4 + BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(start)) > buffer.Length - start)
-                {
-                    if (!ReceiveLongFrame(buffer, ref start, ref end, token))
-                        return;
                     continue;
                 }
 
-                if (end == buffer.Length)
-                {
-                    buffer.AsSpan(start, end - start).CopyTo(buffer);
-                    end -= start;
-                    start = 0;
-                }
-
-                var got = ReceiveSome(buffer.AsSpan(end), token);
-                if (got == 0)
-                {
-                    EndOfStream(end - start, end - start >= 4 ? BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(start)) : 0);
-                    return;
-                }
-
-                end += got;
+                // The wait happens in the kernel, so data wakes this thread directly; the timeout only notices a close.
+                socket.Poll(ReceiveWakeMicroseconds, SelectMode.SelectRead);
             }
         }
         catch (Exception exception)
         {
-            if (IsClosed)
-                return;
-            if (exception is SocketException { SocketErrorCode: SocketError.ConnectionReset })
-            {
-                if (end - start >= 4)
-                    Fail(DisconnectReason.MalformedFrame, "was reset by the peer inside a frame");
-                else
-                    Fail(DisconnectReason.ClosedByPeer, "was reset by the peer");
-            }
-            else
-            {
+            if (!IsClosed)
                 Fail(DisconnectReason.NetworkError, $"failed while receiving: {Describe(exception)}");
-            }
         }
     }
 
     /// <summary>
-    /// A frame that cannot fit the read buffer where it starts: one that fits after moving it to the front
-    /// is moved there; a longer one is read straight into an array of its own. False when the connection ended.
+    /// Under the read gate: cuts out every whole frame while the inbox has room and reads until the kernel has
+    /// nothing more. False once the connection has ended (the failure is reported).
     /// </summary>
-    private bool ReceiveLongFrame(byte[] buffer, ref int start, ref int end, CancellationToken token)
+    private bool ReadAvailable()
     {
-        var length = (int)BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(start));
-        if (4 + length <= buffer.Length)
+        while (!IsClosed)
         {
-            buffer.AsSpan(start, end - start).CopyTo(buffer);
-            end -= start;
-            start = 0;
-            return true;
-        }
+            if (!CutFrames(out var full))
+                return false;
+            if (full)
+                return true;
 
-        var message = ConnectionInbox.Rent(length);
-        var filled = end - start - 4;
-        buffer.AsSpan(start + 4, filled).CopyTo(message);
-        while (filled < length)
-        {
-            var got = ReceiveSome(message.AsSpan(filled), token);
-            if (got == 0)
+            var into = longFrame.Array is not null
+                ? longFrame.AsSpan(longFrameFilled)
+                : readBuffer.AsSpan(readEnd);
+            int got;
+            SocketError error;
+            try
             {
-                ConnectionInbox.Return(message);
-                EndOfStream(4 + filled, (uint)length);
+                got = socket.Receive(into, SocketFlags.None, out error);
+            }
+            catch (ObjectDisposedException)
+            {
+                // Torn down by a close or a failure elsewhere, which has said why.
                 return false;
             }
 
-            filled += got;
+            if (error == SocketError.WouldBlock)
+                return true;
+            if (error != SocketError.Success)
+            {
+                ReadFailed(error);
+                return false;
+            }
+
+            if (got == 0)
+            {
+                EndOfStream();
+                return false;
+            }
+
+            if (longFrame.Array is not null)
+                longFrameFilled += got;
+            else
+                readEnd += got;
         }
 
-        // Only now: a reset before this point is one inside a frame.
-        start = 0;
-        end = 0;
-        Inbox.Add(message);
-        Inbox.WaitForRoom(token);
+        return false;
+    }
+
+    /// <summary>
+    /// Moves whole frames into the inbox until it is full (<paramref name="full"/>), and makes room to read the
+    /// next one: a frame that cannot fit where it starts is moved to the front, or given an array of its own.
+    /// </summary>
+    private bool CutFrames(out bool full)
+    {
+        full = false;
+        if (longFrame.Array is not null)
+        {
+            if (longFrameFilled < longFrame.Count)
+                return true;
+            Inbox.Add(longFrame);
+            longFrame = default;
+            longFrameFilled = 0;
+        }
+
+        while (readEnd - readStart >= 4)
+        {
+            if (Inbox.IsFull)
+            {
+                full = true;
+                return true;
+            }
+
+            var length = BinaryPrimitives.ReadUInt32LittleEndian(readBuffer.AsSpan(readStart));
+            if (!CheckLength(length))
+                return false;
+            if (readEnd - readStart - 4 < length)
+                break;
+
+            var message = ConnectionInbox.Rent((int)length);
+            readBuffer.AsSpan(readStart + 4, (int)length).CopyTo(message);
+            readStart += 4 + (int)length;
+            Inbox.Add(message);
+        }
+
+        if (readStart == readEnd)
+        {
+            readStart = 0;
+            readEnd = 0;
+            return true;
+        }
+
+        var waiting = readEnd - readStart;
+        var frameLength = waiting >= 4 ? 4 + (int)BinaryPrimitives.ReadUInt32LittleEndian(readBuffer.AsSpan(readStart)) : 4;
+        if (frameLength > readBuffer.Length)
+        {
+            longFrame = ConnectionInbox.Rent(frameLength - 4);
+            readBuffer.AsSpan(readStart + 4, waiting - 4).CopyTo(longFrame);
+            longFrameFilled = waiting - 4;
+            readStart = 0;
+            readEnd = 0;
+        }
+        else if (readBuffer.Length - readStart < frameLength || readEnd == readBuffer.Length)
+        {
+            readBuffer.AsSpan(readStart, waiting).CopyTo(readBuffer);
+            readStart = 0;
+            readEnd = waiting;
+        }
+
         return true;
     }
 
@@ -146,32 +205,29 @@ internal sealed partial class TcpConnection
         return true;
     }
 
-    /// <summary>The peer closed its side with <paramref name="left"/> bytes of an unfinished frame (of <paramref name="length"/>) read.</summary>
-    private void EndOfStream(int left, uint length)
+    private bool InsideFrame => longFrame.Array is not null || readEnd - readStart >= 4;
+
+    private void ReadFailed(SocketError error)
     {
-        if (left == 0)
+        if (error != SocketError.ConnectionReset)
+            Fail(DisconnectReason.NetworkError, $"failed while receiving: {error}");
+        else if (InsideFrame)
+            Fail(DisconnectReason.MalformedFrame, "was reset by the peer inside a frame");
+        else
+            Fail(DisconnectReason.ClosedByPeer, "was reset by the peer");
+    }
+
+    /// <summary>The peer closed its side; what was left unfinished says whether that broke a frame.</summary>
+    private void EndOfStream()
+    {
+        var left = readEnd - readStart;
+        if (longFrame.Array is not null)
+            Fail(DisconnectReason.MalformedFrame, $"ended inside a frame ({longFrameFilled} of {longFrame.Count} bytes)");
+        else if (left == 0)
             Fail(DisconnectReason.ClosedByPeer, "was closed by the peer");
         else if (left < 4)
             Fail(DisconnectReason.MalformedFrame, $"ended inside a frame header ({left} of 4 bytes)");
         else
-            Fail(DisconnectReason.MalformedFrame, $"ended inside a frame ({left - 4} of {length} bytes)");
-    }
-
-    /// <summary>Waits until something arrives and reads it; 0 when the peer closed its side.</summary>
-    private int ReceiveSome(Span<byte> into, CancellationToken token)
-    {
-        while (true)
-        {
-            token.ThrowIfCancellationRequested();
-            // The wait happens in the kernel, so data wakes this thread directly; the timeout only notices a close.
-            // Waiting first costs nothing when data is there and saves a read that would find none.
-            if (!socket.Poll(ReceiveWakeMicroseconds, SelectMode.SelectRead))
-                continue;
-            var got = socket.Receive(into, SocketFlags.None, out var error);
-            if (error == SocketError.Success)
-                return got;
-            if (error != SocketError.WouldBlock)
-                throw new SocketException((int)error);
-        }
+            Fail(DisconnectReason.MalformedFrame, $"ended inside a frame ({left - 4} of {BinaryPrimitives.ReadUInt32LittleEndian(readBuffer.AsSpan(readStart))} bytes)");
     }
 }

@@ -3,9 +3,10 @@ using System.Net.Sockets;
 namespace NineRooms.Networking.Transport;
 
 /// <summary>
-/// One framed TCP stream (4-byte little-endian length prefixes). A thread of its own cuts what arrives into
-/// messages in a bounded <see cref="Inbox"/>; sends go to the socket straight from the caller when the kernel
-/// takes them, and only what it cannot take yet waits in a queue that a send loop drains.
+/// One framed TCP stream (4-byte little-endian length prefixes). What arrives is cut into messages in a bounded
+/// <see cref="Inbox"/> by a thread of its own, or by the poll itself when the data is already there; sends go to
+/// the socket straight from the caller when the kernel takes them, and only what it cannot take yet waits in a
+/// queue that a send loop drains.
 /// </summary>
 /// <remarks>
 /// The socket is non-blocking, so no call from the main thread ever waits on the peer. In steady state nothing

@@ -59,6 +59,7 @@ public sealed partial class TcpTransport
     /// </summary>
     private void RaiseInbox(int connectionId, TcpConnection connection, int limit)
     {
+        connection.ReceiveWaiting();
         for (var i = 0; i < limit && !connection.ClosedLocally && connection.Inbox.TryTake(out var message); i++)
         {
             try

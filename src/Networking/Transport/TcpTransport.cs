@@ -6,8 +6,9 @@ namespace NineRooms.Networking.Transport;
 
 /// <summary>
 /// <see cref="Transport"/> over TCP on IPv4: each message is a 4-byte little-endian length, then the bytes.
-/// Each connection reads on a thread of its own, and sends leave from the caller's thread when the kernel takes
-/// them at once (a send loop on the thread pool drains the rest); socket threads only queue events and log lines,
+/// Each connection reads on a thread of its own, and <see cref="Poll"/> reads what has already arrived, so a message
+/// never waits for that thread to wake; sends leave from the caller's thread when the kernel takes them at once
+/// (a send loop on the thread pool drains the rest). Socket threads only queue events and log lines,
 /// which <see cref="Poll"/> raises and writes on the calling thread. TCP_NODELAY is on for every connection.
 /// In steady state neither sending nor polling allocates per message.
 /// </summary>
