@@ -14,7 +14,7 @@ public sealed class NetworkReader
 {
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
-    private readonly ArraySegment<byte> message;
+    private ArraySegment<byte> message;
     private int position;
 
     public NetworkReader(ArraySegment<byte> message)
@@ -25,6 +25,13 @@ public sealed class NetworkReader
     public NetworkReader(byte[] message)
         : this(new ArraySegment<byte>(message ?? throw new ArgumentNullException(nameof(message))))
     {
+    }
+
+    /// <summary>Starts over on another message, so one reader can serve many without a new one each.</summary>
+    internal void Reset(ArraySegment<byte> next)
+    {
+        message = next;
+        position = 0;
     }
 
     /// <summary>Bytes read so far, from the start of the message.</summary>
@@ -115,7 +122,7 @@ public sealed class NetworkReader
 
     /// <summary>
     /// The next <paramref name="count"/> bytes, as a view of the message (not a copy), valid as long as the
-    /// message's array is.
+    /// message's array is: for a received message, while it is being handled.
     /// </summary>
     /// <exception cref="EndOfMessageException">Fewer bytes remain, or the count is negative (a length off the wire).</exception>
     public ArraySegment<byte> ReadBytes(int count)

@@ -111,14 +111,14 @@ public partial class NetworkManager
         StopRemoteClient(reloadScene: true);
     }
 
-    private void OnTransportClientData(byte[] message)
+    private void OnTransportClientData(ArraySegment<byte> message)
     {
         if (!IsClientActive || IsServerActive)
             return;
         HeardFromHost();
         try
         {
-            var reader = new NetworkReader(message);
+            var reader = ReaderOver(message);
             var type = (MessageType)reader.ReadByte();
             switch (type)
             {

@@ -89,7 +89,7 @@ public partial class NetworkManager
             return false;
         }
 
-        return Invoke(RemoteCallKind.Command, behaviour, callId, reader, connection.ToString());
+        return Invoke(RemoteCallKind.Command, behaviour, callId, reader, connection);
     }
 
     private bool OnClientCall(NetworkReader reader)
@@ -106,8 +106,11 @@ public partial class NetworkManager
         return Invoke(RemoteCallKind.ClientCall, behaviour, callId, reader, "the host");
     }
 
-    /// <summary>Runs a received call's receiving operation; a call of the wrong kind or owner, or a malformed payload, is logged and dropped (false).</summary>
-    private bool Invoke(RemoteCallKind kind, NetworkBehaviour behaviour, uint callId, NetworkReader payload, string from)
+    /// <summary>
+    /// Runs a received call's receiving operation; a call of the wrong kind or owner, or a malformed payload, is
+    /// logged and dropped (false). <paramref name="from"/> names the sender in log lines, only written when one is.
+    /// </summary>
+    private bool Invoke(RemoteCallKind kind, NetworkBehaviour behaviour, uint callId, NetworkReader payload, object from)
     {
         var call = RemoteCallRegistry.Find(callId);
         if (call is null || call.Kind != kind || !call.Owner.IsInstanceOfType(behaviour))

@@ -104,14 +104,14 @@ public partial class NetworkManager
         }
     }
 
-    private void OnTransportServerData(int connectionId, byte[] message)
+    private void OnTransportServerData(int connectionId, ArraySegment<byte> message)
     {
         if (!serverConnections.TryGetValue(connectionId, out var connection))
             return;
         connection.LastHeardAt = Now;
         try
         {
-            var reader = new NetworkReader(message);
+            var reader = ReaderOver(message);
             var type = (MessageType)reader.ReadByte();
             switch (type)
             {

@@ -28,13 +28,13 @@ internal sealed class MemoryLink(MemoryNetwork network, bool towardsServer)
     public bool Finished { get; private set; }
 
     /// <param name="extraDelay">Seconds on top of this direction's delay (a refusal comes back after the request's trip).</param>
-    public void Push(MemoryPacketKind kind, byte[]? data = null, double extraDelay = 0)
+    public void Push(MemoryPacketKind kind, ArraySegment<byte> data = default, double extraDelay = 0)
     {
         if (Finished)
             return;
         lastDue = Math.Max(lastDue, network.Now + Conditions.DelaySeconds + extraDelay);
         packets.Enqueue(new MemoryPacket(kind, data, lastDue));
-        QueuedBytes += data?.Length ?? 0;
+        QueuedBytes += data.Count;
     }
 
     public bool TryTake(out MemoryPacket packet)
@@ -46,7 +46,7 @@ internal sealed class MemoryLink(MemoryNetwork network, bool towardsServer)
         }
 
         packets.Dequeue();
-        QueuedBytes -= packet.Data?.Length ?? 0;
+        QueuedBytes -= packet.Data.Count;
         if (packet.Kind == MemoryPacketKind.Close)
             Discard();
         return true;

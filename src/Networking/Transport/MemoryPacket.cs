@@ -20,4 +20,5 @@ internal enum MemoryPacketKind
 }
 
 /// <param name="Due">The network time from which it can be received.</param>
-internal readonly record struct MemoryPacket(MemoryPacketKind Kind, byte[]? Data, double Due);
+/// <param name="Data">A message in an array rented from the shared pool; the receiver returns it once handled.</param>
+internal readonly record struct MemoryPacket(MemoryPacketKind Kind, ArraySegment<byte> Data, double Due);

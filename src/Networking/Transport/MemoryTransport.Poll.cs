@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace NineRooms.Networking.Transport;
 
 // Receiving: what the network has delivered by now becomes events, raised on the polling thread.
@@ -43,14 +45,22 @@ public sealed partial class MemoryTransport
                 CurrentLogger.Info($"{connection.Name} connected.");
                 RaiseServerConnected(connection.Id);
                 break;
-            case MemoryPacketKind.Data when packet.Data!.Length > connection.ServerMaxMessageSize:
+            case MemoryPacketKind.Data when packet.Data.Count > connection.ServerMaxMessageSize:
                 Forget(run, connection);
                 connection.CloseFromServer();
-                CurrentLogger.Error($"{connection.Name} announced a message of {packet.Data.Length} bytes, above the maximum of {connection.ServerMaxMessageSize}; disconnected ({DisconnectReason.MessageTooLarge}).");
+                CurrentLogger.Error($"{connection.Name} announced a message of {packet.Data.Count} bytes, above the maximum of {connection.ServerMaxMessageSize}; disconnected ({DisconnectReason.MessageTooLarge}).");
                 RaiseServerDisconnected(connection.Id, DisconnectReason.MessageTooLarge);
                 break;
             case MemoryPacketKind.Data:
-                RaiseServerDataReceived(connection.Id, packet.Data);
+                try
+                {
+                    RaiseServerDataReceived(connection.Id, packet.Data);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(packet.Data.Array!);
+                }
+
                 break;
             case MemoryPacketKind.Close:
                 Forget(run, connection);
@@ -88,12 +98,20 @@ public sealed partial class MemoryTransport
                 connection.ClientSawClose();
                 EndClient(run, DisconnectReason.ClosedByPeer, $"{run.Name} was closed by the peer.", error: false);
                 break;
-            case MemoryPacketKind.Data when packet.Data!.Length > run.MaxMessageSize:
+            case MemoryPacketKind.Data when packet.Data.Count > run.MaxMessageSize:
                 connection.CloseFromClient();
-                EndClient(run, DisconnectReason.MessageTooLarge, $"{run.Name} announced a message of {packet.Data.Length} bytes, above the maximum of {run.MaxMessageSize}; disconnected ({DisconnectReason.MessageTooLarge}).", error: true);
+                EndClient(run, DisconnectReason.MessageTooLarge, $"{run.Name} announced a message of {packet.Data.Count} bytes, above the maximum of {run.MaxMessageSize}; disconnected ({DisconnectReason.MessageTooLarge}).", error: true);
                 break;
             case MemoryPacketKind.Data:
-                RaiseClientDataReceived(packet.Data);
+                try
+                {
+                    RaiseClientDataReceived(packet.Data);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(packet.Data.Array!);
+                }
+
                 break;
         }
     }

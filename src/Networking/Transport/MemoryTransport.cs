@@ -28,6 +28,14 @@ public sealed partial class MemoryTransport : Transport
 
     public MemoryNetwork Network { get; }
 
+    // A copy in a pooled array: the sender's buffer is its own again once the send returns.
+    private static ArraySegment<byte> Rented(ReadOnlySpan<byte> message)
+    {
+        var data = System.Buffers.ArrayPool<byte>.Shared.Rent(message.Length);
+        message.CopyTo(data);
+        return new ArraySegment<byte>(data, 0, message.Length);
+    }
+
     /// <summary>The network's clock, which the test moves: timeouts over memory are as exact as its frames.</summary>
     public override double Now => Network.Now;
 
@@ -85,13 +93,13 @@ public sealed partial class MemoryTransport : Transport
 
     public override void ServerSend(int connectionId, ReadOnlySpan<byte> message)
     {
-        if (server is not { } run || !CheckSendable(message, $"server connection {connectionId}"))
+        if (server is not { } run || !CheckSendable(message, connectionId))
             return;
         if (!run.Accepted.TryGetValue(connectionId, out var connection))
             return;
         if (Fits(connection.ToClient, message))
         {
-            connection.ToClient.Push(MemoryPacketKind.Data, message.ToArray());
+            connection.ToClient.Push(MemoryPacketKind.Data, Rented(message));
             return;
         }
 
@@ -163,11 +171,11 @@ public sealed partial class MemoryTransport : Transport
 
     public override void ClientSend(ReadOnlySpan<byte> message)
     {
-        if (!clientConnected || client is not { Connection: { } connection } run || !CheckSendable(message, run.Name))
+        if (!clientConnected || client is not { Connection: { } connection } run || !CheckSendable(message, -1, run.Name))
             return;
         if (Fits(connection.ToServer, message))
         {
-            connection.ToServer.Push(MemoryPacketKind.Data, message.ToArray());
+            connection.ToServer.Push(MemoryPacketKind.Data, Rented(message));
             return;
         }
 

@@ -112,6 +112,7 @@ public sealed partial class TcpTransport
                 var made = new TcpConnection(
                     socket,
                     limits,
+                    Name,
                     (reason, why) => QueueDisconnect(reason, EndLine(Name, reason, why)));
 
                 lock (gate)

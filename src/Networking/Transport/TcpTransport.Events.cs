@@ -10,6 +10,9 @@ public sealed partial class TcpTransport
     private readonly Dictionary<int, TcpConnection> raisedServerConnections = [];
     private TcpConnection? raisedClientConnection;
 
+    // Reused by every poll, so a poll allocates nothing.
+    private readonly List<KeyValuePair<int, TcpConnection>> polledServerConnections = [];
+
     public override void Poll()
     {
         // Only what is queued now: a fast peer must not keep one Poll running for ever.
@@ -18,40 +21,58 @@ public sealed partial class TcpTransport
             Dispatch(queued);
 
         var now = Stopwatch.GetTimestamp();
-        foreach (var (id, connection) in raisedServerConnections.ToArray())
+        // A copy: handlers may disconnect (or stop the server) while it is walked.
+        polledServerConnections.Clear();
+        polledServerConnections.AddRange(raisedServerConnections);
+        for (var i = 0; i < polledServerConnections.Count; i++)
         {
-            if (IsFlooding(connection, now, $"Server connection {id}"))
+            var (id, connection) = polledServerConnections[i];
+            if (IsFlooding(connection, now, id))
                 DropServerConnection(id, DisconnectReason.Flooded);
             else
                 RaiseInbox(id, connection, MaxMessagesPerPoll);
         }
 
+        polledServerConnections.Clear();
         if (raisedClientConnection is { } client)
         {
-            if (IsFlooding(client, now, "Client connection"))
+            if (IsFlooding(client, now, -1))
                 DropClientConnection(DisconnectReason.Flooded);
             else
                 RaiseInbox(-1, client, MaxMessagesPerPoll);
         }
     }
 
-    private bool IsFlooding(TcpConnection connection, long now, string name)
+    /// <summary>Whether a connection (-1: the client's) kept its inbox full too long; says so in the log when it did.</summary>
+    private bool IsFlooding(TcpConnection connection, long now, int connectionId)
     {
         if (connection.Inbox.FullFor(now) <= FullQueueTimeout.TotalSeconds * Stopwatch.Frequency)
             return false;
+        var name = connectionId < 0 ? "Client connection" : $"Server connection {connectionId}";
         CurrentLogger.Error($"{name} kept its receive queue full for {FullQueueTimeout.TotalSeconds:0.#} s (it sends faster than this side handles); disconnected ({DisconnectReason.Flooded}).");
         return true;
     }
 
-    /// <summary>Raises up to <paramref name="limit"/> waiting messages of one connection (-1: the client's), fewer if it closes meanwhile.</summary>
+    /// <summary>
+    /// Raises up to <paramref name="limit"/> waiting messages of one connection (-1: the client's), fewer if it
+    /// closes meanwhile. Each message's pooled array goes back once its handlers returned, however they returned.
+    /// </summary>
     private void RaiseInbox(int connectionId, TcpConnection connection, int limit)
     {
+        connection.ReceiveWaiting();
         for (var i = 0; i < limit && !connection.ClosedLocally && connection.Inbox.TryTake(out var message); i++)
         {
-            if (connectionId < 0)
-                RaiseClientDataReceived(message);
-            else
-                RaiseServerDataReceived(connectionId, message);
+            try
+            {
+                if (connectionId < 0)
+                    RaiseClientDataReceived(message);
+                else
+                    RaiseServerDataReceived(connectionId, message);
+            }
+            finally
+            {
+                ConnectionInbox.Return(message);
+            }
         }
     }
 

@@ -89,6 +89,7 @@ public sealed partial class TcpTransport
             connection = new TcpConnection(
                 socket,
                 limits,
+                name,
                 (reason, why) =>
                 {
                     Connections.TryRemove(id, out _);

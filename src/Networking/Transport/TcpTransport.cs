@@ -6,8 +6,11 @@ namespace NineRooms.Networking.Transport;
 
 /// <summary>
 /// <see cref="Transport"/> over TCP on IPv4: each message is a 4-byte little-endian length, then the bytes.
-/// Sockets run on thread-pool threads with async I/O; they only queue events and log lines, which
-/// <see cref="Poll"/> raises and writes on the calling thread. TCP_NODELAY is on for every connection.
+/// Each connection reads on a thread of its own, and <see cref="Poll"/> reads what has already arrived, so a message
+/// never waits for that thread to wake; sends leave from the caller's thread when the kernel takes them at once
+/// (a send loop on the thread pool drains the rest). Socket threads only queue events and log lines,
+/// which <see cref="Poll"/> raises and writes on the calling thread. TCP_NODELAY is on for every connection.
+/// In steady state neither sending nor polling allocates per message.
 /// </summary>
 /// <remarks>
 /// Log lines: one information line when a connection starts or ends normally; one error line, saying which
@@ -89,7 +92,7 @@ public sealed partial class TcpTransport : Transport
 
     public override void ServerSend(int connectionId, ReadOnlySpan<byte> message)
     {
-        if (server is null || !CheckSendable(message, $"server connection {connectionId}"))
+        if (server is null || !CheckSendable(message, connectionId))
             return;
         if (server.Connections.TryGetValue(connectionId, out var connection))
             connection.Connection.Send(message);
@@ -139,7 +142,7 @@ public sealed partial class TcpTransport : Transport
 
     public override void ClientSend(ReadOnlySpan<byte> message)
     {
-        if (!clientConnected || client?.Connection is not { } connection || !CheckSendable(message, client.Name))
+        if (!clientConnected || client?.Connection is not { } connection || !CheckSendable(message, -1, client.Name))
             return;
         connection.Send(message);
     }

@@ -60,8 +60,11 @@ public abstract class Transport : IDisposable
     /// <summary>Raised from <see cref="Poll"/> when a client connected; ids start at 1 and are never reused in one server run.</summary>
     public event Action<int>? ServerConnected;
 
-    /// <summary>Raised from <see cref="Poll"/> with one whole message of a connection (an array the handler may keep).</summary>
-    public event Action<int, byte[]>? ServerDataReceived;
+    /// <summary>
+    /// Raised from <see cref="Poll"/> with one whole message of a connection. The bytes are lent for the call
+    /// only (their array is reused afterwards): a handler that keeps them keeps a copy.
+    /// </summary>
+    public event Action<int, ArraySegment<byte>>? ServerDataReceived;
 
     /// <summary>Raised from <see cref="Poll"/> once per connection when it ended, with why.</summary>
     public event Action<int, DisconnectReason>? ServerDisconnected;
@@ -69,8 +72,11 @@ public abstract class Transport : IDisposable
     /// <summary>Raised from <see cref="Poll"/> when <see cref="ClientConnect"/> reached the server.</summary>
     public event Action? ClientConnectionEstablished;
 
-    /// <summary>Raised from <see cref="Poll"/> with one whole message from the server (an array the handler may keep).</summary>
-    public event Action<byte[]>? ClientDataReceived;
+    /// <summary>
+    /// Raised from <see cref="Poll"/> with one whole message from the server. The bytes are lent for the call
+    /// only (their array is reused afterwards): a handler that keeps them keeps a copy.
+    /// </summary>
+    public event Action<ArraySegment<byte>>? ClientDataReceived;
 
     /// <summary>Raised from <see cref="Poll"/> once per <see cref="ClientConnect"/> when the connection (or attempt) ended.</summary>
     public event Action<DisconnectReason>? ClientDisconnected;
@@ -123,33 +129,33 @@ public abstract class Transport : IDisposable
     /// <summary>The logger lines go to now: <see cref="Log"/>, or the engine's current one.</summary>
     protected Logger CurrentLogger => Log ?? Engine.Logging.Log.Current;
 
-    /// <summary>False, with an error line, for a message no transport may send: empty, or above <see cref="MaxMessageSize"/>.</summary>
-    protected bool CheckSendable(ReadOnlySpan<byte> message, string destination)
+    /// <summary>
+    /// False, with an error line, for a message no transport may send: empty, or above <see cref="MaxMessageSize"/>.
+    /// <paramref name="connectionId"/> is a server connection's, or -1 for the client's, named <paramref name="clientName"/>.
+    /// </summary>
+    protected bool CheckSendable(ReadOnlySpan<byte> message, int connectionId, string? clientName = null)
     {
+        if (message.Length > 0 && message.Length <= MaxMessageSize)
+            return true;
+
+        // Named only here: a name made for every send would be garbage for every message.
+        var destination = connectionId < 0 ? clientName : $"server connection {connectionId}";
         if (message.Length == 0)
-        {
             CurrentLogger.Error($"Not sending an empty message to {destination}: a frame of length 0 is malformed.");
-            return false;
-        }
-
-        if (message.Length > MaxMessageSize)
-        {
+        else
             CurrentLogger.Error($"Not sending a message of {message.Length} bytes to {destination}: above the maximum of {MaxMessageSize}.");
-            return false;
-        }
-
-        return true;
+        return false;
     }
 
     protected void RaiseServerConnected(int connectionId) => ServerConnected?.Invoke(connectionId);
 
-    protected void RaiseServerDataReceived(int connectionId, byte[] message) => ServerDataReceived?.Invoke(connectionId, message);
+    protected void RaiseServerDataReceived(int connectionId, ArraySegment<byte> message) => ServerDataReceived?.Invoke(connectionId, message);
 
     protected void RaiseServerDisconnected(int connectionId, DisconnectReason reason) => ServerDisconnected?.Invoke(connectionId, reason);
 
     protected void RaiseClientConnectionEstablished() => ClientConnectionEstablished?.Invoke();
 
-    protected void RaiseClientDataReceived(byte[] message) => ClientDataReceived?.Invoke(message);
+    protected void RaiseClientDataReceived(ArraySegment<byte> message) => ClientDataReceived?.Invoke(message);
 
     protected void RaiseClientDisconnected(DisconnectReason reason) => ClientDisconnected?.Invoke(reason);
 }

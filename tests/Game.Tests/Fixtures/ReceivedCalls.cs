@@ -22,7 +22,7 @@ public sealed class ReceivedCalls
 
     public List<ReceivedCall> Named(string name) => Calls.Where(c => c.Name == name).ToList();
 
-    private void Record(byte[] message)
+    private void Record(ArraySegment<byte> message)
     {
         var reader = new NetworkReader(message);
         if ((MessageType)reader.ReadByte() != MessageType.ClientCall)

@@ -61,6 +61,13 @@ public sealed class SteadyFrameAllocationTests
         using var match = Fixtures.Match.Start(keepLines: false);
         StopDiscoveryRounds(match.Host);
         StopDiscoveryRounds(match.Client);
+        // Heartbeats are messages of a quiet link, not frames: the transports' own tests count what a message costs.
+        foreach (var machine in new[] { match.Host, match.Client })
+        {
+            machine.Manager.HeartbeatSeconds = 3600;
+            machine.Manager.PeerTimeoutSeconds = 7200;
+        }
+
         AssertNoGrowth(() => match.StepBoth(), "hosted match (host and joining machine)");
         Assert.Equal(2, match.Host.Pair().Count);
     }

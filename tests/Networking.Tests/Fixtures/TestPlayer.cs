@@ -11,6 +11,7 @@ public sealed class TestPlayer : NetworkBehaviour
     public const ulong ScoreBit = 1;
 
     private int score;
+    private Action<int>? scoreHook;
 
     static TestPlayer()
     {
@@ -37,7 +38,8 @@ public sealed class TestPlayer : NetworkBehaviour
     public int Networkscore
     {
         get => score;
-        set => SetSyncVarWithHook(value, ref score, ScoreBit, OnScoreChanged);
+        // The hook is made into a delegate once: a method group would make a new one at every store.
+        set => SetSyncVarWithHook(value, ref score, ScoreBit, scoreHook ??= OnScoreChanged);
     }
 
     public void CmdAdd(int amount) => Send(amount, w => SendCommandInternal(typeof(TestPlayer), nameof(CmdAdd), w));

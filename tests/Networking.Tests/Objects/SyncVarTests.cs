@@ -13,7 +13,7 @@ public sealed class SyncVarTests : IDisposable
         lan.Client.Transport.ClientDataReceived += message =>
         {
             if (message[0] == (byte)MessageType.State)
-                statesToClient.Add(message);
+                statesToClient.Add(message.ToArray());
         };
 
     public void Dispose() => lan.Dispose();

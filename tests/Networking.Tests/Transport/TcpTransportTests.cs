@@ -114,6 +114,68 @@ public sealed class TcpTransportTests : IDisposable
         AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(70_000)]
+    public void A_stream_cut_anywhere_yields_the_same_messages(int largestPiece)
+    {
+        server.MaxMessageSize = 128 * 1024;
+        server.ServerStart();
+        using var raw = new TcpClient { NoDelay = true };
+        raw.Connect(IPAddress.Loopback, server.ServerLocalPort);
+        PollUntil(() => serverEvents.ServerConnected.Count == 1);
+
+        // Small ones around one longer than a single read takes, so frames straddle every kind of boundary.
+        var random = new Random(largestPiece);
+        byte[][] messages = [[1], [2, 3, 4], new byte[70_000], [5, 6], new byte[65_531], [7]];
+        random.NextBytes(messages[2]);
+        random.NextBytes(messages[4]);
+        var stream = new List<byte>();
+        foreach (var message in messages)
+        {
+            stream.AddRange(BitConverter.GetBytes(message.Length));
+            stream.AddRange(message);
+        }
+
+        var bytes = stream.ToArray();
+        for (var sent = 0; sent < bytes.Length;)
+        {
+            var piece = Math.Min(random.Next(1, largestPiece + 1), bytes.Length - sent);
+            raw.GetStream().Write(bytes, sent, piece);
+            sent += piece;
+            server.Poll();
+        }
+
+        PollUntil(() => serverEvents.ServerData.Count == messages.Length);
+        Assert.Equal(messages, serverEvents.ServerData.Select(d => d.Data));
+        Assert.Empty(serverLog.Errors);
+    }
+
+    [Fact]
+    public void What_waits_behind_a_slow_reader_is_still_sent_after_a_close()
+    {
+        server.MaxSendQueueBytes = 64 * 1024 * 1024;
+        StartAndConnect();
+        // Far more than the socket buffers and the client's receive queue hold, so most of it waits here.
+        var messages = new List<byte[]>();
+        for (var i = 0; i < 2000; i++)
+        {
+            messages.Add(new byte[server.MaxMessageSize]);
+            messages[i].AsSpan().Fill((byte)i);
+        }
+
+        foreach (var message in messages)
+            server.ServerSend(1, message);
+        server.ServerDisconnect(1);
+
+        PollUntil(() => clientEvents.ClientDisconnected.Count == 1);
+        Assert.Equal([DisconnectReason.ClosedByPeer], clientEvents.ClientDisconnected);
+        Assert.Equal(messages.Count, clientEvents.ClientData.Count);
+        Assert.All(messages.Zip(clientEvents.ClientData), pair => Assert.True(pair.First.AsSpan().SequenceEqual(pair.Second)));
+        AssertNoErrors();
+    }
+
     [Fact]
     public void Events_are_raised_only_from_poll()
     {

@@ -2,16 +2,16 @@ using NineRooms.Networking.Transport;
 
 namespace NineRooms.Networking.Tests.Transport;
 
-/// <summary>Records every event a transport raises, with the thread it was raised on.</summary>
+/// <summary>Records every event a transport raises (copies of the lent messages), with the thread it was raised on.</summary>
 internal sealed class TransportRecorder
 {
     public TransportRecorder(NineRooms.Networking.Transport.Transport transport)
     {
         transport.ServerConnected += id => Record(() => ServerConnected.Add(id));
-        transport.ServerDataReceived += (id, data) => Record(() => ServerData.Add((id, data)));
+        transport.ServerDataReceived += (id, data) => Record(() => ServerData.Add((id, data.ToArray())));
         transport.ServerDisconnected += (id, reason) => Record(() => ServerDisconnected.Add((id, reason)));
         transport.ClientConnectionEstablished += () => Record(() => ClientConnected++);
-        transport.ClientDataReceived += data => Record(() => ClientData.Add(data));
+        transport.ClientDataReceived += data => Record(() => ClientData.Add(data.ToArray()));
         transport.ClientDisconnected += reason => Record(() => ClientDisconnected.Add(reason));
     }
 
