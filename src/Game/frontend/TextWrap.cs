@@ -1,3 +1,4 @@
+using System.Numerics;
 using NineRooms.Engine.Gui;
 
 namespace NineRooms.Game.Frontend;
@@ -9,37 +10,24 @@ public static class TextWrap
     private const char Glue = '\uE000';
 
     /// <summary>
-    /// The lines of <paramref name="text"/> no wider than <paramref name="width"/> pixels; a single longer word keeps a
-    /// line of its own, and line breaks in the text stay. The phrases of <paramref name="keepTogether"/> (texts the game
-    /// shows elsewhere, which a reader should recognise) are never broken.
+    /// The lines of <paramref name="text"/> no wider than <paramref name="width"/> pixels, as the window breaks them
+    /// (<see cref="TextFit.Wrap"/>); the phrases of <paramref name="keepTogether"/> (texts the game shows elsewhere,
+    /// which a reader should recognise) are never broken.
     /// </summary>
     public static List<string> Lines(ITextMeasurer measurer, string text, int fontSize, float width, IReadOnlyList<string>? keepTogether = null)
     {
         ArgumentNullException.ThrowIfNull(measurer);
         ArgumentNullException.ThrowIfNull(text);
-        foreach (var phrase in keepTogether ?? [])
+        if (keepTogether is not { Count: > 0 })
+            return [.. TextFit.Wrap(text, width, fontSize, measurer)];
+        foreach (var phrase in keepTogether)
             text = text.Replace(phrase, phrase.Replace(' ', Glue), StringComparison.Ordinal);
-        var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var current = "";
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && measurer.MeasureText(candidate.Replace(Glue, ' '), fontSize).X > width)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else
-                {
-                    current = candidate;
-                }
-            }
+        return [.. TextFit.Wrap(text, width, fontSize, new MeasuredUnglued(measurer)).Select(l => l.Replace(Glue, ' '))];
+    }
 
-            lines.Add(current);
-        }
-
-        return lines.ConvertAll(l => l.Replace(Glue, ' '));
+    /// <summary>Measures a glued phrase as the spaced text it stands for.</summary>
+    private sealed class MeasuredUnglued(ITextMeasurer inner) : ITextMeasurer
+    {
+        public Vector2 MeasureText(string text, int fontSize) => inner.MeasureText(text.Replace(Glue, ' '), fontSize);
     }
 }
