@@ -49,13 +49,19 @@ public sealed class SteadyStateAllocationTests
 
         for (var i = 0; i < WarmUp; i++)
             RoundTrip();
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < Measured; i++)
-            RoundTrip();
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        // Garbage made per message shows in every window; a queue growing once (a thread late on a busy or single
+        // CPU lets more wait) shows in one only, so the quietest window must show none.
+        var windows = new long[3];
+        for (var w = 0; w < windows.Length; w++)
+        {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < Measured; i++)
+                RoundTrip();
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        }
 
-        Assert.Equal(WarmUp + Measured, echoed);
-        Assert.Equal(0, allocated);
+        Assert.Equal(WarmUp + (windows.Length * Measured), echoed);
+        Assert.True(windows.Min() == 0, $"bytes allocated per window of {Measured} round trips: {string.Join(", ", windows)}");
         Assert.Empty(log.Errors);
     }
 

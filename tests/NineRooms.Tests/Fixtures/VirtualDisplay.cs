@@ -52,7 +52,8 @@ public sealed class VirtualDisplay : IDisposable
         // -displayfd 1: the server writes its number on its standard output once it accepts clients; a number
         // already taken (lock file, socket) ends it before that.
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { $":{number}", "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        // -noreset: by default the server resets when its last client goes, and a window opening meanwhile is refused.
+        foreach (var a in new[] { $":{number}", "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
             info.ArgumentList.Add(a);
         var server = Process.Start(info)!;
         var errors = new List<string>();
