@@ -58,14 +58,14 @@ public sealed partial class World
 
         foreach (var c in frameComponents)
         {
-            if (c.IsStarted && c.IsActiveAndEnabled)
+            if ((c.Steps & FrameSteps.Update) != 0 && c.IsStarted && c.IsActiveAndEnabled)
                 RunStep(c, FrameStep.Update);
         }
 
         CollectRunningComponents();
         foreach (var c in frameComponents)
         {
-            if (c.IsStarted && c.IsActiveAndEnabled)
+            if ((c.Steps & FrameSteps.LateUpdate) != 0 && c.IsStarted && c.IsActiveAndEnabled)
                 RunStep(c, FrameStep.LateUpdate);
         }
 
@@ -169,7 +169,7 @@ public sealed partial class World
         CollectRunningComponents();
         foreach (var c in frameComponents)
         {
-            if (c.IsStarted)
+            if ((c.Steps & FrameSteps.OnGui) != 0 && c.IsStarted)
                 RunStep(c, FrameStep.OnGui);
         }
 

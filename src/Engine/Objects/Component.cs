@@ -16,6 +16,11 @@ public abstract class Component
     private bool isAwake;
     private bool isDestroyed;
 
+    /// <summary>The frame steps this component's type has code for; the frame does not call the others.</summary>
+    internal FrameSteps Steps { get; }
+
+    protected Component() => Steps = FrameStepOverrides.Of(GetType());
+
     public GameObject GameObject { get; internal set; } = null!;
 
     public Transform Transform => GameObject.Transform;

@@ -49,3 +49,33 @@ public sealed class RunningSetTests : WorldTests
         return then;
     }
 }
+
+/// <summary>The frame calls only the steps a component type has code for, including code it inherits.</summary>
+public sealed class FrameStepTests : WorldTests
+{
+    [Fact]
+    public void Steps_a_type_or_its_base_overrides_run_and_the_others_are_skipped()
+    {
+        var o = new GameObject("O");
+        var own = o.AddComponent<GuiOnly>();
+        var inherited = o.AddComponent<InheritsGui>();
+        var world = Boot(() => [o]);
+
+        world.Steps(3);
+
+        Assert.Equal(["OnGui", "OnGui", "OnGui"], own.Calls);
+        Assert.Equal(["LateUpdate", "OnGui", "LateUpdate", "OnGui", "LateUpdate", "OnGui"], inherited.Calls);
+    }
+
+    private class GuiOnly : Component
+    {
+        public List<string> Calls { get; } = [];
+
+        protected override void OnGui() => Calls.Add("OnGui");
+    }
+
+    private sealed class InheritsGui : GuiOnly
+    {
+        protected override void LateUpdate() => Calls.Add("LateUpdate");
+    }
+}
