@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace NineRooms.Engine.Objects;
@@ -19,9 +18,20 @@ internal enum FrameSteps
 /// </summary>
 internal static class FrameStepOverrides
 {
-    private static readonly ConcurrentDictionary<Type, FrameSteps> ByType = new();
+    // Boxed values in a plain dictionary: its code for reference types is precompiled, one keyed to this enum is
+    // compiled at start-up.
+    private static readonly Dictionary<Type, object> ByType = [];
+    private static readonly Lock Gate = new();
 
-    public static FrameSteps Of(Type type) => ByType.GetOrAdd(type, Find);
+    public static FrameSteps Of(Type type)
+    {
+        lock (Gate)
+        {
+            if (!ByType.TryGetValue(type, out var steps))
+                ByType[type] = steps = Find(type);
+            return (FrameSteps)steps;
+        }
+    }
 
     private static FrameSteps Find(Type type)
     {
