@@ -37,22 +37,25 @@ internal static class IdleRun
     {
         using var process = ChildProcess.Start(program, arguments);
         Thread.Sleep(TimeSpan.FromSeconds(warmUp));
-        var (cpu0, wall0) = (CpuNanoseconds(process.Id), Clock.Now);
+        var (cpu0, wall0) = (ThreadNanoseconds(process.Id), Clock.Now);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        var (cpu1, wall1) = (CpuNanoseconds(process.Id), Clock.Now);
+        var (cpu1, wall1) = (ThreadNanoseconds(process.Id), Clock.Now);
         var peak = PeakKiB(process.Id) / 1024.0;
-        return (100.0 * (cpu1 - cpu0) / 1e9 / (wall1 - wall0), peak);
+        // Per thread: the runtime's compiling thread ends when idle and starts anew, so totals of two moments
+        // would drop what it had run; a thread that ended meanwhile only loses its time inside the window.
+        var used = cpu1.Sum(t => t.Value - cpu0.GetValueOrDefault(t.Key));
+        return (100.0 * used / 1e9 / (wall1 - wall0), peak);
     }
 
-    /// <summary>Run time of every thread of the process, from each task's schedstat (first field, ns).</summary>
-    private static long CpuNanoseconds(int pid)
+    /// <summary>Run time of each thread of the process, from each task's schedstat (first field, ns).</summary>
+    private static Dictionary<string, long> ThreadNanoseconds(int pid)
     {
-        long total = 0;
+        var threads = new Dictionary<string, long>();
         foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
         {
             try
             {
-                total += long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture);
+                threads[Path.GetFileName(task)] = long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0], CultureInfo.InvariantCulture);
             }
             catch (IOException)
             {
@@ -60,7 +63,7 @@ internal static class IdleRun
             }
         }
 
-        return total;
+        return threads;
     }
 
     private static long PeakKiB(int pid)

@@ -11,6 +11,9 @@ public sealed partial class World
     private readonly List<Component> frameComponents = [];
     private readonly List<IWorldSystem> frameSystems = [];
 
+    // The running set frameComponents was built from; -1 before the first build.
+    private long frameComponentsVersion = -1;
+
     private enum FrameStep
     {
         Start,
@@ -55,14 +58,14 @@ public sealed partial class World
 
         foreach (var c in frameComponents)
         {
-            if (c.IsStarted && c.IsActiveAndEnabled)
+            if ((c.Steps & FrameSteps.Update) != 0 && c.IsStarted && c.IsActiveAndEnabled)
                 RunStep(c, FrameStep.Update);
         }
 
         CollectRunningComponents();
         foreach (var c in frameComponents)
         {
-            if (c.IsStarted && c.IsActiveAndEnabled)
+            if ((c.Steps & FrameSteps.LateUpdate) != 0 && c.IsStarted && c.IsActiveAndEnabled)
                 RunStep(c, FrameStep.LateUpdate);
         }
 
@@ -71,13 +74,19 @@ public sealed partial class World
         RunSystems(early: false);
         ApplyPendingDestroys();
         ApplyPendingLoad();
-        frameComponents.Clear();
     }
 
     /// <summary>Fills <see cref="frameComponents"/> with the enabled components of active objects, in the order their objects became live.</summary>
-    /// <remarks>One list kept across frames: building it anew (or through LINQ) would make garbage every frame.</remarks>
+    /// <remarks>
+    /// One list kept across frames: building it anew (or through LINQ) would make garbage every frame, and it is
+    /// only rebuilt once something that decides which components run has changed.
+    /// </remarks>
     private void CollectRunningComponents()
     {
+        var version = RunningSetVersion.Current;
+        if (version == frameComponentsVersion)
+            return;
+        frameComponentsVersion = version;
         frameComponents.Clear();
         foreach (var o in liveObjects)
         {
@@ -160,7 +169,7 @@ public sealed partial class World
         CollectRunningComponents();
         foreach (var c in frameComponents)
         {
-            if (c.IsStarted)
+            if ((c.Steps & FrameSteps.OnGui) != 0 && c.IsStarted)
                 RunStep(c, FrameStep.OnGui);
         }
 

@@ -65,6 +65,8 @@ public sealed partial class World
             liveObjects.Add(o);
         }
 
+        RunningSetVersion.Changed();
+
         foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy)
@@ -171,6 +173,7 @@ public sealed partial class World
 
             o.IsDestroyed = true;
             liveObjects.Remove(o);
+            RunningSetVersion.Changed();
         }
 
         root.Transform.SetParent(null);

@@ -13,6 +13,13 @@ namespace NineRooms.Engine.Objects;
 public abstract class Component
 {
     private bool enabled = true;
+    private bool isAwake;
+    private bool isDestroyed;
+
+    /// <summary>The frame steps this component's type has code for; the frame does not call the others.</summary>
+    internal FrameSteps Steps { get; }
+
+    protected Component() => Steps = FrameStepOverrides.Of(GetType());
 
     public GameObject GameObject { get; internal set; } = null!;
 
@@ -21,11 +28,27 @@ public abstract class Component
     /// <summary>The world this component lives in; null while its object is not live yet.</summary>
     public World? World => GameObject.World;
 
-    public bool IsAwake { get; internal set; }
+    public bool IsAwake
+    {
+        get => isAwake;
+        internal set
+        {
+            isAwake = value;
+            RunningSetVersion.Changed();
+        }
+    }
 
     public bool IsStarted { get; internal set; }
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            RunningSetVersion.Changed();
+        }
+    }
 
     public string Tag => GameObject.Tag;
 
@@ -39,6 +62,7 @@ public abstract class Component
                 return;
             var wasRunning = IsActiveAndEnabled;
             enabled = value;
+            RunningSetVersion.Changed();
             GameObject.World?.ComponentRunningChanged(this, wasRunning);
         }
     }

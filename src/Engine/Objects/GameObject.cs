@@ -10,6 +10,7 @@ public sealed class GameObject
 {
     private readonly List<Component> components = [];
     private bool activeSelf = true;
+    private bool isDestroyed;
 
     public GameObject(string name = "GameObject")
     {
@@ -28,7 +29,15 @@ public sealed class GameObject
     /// <summary>Build index of the scene the object belongs to; -1 for objects that survive scene loads.</summary>
     public int SceneIndex { get; internal set; }
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            RunningSetVersion.Changed();
+        }
+    }
 
     public bool ActiveSelf => activeSelf;
 
@@ -45,6 +54,7 @@ public sealed class GameObject
             return;
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
+        RunningSetVersion.Changed();
         OnHierarchyActivationMaybeChanged(wasActive);
     }
 
@@ -56,6 +66,7 @@ public sealed class GameObject
             throw new InvalidOperationException("A component belongs to one object only.");
         component.GameObject = this;
         components.Add(component);
+        RunningSetVersion.Changed();
         World?.ComponentAdded(component);
         return component;
     }
@@ -100,7 +111,11 @@ public sealed class GameObject
         World.HierarchyActivationChanged(this, ActiveInHierarchy);
     }
 
-    internal void RemoveDestroyedComponents() => components.RemoveAll(c => c.IsDestroyed);
+    internal void RemoveDestroyedComponents()
+    {
+        components.RemoveAll(c => c.IsDestroyed);
+        RunningSetVersion.Changed();
+    }
 
     public override string ToString() => Name;
 

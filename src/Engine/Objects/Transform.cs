@@ -116,6 +116,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        RunningSetVersion.Changed();
         if (keepWorldPosition)
             Position = world;
         GameObject.OnHierarchyActivationMaybeChanged(wasActive);
