@@ -10,17 +10,24 @@ namespace NineRooms.EndToEnd;
 /// </summary>
 internal static class IdleRun
 {
-    public static void Run(double seconds, double warmUp, Report report)
+    public static void Run(double seconds, double warmUp, string? published, Report report)
     {
         var port = Programs.GamePort.ToString(CultureInfo.InvariantCulture);
         var floor = Measure(Programs.Floors, ["sleep", "3600"], seconds, warmUp);
-        var host = Measure(Programs.Game, ["--headless", "--host", "--port", port, .. Programs.LoopbackOnly], seconds, warmUp);
-        var lobby = Measure(Programs.Game, ["--headless", .. Programs.LoopbackOnly], seconds, warmUp);
         report.Section($"Waiting, {Stats.Number(seconds, "0")} s after {Stats.Number(warmUp, "0")} s of warm-up");
         report.Row("60 Hz sleep loop: CPU / peak memory (floor)", $"{Stats.Number(floor.Cpu, "0.00")} % / {Stats.Number(floor.PeakMiB, "0")} MiB", "", "");
-        report.Row("headless host waiting for a joiner, CPU of a core", Stats.Number(host.Cpu, "0.00") + " %", Stats.Number(floor.Cpu, "0.00") + " %", Stats.Ratio(host.Cpu, floor.Cpu));
-        report.Row("headless host waiting, peak memory", Stats.Number(host.PeakMiB, "0") + " MiB", Stats.Number(floor.PeakMiB, "0") + " MiB", Stats.Ratio(host.PeakMiB, floor.PeakMiB));
-        report.Row("headless lobby, peak memory", Stats.Number(lobby.PeakMiB, "0") + " MiB", Stats.Number(floor.PeakMiB, "0") + " MiB", Stats.Ratio(lobby.PeakMiB, floor.PeakMiB));
+        var games = new List<(string Name, string Program)> { ("build output", Programs.Game) };
+        if (published is not null)
+            games.Add(("published", published));
+        foreach (var (name, game) in games)
+        {
+            var host = Measure(game, ["--headless", "--host", "--port", port, .. Programs.LoopbackOnly], seconds, warmUp);
+            var lobby = Measure(game, ["--headless", .. Programs.LoopbackOnly], seconds, warmUp);
+            report.Row($"headless host waiting for a joiner, CPU of a core, {name}", Stats.Number(host.Cpu, "0.00") + " %", Stats.Number(floor.Cpu, "0.00") + " %", Stats.Ratio(host.Cpu, floor.Cpu));
+            report.Row($"headless host waiting, peak memory, {name}", Stats.Number(host.PeakMiB, "0") + " MiB", Stats.Number(floor.PeakMiB, "0") + " MiB", Stats.Ratio(host.PeakMiB, floor.PeakMiB));
+            report.Row($"headless lobby, peak memory, {name}", Stats.Number(lobby.PeakMiB, "0") + " MiB", Stats.Number(floor.PeakMiB, "0") + " MiB", Stats.Ratio(lobby.PeakMiB, floor.PeakMiB));
+        }
+
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             report.Note("(window runs skipped: no DISPLAY; run under xvfb-run)");
@@ -28,9 +35,12 @@ internal static class IdleRun
         }
 
         var window = Measure(Programs.Floors, ["window", "3600"], seconds, warmUp);
-        var match = Measure(Programs.Game, ["--single", .. Programs.LoopbackOnly], seconds, warmUp);
         report.Row("bare Raylib-cs window: peak memory (floor)", Stats.Number(window.PeakMiB, "0") + " MiB", "", "");
-        report.Row("windowed single-player match, peak memory", Stats.Number(match.PeakMiB, "0") + " MiB", Stats.Number(window.PeakMiB, "0") + " MiB", Stats.Ratio(match.PeakMiB, window.PeakMiB));
+        foreach (var (name, game) in games)
+        {
+            var match = Measure(game, ["--single", .. Programs.LoopbackOnly], seconds, warmUp);
+            report.Row($"windowed single-player match, peak memory, {name}", Stats.Number(match.PeakMiB, "0") + " MiB", Stats.Number(window.PeakMiB, "0") + " MiB", Stats.Ratio(match.PeakMiB, window.PeakMiB));
+        }
     }
 
     private static (double Cpu, double PeakMiB) Measure(string program, string[] arguments, double seconds, double warmUp)

@@ -24,7 +24,7 @@ public static class Program
         if (what is "all" or "startup")
             StartupRun.Run(startups, published, report);
         if (what is "all" or "idle")
-            IdleRun.Run(idle, warmUp, report);
+            IdleRun.Run(idle, warmUp, published, report);
         if (what is "all" or "handover")
             HandOverRun.Run(handOvers, report);
         if (what is "all" or "discovery")

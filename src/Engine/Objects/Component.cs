@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using NineRooms.Engine.Logging;
 using NineRooms.Engine.Timing;
 
@@ -10,6 +11,9 @@ namespace NineRooms.Engine.Objects;
 /// enabled or disabled, <see cref="Start"/> once before its first frame step, then every frame
 /// <see cref="Update"/>, <see cref="LateUpdate"/> and <see cref="OnGui"/>, and <see cref="OnDestroy"/> at the end.
 /// </summary>
+// Every component type keeps its methods in a trimmed or precompiled build: timers call them by name and the
+// frame looks up which steps a type overrides.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool enabled = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace NineRooms.Engine.Objects;
@@ -23,7 +24,7 @@ internal static class FrameStepOverrides
     private static readonly Dictionary<Type, object> ByType = [];
     private static readonly Lock Gate = new();
 
-    public static FrameSteps Of(Type type)
+    public static FrameSteps Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         lock (Gate)
         {
@@ -33,7 +34,7 @@ internal static class FrameStepOverrides
         }
     }
 
-    private static FrameSteps Find(Type type)
+    private static FrameSteps Find([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         var steps = FrameSteps.None;
         if (Overrides(type, nameof(Component.Update)))
@@ -45,7 +46,7 @@ internal static class FrameStepOverrides
         return steps;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string name)
     {
         try
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Reflection;
 using NineRooms.Engine.Objects;
@@ -23,7 +24,9 @@ public sealed class TimerQueue(World world)
 
     internal void Schedule(Component owner, string methodName, float seconds)
     {
-        var method = Methods.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Type, key.Name));
+        var type = owner.GetType();
+        if (!Methods.TryGetValue((type, methodName), out var method))
+            Methods[(type, methodName)] = method = FindMethod(type, methodName);
         if (method is null)
         {
             world.Log.Error($"{owner.GetType().Name} has no operation '{methodName}' to call by name.");
@@ -142,7 +145,8 @@ public sealed class TimerQueue(World world)
         spare.Push(entry);
     }
 
-    private static MethodInfo? FindMethod(Type type, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A component type's bases are component types too, and every component type keeps its methods.")]
+    private static MethodInfo? FindMethod([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)
         {
