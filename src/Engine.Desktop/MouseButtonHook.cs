@@ -98,7 +98,7 @@ internal static class MouseButtonHook
     private static bool TryFindFunctions(out IntPtr setCallback, out IntPtr currentWindow, out string? problem)
     {
         setCallback = currentWindow = IntPtr.Zero;
-        var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        var library = LoadWindowLibrary();
         try
         {
             if (NativeLibrary.TryGetExport(library, "glfwSetMouseButtonCallback", out setCallback)
@@ -121,6 +121,13 @@ internal static class MouseButtonHook
             NativeLibrary.Free(library);
         }
     }
+
+    // The window is open, so the library is loaded: on Linux take the very file in this process's mappings, which
+    // also finds a copy loaded from outside the usual search (the native build unpacks its own).
+    private static IntPtr LoadWindowLibrary() =>
+        OperatingSystem.IsLinux() && LoadedFile() is { } mapping
+            ? NativeLibrary.Load(mapping.Path)
+            : NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
 
     private static bool TryFindInSymbolTable(IntPtr library, ref IntPtr setCallback, ref IntPtr currentWindow, out string? problem)
     {

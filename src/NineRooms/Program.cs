@@ -16,6 +16,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        BundledLibrary.Provide(typeof(Raylib_cs.Raylib).Assembly, "raylib", Console.Error.WriteLine);
         var command = CommandLine.BuildCommand();
         var parsed = command.Parse(args);
         if (parsed.Errors.Count > 0)
