@@ -21,8 +21,10 @@ internal sealed class Child : IDisposable
     {
         var scriptPath = Path.Combine(Path.GetTempPath(), $"nine-rooms-long-run-{Guid.NewGuid():N}.script");
         File.WriteAllText(scriptPath, script);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { program }.Concat(arguments).Concat(["--script", scriptPath]))
+        // A .dll runs on the installed runtime; anything else is a published build run as it is.
+        var managed = program.EndsWith(".dll", StringComparison.Ordinal);
+        var info = new ProcessStartInfo(managed ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (managed ? new[] { program } : []).Concat(arguments).Concat(["--script", scriptPath]))
             info.ArgumentList.Add(a);
         if (!tiered)
             info.Environment["DOTNET_TieredCompilation"] = "0";

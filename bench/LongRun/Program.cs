@@ -22,6 +22,11 @@ internal static class Program
         // keeps; --tiered runs with the runtime's defaults.
         var tiered = args.Contains("--tiered");
         args = [.. args.Where(a => a != "--tiered")];
+        // --published PATH plays with that build (the native Linux build has no JIT to tier).
+        var publishedAt = Array.IndexOf(args, "--published");
+        var published = publishedAt >= 0 && publishedAt + 1 < args.Length ? args[publishedAt + 1] : null;
+        if (publishedAt >= 0)
+            args = [.. args.Take(publishedAt), .. args.Skip(publishedAt + 2)];
         var matches = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 50;
         if (matches <= Baseline)
         {
@@ -30,7 +35,7 @@ internal static class Program
         }
 
         var port = args.Length > 1 ? args[1] : "7777";
-        var program = Path.Combine(AppContext.BaseDirectory, "NineRooms.dll");
+        var program = published ?? Path.Combine(AppContext.BaseDirectory, "NineRooms.dll");
         var clock = Stopwatch.StartNew();
         using var host = Child.Start(program, tiered, HostScript(matches), "--headless", "--port", port, "--broadcast", "127.0.0.1");
         using var join = Child.Start(program, tiered, JoinScript(matches), "--headless", "--port", port, "--broadcast", "127.0.0.1");
@@ -55,7 +60,9 @@ internal static class Program
         }
 
         var ok = host.WaitForExit() == 0 & join.WaitForExit() == 0;
-        Console.WriteLine($"{matches} matches in {clock.Elapsed.TotalSeconds:0} s, tiered compilation {(tiered ? "on" : "off")}");
+        Console.WriteLine(published is null
+            ? $"{matches} matches in {clock.Elapsed.TotalSeconds:0} s, tiered compilation {(tiered ? "on" : "off")}"
+            : $"{matches} matches in {clock.Elapsed.TotalSeconds:0} s, {published}");
         Console.WriteLine($"| process | figure | match {Baseline} | match {matches} | change |");
         Console.WriteLine("|---|---|---|---|---|");
         foreach (var name in new[] { "host", "join" })

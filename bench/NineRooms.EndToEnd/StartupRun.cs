@@ -43,7 +43,7 @@ internal static class StartupRun
         report.Row($"{floorName} (floor)", Stats.S(floor), "", "");
         report.Row($"game, {kind}, build output", Stats.S(Stats.Median(samples["game"])), Stats.S(floor), Stats.Ratio(Stats.Median(samples["game"]), floor));
         if (samples["published"].Count > 0)
-            report.Row($"game, {kind}, published (ReadyToRun)", Stats.S(Stats.Median(samples["published"])), Stats.S(floor), Stats.Ratio(Stats.Median(samples["published"]), floor));
+            report.Row($"game, {kind}, published", Stats.S(Stats.Median(samples["published"])), Stats.S(floor), Stats.Ratio(Stats.Median(samples["published"]), floor));
     }
 
     private static void Measure(Dictionary<string, List<double>> samples, string key, string program, string[] arguments, bool keep)
