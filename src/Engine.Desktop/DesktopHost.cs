@@ -184,7 +184,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     {
         UpdateCursor(world);
         Raylib.BeginDrawing();
-        var camera = SceneRenderer.ActiveCamera(world);
+        var camera = scene.ActiveCamera(world);
         Raylib.ClearBackground(SceneRenderer.Background(camera).ToRaylib());
         if (camera is not null)
             scene.Draw(world, camera);
