@@ -14,6 +14,7 @@ internal sealed class FontSet : IDisposable
 {
     private const int MinSize = 6;
     private const int MaxSize = 160;
+    private const int ProbeSize = 28;
     private const int RememberedLines = 512;
 
     private readonly Dictionary<int, Font> bySize = [];
@@ -30,8 +31,8 @@ internal sealed class FontSet : IDisposable
             return;
         }
 
-        // A small size is enough to know the file loads; sizes are rasterised when first asked for.
-        var probe = Load(path, MinSize);
+        // One letter is enough to know the file loads; each size is rasterised when first asked for.
+        var probe = Load(path, ProbeSize, ['A']);
         var loaded = Raylib.IsFontValid(probe) && probe.Texture.Id != Raylib.GetFontDefault().Texture.Id;
         if (loaded)
             Raylib.UnloadFont(probe);
@@ -114,16 +115,16 @@ internal sealed class FontSet : IDisposable
         size = RasterSize(size);
         if (bySize.TryGetValue(size, out var font))
             return font;
-        font = Load(path, size);
+        font = Load(path, size, codepoints);
         bySize[size] = font;
         return font;
     }
 
-    private Font Load(string file, int size)
+    private static Font Load(string file, int size, int[] letters)
     {
         // Tall capitals such as Ĵ make raylib warn at every small size; a failed load is detected by the caller instead.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var font = Raylib.LoadFontEx(file, size, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontEx(file, size, letters, letters.Length);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         DropGlyphImages(font);
