@@ -78,7 +78,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     {
         ArgumentNullException.ThrowIfNull(world);
         log = world.Log;
-        if (DisplayCheck.ProblemOrNull() is { } reason)
+        if (DisplayCheck.ProblemOrNull(out var checkConnection) is { } reason)
         {
             log.Error($"desktop: cannot open a window: {reason}");
             return WindowFailed;
@@ -89,6 +89,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         windowed = (Math.Max(MinimumSize.Width, width), Math.Max(MinimumSize.Height, height));
         Raylib.InitWindow(windowed.Width, windowed.Height, title);
+        checkConnection?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             log.Error("desktop: cannot open a window: the windowing system or OpenGL refused (see raylib's warnings above)");
@@ -184,7 +185,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     {
         UpdateCursor(world);
         Raylib.BeginDrawing();
-        var camera = SceneRenderer.ActiveCamera(world);
+        var camera = scene.ActiveCamera(world);
         Raylib.ClearBackground(SceneRenderer.Background(camera).ToRaylib());
         if (camera is not null)
             scene.Draw(world, camera);

@@ -8,9 +8,14 @@ namespace NineRooms.Engine.Desktop;
 /// </summary>
 internal static class DisplayCheck
 {
-    /// <summary>Why no window can be opened, or null when the display looks usable.</summary>
-    public static string? ProblemOrNull()
+    /// <summary>
+    /// Why no window can be opened, or null when the display looks usable. Then <paramref name="held"/> is the check's
+    /// own connection, to close once the window is open: an X server that loses its last client resets (Xvfb does,
+    /// unless told not to), and a window opened during the reset cannot reach it.
+    /// </summary>
+    public static string? ProblemOrNull(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -26,7 +31,7 @@ internal static class DisplayCheck
             var connection = XOpenDisplay(display);
             if (connection == IntPtr.Zero)
                 return $"the X display {display} cannot be opened";
-            _ = XCloseDisplay(connection);
+            held = new Connection(connection);
             return null;
         }
         catch (DllNotFoundException)
@@ -37,6 +42,18 @@ internal static class DisplayCheck
         catch (EntryPointNotFoundException)
         {
             return null;
+        }
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display != IntPtr.Zero)
+                _ = XCloseDisplay(display);
+            display = IntPtr.Zero;
         }
     }
 

@@ -14,8 +14,11 @@ internal sealed class FontSet : IDisposable
 {
     private const int MinSize = 6;
     private const int MaxSize = 160;
+    private const int ProbeSize = 28;
+    private const int RememberedLines = 512;
 
     private readonly Dictionary<int, Font> bySize = [];
+    private readonly Dictionary<string, string> drawable = [];
     private readonly string? path;
     private readonly int[] codepoints = Codepoints();
 
@@ -28,11 +31,14 @@ internal sealed class FontSet : IDisposable
             return;
         }
 
-        var probe = Get(28);
-        if (!Raylib.IsFontValid(probe) || probe.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        // One letter is enough to know the file loads; each size is rasterised when first asked for.
+        var probe = Load(path, ProbeSize, ['A']);
+        var loaded = Raylib.IsFontValid(probe) && probe.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+        if (loaded)
+            Raylib.UnloadFont(probe);
+        if (!loaded)
         {
             log.Error($"warning: could not load the font {path}; text uses the built-in ASCII font, accented letters show as '?'");
-            bySize.Clear();
             path = null;
             return;
         }
@@ -69,8 +75,18 @@ internal sealed class FontSet : IDisposable
     }
 
     // raylib's atlas gives the no-break space (French puts one before ; : ? !) no width; a plain space looks the same.
-    // Lines are already broken by then, so it still never starts a line.
-    private static string Drawable(string line) => line.Replace('\u00A0', ' ');
+    // Lines are already broken by then, so it still never starts a line. The lines drawn are the same every frame:
+    // each one's copy is kept, so a French screen makes no garbage either.
+    private string Drawable(string line)
+    {
+        if (!line.Contains('\u00A0', StringComparison.Ordinal))
+            return line;
+        if (drawable.TryGetValue(line, out var known))
+            return known;
+        if (drawable.Count >= RememberedLines)
+            drawable.Clear();
+        return drawable[line] = line.Replace('\u00A0', ' ');
+    }
 
     public void Dispose()
     {
@@ -99,13 +115,35 @@ internal sealed class FontSet : IDisposable
         size = RasterSize(size);
         if (bySize.TryGetValue(size, out var font))
             return font;
-        // Tall capitals such as Ĵ make raylib warn at every small size; a failed load is detected by the caller instead.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        font = Load(path, size, codepoints);
         bySize[size] = font;
         return font;
+    }
+
+    private static Font Load(string file, int size, int[] letters)
+    {
+        // Tall capitals such as Ĵ make raylib warn at every small size; a failed load is detected by the caller instead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var font = Raylib.LoadFontEx(file, size, letters, letters.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
+        return font;
+    }
+
+    /// <summary>
+    /// Drawing and measuring read only the atlas and each glyph's rectangle and advance: the glyphs' own bitmaps,
+    /// which raylib keeps beside the atlas, are freed.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        if (font.Glyphs is null || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            return;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the typographic marks French text uses.</summary>

@@ -21,8 +21,10 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
 
     public void Draw(IReadOnlyList<GuiDrawCommand> commands)
     {
-        foreach (var command in commands)
+        // By index: an enumerator through the interface would be garbage every frame.
+        for (var i = 0; i < commands.Count; i++)
         {
+            var command = commands[i];
             if (command.Clip is { } clip)
             {
                 var visible = command.VisibleRect;

@@ -16,6 +16,8 @@ internal sealed class OverlayRenderer(FontSet fonts, TextFitter fitter)
     private static readonly ButtonLook PressedLook = new(new RlColor(96, 116, 160, 240), new RlColor(255, 210, 80, 255), new RlColor(255, 255, 255, 255));
     private static readonly ButtonLook DimmedLook = new(new RlColor(34, 36, 42, 150), new RlColor(95, 98, 108, 160), new RlColor(128, 130, 140, 210));
 
+    private readonly DrawnComponents<UiText> texts = new();
+    private readonly DrawnComponents<OnScreenButton> buttons = new();
 
     /// <summary>
     /// The one font size of every on-screen button's label, in pixels, for a screen this tall: 18 at 720 and in
@@ -25,7 +27,7 @@ internal sealed class OverlayRenderer(FontSet fonts, TextFitter fitter)
 
     public void DrawTexts(World world, int width, int height)
     {
-        foreach (var text in world.Visible<UiText>())
+        foreach (var text in texts.Of(world))
         {
             if (text.Text.Length == 0)
                 continue;
@@ -38,7 +40,7 @@ internal sealed class OverlayRenderer(FontSet fonts, TextFitter fitter)
                 _ => 2f * MathF.Min(anchor.X, width - anchor.X),
             };
             var fit = fitter.Fit(text.Text, new Vector2(room, height), text.FontSize, mayShrink: true);
-            DrawBlock(string.Join('\n', fit.Lines), anchor, text.Alignment, fit.FontSize, text.Color.ToRaylib(), shadow: true);
+            DrawBlock(fit.Lines, anchor, text.Alignment, fit.FontSize, text.Color.ToRaylib(), shadow: true);
         }
     }
 
@@ -49,7 +51,7 @@ internal sealed class OverlayRenderer(FontSet fonts, TextFitter fitter)
     public void DrawButtons(World world, int width, int height)
     {
         var mouse = world.Input.MousePosition;
-        foreach (var button in world.Visible<OnScreenButton>())
+        foreach (var button in buttons.Of(world))
         {
             var (x, y, w, h) = button.PixelRect(width, height);
             if (w <= 0f || h <= 0f)
@@ -64,18 +66,17 @@ internal sealed class OverlayRenderer(FontSet fonts, TextFitter fitter)
                 continue;
             // A button given a font size keeps it (it is laid out for its label); the others take the one size for the screen.
             var fit = fitter.Fit(button.Label, new Vector2(w * 0.9f, h), button.FontSize > 0 ? button.FontSize : ButtonFontSize(height), mayShrink: false);
-            DrawBlock(string.Join('\n', fit.Lines), new Vector2(rect.X + (w / 2f), rect.Y + (h / 2f)), TextAlignment.Center, fit.FontSize, look.Text, shadow: !button.Dimmed);
+            DrawBlock(fit.Lines, new Vector2(rect.X + (w / 2f), rect.Y + (h / 2f)), TextAlignment.Center, fit.FontSize, look.Text, shadow: !button.Dimmed);
         }
     }
 
     /// <summary>Lines of text whose block is centred vertically on the anchor and aligned horizontally on it.</summary>
-    public void DrawBlock(string text, Vector2 anchor, TextAlignment alignment, int fontSize, RlColor color, bool shadow)
+    public void DrawBlock(IReadOnlyList<string> lines, Vector2 anchor, TextAlignment alignment, int fontSize, RlColor color, bool shadow)
     {
-        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         var lineHeight = fonts.LineHeight(fontSize);
-        var top = anchor.Y - (lines.Length * lineHeight / 2f);
+        var top = anchor.Y - (lines.Count * lineHeight / 2f);
         var offset = MathF.Max(1f, fontSize / 14f);
-        for (var i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             if (line.Length == 0)

@@ -11,12 +11,15 @@ internal sealed class SceneRenderer
 
     private readonly Lighting lighting = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> seeThrough = [];
+    private readonly DrawnComponents<Camera> cameras = new();
+    private readonly DrawnComponents<PointLight> lights = new();
+    private readonly DrawnComponents<MeshRenderer> meshes = new();
 
     /// <summary>The enabled camera with the highest depth; on a tie the one that became live first.</summary>
-    public static Camera? ActiveCamera(World world)
+    public Camera? ActiveCamera(World world)
     {
         Camera? best = null;
-        foreach (var camera in world.FindComponents<Camera>())
+        foreach (var camera in cameras.Of(world, visibleOnly: false))
         {
             if (best is null || camera.Depth > best.Depth)
                 best = camera;
@@ -38,7 +41,7 @@ internal sealed class SceneRenderer
         var view = new Camera3D(position, position + forward, up, Math.Clamp(camera.FieldOfViewDegrees, 1f, 179f), CameraProjection.Perspective);
 
         lighting.Clear();
-        foreach (var light in world.Visible<PointLight>())
+        foreach (var light in lights.Of(world))
         {
             var c = light.Color;
             lighting.AddPoint(WorldSpace.ToGl(light.Transform.Position), new Vector3(c.R, c.G, c.B) / 255f, light.Intensity, light.Range);
@@ -46,7 +49,7 @@ internal sealed class SceneRenderer
 
         Raylib.BeginMode3D(view);
         seeThrough.Clear();
-        foreach (var renderer in world.Visible<MeshRenderer>())
+        foreach (var renderer in meshes.Of(world))
         {
             if (renderer.Material.Color.A < 255)
                 seeThrough.Add((renderer, Vector3.DistanceSquared(position, WorldSpace.ToGl(renderer.Transform.Position))));

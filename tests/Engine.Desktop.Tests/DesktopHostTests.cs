@@ -1,5 +1,6 @@
 using NineRooms.Engine.Hosting;
 using NineRooms.Engine.Logging;
+using NineRooms.Engine.Objects;
 using NineRooms.Engine.Scripting;
 using Raylib_cs;
 using NineRooms.Testing;
@@ -39,6 +40,28 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         Assert.Contains(new Raylib_cs.Color(SampleScene.Background.R, SampleScene.Background.G, SampleScene.Background.B, (byte)255), colours);
         Assert.Contains(colours, c => c.R > 120 && c.G < 60 && c.B < 60);
         Assert.Contains(colours, c => c.B > 120 && c.R < 80 && c.G < 120);
+    }
+
+    /// <summary>A regression guard: garbage made by every drawn frame keeps the collector's young heap growing while a window waits.</summary>
+    [SkippableFact]
+    public void A_steady_window_frame_allocates_nothing()
+    {
+        Requires.Display();
+
+        // The first frames lay out and rasterise what they draw.
+        const int warmUp = 30;
+        var probe = new GameObject("Allocations");
+        var allocations = probe.AddComponent<FrameAllocations>();
+        allocations.FramesToRun = warmUp + 60;
+        var lines = new StringWriter();
+        var world = new World([SampleScene.Create(probe)], new Logger(lines));
+        world.Boot();
+
+        Assert.Equal(HostExit.Success, new DesktopHost("Desktop host test", ["escape"]).Run(world, script: null));
+
+        output.WriteLine(lines.ToString());
+        var steady = Enumerable.Range(warmUp, allocations.FramesToRun - warmUp - 1).Select(allocations.Between).ToList();
+        Assert.All(steady, bytes => Assert.Equal(0, bytes));
     }
 
     [SkippableTheory]

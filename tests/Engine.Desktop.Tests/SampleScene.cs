@@ -11,7 +11,7 @@ internal static class SampleScene
 {
     public static readonly Color Background = new(30, 30, 40);
 
-    public static SceneDefinition Create() => new("Sample", Build);
+    public static SceneDefinition Create(params GameObject[] extra) => new("Sample", () => Build().Concat(extra));
 
     private static IEnumerable<GameObject> Build()
     {
