@@ -96,6 +96,7 @@ public partial class NetworkDiscovery : Component
     {
         ShutdownUdpClients();
         m_responseData.Clear();
+        m_responseDataFor = null;
         Volatile.Write(ref m_onReceivedServerResponse, DoNothing);
         singleton = null;
         BroadcastAddressesOverride = null;
