@@ -1,15 +1,12 @@
 using NineRooms.Engine.Controls;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Objects;
-using NineRooms.Engine.Physics;
 
 namespace NineRooms.Engine;
 
 // The frame: Step and the stages it runs.
 public sealed partial class World
 {
-    private readonly List<IWorldSystem> frameSystems = [];
-
     private enum FrameStep
     {
         Start,
@@ -90,10 +87,7 @@ public sealed partial class World
 
     private void RunSystems(bool early)
     {
-        // A copy, so a system may join or leave during its own call.
-        frameSystems.Clear();
-        frameSystems.AddRange(systems);
-        foreach (var system in frameSystems)
+        foreach (var system in SystemsForPass())
         {
             try
             {
@@ -107,8 +101,6 @@ public sealed partial class World
                 Log.Exception(e);
             }
         }
-
-        frameSystems.Clear();
     }
 
     private void PressOnScreenButtons()
