@@ -63,10 +63,11 @@ public partial class NetworkDiscovery : Component
     {
         if (!SupportedOnThisPlatform)
             return;
-        if (IsServerActive())
+        var serving = IsServerActive();
+        if (serving)
             UpdateResponseData();
 
-        if (!IsServerActive())
+        if (!serving)
         {
             CloseServerUdpClient();
             return;
