@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace NineRooms.Engine;
 
 // What a world publishes besides its objects: one instance per type, and the systems that join every frame.
@@ -16,7 +18,8 @@ public sealed partial class World
     {
         var slots = singletons;
         var slot = SingletonSlot<T>.Index;
-        return slot < slots.Length ? (T?)slots[slot] : null;
+        // Only SetSingleton<T> fills T's slot, with a T: no cast to check.
+        return slot < slots.Length ? Unsafe.As<T>(slots[slot]) : null;
     }
 
     public void SetSingleton<T>(T? value) where T : class
