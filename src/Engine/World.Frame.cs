@@ -1,19 +1,12 @@
 using NineRooms.Engine.Controls;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Objects;
-using NineRooms.Engine.Physics;
 
 namespace NineRooms.Engine;
 
 // The frame: Step and the stages it runs.
 public sealed partial class World
 {
-    private readonly List<Component> frameComponents = [];
-    private readonly List<IWorldSystem> frameSystems = [];
-
-    // The running set frameComponents was built from; -1 before the first build.
-    private long frameComponentsVersion = -1;
-
     private enum FrameStep
     {
         Start,
@@ -41,31 +34,20 @@ public sealed partial class World
         Timers.RunDue();
         Routines.ResumeDue();
         CollectRunningComponents();
-        foreach (var c in frameComponents)
-        {
-            if (c is Rigidbody body)
-                body.Integrate(Clock.DeltaTime, Physics.Gravity);
-        }
+        foreach (var body in frameBodies)
+            body.Integrate(Clock.DeltaTime, Physics.Gravity);
 
-        foreach (var c in frameComponents)
+        StartNewComponents();
+        foreach (var c in frameUpdates)
         {
-            if (!c.IsStarted && c.IsActiveAndEnabled)
-            {
-                c.IsStarted = true;
-                RunStep(c, FrameStep.Start);
-            }
-        }
-
-        foreach (var c in frameComponents)
-        {
-            if ((c.Steps & FrameSteps.Update) != 0 && c.IsStarted && c.IsActiveAndEnabled)
+            if (c.IsStarted && StillRunning(c))
                 RunStep(c, FrameStep.Update);
         }
 
         CollectRunningComponents();
-        foreach (var c in frameComponents)
+        foreach (var c in frameLateUpdates)
         {
-            if ((c.Steps & FrameSteps.LateUpdate) != 0 && c.IsStarted && c.IsActiveAndEnabled)
+            if (c.IsStarted && StillRunning(c))
                 RunStep(c, FrameStep.LateUpdate);
         }
 
@@ -74,30 +56,6 @@ public sealed partial class World
         RunSystems(early: false);
         ApplyPendingDestroys();
         ApplyPendingLoad();
-    }
-
-    /// <summary>Fills <see cref="frameComponents"/> with the enabled components of active objects, in the order their objects became live.</summary>
-    /// <remarks>
-    /// One list kept across frames: building it anew (or through LINQ) would make garbage every frame, and it is
-    /// only rebuilt once something that decides which components run has changed.
-    /// </remarks>
-    private void CollectRunningComponents()
-    {
-        var version = RunningSetVersion.Current;
-        if (version == frameComponentsVersion)
-            return;
-        frameComponentsVersion = version;
-        frameComponents.Clear();
-        foreach (var o in liveObjects)
-        {
-            if (o.IsDestroyed || !o.ActiveInHierarchy)
-                continue;
-            foreach (var c in o.ComponentList)
-            {
-                if (c.IsActiveAndEnabled)
-                    frameComponents.Add(c);
-            }
-        }
     }
 
     // A switch instead of a delegate per component per step: a method group made into an Action allocates each time.
@@ -129,10 +87,7 @@ public sealed partial class World
 
     private void RunSystems(bool early)
     {
-        // A copy, so a system may join or leave during its own call.
-        frameSystems.Clear();
-        frameSystems.AddRange(systems);
-        foreach (var system in frameSystems)
+        foreach (var system in SystemsForPass())
         {
             try
             {
@@ -146,8 +101,6 @@ public sealed partial class World
                 Log.Exception(e);
             }
         }
-
-        frameSystems.Clear();
     }
 
     private void PressOnScreenButtons()
@@ -167,9 +120,9 @@ public sealed partial class World
     {
         Gui.BeginFrame(new GuiInput(Input.MousePosition, Input.MouseWentDown, Input.MouseWentUp, Input.MouseHeld, Input.ScrollDelta, Screen.Width, Screen.Height));
         CollectRunningComponents();
-        foreach (var c in frameComponents)
+        foreach (var c in frameGuis)
         {
-            if ((c.Steps & FrameSteps.OnGui) != 0 && c.IsStarted)
+            if (c.IsStarted)
                 RunStep(c, FrameStep.OnGui);
         }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace NineRooms.Engine.Gui;
 
@@ -39,6 +40,9 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 
     private static int TextElements(ReadOnlySpan<char> line)
     {
+        // In ASCII every character but a CR before a LF is a text element of its own; segmenting is the slow part.
+        if (Ascii.IsValid(line) && !line.Contains('\r'))
+            return line.Length;
         var count = 0;
         while (!line.IsEmpty)
         {

@@ -51,7 +51,7 @@ public sealed class HeadlessHost(int framesPerSecond = 60, bool unpaced = false)
     {
         var wait = next - running.Elapsed;
         if (wait > TimeSpan.Zero)
-            Thread.Sleep(wait);
+            FrameSleep.For(wait);
         next += frameLength;
         if (next < running.Elapsed)
             next = running.Elapsed + frameLength;

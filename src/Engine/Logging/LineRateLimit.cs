@@ -17,6 +17,9 @@ internal sealed class LineRateLimit(int linesPerSecond, Func<TimeSpan> clock)
     private readonly List<LogLine> due = [];
     private TimeSpan nextSummaryDue = TimeSpan.MaxValue;
 
+    /// <summary>Whether some kind has lines counted but not reported yet (read without the logger's lock: at worst a frame late).</summary>
+    public bool AnyHeldBack => nextSummaryDue != TimeSpan.MaxValue;
+
     /// <summary>
     /// True when the line may be written now; false when it is only counted. <paramref name="summaryFirst"/> is the
     /// count of this kind's second that just ended, to be written before the line.

@@ -68,6 +68,9 @@ public sealed class Logger : IDisposable
     /// <summary>Writes the count of every kind of line whose second with lines held back is over (once a frame).</summary>
     public void WriteDueSummaries()
     {
+        // Called every frame; nearly always nothing is held back, and then neither the lock nor the clock is needed.
+        if (!rateLimit.AnyHeldBack)
+            return;
         lock (gate)
         {
             foreach (var summary in rateLimit.TakeDueSummaries())

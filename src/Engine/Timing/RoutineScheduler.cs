@@ -47,7 +47,8 @@ public sealed class RoutineScheduler(World world)
 
     private void Resume(bool endOfFrame)
     {
-        if (routines.Count == 0)
+        // Most frames no routine is due (they wait for seconds): then there is nothing to copy or remove.
+        if (!AnyToResumeOrRemove(endOfFrame))
             return;
         resuming.Clear();
         resuming.AddRange(routines);
@@ -59,6 +60,17 @@ public sealed class RoutineScheduler(World world)
 
         resuming.Clear();
         routines.RemoveAll(static r => r.IsFinished);
+    }
+
+    private bool AnyToResumeOrRemove(bool endOfFrame)
+    {
+        foreach (var routine in routines)
+        {
+            if (routine.IsFinished || (endOfFrame ? routine.WaitsForEndOfFrame : IsDueNow(routine)))
+                return true;
+        }
+
+        return false;
     }
 
     private bool IsDueNow(Routine r) => r.LastSteppedFrame != world.Clock.FrameCount && !r.WaitsForEndOfFrame && IsDue(r);

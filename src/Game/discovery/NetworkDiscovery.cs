@@ -63,10 +63,11 @@ public partial class NetworkDiscovery : Component
     {
         if (!SupportedOnThisPlatform)
             return;
-        if (IsServerActive())
+        var serving = IsServerActive();
+        if (serving)
             UpdateResponseData();
 
-        if (!IsServerActive())
+        if (!serving)
         {
             CloseServerUdpClient();
             return;
@@ -96,6 +97,7 @@ public partial class NetworkDiscovery : Component
     {
         ShutdownUdpClients();
         m_responseData.Clear();
+        m_responseDataFor = null;
         Volatile.Write(ref m_onReceivedServerResponse, DoNothing);
         singleton = null;
         BroadcastAddressesOverride = null;

@@ -43,6 +43,10 @@ public sealed class LobbyTitle : Component
     private int wrappedLanguage = -1;
     private string? wrappedNotice;
 
+    // Its size, measured once per text (and measurer: a window's fonts replace the headless one).
+    private System.Numerics.Vector2 wrappedSize;
+    private ITextMeasurer? wrappedMeasuredBy;
+
     protected override void OnGui()
     {
         var manager = NetworkManager.Singleton;
@@ -69,15 +73,18 @@ public sealed class LobbyTitle : Component
                     text = notice + "\n" + text;
                 wrapped = string.Join('\n', TextWrap.Lines(gui.TextMeasurer, text, panel.FontSize, width));
                 (wrappedFor, wrappedLanguage, wrappedNotice) = (width, StaticClass.LanguageID, notice);
+                wrappedMeasuredBy = null;
             }
 
-            var size = Measure(gui, wrapped, panel);
-            gui.Box(LobbyLayout.Centred(screenWidth, (screenHeight * WaitingTop) + WaitingOffset, size.X, size.Y), wrapped, panel);
+            if (!ReferenceEquals(wrappedMeasuredBy, gui.TextMeasurer))
+                (wrappedSize, wrappedMeasuredBy) = (Measure(gui, wrapped, panel), gui.TextMeasurer);
+            gui.Box(LobbyLayout.Centred(screenWidth, (screenHeight * WaitingTop) + WaitingOffset, wrappedSize.X, wrappedSize.Y), wrapped, panel);
             return;
         }
 
         addresses = null;
         wrapped = null;
+        wrappedMeasuredBy = null;
         if (!NetworkDiscovery.SupportedOnThisPlatform)
             return;
         Restyle(title, gui.Skin.Label, 64);

@@ -19,9 +19,17 @@ public sealed class BoardViewCamera : Component
 
     public static Vector3 LookAt => LobbyScene.RoomCentre(4) + Aim;
 
+    // What the camera was last placed under (its parent's pose) and where that put it.
+    private (Matrix4x4 Parent, Vector3 Position, Quaternion Rotation)? placed;
+
     protected override void LateUpdate()
     {
+        // The placing depends only on the parent's pose: while neither it nor the camera moved, it stands where it would be put.
+        var parent = Transform.Parent?.LocalToWorld ?? Matrix4x4.Identity;
+        if (placed is { } last && last.Parent == parent && last.Position == Transform.LocalPosition && last.Rotation == Transform.LocalRotation)
+            return;
         Transform.Position = Position;
         Transform.LookAt(LookAt);
+        placed = (parent, Transform.LocalPosition, Transform.LocalRotation);
     }
 }

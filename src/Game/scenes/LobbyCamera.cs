@@ -18,6 +18,10 @@ public sealed class LobbyCamera : Component
     /// <summary>Across the board, walls included, in world units.</summary>
     private const float BoardSize = 3f * LobbyScene.RoomSpacing;
 
+    private (float, float, int, int, float)? lastPlacedFor;
+    private Vector3 lastPosition;
+    private Quaternion lastRotation;
+
     /// <summary>The lobby component whose main area the board stands behind.</summary>
     public NetworkDiscoveryHUD? Menu { get; set; }
 
@@ -26,10 +30,15 @@ public sealed class LobbyCamera : Component
         if (Menu is null || GetComponent<Engine.Rendering.Camera>() is not { } camera)
             return;
         var (width, height) = ((float)Math.Max(1, Screen.Width), (float)Math.Max(1, Screen.Height));
+        // The same window and menu put the camera where it already stands: the placing is done again only on a change.
+        var placedFor = (width, height, Menu.width, Menu.height, camera.FieldOfViewDegrees);
+        if (placedFor == lastPlacedFor && Transform.Parent is null && Transform.LocalPosition == lastPosition && Transform.LocalRotation == lastRotation)
+            return;
         var area = LobbyLayout.MainArea(width, height, Menu.width, Menu.height);
         var rotation = Transform.LookRotation(BoardViewCamera.LookAt - BoardViewCamera.Position);
         Transform.Position = Place(rotation, camera.FieldOfViewDegrees, width, height, area.Center, MathF.Min(area.Width, area.Height / Elevation()) * Fill);
         Transform.Rotation = rotation;
+        (lastPlacedFor, lastPosition, lastRotation) = (placedFor, Transform.LocalPosition, Transform.LocalRotation);
     }
 
     /// <summary>

@@ -13,6 +13,9 @@ public sealed class PadStates : Component
 {
     private OnScreenButton[] buttons = [];
 
+    // The player's state the buttons were last dimmed for.
+    private (bool OnTurn, int Room, bool SinglePlayer, bool WatchedBefore)? dimmedFor;
+
     /// <summary>Whether the input pass would take an action of this player now.</summary>
     public static bool IsOnTurn(PlayerNetwork player) =>
         !player._isPaused && !player.done && (!player.singlePlayer || player.stop);
@@ -42,6 +45,11 @@ public sealed class PadStates : Component
     {
         if (GetComponent<PlayerNetwork>() is not { IsLocalPlayer: true } player)
             return;
+        // What WouldAct reads of the player: the buttons change only when one of these does.
+        var state = (IsOnTurn(player), player.currentPostion, player.singlePlayer, player.watchedBefore);
+        if (state == dimmedFor)
+            return;
+        dimmedFor = state;
         foreach (var button in buttons)
             button.Dimmed = !WouldAct(player, button.ButtonName);
     }

@@ -21,6 +21,9 @@ public sealed class RoomBoard : Component
     private readonly HashSet<int> visited = [];
     private PlayerNetwork? local;
 
+    // What the rooms were last set to show; the room is -1 without a local player.
+    private (int Room, int Footprints, int Rooms)? applied;
+
     public List<RoomView> Rooms { get; } = [];
 
     /// <summary>Rooms marked with footprints on this machine.</summary>
@@ -52,6 +55,12 @@ public sealed class RoomBoard : Component
             visited.Add(player.currentPostion);
         }
 
+        // Every frame, but the rooms only change when the player moves or finds a trail: only then walk them.
+        // Footprints are only ever added (or all cleared without a player), so their count tells a change.
+        var shown = (Room: player?.currentPostion ?? -1, Footprints: visited.Count, Rooms: Rooms.Count);
+        if (shown == applied)
+            return;
+        applied = shown;
         foreach (var room in Rooms)
         {
             room.SetHighlighted(player is not null && room.Room == player.currentPostion);

@@ -31,17 +31,18 @@ public partial class NetworkManager
 
     private void SendHeartbeats()
     {
-        var now = Now;
         if (IsServerActive)
         {
             // Every frame: the table walked in place (a send changes no entry), so a quiet frame makes no garbage.
+            // The clock is read only for a remote connection: a host waiting for its joiner has none.
+            double? now = null;
             foreach (var connection in serverConnections.Values)
             {
-                if (!connection.IsLocal && connection.IsReady && now - connection.LastSentAt >= HeartbeatSeconds)
+                if (!connection.IsLocal && connection.IsReady && (now ??= Now) - connection.LastSentAt >= HeartbeatSeconds)
                     SendTo(connection, [(byte)MessageType.Heartbeat]);
             }
         }
-        else if (clientConnected && now - lastSentToHost >= HeartbeatSeconds)
+        else if (clientConnected && Now - lastSentToHost >= HeartbeatSeconds)
         {
             SendToHost([(byte)MessageType.Heartbeat]);
         }
@@ -53,19 +54,20 @@ public partial class NetworkManager
 
     private void DropPeersThatStoppedResponding()
     {
-        var now = Now;
         if (IsServerActive)
         {
-            // A list only when someone goes: dropping changes the table being walked.
+            // A list only when someone goes: dropping changes the table being walked. The clock as in SendHeartbeats.
+            double? read = null;
             List<NetworkConnection>? silent = null;
             foreach (var connection in serverConnections.Values)
             {
-                if (!connection.IsLocal && connection.IsReady && now - connection.LastHeardAt > PeerTimeoutSeconds)
+                if (!connection.IsLocal && connection.IsReady && (read ??= Now) - connection.LastHeardAt > PeerTimeoutSeconds)
                     (silent ??= []).Add(connection);
             }
 
             if (silent is null)
                 return;
+            var now = read!.Value;
             foreach (var connection in silent)
             {
                 Log.Error($"Dropped {connection}: it stopped responding (nothing heard for {now - connection.LastHeardAt:0.#} s).");
@@ -75,9 +77,12 @@ public partial class NetworkManager
                 OnServerDisconnect(connection, DisconnectReason.TimedOut);
             }
         }
-        else if (clientConnected && IsClientActive && now - lastHeardFromHost > PeerTimeoutSeconds)
+        else if (clientConnected && IsClientActive)
         {
-            Log.Error($"The host stopped responding (nothing heard for {now - lastHeardFromHost:0.#} s); leaving it.");
+            var silentFor = Now - lastHeardFromHost;
+            if (silentFor <= PeerTimeoutSeconds)
+                return;
+            Log.Error($"The host stopped responding (nothing heard for {silentFor:0.#} s); leaving it.");
             OnClientDisconnect(DisconnectReason.TimedOut);
             StopRemoteClient(reloadScene: true);
         }

@@ -21,6 +21,20 @@ public sealed partial class TcpTransport
             Dispatch(queued);
 
         var now = Stopwatch.GetTimestamp();
+        // Nothing to copy while no remote machine is connected (a host waiting for its joiner).
+        if (raisedServerConnections.Count > 0)
+            PollServerConnections(now);
+        if (raisedClientConnection is { } client)
+        {
+            if (IsFlooding(client, now, -1))
+                DropClientConnection(DisconnectReason.Flooded);
+            else
+                RaiseInbox(-1, client, MaxMessagesPerPoll);
+        }
+    }
+
+    private void PollServerConnections(long now)
+    {
         // A copy: handlers may disconnect (or stop the server) while it is walked.
         polledServerConnections.Clear();
         polledServerConnections.AddRange(raisedServerConnections);
@@ -34,13 +48,6 @@ public sealed partial class TcpTransport
         }
 
         polledServerConnections.Clear();
-        if (raisedClientConnection is { } client)
-        {
-            if (IsFlooding(client, now, -1))
-                DropClientConnection(DisconnectReason.Flooded);
-            else
-                RaiseInbox(-1, client, MaxMessagesPerPoll);
-        }
     }
 
     /// <summary>Whether a connection (-1: the client's) kept its inbox full too long; says so in the log when it did.</summary>

@@ -43,6 +43,62 @@ public sealed class RunningSetTests : WorldTests
         Assert.Equal(expected, journal.Where(e => !e.EndsWith(".LateUpdate", StringComparison.Ordinal) && !e.EndsWith(".OnGui", StringComparison.Ordinal)));
     }
 
+    public static TheoryData<string> ChangesDuringAFrame => ["disable in update", "deactivate in update", "enable in update", "disable in late update", "destroy in update", "disable in start", "add in start"];
+
+    /// <summary>A step sees what the steps before it changed in the same frame; the lists kept across frames must not hide it.</summary>
+    [Theory]
+    [MemberData(nameof(ChangesDuringAFrame))]
+    public void A_change_during_a_frame_is_seen_by_the_steps_after_it(string change)
+    {
+        var a = Recorded("A", journal, out var ra);
+        var b = Recorded("B", journal, out var rb);
+        var c = Recorded("C", journal, out var rc);
+        var world = Boot(() => [a, b, c]);
+        world.Steps(2);
+        rc.Enabled = false;
+        world.Step(Frame);
+        var n = new GameObject("N");
+        var m = new GameObject("M");
+        Recorder? rn = null;
+        Recorder? rm = null;
+        if (change is "disable in start" or "add in start")
+        {
+            rn = n.AddComponent(new Recorder { Journal = journal, Label = "N" }) as Recorder;
+            rm = m.AddComponent(new Recorder { Journal = journal, Label = "M" }) as Recorder;
+            world.Spawn(n);
+            world.Spawn(m);
+        }
+
+        journal.Clear();
+        string[] expected = change switch
+        {
+            "disable in update" => Hook(ra, "Update", () => rb.Enabled = false, "A.Update", "B.OnDisable", "A.LateUpdate", "A.OnGui"),
+            "deactivate in update" => Hook(ra, "Update", () => b.SetActive(false), "A.Update", "B.OnDisable", "A.LateUpdate", "A.OnGui"),
+            // Joins at the late update: the update's list was taken before.
+            "enable in update" => Hook(ra, "Update", () => rc.Enabled = true, "A.Update", "C.OnEnable", "B.Update", "A.LateUpdate", "B.LateUpdate", "C.LateUpdate", "A.OnGui", "B.OnGui", "C.OnGui"),
+            "disable in late update" => Hook(ra, "LateUpdate", () => rb.Enabled = false, "A.Update", "B.Update", "A.LateUpdate", "B.OnDisable", "A.OnGui"),
+            // Destruction waits for the end of the frame.
+            "destroy in update" => Hook(ra, "Update", () => GameObject.Destroy(b), "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate", "A.OnGui", "B.OnGui", "B.OnDisable", "B.OnDestroy"),
+            "disable in start" => Hook(rn!, "Start", () => rm!.Enabled = false, "N.Start", "M.OnDisable", "A.Update", "B.Update", "N.Update", "A.LateUpdate", "B.LateUpdate", "N.LateUpdate", "A.OnGui", "B.OnGui", "N.OnGui"),
+            // Wakes at once but starts with the next frame.
+            "add in start" => Hook(rn!, "Start", () => m.AddComponent(new Recorder { Journal = journal, Label = "L" }), "N.Start", "L.Awake", "L.OnEnable", "M.Start", "A.Update", "B.Update", "N.Update", "M.Update", "A.LateUpdate", "B.LateUpdate", "N.LateUpdate", "M.LateUpdate", "A.OnGui", "B.OnGui", "N.OnGui", "M.OnGui"),
+            _ => throw new ArgumentOutOfRangeException(nameof(change)),
+        };
+        world.Step(Frame);
+
+        Assert.Equal(expected, journal);
+    }
+
+    private static string[] Hook(Recorder recorder, string step, Action change, params string[] then)
+    {
+        recorder.Hooks[step] = self =>
+        {
+            self.Hooks.Remove(step);
+            change();
+        };
+        return then;
+    }
+
     private static string[] Do(Action change, params string[] then)
     {
         change();

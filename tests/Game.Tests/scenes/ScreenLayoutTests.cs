@@ -68,6 +68,27 @@ public sealed class ScreenLayoutTests
     public void In_the_lobby_the_whole_board_stands_behind_the_menu(int width, int height)
     {
         var (lobby, hud) = LobbyWithTwoMatches(width, height);
+        AssertBoardBehindMenu(lobby, hud, width, height);
+    }
+
+    /// <summary>The camera is placed again when the window changes size, and put back when something else moved it.</summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void After_the_window_changes_size_the_board_still_stands_behind_the_menu(int width, int height)
+    {
+        var (lobby, hud) = LobbyWithTwoMatches(1600, 900);
+        var camera = lobby.World.FindComponents<Camera>().Single().Transform;
+        var placed = camera.Position;
+        camera.Position += new Vector3(1f, 0f, 0f);
+        lobby.Step();
+        Assert.Equal(placed, camera.Position);
+
+        OnScreen.Resize(lobby, width, height);
+        AssertBoardBehindMenu(lobby, hud, width, height);
+    }
+
+    private static void AssertBoardBehindMenu(Machine lobby, NetworkDiscoveryHUD hud, int width, int height)
+    {
         using var entered = lobby.Enter();
         var camera = Camera.Main!;
         var area = LobbyLayout.MainArea(width, height, hud.width, hud.height);
