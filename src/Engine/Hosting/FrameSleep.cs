@@ -38,6 +38,7 @@ internal static class FrameSleep
     [StructLayout(LayoutKind.Sequential)]
     private readonly record struct TimeSpec(long Seconds, long Nanoseconds);
 
-    [DllImport("libc", EntryPoint = "nanosleep")]
+    // glibc by its soname, which every glibc system has; a bare "libc" leaves the name to guesses.
+    [DllImport("libc.so.6", EntryPoint = "nanosleep")]
     private static extern int NanoSleep(in TimeSpec request, IntPtr remaining);
 }
