@@ -11,7 +11,8 @@ internal static class DiscoveryRun
 {
     private const double Refresh = 3.0;
 
-    public static void Run(int runs, int crowdRounds, Report report)
+    /// <param name="game">The build that hosts and lists: the published one when given, as players run it.</param>
+    public static void Run(int runs, int crowdRounds, string game, string gameName, Report report)
     {
         var lobbyScript = Programs.Script("lobby", ["log \"LOBBY UP\"", "until \"join Game\" 12", "log \"LISTED\"", "quit"]);
         var port = Programs.GamePort.ToString(CultureInfo.InvariantCulture);
@@ -20,11 +21,11 @@ internal static class DiscoveryRun
         var single = new List<double>();
         for (var run = 0; run < runs; run++)
         {
-            using var lobby = ChildProcess.Start(Programs.Game, ["--headless", "--script", lobbyScript, .. Programs.LoopbackOnly]);
+            using var lobby = ChildProcess.Start(game, ["--headless", "--script", lobbyScript, .. Programs.LoopbackOnly]);
             lobby.WaitFor("LOBBY UP", 20);
             // The host starts at any moment of the lobby's refresh cycle.
             Thread.Sleep(TimeSpan.FromSeconds(random.NextDouble() * Refresh));
-            using var host = ChildProcess.Start(Programs.Game, ["--headless", "--host", "--port", port, .. Programs.LoopbackOnly]);
+            using var host = ChildProcess.Start(game, ["--headless", "--host", "--port", port, .. Programs.LoopbackOnly]);
             var (listed, _) = lobby.WaitFor("LISTED", 15);
             single.Add(listed - host.StartedAt);
             lobby.WaitForExit(5);
@@ -34,11 +35,11 @@ internal static class DiscoveryRun
         var lastSinceUp = new List<double>();
         for (var round = 0; round < crowdRounds; round++)
         {
-            using var host = ChildProcess.Start(Programs.Game, ["--headless", "--host", "--port", port, .. Programs.LoopbackOnly]);
+            using var host = ChildProcess.Start(game, ["--headless", "--host", "--port", port, .. Programs.LoopbackOnly]);
             host.WaitFor("Server listening", 20);
             Thread.Sleep(500);
             var lobbies = Enumerable.Range(0, 10)
-                .Select(_ => ChildProcess.Start(Programs.Game, ["--headless", "--script", lobbyScript, .. Programs.LoopbackOnly]))
+                .Select(_ => ChildProcess.Start(game, ["--headless", "--script", lobbyScript, .. Programs.LoopbackOnly]))
                 .ToList();
             try
             {
@@ -56,7 +57,7 @@ internal static class DiscoveryRun
         }
 
         var withinGoal = single.Count(s => s <= Refresh + 0.3) / (double)single.Count;
-        report.Section($"Discovery on loopback ({runs} single runs, {crowdRounds} rounds of ten lobbies)");
+        report.Section($"Discovery on loopback ({runs} single runs, {crowdRounds} rounds of ten lobbies), {gameName}");
         report.Row("host start → listed in a lobby, median", Stats.S(Stats.Median(single)), "", "");
         report.Row("  99th percentile / worst", $"{Stats.S(Stats.Quantile(single, 0.99))} / {Stats.S(single.Max())}", Stats.S(Refresh + 0.3), "");
         report.Row("  runs listed within 3.3 s", Stats.Number(100 * withinGoal, "0") + " %", "99 %", "");

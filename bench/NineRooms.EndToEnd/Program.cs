@@ -28,7 +28,7 @@ public static class Program
         if (what is "all" or "handover")
             HandOverRun.Run(handOvers, report);
         if (what is "all" or "discovery")
-            DiscoveryRun.Run(runs, crowd, report);
+            DiscoveryRun.Run(runs, crowd, published ?? Programs.Game, published is null ? "build output" : "published", report);
         return 0;
     }
 

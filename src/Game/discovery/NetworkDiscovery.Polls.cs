@@ -34,11 +34,14 @@ public partial class NetworkDiscovery
         }
     }
 
+    // Answers are read the frame they arrive, not at the next 0.3 s mark: with the host's own 0.3 s poll and the
+    // lobby's 3 s refresh, a host that starts just after a search would otherwise be listed only after 3.6 s. A look
+    // at the socket is one call; only the host's side, which answers, keeps its bounded passes.
     private IEnumerator RequesterPoll()
     {
         while (true)
         {
-            yield return PollWait;
+            yield return null;
             if (m_clientUdpCl is { } socket && IsDatagramWaiting(socket))
                 ReadWaitingResponses(socket);
         }

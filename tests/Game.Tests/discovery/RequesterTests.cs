@@ -38,6 +38,23 @@ public sealed class RequesterTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_is_read_the_frame_after_it_arrives()
+    {
+        var seen = new List<DiscoveryInfo>();
+        NetworkDiscovery.onReceivedServerResponse += seen.Add;
+        var server = rig.NewPeer();
+        NetworkDiscovery.SendDiscoveryRequest(server.EndPoint);
+        var (requester, _) = Assert.Single(server.Receive(waitMilliseconds: 1000));
+        // Past the first poll mark, so the next one is 0.3 s away.
+        rig.StepSeconds(0.35);
+
+        server.Socket.SendTo(NetworkDiscovery.ConvertStringToPacketData($"Signature: {NetworkDiscovery.GetSignature()}\nPort: 4242"), requester);
+        rig.Step(2);
+
+        Assert.Equal("4242", Assert.Single(seen).KeyValuePairs["Port"]);
+    }
+
+    [Fact]
     public void A_failing_handler_is_logged_and_the_poll_carries_on()
     {
         var seen = new List<string>();
