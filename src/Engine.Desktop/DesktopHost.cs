@@ -84,8 +84,18 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             return WindowFailed;
         }
 
-        // raylib's own informational lines are noise here; its warnings and errors (GL, window) still print.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        try
+        {
+            // raylib's own informational lines are noise here; its warnings and errors (GL, window) still print.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        catch (DllNotFoundException e)
+        {
+            checkConnection?.Dispose();
+            log.Error($"desktop: cannot open a window: the window library cannot be loaded ({e.Message.Split('\n')[0].Trim()})");
+            return WindowFailed;
+        }
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         windowed = (Math.Max(MinimumSize.Width, width), Math.Max(MinimumSize.Height, height));
         Raylib.InitWindow(windowed.Width, windowed.Height, title);

@@ -10,8 +10,9 @@ namespace NineRooms;
 /// </summary>
 /// <remarks>
 /// A copy already in the cache is loaded only when its bytes hash to what the program carries: a file changed or
-/// cut short on disk is written anew, never run. Builds without the library inside (the build output, the
-/// single-file builds) load it the usual way.
+/// cut short on disk is written anew, never run. Where the cache cannot be written, the copy goes to a private
+/// temporary folder for the run. Builds without the library inside (the build output, the single-file builds) load
+/// it the usual way.
 /// </remarks>
 internal static class BundledLibrary
 {
@@ -28,11 +29,22 @@ internal static class BundledLibrary
         {
             if (library != name)
                 return IntPtr.Zero;
+            var bytes = Read(resource);
+            var fileName = Path.GetFileName(resource);
             try
             {
-                return NativeLibrary.Load(Unpack(Read(resource), Path.GetFileName(resource), CacheFolder()));
+                return NativeLibrary.Load(Unpack(bytes, fileName, CacheFolder()));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException)
+            catch (Exception e) when (IsUnpackFailure(e))
+            {
+                warn($"The window library could not be kept in the cache ({e.Message}); it is unpacked for this run only.");
+            }
+
+            try
+            {
+                return NativeLibrary.Load(UnpackForThisRun(bytes, fileName));
+            }
+            catch (Exception e) when (IsUnpackFailure(e))
             {
                 warn($"The window library could not be unpacked: {e.Message}");
                 return IntPtr.Zero;
@@ -58,6 +70,29 @@ internal static class BundledLibrary
         File.Move(temporary, path, overwrite: true);
         return path;
     }
+
+    /// <summary>A folder of this run's own (made private by the system), removed when the program ends.</summary>
+    internal static string UnpackForThisRun(byte[] bytes, string fileName)
+    {
+        var folder = Directory.CreateTempSubdirectory("NineRooms-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (IsUnpackFailure(e))
+            {
+                // Left for the system's clean-up of its temporary folder.
+            }
+        };
+        var path = Path.Combine(folder, fileName);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static bool IsUnpackFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException;
 
     private static byte[] Read(string resource)
     {

@@ -57,6 +57,23 @@ public sealed class BundledLibraryTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_cache_it_is_written_to_a_private_folder_of_the_run()
+    {
+        var path = BundledLibrary.UnpackForThisRun(Library, "libwindow.so");
+        try
+        {
+            Assert.Equal(Library, File.ReadAllBytes(path));
+            Assert.NotEqual(path, BundledLibrary.UnpackForThisRun(Library, "libwindow.so"));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Another_version_of_the_library_gets_a_folder_of_its_own()
     {
         var first = BundledLibrary.Unpack(Library, "libwindow.so", cache);
