@@ -16,8 +16,8 @@ internal sealed class OverlayRenderer(FontSet fonts, TextFitter fitter)
     private static readonly ButtonLook PressedLook = new(new RlColor(96, 116, 160, 240), new RlColor(255, 210, 80, 255), new RlColor(255, 255, 255, 255));
     private static readonly ButtonLook DimmedLook = new(new RlColor(34, 36, 42, 150), new RlColor(95, 98, 108, 160), new RlColor(128, 130, 140, 210));
 
-    private readonly DrawnComponents<UiText> texts = new();
-    private readonly DrawnComponents<OnScreenButton> buttons = new();
+    private readonly List<UiText> texts = [];
+    private readonly List<OnScreenButton> buttons = [];
 
     /// <summary>
     /// The one font size of every on-screen button's label, in pixels, for a screen this tall: 18 at 720 and in
@@ -27,7 +27,8 @@ internal sealed class OverlayRenderer(FontSet fonts, TextFitter fitter)
 
     public void DrawTexts(World world, int width, int height)
     {
-        foreach (var text in texts.Of(world))
+        world.CollectComponents(texts, visibleOnly: true);
+        foreach (var text in texts)
         {
             if (text.Text.Length == 0)
                 continue;
@@ -51,7 +52,8 @@ internal sealed class OverlayRenderer(FontSet fonts, TextFitter fitter)
     public void DrawButtons(World world, int width, int height)
     {
         var mouse = world.Input.MousePosition;
-        foreach (var button in buttons.Of(world))
+        world.CollectComponents(buttons, visibleOnly: true);
+        foreach (var button in buttons)
         {
             var (x, y, w, h) = button.PixelRect(width, height);
             if (w <= 0f || h <= 0f)

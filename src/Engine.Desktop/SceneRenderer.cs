@@ -11,15 +11,16 @@ internal sealed class SceneRenderer
 
     private readonly Lighting lighting = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> seeThrough = [];
-    private readonly DrawnComponents<Camera> cameras = new();
-    private readonly DrawnComponents<PointLight> lights = new();
-    private readonly DrawnComponents<MeshRenderer> meshes = new();
+    private readonly List<Camera> cameras = [];
+    private readonly List<PointLight> lights = [];
+    private readonly List<MeshRenderer> meshes = [];
 
     /// <summary>The enabled camera with the highest depth; on a tie the one that became live first.</summary>
     public Camera? ActiveCamera(World world)
     {
         Camera? best = null;
-        foreach (var camera in cameras.Of(world, visibleOnly: false))
+        world.CollectComponents(cameras, visibleOnly: false);
+        foreach (var camera in cameras)
         {
             if (best is null || camera.Depth > best.Depth)
                 best = camera;
@@ -41,7 +42,8 @@ internal sealed class SceneRenderer
         var view = new Camera3D(position, position + forward, up, Math.Clamp(camera.FieldOfViewDegrees, 1f, 179f), CameraProjection.Perspective);
 
         lighting.Clear();
-        foreach (var light in lights.Of(world))
+        world.CollectComponents(lights, visibleOnly: true);
+        foreach (var light in lights)
         {
             var c = light.Color;
             lighting.AddPoint(WorldSpace.ToGl(light.Transform.Position), new Vector3(c.R, c.G, c.B) / 255f, light.Intensity, light.Range);
@@ -49,7 +51,8 @@ internal sealed class SceneRenderer
 
         Raylib.BeginMode3D(view);
         seeThrough.Clear();
-        foreach (var renderer in meshes.Of(world))
+        world.CollectComponents(meshes, visibleOnly: true);
+        foreach (var renderer in meshes)
         {
             if (renderer.Material.Color.A < 255)
                 seeThrough.Add((renderer, Vector3.DistanceSquared(position, WorldSpace.ToGl(renderer.Transform.Position))));

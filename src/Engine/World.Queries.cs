@@ -21,6 +21,27 @@ public sealed partial class World
             .Where(c => c.IsActiveAndEnabled)
             .OfType<T>();
 
+    /// <summary>
+    /// Fills <paramref name="found"/> with what <see cref="FindComponents{T}"/> (or, with <paramref name="visibleOnly"/>,
+    /// <see cref="Visible{T}"/>) yields, in the same order, without the garbage a query makes: for callers that ask
+    /// every frame, keeping their list.
+    /// </summary>
+    public void CollectComponents<T>(List<T> found, bool visibleOnly) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(found);
+        found.Clear();
+        foreach (var o in liveObjects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy)
+                continue;
+            foreach (var component in o.ComponentList)
+            {
+                if (component is T c && c.IsActiveAndEnabled && (!visibleOnly || HasVisibleScale(c.Transform)))
+                    found.Add(c);
+            }
+        }
+    }
+
     /// <summary>Texts a player sees now: visible text widgets, on-screen button labels and the GUI's labels and buttons of the last frame.</summary>
     public IEnumerable<string> DrawnTexts() =>
         Visible<UiText>().Select(t => t.Text)

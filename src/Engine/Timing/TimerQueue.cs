@@ -1,5 +1,5 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using NineRooms.Engine.Objects;
 
@@ -29,7 +29,7 @@ public sealed class TimerQueue(World world)
             Methods[(type, methodName)] = method = FindMethod(type, methodName);
         if (method is null)
         {
-            world.Log.Error($"{owner.GetType().Name} has no operation '{methodName}' to call by name.");
+            world.Log.Error($"{type.Name} has no operation '{methodName}' to call by name.");
             return;
         }
 

@@ -50,13 +50,12 @@ public partial class NetworkManager
 
     private void DropConnectionsThatNeverGotReady()
     {
+        var now = Now;
         // Runs every frame: no lambda (its closure would be made on every call) and a list only when someone goes.
-        // The clock is read only once a connection is waiting: a host waiting for its joiner has none.
-        double? now = null;
         List<NetworkConnection>? overdue = null;
         foreach (var connection in serverConnections.Values)
         {
-            if (!connection.IsLocal && !connection.IsReady && (now ??= Now) - connection.ConnectedAt > ReadyTimeoutSeconds)
+            if (!connection.IsLocal && !connection.IsReady && now - connection.ConnectedAt > ReadyTimeoutSeconds)
                 (overdue ??= []).Add(connection);
         }
 

@@ -31,18 +31,17 @@ public partial class NetworkManager
 
     private void SendHeartbeats()
     {
+        var now = Now;
         if (IsServerActive)
         {
             // Every frame: the table walked in place (a send changes no entry), so a quiet frame makes no garbage.
-            // The clock is read only for a remote connection: a host waiting for its joiner has none.
-            double? now = null;
             foreach (var connection in serverConnections.Values)
             {
-                if (!connection.IsLocal && connection.IsReady && (now ??= Now) - connection.LastSentAt >= HeartbeatSeconds)
+                if (!connection.IsLocal && connection.IsReady && now - connection.LastSentAt >= HeartbeatSeconds)
                     SendTo(connection, [(byte)MessageType.Heartbeat]);
             }
         }
-        else if (clientConnected && Now - lastSentToHost >= HeartbeatSeconds)
+        else if (clientConnected && now - lastSentToHost >= HeartbeatSeconds)
         {
             SendToHost([(byte)MessageType.Heartbeat]);
         }
@@ -54,20 +53,19 @@ public partial class NetworkManager
 
     private void DropPeersThatStoppedResponding()
     {
+        var now = Now;
         if (IsServerActive)
         {
-            // A list only when someone goes: dropping changes the table being walked. The clock as in SendHeartbeats.
-            double? read = null;
+            // A list only when someone goes: dropping changes the table being walked.
             List<NetworkConnection>? silent = null;
             foreach (var connection in serverConnections.Values)
             {
-                if (!connection.IsLocal && connection.IsReady && (read ??= Now) - connection.LastHeardAt > PeerTimeoutSeconds)
+                if (!connection.IsLocal && connection.IsReady && now - connection.LastHeardAt > PeerTimeoutSeconds)
                     (silent ??= []).Add(connection);
             }
 
             if (silent is null)
                 return;
-            var now = read!.Value;
             foreach (var connection in silent)
             {
                 Log.Error($"Dropped {connection}: it stopped responding (nothing heard for {now - connection.LastHeardAt:0.#} s).");
@@ -77,12 +75,9 @@ public partial class NetworkManager
                 OnServerDisconnect(connection, DisconnectReason.TimedOut);
             }
         }
-        else if (clientConnected && IsClientActive)
+        else if (clientConnected && IsClientActive && now - lastHeardFromHost > PeerTimeoutSeconds)
         {
-            var silentFor = Now - lastHeardFromHost;
-            if (silentFor <= PeerTimeoutSeconds)
-                return;
-            Log.Error($"The host stopped responding (nothing heard for {silentFor:0.#} s); leaving it.");
+            Log.Error($"The host stopped responding (nothing heard for {now - lastHeardFromHost:0.#} s); leaving it.");
             OnClientDisconnect(DisconnectReason.TimedOut);
             StopRemoteClient(reloadScene: true);
         }
