@@ -6,7 +6,7 @@ namespace NineRooms.Benchmarks;
 
 /// <summary>The writer and the reader of every encoding a message uses, one value each.</summary>
 [MemoryDiagnoser]
-public class EncodingBenchmarks
+public class EncodingBenchmarks : IDisposable
 {
     private readonly NetworkWriter writer = new(256);
     private byte[] bytes = [];
@@ -98,5 +98,12 @@ public class EncodingBenchmarks
         writer.Reset();
         write(writer);
         return writer.Length;
+    }
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        writer.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -9,7 +9,7 @@ namespace NineRooms.Benchmarks;
 
 /// <summary>The game's per-frame and per-message work: a player's state delta, the discovery codec, one input pass.</summary>
 [MemoryDiagnoser]
-public class GameBenchmarks
+public class GameBenchmarks : IDisposable
 {
     private readonly NetworkWriter writer = new(256);
     private readonly PlayerNetwork sender = new();
@@ -64,5 +64,12 @@ public class GameBenchmarks
         using (match.Enter())
             player.check();
         return player.currentPostion;
+    }
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        writer.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -19,7 +19,7 @@ public static class Program
         var idle = Option(args, "--idle", 20);
         var warmUp = Option(args, "--warmup", 10);
         var published = Text(args, "--published");
-        var report = new Report();
+        var report = new Report(Console.Out);
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
         if (what is "all" or "startup")
             StartupRun.Run(startups, published, report);

@@ -7,7 +7,7 @@ namespace NineRooms.Transport.Bench;
 [MemoryDiagnoser]
 [MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
-public class RoundTripBenchmarks
+public class RoundTripBenchmarks : IDisposable
 {
     private const int MessageSize = 16;
 
@@ -21,10 +21,11 @@ public class RoundTripBenchmarks
     public void SetUpTransport() => transport = new TransportPair(MessageSize);
 
     [GlobalCleanup]
-    public void CleanUp()
+    public void Dispose()
     {
         bare?.Dispose();
         transport?.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark(Baseline = true)]

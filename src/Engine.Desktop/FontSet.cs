@@ -58,7 +58,7 @@ internal sealed class FontSet : IDisposable
         return new Vector2(width, lines.Length * LineHeight(size));
     }
 
-    public float LineHeight(int fontSize) => Clamp(fontSize) * 1.15f;
+    public static float LineHeight(int fontSize) => Clamp(fontSize) * 1.15f;
 
     /// <summary>One line of text (no line breaks) with its top left corner at <paramref name="at"/>.</summary>
     public void DrawLine(string line, Vector2 at, int fontSize, RlColor color)

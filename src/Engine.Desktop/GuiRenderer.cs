@@ -119,7 +119,7 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
         var fit = fitter.Fit(command.Text, new Vector2(inner.Width, inner.Height), style.FontSize, mayShrink: true);
         var lines = fit.Lines;
         var fontSize = fit.FontSize;
-        var lineHeight = fonts.LineHeight(fontSize);
+        var lineHeight = FontSet.LineHeight(fontSize);
         var blockHeight = lines.Count * lineHeight;
         var top = style.Alignment switch
         {

@@ -155,8 +155,8 @@ internal static class MouseButtonHook
 
         // Where the library was loaded: an exported function's address less its place in the file.
         var loadedAt = (ulong)NativeLibrary.GetExport(library, exported) - exportedOffset;
-        setCallback = (IntPtr)(long)(loadedAt + setOffset);
-        currentWindow = (IntPtr)(long)(loadedAt + currentOffset);
+        setCallback = checked((IntPtr)(long)(loadedAt + setOffset));
+        currentWindow = checked((IntPtr)(long)(loadedAt + currentOffset));
         // The file on disk must be the one in memory: both functions lie in its loaded code.
         if (!mapping.ContainsCode((ulong)setCallback) || !mapping.ContainsCode((ulong)currentWindow))
         {

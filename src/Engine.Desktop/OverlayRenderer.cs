@@ -75,7 +75,7 @@ internal sealed class OverlayRenderer(FontSet fonts, TextFitter fitter)
     /// <summary>Lines of text whose block is centred vertically on the anchor and aligned horizontally on it.</summary>
     public void DrawBlock(IReadOnlyList<string> lines, Vector2 anchor, TextAlignment alignment, int fontSize, RlColor color, bool shadow)
     {
-        var lineHeight = fonts.LineHeight(fontSize);
+        var lineHeight = FontSet.LineHeight(fontSize);
         var top = anchor.Y - (lines.Count * lineHeight / 2f);
         var offset = MathF.Max(1f, fontSize / 14f);
         for (var i = 0; i < lines.Count; i++)

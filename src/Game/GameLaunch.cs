@@ -11,7 +11,7 @@ public enum LaunchMode
     Lobby,
     Host,
     Join,
-    Single,
+    SinglePlayer,
 }
 
 /// <summary>The command line's choice of match, applied to a booted world; <paramref name="Port"/> is the port joined.</summary>
@@ -29,7 +29,7 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
                 StaticClass.CrossSceneInformation = "multiplayer";
                 manager.StartHost();
                 break;
-            case LaunchMode.Single:
+            case LaunchMode.SinglePlayer:
                 StaticClass.CrossSceneInformation = "singlePlayer";
                 manager.MaxConnections = 0;
                 manager.StartHost();

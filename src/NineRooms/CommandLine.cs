@@ -58,7 +58,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         if (host)
             launch = launch with { Mode = LaunchMode.Host };
         else if (single)
-            launch = launch with { Mode = LaunchMode.Single };
+            launch = launch with { Mode = LaunchMode.SinglePlayer };
         else if (join is not null)
         {
             if (JoinAddress.Parse(join, out var address, out var joinPort) is { } joinError)

@@ -50,7 +50,7 @@ public sealed class RegistryTests : WorldTests
             journal);
     }
 
-    private class Published;
+    private sealed class Published;
 
     private sealed class Other;
 

@@ -21,7 +21,7 @@ public sealed class CommandLineTests
     {
         using var game = GameProcess.Start(null, [.. arguments.Split(' '), "--headless"]);
         Assert.Equal(2, game.WaitForExit(30));
-        Assert.Contains(error, game.Lines.FirstOrDefault() ?? "", StringComparison.Ordinal);
+        Assert.Contains(error, (game.Lines.Count > 0 ? game.Lines[0] : ""), StringComparison.Ordinal);
         Assert.DoesNotContain(game.Lines, l => l.Contains("System.", StringComparison.Ordinal) || l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Lines, l => l.Contains("intent", StringComparison.Ordinal));
     }

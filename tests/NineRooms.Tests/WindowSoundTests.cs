@@ -22,7 +22,7 @@ public sealed class WindowSoundTests
             // No sound server either: an empty runtime folder and no server address.
             var environment = new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = runtime.FullName, ["PULSE_SERVER"] = null };
             // A single-player turn, a move and a throw: every kind of sound is asked for at least once.
-            using var game = GameProcess.StartWithEnvironment(environment, "until \"YOUR TURN\" 30\nwait 0.3\nkey w\nwait 1\nkey i\nwait 5\nquit\n", [.. mute ? new[] { "--mute" } : [], "--single", "--port", GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            using var game = GameProcess.StartWithEnvironment(environment, "until \"YOUR TURN\" 30\nwait 0.3\nkey w\nwait 1\nkey i\nwait 5\nquit\n", [.. mute ? ["--mute"] : Array.Empty<string>(), "--single", "--port", GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture)]);
 
             Assert.True(game.WaitForExit(90) == 0, game.Output);
             Assert.Equal(mute ? 0 : 1, game.Lines.Count(l => l.Contains(Silent, StringComparison.Ordinal)));

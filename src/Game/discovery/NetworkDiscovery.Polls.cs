@@ -23,7 +23,7 @@ public partial class NetworkDiscovery
     private static readonly WaitForSecondsRealtime[] SimulatorWaits =
         [.. Enumerable.Range(0, 16).Select(static i => new WaitForSecondsRealtime(0.1f + (0.6f * i / 15)))];
 
-    private IEnumerator ResponderPoll()
+    private static IEnumerator ResponderPoll()
     {
         while (true)
         {
@@ -37,7 +37,7 @@ public partial class NetworkDiscovery
     // Answers are read the frame they arrive, not at the next 0.3 s mark: with the host's own 0.3 s poll and the
     // lobby's 3 s refresh, a host that starts just after a search would otherwise be listed only after 3.6 s. A look
     // at the socket is one call; only the host's side, which answers, keeps its bounded passes.
-    private IEnumerator RequesterPoll()
+    private static IEnumerator RequesterPoll()
     {
         while (true)
         {
@@ -86,7 +86,7 @@ public partial class NetworkDiscovery
     }
 
     /// <summary>Fake answers for trying the match list without a network; never touches a socket.</summary>
-    private IEnumerator ResponseSimulator()
+    private static IEnumerator ResponseSimulator()
     {
         yield return new WaitForSecondsRealtime(4f);
         var random = Random.Shared;

@@ -134,7 +134,7 @@ public sealed partial class PlayerNetwork
         }
     }
 
-    private bool Went(string button, string key) => Input.GetVirtualButtonDown(button) || Input.GetKeyDown(key);
+    private static bool Went(string button, string key) => Input.GetVirtualButtonDown(button) || Input.GetKeyDown(key);
 
     private void MoveTo(int room)
     {

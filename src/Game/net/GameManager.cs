@@ -13,6 +13,8 @@ public sealed class GameManager : MonoSingleton<GameManager>
 {
     public const string KillLine = "Kill : Player {0}\n";
 
+    private static readonly System.Text.CompositeFormat KillLineFormat = System.Text.CompositeFormat.Parse(KillLine);
+
     public List<PlayerNetwork> Players { get; } = [];
 
     public UiText? KillTexts;
@@ -72,6 +74,6 @@ public sealed class GameManager : MonoSingleton<GameManager>
     private void AppendKillLine(int connectionId)
     {
         if (KillTexts is not null)
-            KillTexts.Text += string.Format(System.Globalization.CultureInfo.InvariantCulture, KillLine, connectionId);
+            KillTexts.Text += string.Format(System.Globalization.CultureInfo.InvariantCulture, KillLineFormat, connectionId);
     }
 }

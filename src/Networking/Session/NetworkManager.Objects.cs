@@ -42,7 +42,7 @@ public partial class NetworkManager
     }
 
     /// <summary>The networked objects placed in the active scene (scene id not 0).</summary>
-    private IEnumerable<NetworkIdentity> SceneIdentities() =>
+    private List<NetworkIdentity> SceneIdentities() =>
         World!.LiveObjects
             .Where(o => !o.IsDestroyed && o.SceneIndex == World.ActiveScene.BuildIndex)
             .Select(o => o.GetComponent<NetworkIdentity>())

@@ -71,7 +71,7 @@ public partial class NetworkManager
         HookServerEvents(false);
     }
 
-    private IEnumerable<NetworkConnection> ReadyRemoteConnections() =>
+    private List<NetworkConnection> ReadyRemoteConnections() =>
         serverConnections.Values.Where(c => !c.IsLocal && c.IsReady).ToList();
 
     /// <summary>Sends one message to every remote connection that has asked for the session's objects.</summary>

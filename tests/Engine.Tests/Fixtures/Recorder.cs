@@ -3,7 +3,7 @@ using NineRooms.Engine.Objects;
 namespace NineRooms.Engine.Tests.Fixtures;
 
 /// <summary>Writes "Label.Step" to a shared journal for every lifecycle step, then runs the hook set for that step.</summary>
-internal class Recorder : Component
+internal sealed class Recorder : Component
 {
     public List<string> Journal { get; set; } = [];
 

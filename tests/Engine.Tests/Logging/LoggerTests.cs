@@ -2,7 +2,7 @@ using NineRooms.Engine.Logging;
 
 namespace NineRooms.Engine.Tests.Logging;
 
-public sealed class LoggerTests
+public sealed class LoggerTests : IDisposable
 {
     private readonly StringWriter output = new();
     private readonly List<LogLine> seen = [];
@@ -12,6 +12,12 @@ public sealed class LoggerTests
     {
         log = new Logger(output);
         log.LineWritten += seen.Add;
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        output.Dispose();
     }
 
     private string[] Written => output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);

@@ -25,7 +25,7 @@ public class DiscoveryInfoTests
     [InlineData("", false)]
     public void IsDataFromServerValid(string packetFormat, bool expected)
     {
-        var info = Response(string.Format(packetFormat, NetworkDiscovery.GetSignature()));
+        var info = Response(string.Format(System.Globalization.CultureInfo.InvariantCulture, packetFormat, NetworkDiscovery.GetSignature()));
 
         Assert.Equal(expected, NetworkDiscovery.IsDataFromServerValid(info));
     }

@@ -116,6 +116,6 @@ public class PacketCodecTests
 
         var decoded = NetworkDiscovery.ConvertByteArrayToDictionary(NetworkDiscovery.ConvertDictionaryToByteArray(table));
 
-        Assert.Equal(new[] { "Map", "a", "X", "y" }, decoded.SelectMany(pair => new[] { pair.Key, pair.Value }));
+        Assert.Equal(["Map", "a", "X", "y"], decoded.SelectMany(pair => new[] { pair.Key, pair.Value }));
     }
 }

@@ -30,7 +30,7 @@ public sealed class MatchScreens : IDisposable
     {
     }
 
-    private static IReadOnlyDictionary<string, string> Play()
+    private static Dictionary<string, string> Play()
     {
         var paths = new[] { HostTurn, JoinTurn, BombInFlight, HitAt1, HitAt3, WinEarly, WinLate, LoseEarly, LoseLate }.ToDictionary(n => n, Shots.Fresh);
         // Rooms by index (the board shows index + 1). The host stands in room 0 and the joining player in room 8,
