@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using NineRooms.Game;
+using NineRooms.Game.Net;
 
 namespace NineRooms;
 
@@ -90,6 +91,5 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     }
 
     /// <summary>A port number in decimal digits, 1 to 65535.</summary>
-    public static bool TryParsePort(string text, out ushort port) =>
-        ushort.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port != 0;
+    public static bool TryParsePort(string text, out ushort port) => JoinAddress.TryParsePort(text, out port);
 }

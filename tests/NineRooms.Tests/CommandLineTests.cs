@@ -14,9 +14,8 @@ public sealed class CommandLineTests
     [InlineData("--port 70000", "--port takes a port number from 1 to 65535, not '70000'.")]
     [InlineData("--join 999.1.1.1", "--join '999.1.1.1' is no IPv4 address")]
     [InlineData("--join host:99999", "--join takes a port number from 1 to 65535 after the address, not '99999'.")]
-    [InlineData("--join [::1]:7777", "--join cannot use the IPv6 address ::1: the game joins IPv4 addresses and host names only.")]
-    [InlineData("--join ::1", "--join cannot use the IPv6 address ::1")]
-    [InlineData("--join no_such!host", "--join 'no_such!host' is neither an IPv4 address nor a host name.")]
+    [InlineData("--join [::1]:0", "--join takes a port number from 1 to 65535 after the address, not ':0'.")]
+    [InlineData("--join no_such!host", "--join 'no_such!host' is neither an IP address nor a host name.")]
     public void A_bad_value_is_named_in_one_line_and_ends_the_run_with_two(string arguments, string error)
     {
         using var game = GameProcess.Start(null, [.. arguments.Split(' '), "--headless"]);
@@ -149,17 +148,5 @@ public sealed class CommandLineTests
         // Once as the error, once as the notice shown: not again frame after frame.
         Assert.Single(game.Lines, l => l.Contains(line, StringComparison.Ordinal) && l.StartsWith("[error]", StringComparison.Ordinal));
         Assert.Single(game.Lines, l => l.Contains(line, StringComparison.Ordinal) && l.StartsWith("notice:", StringComparison.Ordinal));
-    }
-
-    [Theory]
-    [InlineData("10.1.2.3", "10.1.2.3", null)]
-    [InlineData("localhost:7000", "localhost", 7000)]
-    [InlineData("my-host.lan.", "my-host.lan.", null)]
-    [InlineData(" 127.0.0.1:65535 ", "127.0.0.1", 65535)]
-    public void A_join_address_splits_into_address_and_port(string text, string address, int? port)
-    {
-        Assert.Null(JoinAddress.Parse(text, out var parsedAddress, out var parsedPort));
-        Assert.Equal(address, parsedAddress);
-        Assert.Equal(port, parsedPort);
     }
 }

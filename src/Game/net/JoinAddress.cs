@@ -2,17 +2,20 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace NineRooms;
+namespace NineRooms.Game.Net;
 
-/// <summary>The address of <c>--join</c>: an IPv4 address or a host name, with an optional port.</summary>
+/// <summary>
+/// An address to join as a person types it: an IPv4 address, an IPv6 address (bare, or in brackets when a port
+/// follows: "[fd00::1]:7777"), or a host name, with an optional port.
+/// </summary>
 public static class JoinAddress
 {
     private const int MaxNameLength = 253;
     private const int MaxLabelLength = 63;
 
     /// <summary>
-    /// Splits "ADDRESS" or "ADDRESS:PORT" (an IPv6 address in brackets, "[::1]:7777", is recognised and refused:
-    /// the game talks IPv4 only). Returns why the text is no address to join, or null with its parts.
+    /// Splits "ADDRESS" or "ADDRESS:PORT". Returns why the text is no address to join, or null with its parts;
+    /// an IPv6 address comes back without its brackets.
     /// </summary>
     public static string? Parse(string text, out string address, out ushort? port)
     {
@@ -28,26 +31,31 @@ public static class JoinAddress
                 return $"takes ADDRESS or ADDRESS:PORT; '{text}' opens a '[' it does not close";
             var inside = address[1..close];
             var rest = address[(close + 1)..];
-            if (rest.Length > 0 && (!rest.StartsWith(':') || !CommandLine.TryParsePort(rest[1..], out _)))
-                return $"takes a port number from 1 to {ushort.MaxValue} after the address, not '{rest}'";
-            return IPAddress.TryParse(inside, out var bracketed) && bracketed.AddressFamily == AddressFamily.InterNetworkV6
-                ? $"cannot use the IPv6 address {inside}: the game joins IPv4 addresses and host names only"
-                : $"takes ADDRESS or ADDRESS:PORT; '{inside}' in brackets is no IPv6 address";
+            if (!IsIPv6(inside))
+                return $"takes ADDRESS or ADDRESS:PORT; '{inside}' in brackets is no IPv6 address";
+            if (rest.Length > 0)
+            {
+                if (!rest.StartsWith(':') || !TryParsePort(rest[1..], out var bracketedPort))
+                    return $"takes a port number from 1 to {ushort.MaxValue} after the address, not '{rest}'";
+                port = bracketedPort;
+            }
+
+            address = inside;
+            return null;
         }
 
         var colons = address.Count(c => c == ':');
         if (colons > 1)
         {
-            return IPAddress.TryParse(address, out var bare) && bare.AddressFamily == AddressFamily.InterNetworkV6
-                ? $"cannot use the IPv6 address {address}: the game joins IPv4 addresses and host names only"
-                : $"takes ADDRESS or ADDRESS:PORT, not '{text}'";
+            // Without brackets every colon belongs to the address: "fd00::1:7777" is an address, not a port.
+            return IsIPv6(address) ? null : $"takes ADDRESS or ADDRESS:PORT, not '{text}'";
         }
 
         if (colons == 1)
         {
             var colon = address.IndexOf(':', StringComparison.Ordinal);
             var portText = address[(colon + 1)..];
-            if (!CommandLine.TryParsePort(portText, out var value))
+            if (!TryParsePort(portText, out var value))
                 return $"takes a port number from 1 to {ushort.MaxValue} after the address, not '{portText}'";
             port = value;
             address = address[..colon];
@@ -60,8 +68,23 @@ public static class JoinAddress
                 : $"'{address}' is no IPv4 address (four numbers from 0 to 255, with dots between them)";
         }
 
-        return IsHostName(address) ? null : $"'{address}' is neither an IPv4 address nor a host name";
+        return IsHostName(address) ? null : $"'{address}' is neither an IP address nor a host name";
     }
+
+    /// <summary>A port number in decimal digits, 1 to 65535.</summary>
+    public static bool TryParsePort(string text, out ushort port) =>
+        ushort.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port != 0;
+
+    /// <summary>The address as it is written before ":PORT": an IPv6 address in brackets, anything else as it is.</summary>
+    public static string WithPort(string address, ushort port) =>
+        IsIPv6(address)
+            ? string.Create(CultureInfo.InvariantCulture, $"[{address}]:{port}")
+            : string.Create(CultureInfo.InvariantCulture, $"{address}:{port}");
+
+    private static bool IsIPv6(string text) =>
+        text.Contains(':', StringComparison.Ordinal)
+        && IPAddress.TryParse(text, out var parsed)
+        && parsed.AddressFamily == AddressFamily.InterNetworkV6;
 
     // Digits and dots only: meant as an IPv4 address, never a name (no top-level domain is all digits).
     private static bool LooksNumeric(string text) => text.All(c => char.IsAsciiDigit(c) || c == '.');
