@@ -6,7 +6,7 @@ namespace NineRooms.Networking.Transport;
 /// </summary>
 public interface ITransportLog
 {
-    void Info(string line);
+    void LogInfo(string line);
 
-    void Error(string line);
+    void LogError(string line);
 }
