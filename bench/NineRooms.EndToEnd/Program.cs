@@ -5,7 +5,8 @@ namespace NineRooms.EndToEnd;
 /// <list type="bullet">
 /// <item><c>table</c> (default): the performance table of docs/performance.md; run it through bench/perf-table.sh,
 /// which builds everything and gives it a network namespace and an X display. Options: <c>--runs N</c> (5),
-/// <c>--warmup SECONDS</c> (10), <c>--seconds SECONDS</c> (20), the programs (<c>--game-output</c>,
+/// <c>--warmup SECONDS</c> (10), <c>--seconds SECONDS</c> (20), <c>--parts startup,waiting,windows,bytes,crowd</c>
+/// (all), the programs (<c>--game-output</c>,
 /// <c>--game-published</c>, <c>--floor-jit</c>, <c>--floor-native</c>, <c>--hook</c>).</item>
 /// <item><c>handover [--handovers N]</c>: a move's way from one machine's key to the other's screen.</item>
 /// <item><c>discovery [--runs N] [--crowd N] [--published PATH]</c>: how soon a lobby lists a new host.</item>
@@ -28,8 +29,9 @@ public static class Program
             case "table":
                 var builds = Builds.FromArguments(args);
                 builds.Check();
+                var parts = (Options.Text(args, "--parts") ?? string.Join(',', TableRun.Parts)).Split(',').ToHashSet();
                 using (var sandbox = Sandbox.Open())
-                    new TableRun(sandbox, builds, Options.Number(args, "--runs", 5), Options.Seconds(args, "--warmup", 10), Options.Seconds(args, "--seconds", 20), Console.Out).Run();
+                    new TableRun(sandbox, builds, Options.Number(args, "--runs", 5), Options.Seconds(args, "--warmup", 10), Options.Seconds(args, "--seconds", 20), parts, Console.Out).Run();
                 break;
             case "handover":
                 HandOverRun.Run(Options.Number(args, "--handovers", 200), report);

@@ -8,9 +8,13 @@ namespace NineRooms.EndToEnd;
 /// by side in each run. Window rows need an X display (run under xvfb-run); every program runs in a network namespace
 /// of its own.
 /// </summary>
-internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double warmUp, double seconds, TextWriter output)
+internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double warmUp, double seconds, IReadOnlySet<string> parts, TextWriter output)
 {
+    /// <summary>The parts of a run, in order; <c>--parts</c> picks some.</summary>
+    public static readonly string[] Parts = ["startup", "waiting", "windows", "bytes", "crowd"];
+
     private const string FirstFrame = "FIRST FRAME";
+    private const int LaunchesPerRun = 10;
 
     // figure → build kind → samples; floors under their own figure names.
     private readonly Dictionary<string, Dictionary<string, Samples>> figures = [];
@@ -23,43 +27,64 @@ internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double 
         Startups(firstFrame, keep: false);
         for (var run = 1; run <= runs; run++)
         {
-            Progress($"run {run} of {runs}: start-ups");
-            Startups(firstFrame, keep: true);
-            Progress($"run {run} of {runs}: waiting CPU");
-            WaitingCpu();
+            Part(run, "startup", "start-ups", () => Startups(firstFrame, keep: true));
+            Part(run, "waiting", "waiting CPU", WaitingCpu);
             if (display)
-            {
-                Progress($"run {run} of {runs}: windows at 60 fps");
-                WindowCpu();
-            }
-
-            Progress($"run {run} of {runs}: bytes per frame");
-            Allocations(run);
-            Progress($"run {run} of {runs}: 200 lobbies");
-            Crowd();
+                Part(run, "windows", "windows at 60 fps", WindowCpu);
+            Part(run, "bytes", "bytes per frame", () => Allocations(run));
+            Part(run, "crowd", "200 lobbies", Crowd);
         }
 
         Write();
     }
 
+    private void Part(int run, string part, string what, Action measure)
+    {
+        if (!parts.Contains(part))
+            return;
+        Progress($"run {run} of {runs}: {what}");
+        measure();
+    }
+
+    /// <summary>
+    /// Start-ups, each program launched <see cref="LaunchesPerRun"/> times in turn with its floor; a run's figure is the
+    /// median of its launches (a start of a few milliseconds is at the mercy of one busy moment of the machine).
+    /// </summary>
     private void Startups(string firstFrame, bool keep)
     {
-        foreach (var kind in builds.Kinds())
+        var launches = new Dictionary<string, Samples>();
+        var kinds = builds.Kinds().ToList();
+        for (var i = 0; i < (keep ? LaunchesPerRun : 1); i++)
         {
-            Time(keep, "hello", kind, kind.Floor, ["hello"]);
-            Time(keep, "headless start-up", kind, kind.Game, ["--headless", "--script", firstFrame, .. sandbox.Settings()]);
-            if (!display)
-                continue;
-            Time(keep, "bare window start-up", kind, kind.Floor, ["window", "0"]);
-            Time(keep, "windowed start-up", kind, kind.Game, ["--script", firstFrame, .. sandbox.Settings()]);
+            foreach (var kind in kinds)
+            {
+                Launch(launches, "hello", kind, kind.Floor, ["hello"]);
+                Launch(launches, "headless start-up", kind, kind.Game, ["--headless", "--script", firstFrame, .. sandbox.Settings()]);
+                if (!display)
+                    continue;
+                Launch(launches, "bare window start-up", kind, kind.Floor, ["window", "0"]);
+                Launch(launches, "windowed start-up", kind, kind.Game, ["--script", firstFrame, .. sandbox.Settings()]);
+            }
+        }
+
+        if (!keep)
+            return;
+        foreach (var kind in kinds)
+        {
+            foreach (var figure in new[] { "hello", "headless start-up", "bare window start-up", "windowed start-up" })
+            {
+                if (launches.TryGetValue(Key(figure, kind), out var samples))
+                    Add(figure, kind, samples.Median);
+            }
         }
     }
 
-    private void Time(bool keep, string figure, BuildKind kind, string program, string[] arguments)
+    private void Launch(Dictionary<string, Samples> launches, string figure, BuildKind kind, string program, string[] arguments)
     {
         var seconds = TimedRun.Seconds(program, arguments, sandbox.Environment(), Path.Combine(sandbox.Folder, "timed-run.txt"));
-        if (keep)
-            Add(figure, kind, seconds);
+        if (!launches.TryGetValue(Key(figure, kind), out var samples))
+            launches[Key(figure, kind)] = samples = new Samples();
+        samples.Add(seconds);
     }
 
     private void WaitingCpu()
