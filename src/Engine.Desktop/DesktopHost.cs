@@ -31,7 +31,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
 
     private readonly List<string> pendingScreenshots = [];
     private readonly SceneRenderer scene = new();
-    private readonly Dictionary<KeyboardKey, string> keys = DesktopInput.KeyMap(keyNames);
+    private readonly KeyMap keys = new(keyNames);
     private Logger? log;
     private bool running;
     private bool cursorHidden;
