@@ -23,7 +23,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly Option<string?> BroadcastOption = new("--broadcast") { Description = "Send LAN discovery requests only to these IPv4 addresses (comma-separated) instead of every network's broadcast address.", HelpName = "ADDRESSES" };
     private static readonly Option<bool> FindOption = new("--find") { Description = "Look for matches on the local network and log each answer" };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "Play without sound." };
-    private static readonly Option<bool> FrameTimesOption = new("--frame-times") { Description = "In a window: draw as fast as the machine can and log the frame times every 2 s." };
+    private static readonly Option<bool> FrameTimesOption = new("--frame-times") { Description = "In a window: draw as fast as the machine can and log the frame times every 2 s (every log line then shows on the terminal, as with --verbose)." };
     private static readonly Option<bool> VerboseOption = new("--verbose") { Description = $"In a window: print every log line on the terminal too, not only warnings and errors. The whole log is kept in {KeptLogPath()}." };
     private static readonly Option<bool> VersionOption = new("--version") { Description = "Print this build's identity and discovery signature." };
     private static readonly Option<string?> LanguageOption = new("--lang") { Description = "Play in English (en) or French (fr); kept for the next runs.", HelpName = "en|fr" };

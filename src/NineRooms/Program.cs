@@ -73,7 +73,7 @@ public static class Program
         }
         Log.SetFallback(log);
         if (!options.Headless)
-            KeepLogInStateFolder(log, options.Verbose);
+            KeepLogInStateFolder(log, options.Verbose || options.FrameTimes);
         var settings = new SettingsFile(options.SettingsPath ?? SettingsFile.DefaultPath(Environment.GetEnvironmentVariable), log);
         settings.Load();
 
