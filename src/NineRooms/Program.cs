@@ -16,6 +16,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        UseUtf8Console();
         // Read when the window opens, by then the log is the program's own.
         BundledLibrary.Provide(typeof(Raylib_cs.Raylib).Assembly, "raylib", text => Log.Warning(text));
         var command = CommandLine.BuildCommand();
@@ -152,6 +153,24 @@ public static class Program
         world.Spawn(finder);
         // Keep looking across scene changes; the lobby's discovery component comes back with its scene.
         world.DontDestroyOnLoad(finder);
+    }
+
+    /// <summary>
+    /// Windows writes to a console or pipe in its old code page, which turns "…" and the French letters into '?':
+    /// the log is UTF-8 everywhere.
+    /// </summary>
+    private static void UseUtf8Console()
+    {
+        if (!OperatingSystem.IsWindows())
+            return;
+        try
+        {
+            Console.OutputEncoding = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+        }
+        catch (IOException)
+        {
+            // No console to set (output to a file, or none at all): the writers keep their encoding.
+        }
     }
 
     /// <summary>The options' faults, one line each; --help lists the options.</summary>
