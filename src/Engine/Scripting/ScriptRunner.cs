@@ -182,8 +182,8 @@ public sealed class ScriptRunner : IDisposable
     private void Fail(ScriptStep step, string reason)
     {
         FailureReason = $"line {step.Line}: {reason}";
-        // An error, so a window that shows only warnings and errors on its terminal still says why the run failed.
-        Say($"script: failed at {FailureReason}", LogLevel.Error);
+        // A warning, so a window that shows only warnings and errors on its terminal still says why the run failed.
+        Say($"script: failed at {FailureReason}", LogLevel.Warning);
         Status = ScriptStatus.Failed;
     }
 
