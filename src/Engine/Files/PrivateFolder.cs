@@ -41,6 +41,8 @@ public sealed class PrivateFolder : IDisposable
         if (!LinuxCalls.Available)
             return OpenByPath(userFolder, levels, path);
 
+        if (File.Exists(userFolder))
+            throw new UserFileException($"{userFolder} is a file, not a folder");
         if (!Directory.Exists(userFolder))
             CreateUserFolder(userFolder);
         var fd = LinuxCalls.OpenAt(LinuxCalls.AtCurrentFolder, userFolder, LinuxCalls.ReadOnly | LinuxCalls.FolderOnly | LinuxCalls.CloseOnExec, 0);
@@ -191,6 +193,8 @@ public sealed class PrivateFolder : IDisposable
 
     private static PrivateFolder OpenByPath(string userFolder, string[] levels, string path)
     {
+        if (File.Exists(userFolder))
+            throw new UserFileException($"{userFolder} is a file, not a folder");
         CreateUserFolder(userFolder);
         var shown = userFolder;
         foreach (var level in levels)
