@@ -8,7 +8,7 @@ using NineRooms.Game.Net;
 namespace NineRooms;
 
 /// <summary>The program's options, read from the command line.</summary>
-public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort, int? Language = null, string? SettingsPath = null, bool Mute = false, bool FrameTimes = false)
+public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort, int? Language = null, string? SettingsPath = null, bool Mute = false, bool FrameTimes = false, bool Verbose = false)
 {
     public const ushort DefaultGamePort = 7777;
 
@@ -23,7 +23,8 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly Option<string?> BroadcastOption = new("--broadcast") { Description = "Send LAN discovery requests only to these IPv4 addresses (comma-separated) instead of every network's broadcast address.", HelpName = "ADDRESSES" };
     private static readonly Option<bool> FindOption = new("--find") { Description = "Look for matches on the local network and log each answer" };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "Play without sound." };
-    private static readonly Option<bool> FrameTimesOption = new("--frame-times") { Description = "In a window: draw as fast as the machine can and log the frame times every 2 s." };
+    private static readonly Option<bool> FrameTimesOption = new("--frame-times") { Description = "In a window: draw as fast as the machine can and log the frame times every 2 s (every log line then shows on the terminal, as with --verbose)." };
+    private static readonly Option<bool> VerboseOption = new("--verbose") { Description = $"In a window: print every log line on the terminal too, not only warnings and errors. The whole log is kept in {KeptLogPath()}." };
     private static readonly Option<bool> VersionOption = new("--version") { Description = "Print this build's identity and discovery signature." };
     private static readonly Option<string?> LanguageOption = new("--lang") { Description = "Play in English (en) or French (fr); kept for the next runs.", HelpName = "en|fr" };
     private static readonly Option<string?> SettingsOption = new("--settings") { Description = "Keep the settings (language, window) in this file instead of the user's configuration folder.", HelpName = "FILE" };
@@ -34,7 +35,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         // Our own --version prints the build identity, not just the assembly version.
         foreach (var builtIn in root.Options.Where(o => o.Name == "--version").ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, SettingsOption, MuteOption, FrameTimesOption })
+        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, SettingsOption, MuteOption, FrameTimesOption, VerboseOption })
             root.Options.Add(option);
         return root;
     }
@@ -87,8 +88,12 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
             language = chosen;
         }
 
-        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption), broadcast, port, language, result.GetValue(SettingsOption), result.GetValue(MuteOption), result.GetValue(FrameTimesOption)), null);
+        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption), broadcast, port, language, result.GetValue(SettingsOption), result.GetValue(MuteOption), result.GetValue(FrameTimesOption), result.GetValue(VerboseOption)), null);
     }
+
+    /// <summary>Where a run with a window keeps its log (its previous run's beside it).</summary>
+    private static string KeptLogPath() =>
+        Path.Combine(Engine.Logging.KeptLogFile.DefaultFolder(Environment.GetEnvironmentVariable).Folder, Engine.Logging.KeptLogFile.FileName);
 
     /// <summary>A port number in decimal digits, 1 to 65535.</summary>
     public static bool TryParsePort(string text, out ushort port) => JoinAddress.TryParsePort(text, out port);
