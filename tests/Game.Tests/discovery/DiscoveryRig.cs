@@ -40,7 +40,16 @@ internal sealed class DiscoveryRig : IDisposable
     /// <summary>A machine with a discovery component (and, unless told otherwise, a session manager) at <paramref name="address"/>.</summary>
     public DiscoveryMachine Machine(string address = "10.0.0.1", bool withSession = true, bool withDiscovery = true, FakeNetworkPlatform? platform = null)
     {
-        var machine = new DiscoveryMachine(this, address, withSession, withDiscovery, platform ?? FakeNetworkPlatform.OnLink(address));
+        var machine = new DiscoveryMachine(this, address, platform ?? FakeNetworkPlatform.OnLink(address), null, withSession, withDiscovery);
+        machines.Add(machine);
+        return machine;
+    }
+
+    /// <summary>A machine running the game's own scenes (the lobby first), its discovery and sessions on this rig.</summary>
+    public DiscoveryMachine Lobby(string address = "10.0.0.2")
+    {
+        var scenes = Game.Scenes.GameScenes.For(GamePort, () => new MemoryTransport(Sessions, address));
+        var machine = new DiscoveryMachine(this, address, FakeNetworkPlatform.OnLink(address), scenes);
         machines.Add(machine);
         return machine;
     }
@@ -73,16 +82,18 @@ internal sealed class DiscoveryMachine
 {
     private readonly DiscoveryRig rig;
 
-    public DiscoveryMachine(DiscoveryRig rig, string address, bool withSession, bool withDiscovery, FakeNetworkPlatform platform)
+    /// <param name="scenes">The world's scenes; by default one scene with a session manager and a discovery component.</param>
+    public DiscoveryMachine(DiscoveryRig rig, string address, FakeNetworkPlatform platform, IReadOnlyList<SceneDefinition>? scenes, bool withSession = true, bool withDiscovery = true)
     {
         this.rig = rig;
         Address = IPAddress.Parse(address);
         Platform = platform;
         Discovery = new LanDiscovery(rig.Lan.Machine(address), platform);
-        Log = new Logger(null);
+        // On the rig's clock, so the log's own limit on lines per second counts stepped seconds.
+        Log = new Logger(null, clock: () => TimeSpan.FromSeconds(rig.Now));
         Log.LineWritten += Lines.Add;
         GameIdentity.Apply();
-        World = new World([new SceneDefinition(DiscoveryRig.SceneName, () => Build(withSession, withDiscovery))], Log);
+        World = new World(scenes ?? [new SceneDefinition(DiscoveryRig.SceneName, () => Build(withSession, withDiscovery))], Log);
         Discovery.InstallIn(World);
         using (World.Enter())
             World.Boot();
