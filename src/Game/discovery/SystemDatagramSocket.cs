@@ -5,6 +5,10 @@ namespace NineRooms.Game.Discovery;
 
 internal sealed class SystemDatagramSocket(Socket socket) : IDatagramSocket
 {
+    private const int MaxKeptDestinations = 16;
+
+    private readonly Dictionary<IPEndPoint, SocketAddress> destinations = [];
+
     // A template only: the receive makes a new end point for each sender.
     private static readonly EndPoint AnySource = new IPEndPoint(IPAddress.Any, 0);
 
@@ -31,7 +35,18 @@ internal sealed class SystemDatagramSocket(Socket socket) : IDatagramSocket
         return count;
     }
 
-    public void SendTo(ReadOnlySpan<byte> datagram, IPEndPoint destination) => socket.SendTo(datagram, SocketFlags.None, destination);
+    public void SendTo(ReadOnlySpan<byte> datagram, IPEndPoint destination)
+    {
+        // The requester sends to the same few addresses every search: each is put in the system's form once.
+        if (!destinations.TryGetValue(destination, out var address))
+        {
+            if (destinations.Count >= MaxKeptDestinations)
+                destinations.Clear();
+            destinations[destination] = address = destination.Serialize();
+        }
+
+        socket.SendTo(datagram, SocketFlags.None, address);
+    }
 
     public void Dispose() => socket.Dispose();
 }
