@@ -9,7 +9,10 @@ public sealed class SystemNetworkPlatform : INetworkPlatform
     private readonly Lock gate = new();
     private Action? addressesChanged;
 
-    /// <summary>The runtime's own report (a netlink listener on Linux), started by the first subscription.</summary>
+    /// <summary>
+    /// The runtime's own reports (a netlink listener on Linux), started by the first subscription: an address came or
+    /// went, or a link came up or went down with its addresses already set.
+    /// </summary>
     public event Action? AddressesChanged
     {
         add
@@ -17,7 +20,11 @@ public sealed class SystemNetworkPlatform : INetworkPlatform
             lock (gate)
             {
                 if (addressesChanged is null)
+                {
                     NetworkChange.NetworkAddressChanged += OnNetworkAddressChanged;
+                    NetworkChange.NetworkAvailabilityChanged += OnNetworkAvailabilityChanged;
+                }
+
                 addressesChanged += value;
             }
         }
@@ -28,7 +35,11 @@ public sealed class SystemNetworkPlatform : INetworkPlatform
             {
                 addressesChanged -= value;
                 if (addressesChanged is null)
+                {
                     NetworkChange.NetworkAddressChanged -= OnNetworkAddressChanged;
+                    NetworkChange.NetworkAvailabilityChanged -= OnNetworkAvailabilityChanged;
+                }
+
             }
         }
     }
@@ -41,4 +52,6 @@ public sealed class SystemNetworkPlatform : INetworkPlatform
     public IPAddress[] GetHostAddresses(string hostName) => Dns.GetHostAddresses(hostName);
 
     private void OnNetworkAddressChanged(object? sender, EventArgs e) => addressesChanged?.Invoke();
+
+    private void OnNetworkAvailabilityChanged(object? sender, NetworkAvailabilityEventArgs e) => addressesChanged?.Invoke();
 }
