@@ -17,6 +17,9 @@ public sealed partial class LanDiscovery
     /// </summary>
     internal const int MaxDatagramsPerPass = 1024;
 
+    // The requester reads every frame, so a smaller bound drains its queue as quickly.
+    private const int MaxAnswersReadPerFrame = 256;
+
     // The polls wait the same time for ever: one instruction each, not a new one every 0.3 s.
     private static readonly WaitForSecondsRealtime PollWait = new(PollIntervalSeconds);
 
@@ -106,13 +109,13 @@ public sealed partial class LanDiscovery
         }
     }
 
-    /// <summary>One requester pass: every waiting response up to the pass's bound.</summary>
+    /// <summary>One requester pass: every waiting response up to the frame's bound.</summary>
     internal void ReadWaitingResponses(IDatagramSocket socket)
     {
         try
         {
             // A handler may close the socket (the lobby leaving, say): the pass ends with it.
-            for (var read = 0; read < MaxDatagramsPerPass && ClientSocket == socket && socket.IsDatagramWaiting; read++)
+            for (var read = 0; read < MaxAnswersReadPerFrame && ClientSocket == socket && socket.IsDatagramWaiting; read++)
             {
                 if (ReadDataFromUdpClient(socket) is { } info)
                     OnReceivedServerResponse(info);
