@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using NineRooms.Engine;
 
 namespace NineRooms.Game.Match;
 
@@ -9,48 +8,47 @@ public sealed partial class PlayerNetwork
     /// <summary>Spawn points this close (squared distance) count as the same place.</summary>
     private const float SamePlaceSquared = 1e-10f;
 
+    public const float MarkerSize = 1.5f;
+
     /// <summary>One input pass of the player whose turn it is: moves, then bomb aims, then what follows an action.</summary>
     public void check()
     {
         bombed = false;
         clicked = false;
         bombafter = 0;
-        newP1Postion = RoomGrid.NoRoom;
-        var target = RoomGrid.NoRoom;
+        newP1Postion = Grid.NoRoom;
 
-        if (Vector3.DistanceSquared(Transform.Position, RoomPosition(8)) < SamePlaceSquared)
-            currentPostion = 8;
+        // The session manager may have put the joining player on its spawn point before its room was set.
+        var joiningStart = MatchModel.StartRoom(Grid, host: false);
+        if (Vector3.DistanceSquared(Transform.Position, RoomPosition(joiningStart)) < SamePlaceSquared)
+            currentPostion = joiningStart;
 
-        if (Went("mup", "w") && RoomGrid.CanGoUp(currentPostion))
-            MoveTo(currentPostion + 3);
-        if (Went("mdown", "s") && RoomGrid.CanGoDown(currentPostion))
-            MoveTo(currentPostion - 3);
-        if (Went("mleft", "a") && RoomGrid.CanGoLeft(currentPostion))
-            MoveTo(currentPostion - 1);
-        if (Went("mright", "d") && RoomGrid.CanGoRight(currentPostion))
-            MoveTo(currentPostion + 1);
+        var pressed = PassKeys.Pressed();
+        var pass = Model.Pass(pressed);
+        if (pass.Moved)
+        {
+            Transform.Position = RoomPosition(currentPostion);
+            clicked = true;
+        }
 
-        if (Went("rightBomb", "l") && RoomGrid.CanGoRight(currentPostion))
-            AimAt(currentPostion + 1, ref target);
-        if (Went("leftBomb", "j") && RoomGrid.CanGoLeft(currentPostion))
-            AimAt(currentPostion - 1, ref target);
-        if (Went("upBomb", "i") && RoomGrid.CanGoUp(currentPostion))
-            AimAt(currentPostion + 3, ref target);
-        if (Went("downBomb", "k") && RoomGrid.CanGoDown(currentPostion))
-            AimAt(currentPostion - 3, ref target);
+        if (pass.Aimed)
+        {
+            bombDestnation = RoomPosition(pass.Target);
+            bombed = true;
+        }
 
-        var showEnemy = Went("showEnemy", "z");
+        var askWhere = (pressed & PassInput.AskWhere) != 0;
         if (singlePlayer)
-            SinglePlayerAction(target, showEnemy);
+            SinglePlayerAction(pass.Target, askWhere);
         else
-            MultiplayerAction(target, showEnemy);
+            MultiplayerAction(pass.Target, askWhere);
     }
 
     /// <summary>True when |local.x| ≤ other.x and |local.z| ≤ other.z; y plays no part.</summary>
     public static bool IsLesserOrEqual(Vector3 local, Vector3 other) =>
         MathF.Abs(local.X) <= other.X && MathF.Abs(local.Z) <= other.Z;
 
-    private void SinglePlayerAction(int target, bool showEnemy)
+    private void SinglePlayerAction(int target, bool askWhere)
     {
         footSteps = "";
         if (clicked || bombed)
@@ -59,7 +57,7 @@ public sealed partial class PlayerNetwork
             stop = !stop;
             if (clicked)
                 Invoke(nameof(xSwitchTurns), 1f);
-            if (xppos.Contains(RoomGrid.Text(currentPostion), StringComparison.Ordinal))
+            if (Model.FindFootprint())
             {
                 footSteps = CommentEntry(2);
                 Show(footSteps);
@@ -77,16 +75,14 @@ public sealed partial class PlayerNetwork
                 tname.Text = CommentEntry(1);
         }
 
-        if (showEnemy)
+        if (askWhere && Model.AskWhere() is { } room)
         {
-            var n = RoomGrid.LastRoomOf(xppos);
-            footSteps = footSteps + CommentEntry(3) + " " + RoomGrid.Text(n + 1);
+            footSteps = footSteps + CommentEntry(3) + " " + RoomNumber(room);
             Show(footSteps);
-            watchedBefore = true;
         }
     }
 
-    private void MultiplayerAction(int target, bool showEnemy)
+    private void MultiplayerAction(int target, bool askWhere)
     {
         if (bombed)
         {
@@ -96,7 +92,7 @@ public sealed partial class PlayerNetwork
             isCoroutineExecuting = false;
             // The thrower's entry in the player pair, which the host's end-of-match message goes by: the host's player is 0.
             var callerId = IsServer ? 0 : 1;
-            StartCoroutine(ExecuteAfterTime(4f, bombDestnation, target, RoomGrid.LastRoomOf(ppos), callerId));
+            StartCoroutine(ExecuteAfterTime(4f, bombDestnation, target, Model.OpponentLastKnownRoom, callerId));
             clicked = true;
             isCoroutineBExecuting = false;
             bombafter = 5;
@@ -104,14 +100,12 @@ public sealed partial class PlayerNetwork
             Show(footSteps);
         }
 
-        if (showEnemy && !watchedBefore)
+        if (askWhere && Model.MayAskWhere)
         {
-            watchedBefore = true;
-            if (ppos.Length > 0)
+            if (Model.AskWhere() is { } room)
             {
-                double d = char.GetNumericValue(ppos[^1]);
-                footSteps = footSteps + "Opponent is at room:" + (d + 1).ToString(CultureInfo.InvariantCulture);
-                MarkOpponentRoom((int)d);
+                footSteps = footSteps + "Opponent is at room:" + RoomNumber(room);
+                MarkOpponentRoom(room);
             }
 
             Show(footSteps);
@@ -123,7 +117,7 @@ public sealed partial class PlayerNetwork
         if (clicked)
         {
             done = true;
-            if (ppos.Contains(RoomGrid.Text(currentPostion), StringComparison.Ordinal))
+            if (Model.FindFootprint())
                 footSteps = "!!!OPPONENT WAS HERE!!!";
             var pair = PlayerPair();
             if (pair.Count == 0 || pair[0] != this)
@@ -134,21 +128,8 @@ public sealed partial class PlayerNetwork
         }
     }
 
-    private static bool Went(string button, string key) => Input.GetVirtualButtonDown(button) || Input.GetKeyDown(key);
-
-    private void MoveTo(int room)
-    {
-        currentPostion = room;
-        Transform.Position = RoomPosition(room);
-        clicked = true;
-    }
-
-    private void AimAt(int room, ref int target)
-    {
-        bombDestnation = RoomPosition(room);
-        target = room;
-        bombed = true;
-    }
+    /// <summary>A room as players read it: numbered from 1.</summary>
+    private static string RoomNumber(int room) => (room + 1).ToString(CultureInfo.InvariantCulture);
 
     private void Show(string text)
     {
@@ -156,12 +137,10 @@ public sealed partial class PlayerNetwork
             footStepsUi.Text = text;
     }
 
-    public const float MarkerSize = 1.5f;
-
     /// <summary>Puts the opponent marker over the room that show-enemy names, and shows it.</summary>
     private void MarkOpponentRoom(int room)
     {
-        if (sphere3 is null || room is < 0 or >= RoomGrid.RoomCount)
+        if (sphere3 is null || !Grid.IsRoom(room))
             return;
         sphere3.Transform.Position = RoomPosition(room) + new Vector3(0f, 4f, 0f);
         sphere3.Transform.LocalScale = new Vector3(MarkerSize);

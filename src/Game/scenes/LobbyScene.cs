@@ -21,8 +21,17 @@ public static class LobbyScene
     /// <summary>Distance between neighbouring rooms' centres.</summary>
     public const float RoomSpacing = 10f;
 
-    /// <summary>Room r's spawn point: column r % 3, row r / 3 (a higher row is further from the overview camera).</summary>
-    public static Vector3 RoomCentre(int room) => new(room % 3 * RoomSpacing, 0f, room / 3 * RoomSpacing);
+    /// <summary>The board the rooms are built for.</summary>
+    public static RoomGrid Grid => RoomGrid.Game;
+
+    /// <summary>Room r's spawn point: its column across, its row away from the overview camera.</summary>
+    public static Vector3 RoomCentre(int room) => new(Grid.Column(room) * RoomSpacing, 0f, Grid.Row(room) * RoomSpacing);
+
+    /// <summary>The middle of the board: halfway between the first room's centre and the last's.</summary>
+    public static Vector3 BoardCentre => (RoomCentre(Grid.FirstRoom) + RoomCentre(Grid.LastRoom)) / 2f;
+
+    /// <summary>Across the board, walls included, in world units.</summary>
+    public static float BoardWidth => Grid.Side * RoomSpacing;
 
     /// <summary>The lobby menu's width: three columns wide enough for their headings at the GUI's font.</summary>
     public const int MenuWidth = 640;
@@ -38,11 +47,11 @@ public static class LobbyScene
     public static IEnumerable<GameObject> Build(ushort gamePort, Func<Transport>? makeTransport = null)
     {
         LobbyImages.Register();
-        var centre = RoomCentre(4);
+        var centre = BoardCentre;
         var rooms = new GameObject("Rooms");
         var board = rooms.AddComponent<RoomBoard>();
         var spawnPoints = new List<Transform>();
-        for (var room = 0; room < RoomGrid.RoomCount; room++)
+        for (var room = 0; room < Grid.RoomCount; room++)
         {
             board.Rooms.Add(RoomModel.Build(room, rooms.Transform).GetComponent<RoomView>()!);
             var spawn = new GameObject($"Spawn {room}");

@@ -25,9 +25,9 @@ public sealed class PlayerHud : Component
         if (GetComponent<PlayerNetwork>() is not { IsLocalPlayer: true } player)
             return;
         // Set every frame, made only when the room or the language changes.
-        if (player.currentPostion != roomLineRoom || StaticClass.LanguageID != roomLineLanguage)
+        if (player.Model.Room != roomLineRoom || StaticClass.LanguageID != roomLineLanguage)
         {
-            roomLineRoom = player.currentPostion;
+            roomLineRoom = player.Model.Room;
             roomLineLanguage = StaticClass.LanguageID;
             roomLine = GameText.Format(TextKey.YouAreInRoom, roomLineRoom + 1);
         }

@@ -31,7 +31,8 @@ public static class RoomModel
         root.Transform.LocalPosition = LobbyScene.RoomCentre(room);
         var view = root.AddComponent<RoomView>();
         view.Room = room;
-        view.BaseFloor = (room % 2 == 0) ? Palette.Floor : Palette.FloorAlternate;
+        var grid = LobbyScene.Grid;
+        view.BaseFloor = (grid.Row(room) + grid.Column(room)) % 2 == 0 ? Palette.Floor : Palette.FloorAlternate;
 
         view.Floor = Part(root, "Floor", view.BaseFloor, new Vector3(0f, -FloorThickness / 2f, 0f), new Vector3(FloorSize, FloorThickness, FloorSize));
         BuildWalls(room, root, view);
@@ -46,10 +47,10 @@ public static class RoomModel
         var along = half - (WallThickness / 2f);
         var inner = FloorSize - (2f * WallThickness);
         // Back and front walls run the floor's full width; the side walls fit between them.
-        Wall(root, view, new Vector3(0f, 0f, along), FloorSize, alongX: true, RoomGrid.CanGoUp(room));
-        Wall(root, view, new Vector3(0f, 0f, -along), FloorSize, alongX: true, RoomGrid.CanGoDown(room));
-        Wall(root, view, new Vector3(-along, 0f, 0f), inner, alongX: false, RoomGrid.CanGoLeft(room));
-        Wall(root, view, new Vector3(along, 0f, 0f), inner, alongX: false, RoomGrid.CanGoRight(room));
+        Wall(root, view, new Vector3(0f, 0f, along), FloorSize, alongX: true, LobbyScene.Grid.CanGoUp(room));
+        Wall(root, view, new Vector3(0f, 0f, -along), FloorSize, alongX: true, LobbyScene.Grid.CanGoDown(room));
+        Wall(root, view, new Vector3(-along, 0f, 0f), inner, alongX: false, LobbyScene.Grid.CanGoLeft(room));
+        Wall(root, view, new Vector3(along, 0f, 0f), inner, alongX: false, LobbyScene.Grid.CanGoRight(room));
     }
 
     private static void Wall(GameObject root, RoomView view, Vector3 centre, float length, bool alongX, bool doorway)

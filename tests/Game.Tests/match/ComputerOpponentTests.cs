@@ -18,7 +18,7 @@ public sealed class ComputerOpponentTests
     {
         if (!player.xbombed)
             return ("move", player.xcurrentPostion);
-        for (var room = 0; room < RoomGrid.RoomCount; room++)
+        for (var room = 0; room < RoomGrid.Game.RoomCount; room++)
         {
             if (player.RoomPosition(room) == player.xbombDestnation)
                 return ("bomb", room);
@@ -29,13 +29,13 @@ public sealed class ComputerOpponentTests
 
     private static IEnumerable<int> Neighbours(int room)
     {
-        if (RoomGrid.CanGoUp(room))
+        if (RoomGrid.Game.CanGoUp(room))
             yield return room + 3;
-        if (RoomGrid.CanGoDown(room))
+        if (RoomGrid.Game.CanGoDown(room))
             yield return room - 3;
-        if (RoomGrid.CanGoLeft(room))
+        if (RoomGrid.Game.CanGoLeft(room))
             yield return room - 1;
-        if (RoomGrid.CanGoRight(room))
+        if (RoomGrid.Game.CanGoRight(room))
             yield return room + 1;
     }
 
@@ -45,8 +45,8 @@ public sealed class ComputerOpponentTests
         using var solo = SoloHost.Start("singlePlayer");
         var (machine, player) = solo;
         using var _ = machine.Enter();
-        player.currentPostion = RoomGrid.NoRoom;
-        for (var from = 0; from < RoomGrid.RoomCount; from++)
+        player.currentPostion = RoomGrid.Game.NoRoom;
+        for (var from = 0; from < RoomGrid.Game.RoomCount; from++)
         {
             var counts = new Dictionary<(string, int), int>();
             for (var i = 0; i < DrawsPerRoom; i++)
@@ -143,7 +143,7 @@ public sealed class ComputerOpponentTests
         using var solo = SoloHost.Start("singlePlayer");
         var (machine, player) = solo;
         using var _ = machine.Enter();
-        player.currentPostion = RoomGrid.NoRoom;
+        player.currentPostion = RoomGrid.Game.NoRoom;
         do
         {
             player.xppos = "8";

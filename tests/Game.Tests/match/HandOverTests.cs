@@ -24,14 +24,14 @@ public sealed class HandOverTests
             Assert.Equal("00", b.ppos);
 
             a.currentPostion = 3;
-            a.CallCmdpos(RoomGrid.NoRoom);
+            a.CallCmdpos(RoomGrid.Game.NoRoom);
             Assert.True(a._isPaused);
             Assert.False(b._isPaused);
             Assert.Equal("85", a.ppos);
             Assert.Equal("003", b.ppos);
 
             b._isPaused = true;
-            a.CallCmdpos(RoomGrid.NoRoom);
+            a.CallCmdpos(RoomGrid.Game.NoRoom);
             Assert.True(a._isPaused && b._isPaused);
             Assert.Equal("0033", b.ppos);
         }

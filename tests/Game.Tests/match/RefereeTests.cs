@@ -139,7 +139,7 @@ public sealed class RefereeTests
     [InlineData(-1, new int[0])]
     public void One_input_pass_reaches_the_rooms_its_moves_in_order_can_reach(int from, int[] rooms)
     {
-        Assert.Equal(rooms, RoomGrid.ReachableInOnePass(from).Order());
+        Assert.Equal(rooms, RoomGrid.Game.ReachableInOnePass(from).Order());
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class RefereeTests
         match.Client.Press("k");
         match.StepUntil(() => match.Host.World.Find("Hit") is not null, "the bomb landing");
         Assert.Empty(match.Client.Errors);
-        Assert.Equal(RoomGrid.NoRoom, RoomGrid.LastRoomOf(""));
+        Assert.Equal(RoomGrid.Game.NoRoom, RoomGrid.Game.LastRoomOf(""));
     }
 
     private static void StandHostIn(Fixtures.Match match, int room)

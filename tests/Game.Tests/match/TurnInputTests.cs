@@ -32,9 +32,9 @@ public sealed class TurnInputTests
     [InlineData(0, "w i", 3, 6)]
     [InlineData(4, "i k", 4, 1)]
     [InlineData(4, "l", 4, 5)]
-    [InlineData(2, "l", 2, RoomGrid.NoRoom)]
-    [InlineData(8, "l", 8, RoomGrid.NoRoom)]
-    [InlineData(6, "j", 6, RoomGrid.NoRoom)]
+    [InlineData(2, "l", 2, 9)]
+    [InlineData(8, "l", 8, 9)]
+    [InlineData(6, "j", 6, 9)]
     [InlineData(3, "k", 3, 0)]
     public void Aims_are_taken_from_the_room_after_the_moves_and_the_last_aim_counts(int from, string keys, int room, int target)
     {
@@ -42,8 +42,8 @@ public sealed class TurnInputTests
         var (machine, player) = solo;
         SoloHost.Press(machine, keys.Split(' '));
         Assert.Equal(room, player.currentPostion);
-        Assert.Equal(target != RoomGrid.NoRoom, player.bombed);
-        if (target != RoomGrid.NoRoom)
+        Assert.Equal(target != RoomGrid.Game.NoRoom, player.bombed);
+        if (target != RoomGrid.Game.NoRoom)
         {
             using (machine.Enter())
                 Assert.Equal(player.RoomPosition(target), player.bombDestnation);
