@@ -46,6 +46,9 @@ public sealed class MatchModel
 
     public MatchOutcome Outcome { get; private set; }
 
+    /// <summary>The room the latest answer to "where?" named, null before any.</summary>
+    public int? WhereAnswer { get; private set; }
+
     /// <summary>The rooms where this player found the opponent's footprints, for as long as the match lasts.</summary>
     public IReadOnlySet<int> FootprintRooms => footprints;
 
@@ -115,7 +118,9 @@ public sealed class MatchModel
         if (!MayAskWhere)
             return null;
         WatchedBefore = true;
-        return TrailRead.Length == 0 ? null : OpponentLastKnownRoom;
+        if (TrailRead.Length > 0)
+            WhereAnswer = OpponentLastKnownRoom;
+        return TrailRead.Length == 0 ? null : WhereAnswer;
     }
 
     /// <summary>A bomb into <paramref name="target"/> hits when the opponent stands there.</summary>
@@ -134,6 +139,7 @@ public sealed class MatchModel
         Room = StartRoom(Grid, host);
         Acted = false;
         WatchedBefore = false;
+        WhereAnswer = null;
         footprints.Clear();
         Outcome = MatchOutcome.Playing;
     }

@@ -34,8 +34,10 @@ public sealed partial class PlayerNetwork
     /// </summary>
     public void CallCmdShoot(Vector3 v, int enemyCurrentPosition, int bombRoomDestinatoin, int callerId)
     {
-        if (!ThrowStands(enemyCurrentPosition))
+        if (Judged && !Stands(Referee.RefuseThrow(onTurn: !_isPaused, enemyCurrentPosition), $"CmdShoot into room {enemyCurrentPosition}"))
             return;
+        if (Judged)
+            Referee.Thrown(enemyCurrentPosition);
         var pair = PlayerPair();
         // The thrower is the player whose object the command came on, whatever the payload names.
         var thrower = pair.IndexOf(this);

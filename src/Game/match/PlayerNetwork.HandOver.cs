@@ -22,7 +22,7 @@ public sealed partial class PlayerNetwork
     public void CallCmdpos(int newP1Postion)
     {
         var pair = PlayerPair();
-        if (pair.Count < 2 || !HandOverStands(newP1Postion))
+        if (pair.Count < 2 || (Judged && !Stands(Referee.RefuseHandOver(onTurn: !_isPaused, newP1Postion), $"Cmdpos({newP1Postion})")))
             return;
         if (newP1Postion < 0 || newP1Postion > Grid.NoRoom)
         {

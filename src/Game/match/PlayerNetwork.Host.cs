@@ -34,8 +34,6 @@ public sealed partial class PlayerNetwork
         bombDestnation = Vector3.Zero;
         footSteps = "";
         Show(footSteps);
-        if (sphere3 is not null)
-            sphere3.Transform.LocalScale = Vector3.Zero;
         Model.StartOver(host: true);
         Transform.Position = RoomPosition(currentPostion);
         Networkppos = Grid.Symbol(MatchModel.StartRoom(Grid, host: false));
@@ -43,22 +41,8 @@ public sealed partial class PlayerNetwork
         Network_isPaused = true;
     }
 
-    /// <summary>True when the joining player's hand-over keeps the rules; otherwise logs who and why.</summary>
-    private bool HandOverStands(int newP1Postion) =>
-        !Judged || Allowed(Referee.RefuseHandOver(onTurn: !_isPaused, newP1Postion), $"Cmdpos({newP1Postion})");
-
-    /// <summary>True when the joining player's throw keeps the rules, and then counts it as this turn's throw; otherwise logs who and why.</summary>
-    private bool ThrowStands(int target)
-    {
-        if (!Judged)
-            return true;
-        if (!Allowed(Referee.RefuseThrow(onTurn: !_isPaused, target), $"CmdShoot into room {target}"))
-            return false;
-        Referee.Thrown(target);
-        return true;
-    }
-
-    private bool Allowed(string? refusal, string command)
+    /// <summary>True when the referee finds nothing against the joining player's command; otherwise one line says who and why.</summary>
+    private bool Stands(string? refusal, string command)
     {
         if (refusal is not null)
             Log.Error($"Refused {command} from {ConnectionToClient?.ToString() ?? "a player with no connection"}: {refusal}.");

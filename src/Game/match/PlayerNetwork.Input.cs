@@ -8,16 +8,11 @@ public sealed partial class PlayerNetwork
     /// <summary>Spawn points this close (squared distance) count as the same place.</summary>
     private const float SamePlaceSquared = 1e-10f;
 
-    public const float MarkerSize = 1.5f;
-
     /// <summary>One input pass of the player whose turn it is: moves, then bomb aims, then what follows an action.</summary>
     public void check()
     {
-        bombed = false;
-        clicked = false;
         bombafter = 0;
         newP1Postion = Grid.NoRoom;
-
         // The session manager may have put the joining player on its spawn point before its room was set.
         var joiningStart = MatchModel.StartRoom(Grid, host: false);
         if (Vector3.DistanceSquared(Transform.Position, RoomPosition(joiningStart)) < SamePlaceSquared)
@@ -25,18 +20,11 @@ public sealed partial class PlayerNetwork
 
         var pressed = PassKeys.Pressed();
         var pass = Model.Pass(pressed);
-        if (pass.Moved)
-        {
+        (clicked, bombed) = (pass.Moved, pass.Aimed);
+        if (clicked)
             Transform.Position = RoomPosition(currentPostion);
-            clicked = true;
-        }
-
-        if (pass.Aimed)
-        {
+        if (bombed)
             bombDestnation = RoomPosition(pass.Target);
-            bombed = true;
-        }
-
         var askWhere = (pressed & PassInput.AskWhere) != 0;
         if (singlePlayer)
             SinglePlayerAction(pass.Target, askWhere);
@@ -48,21 +36,17 @@ public sealed partial class PlayerNetwork
     public static bool IsLesserOrEqual(Vector3 local, Vector3 other) =>
         MathF.Abs(local.X) <= other.X && MathF.Abs(local.Z) <= other.Z;
 
+    // Each action sets the footprint text as it goes and shows it once, at the end of the pass: the screen only ever
+    // shows a frame's last text.
     private void SinglePlayerAction(int target, bool askWhere)
     {
-        footSteps = "";
-        if (clicked || bombed)
+        var acted = clicked || bombed;
+        footSteps = acted && Model.FindFootprint() ? CommentEntry(2) : "";
+        if (acted)
         {
-            Show("");
             stop = !stop;
             if (clicked)
                 Invoke(nameof(xSwitchTurns), 1f);
-            if (Model.FindFootprint())
-            {
-                footSteps = CommentEntry(2);
-                Show(footSteps);
-            }
-
             if (bombed)
             {
                 ThrowBomb();
@@ -75,57 +59,49 @@ public sealed partial class PlayerNetwork
                 tname.Text = CommentEntry(1);
         }
 
-        if (askWhere && Model.AskWhere() is { } room)
-        {
+        // Against the computer "where?" answers on every turn.
+        var where = askWhere ? Model.AskWhere() : null;
+        if (where is { } room)
             footSteps = footSteps + CommentEntry(3) + " " + RoomNumber(room);
+        if (acted || where is not null)
             Show(footSteps);
-        }
     }
 
     private void MultiplayerAction(int target, bool askWhere)
     {
         if (bombed)
         {
-            var bomb = ThrowBomb();
-            if (bomb is not null)
+            if (ThrowBomb() is { } bomb)
                 Engine.Objects.GameObject.Destroy(bomb, 4f);
             isCoroutineExecuting = false;
             // The thrower's entry in the player pair, which the host's end-of-match message goes by: the host's player is 0.
-            var callerId = IsServer ? 0 : 1;
-            StartCoroutine(ExecuteAfterTime(4f, bombDestnation, target, Model.OpponentLastKnownRoom, callerId));
-            clicked = true;
-            isCoroutineBExecuting = false;
-            bombafter = 5;
-            footSteps = "";
-            Show(footSteps);
+            StartCoroutine(ExecuteAfterTime(4f, bombDestnation, target, Model.OpponentLastKnownRoom, callerId: IsServer ? 0 : 1));
+            (clicked, isCoroutineBExecuting, bombafter, footSteps) = (true, false, 5, "");
         }
 
-        if (askWhere && Model.MayAskWhere)
-        {
-            if (Model.AskWhere() is { } room)
-            {
-                footSteps = footSteps + "Opponent is at room:" + RoomNumber(room);
-                MarkOpponentRoom(room);
-            }
-
-            Show(footSteps);
-            // Only the show-enemy text ("Opponent is at room:") holds "m:": while it is shown, the marker blinks.
-            if (footSteps.Contains("m:", StringComparison.Ordinal) && sphere3 is not null && !IsInvoking(nameof(cc)))
-                cc();
-        }
-
+        // Against a person "where?" answers once a match (a first request on an empty trail still counts).
+        var asked = askWhere && Model.MayAskWhere;
+        if (asked && Model.AskWhere() is { } room)
+            footSteps = footSteps + "Opponent is at room:" + RoomNumber(room);
+        // Only the show-enemy text ("Opponent is at room:") holds "m:": while it is shown, the marker blinks.
+        if (asked && footSteps.Contains("m:", StringComparison.Ordinal) && sphere3 is not null && !IsInvoking(nameof(cc)))
+            cc();
         if (clicked)
         {
             done = true;
             if (Model.FindFootprint())
                 footSteps = "!!!OPPONENT WAS HERE!!!";
+            // The joining machine's hand-over carries its room, which only it knows; the host's carries no room.
             var pair = PlayerPair();
             if (pair.Count == 0 || pair[0] != this)
                 newP1Postion = currentPostion;
-            Show(footSteps);
             StartCoroutine(SwitchTurnsAfterTime(bombafter, newP1Postion));
-            footSteps = "";
         }
+
+        if (clicked || asked)
+            Show(footSteps);
+        if (clicked)
+            footSteps = "";
     }
 
     /// <summary>A room as players read it: numbered from 1.</summary>
@@ -135,14 +111,5 @@ public sealed partial class PlayerNetwork
     {
         if (footStepsUi is not null)
             footStepsUi.Text = text;
-    }
-
-    /// <summary>Puts the opponent marker over the room that show-enemy names, and shows it.</summary>
-    private void MarkOpponentRoom(int room)
-    {
-        if (sphere3 is null || !Grid.IsRoom(room))
-            return;
-        sphere3.Transform.Position = RoomPosition(room) + new Vector3(0f, 4f, 0f);
-        sphere3.Transform.LocalScale = new Vector3(MarkerSize);
     }
 }
