@@ -16,8 +16,8 @@ public sealed class RoomGrid
 
     public RoomGrid(int side)
     {
-        // A trail writes each room as one character, and room numbers past the last symbol have none.
-        ArgumentOutOfRangeException.ThrowIfLessThan(side, 1);
+        // Every room has a way out (or the computer could draw for ever), and a trail writes each room as one character.
+        ArgumentOutOfRangeException.ThrowIfLessThan(side, 2);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(side * side, Symbols.Length - 1);
         Side = side;
     }

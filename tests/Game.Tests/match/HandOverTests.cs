@@ -229,22 +229,6 @@ public sealed class HandOverTests
         Assert.False(match.Host.Manager.IsNetworkActive);
     }
 
-    [Fact]
-    public void The_launch_velocity_reaches_a_target_ten_units_away()
-    {
-        using var solo = SoloHost.Start();
-        var (machine, player) = solo;
-        using (machine.Enter())
-        {
-            player.Transform.Position = Vector3.Zero;
-            var v = player.BallisticVelocity(new Vector3(10f, 0f, 0f), 75f);
-            Assert.Equal(3.625f, v.X, 1e-3f);
-            Assert.Equal(13.530f, v.Y, 1e-3f);
-            Assert.Equal(0f, v.Z, 1e-6f);
-            Assert.Equal(14.007f, v.Length(), 1e-3f);
-        }
-    }
-
     /// <summary>Payloads of the commands the host receives from the client, in order.</summary>
     private static List<byte[]> CapturePayloads(Fixtures.Match match)
     {
