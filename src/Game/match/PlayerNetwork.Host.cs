@@ -24,6 +24,9 @@ public sealed partial class PlayerNetwork
     /// </summary>
     public void StartNewMatch()
     {
+        // A decided match is on its way to its end scene: the opponent leaving changes nothing of it.
+        if (Model.Outcome != MatchOutcome.Playing)
+            return;
         StopAllCoroutines();
         CancelInvoke(nameof(cc));
         BombEffects.Clear(World!, bombPerfab, HitPrefab, lightPrefab);

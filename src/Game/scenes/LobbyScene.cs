@@ -47,6 +47,7 @@ public static class LobbyScene
         var centre = BoardCentre;
         var rooms = new GameObject("Rooms");
         var board = rooms.AddComponent<RoomBoard>();
+        rooms.AddComponent<LastBlow>();
         var spawnPoints = new List<Transform>();
         for (var room = 0; room < Grid.RoomCount; room++)
         {

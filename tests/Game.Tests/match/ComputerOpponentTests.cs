@@ -1,5 +1,6 @@
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Match;
+using NineRooms.Game.Scenes;
 using NineRooms.Game.Tests.Fixtures;
 using NineRooms.Networking.Transport;
 
@@ -77,12 +78,15 @@ public sealed class ComputerOpponentTests
     }
 
     [Fact]
-    public void A_computer_hit_starts_the_losing_scene_and_still_ends_its_turn()
+    public void A_computer_hit_starts_the_losing_scene_and_still_ends_its_turn_and_its_fall_and_burst_show_before_the_end_scene()
     {
         using var solo = SoloHost.Start("singlePlayer", room: 5);
         var (machine, player) = solo;
         using (machine.Enter())
         {
+            // The computer's turn, as the frame step runs it; its opening turn's throw does not count.
+            player._isPaused = true;
+            player.xbombed = false;
             // A bomb down from room 8 is one draw in four: 200 turns without one mean the computer never throws down.
             for (var turn = 0; turn < 200 && !(player.xbombed && player.xbombDestnation == player.RoomPosition(5)); turn++)
             {
@@ -100,8 +104,16 @@ public sealed class ComputerOpponentTests
             Assert.True(machine.World.HasPendingSceneLoad);
         }
 
-        machine.Step(3);
+        // The match is over: the turn never comes back to the player while the board still shows the blow.
+        var askedAt = machine.World.Clock.PreciseTime;
+        for (var frames = 0; machine.SceneName != "YouLose" && frames < 5 * 60; frames++)
+        {
+            machine.Step();
+            Assert.True(player._isPaused, "the turn came back after the match was lost");
+        }
+
         Assert.Equal("YouLose", machine.SceneName);
+        Assert.InRange(machine.World.Clock.PreciseTime - askedAt, LastBlow.HoldSeconds, LastBlow.HoldSeconds + 0.05);
     }
 
     [Theory]
@@ -116,18 +128,19 @@ public sealed class ComputerOpponentTests
         Assert.False(player.stop);
         Assert.Equal("OPPONENT TURN", player.tname!.Text);
         var thrownAt = machine.World.Clock.PreciseTime;
-        while (machine.SceneIndex == SceneIndex.Lobby && machine.World.Clock.PreciseTime - thrownAt < 7)
-        {
+        while (!(hits ? machine.World.HasPendingSceneLoad : player._isPaused) && machine.World.Clock.PreciseTime - thrownAt < 7)
             machine.Step();
-            if (!hits && player._isPaused)
-                break;
-        }
 
         var elapsed = machine.World.Clock.PreciseTime - thrownAt;
         if (hits)
         {
-            Assert.Equal("YouWin", machine.SceneName);
             Assert.InRange(elapsed, 5.0, 5.1);
+            Assert.Equal(SceneIndex.Win, machine.World.PendingSceneLoad!.BuildIndex);
+            // The player's own burst plays on the board before the end scene shows.
+            var askedAt = machine.World.Clock.PreciseTime;
+            for (var frames = 0; machine.SceneName != "YouWin" && frames < 5 * 60; frames++)
+                machine.Step();
+            Assert.InRange(machine.World.Clock.PreciseTime - askedAt, LastBlow.HoldSeconds, LastBlow.HoldSeconds + 0.05);
         }
         else
         {
