@@ -21,7 +21,7 @@ public sealed class Burst : Component
     public const float DropSeconds = 0.6f;
 
     /// <summary>How high above the room the opponent's bomb appears.</summary>
-    public const float DropHeight = 16f;
+    public const float DropHeight = 10f;
 
     private readonly List<(MeshRenderer Renderer, byte Alpha)> parts = [];
     private float startedAt;
@@ -32,8 +32,11 @@ public sealed class Burst : Component
 
     public GameObject? TheirLook { get; set; }
 
-    /// <summary>The bomb that falls in before the opponent's burst; hidden in the template.</summary>
+    /// <summary>The bomb that falls in before the opponent's burst, with its shadow; hidden in the template.</summary>
     public GameObject? Falling { get; set; }
+
+    /// <summary>The falling bomb's shadow on the floor, which stays there while the bomb above it comes down.</summary>
+    public Transform? FallingShadow { get; set; }
 
     /// <summary>Whether it is the local player's own bomb, known from the first frame on.</summary>
     public bool IsYours { get; private set; }
@@ -65,9 +68,16 @@ public sealed class Burst : Component
     {
         if (!burst && SecondsBursting < 0f)
         {
-            // Falling faster and faster, as a dropped thing does.
+            // Falling faster and faster, as a dropped thing does, over a shadow that darkens and tightens as it nears.
             var t = (Time.TimeSinceStart - startedAt) / DropSeconds;
-            Falling!.Transform.LocalPosition = new Vector3(0f, BombFlight.Radius + (DropHeight * (1f - (t * t))), 0f);
+            var height = DropHeight * (1f - (t * t));
+            Falling!.Transform.LocalPosition = new Vector3(0f, height, 0f);
+            if (FallingShadow is not null)
+            {
+                FallingShadow.LocalPosition = new Vector3(0f, 0.04f - height, 0f);
+                FallingShadow.LocalScale = new Vector3(1.2f + (2f * t), 0.02f, 1.2f + (2f * t));
+            }
+
             return;
         }
 

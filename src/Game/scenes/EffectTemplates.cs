@@ -29,9 +29,18 @@ public static class EffectTemplates
         var burst = hit.AddComponent<Burst>();
         burst.YourLook = YourBurst(hit.Transform);
         burst.TheirLook = TheirBurst(hit.Transform);
-        var falling = BombModel("FallingBomb", hit.Transform);
+        // The opponent's bomb as it falls in: larger than a thrown one, so it reads from above, with a shadow that
+        // gathers on the room's floor under it.
+        var falling = new GameObject("FallingBomb");
+        falling.Transform.SetParent(hit.Transform);
+        var bomb = BombModel("Bomb", falling.Transform).Transform;
+        bomb.LocalScale = new Vector3(3f * BombFlight.Radius);
+        bomb.LocalPosition = new Vector3(0f, 1.5f * BombFlight.Radius, 0f);
+        var shadow = Shapes.Make("Shadow", MeshShape.Sphere, Palette.BombShadow, Vector3.Zero, new Vector3(2.2f, 0.02f, 2.2f), falling.Transform);
+        shadow.GetComponent<MeshRenderer>()!.Unlit = true;
         falling.SetActive(false);
         burst.Falling = falling;
+        burst.FallingShadow = shadow.Transform;
         return hit;
     });
 
