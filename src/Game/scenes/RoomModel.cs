@@ -66,14 +66,22 @@ public static class RoomModel
         }
     }
 
+    /// <summary>The number's digits side by side, the first where a lone digit stands.</summary>
     private static void BuildNumber(int number, GameObject root, RoomView view)
+    {
+        var digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (var i = 0; i < digits.Length; i++)
+            BuildDigit(digits[i] - '0', new Vector3(i * (NumberWidth + (3f * BarThickness)), 0f, 0f), root, view);
+    }
+
+    private static void BuildDigit(int digit, Vector3 offset, GameObject root, RoomView view)
     {
         const float y = 0.03f;
         var w = NumberWidth / 2f;
         var h = NumberHeight / 2f;
         var across = new Vector3(NumberWidth + BarThickness, 0.06f, BarThickness);
         var upright = new Vector3(BarThickness, 0.06f, h + BarThickness);
-        foreach (var bar in SevenSegment.Bars(number))
+        foreach (var bar in SevenSegment.Bars(digit))
         {
             var (at, scale) = bar switch
             {
@@ -85,7 +93,7 @@ public static class RoomModel
                 'e' => (new Vector3(-w, y, -h / 2f), upright),
                 _ => (new Vector3(w, y, -h / 2f), upright),
             };
-            view.Number.Add(Part(root, $"Number {bar}", Palette.Digit, NumberOffset + at, scale));
+            view.Number.Add(Part(root, $"Number {bar}", Palette.Digit, NumberOffset + offset + at, scale));
         }
     }
 
