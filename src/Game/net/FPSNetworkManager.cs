@@ -15,8 +15,9 @@ namespace NineRooms.Game.Net;
 /// </summary>
 public sealed class FPSNetworkManager : NetworkManager
 {
-    public const int HostRoom = 0;
-    public const int JoiningRoom = 8;
+    public static int HostRoom => MatchModel.StartRoom(RoomGrid.Game, host: true);
+
+    public static int JoiningRoom => MatchModel.StartRoom(RoomGrid.Game, host: false);
 
     public FPSNetworkManager() => MaxConnections = 2;
 

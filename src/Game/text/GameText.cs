@@ -58,6 +58,7 @@ public static class GameText
         [TextKey.NoticeMatchFull] = ("Could not join: the match is full.", $"Impossible de rejoindre{Nbsp}: la partie est complète."),
         [TextKey.NoticeCouldNotHost] = ("Could not start hosting on port {0}: {1}", $"Impossible d'héberger sur le port {{0}}{Nbsp}: {{1}}"),
         [TextKey.NoticeCouldNotConnect] = ("Could not connect to a host at {0}.", "Impossible de joindre un hôte à {0}."),
+        [TextKey.NoticeOpponentIdle] = ("The opponent has not moved for 60 s; press q to leave.", $"L'adversaire n'a pas joué depuis 60 s{Nbsp}; appuyez sur q pour quitter."),
     };
 
     /// <summary>The text in the current language.</summary>

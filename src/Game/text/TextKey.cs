@@ -48,4 +48,5 @@ public enum TextKey
     NoticeMatchFull,
     NoticeCouldNotHost,
     NoticeCouldNotConnect,
+    NoticeOpponentIdle,
 }
