@@ -44,8 +44,12 @@ public sealed partial class PlayerNetwork
 
     public void CallRpc_SwitchTurns() => Network_isPaused = !_isPaused;
 
-    public void CallTargetEndGame(NetworkConnection? identity, bool winner) =>
+    public void CallTargetEndGame(NetworkConnection? identity, bool winner)
+    {
+        // The match has its result: the session ending from here on is no one leaving.
+        Session?.Conclude();
         SceneManager.LoadSceneAsync(winner ? SceneIndex.Win : SceneIndex.Lose);
+    }
 
     public void CallCmd_Exit()
     {

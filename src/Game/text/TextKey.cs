@@ -48,4 +48,8 @@ public enum TextKey
     NoticeMatchFull,
     NoticeCouldNotHost,
     NoticeCouldNotConnect,
+    NoticeOpponentLeftWaiting,
+    NoticeOpponentNotRespondingWaiting,
+    NoticeJoinTooLate,
+    NoticeJoinRefused,
 }
