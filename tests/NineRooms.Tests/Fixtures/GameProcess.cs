@@ -58,6 +58,10 @@ public sealed class GameProcess : IDisposable
     public static GameProcess StartWith(string[] prefix, string? script, params string[] arguments) =>
         Launch(prefix, script, new Dictionary<string, string?>(), arguments);
 
+    /// <summary>As <see cref="StartWith(string[], string?, string[])"/>, with these environment variables set (null removes one).</summary>
+    public static GameProcess StartWithEnvironment(string[] prefix, IReadOnlyDictionary<string, string?> environment, string? script, params string[] arguments) =>
+        Launch(prefix, script, environment, arguments);
+
     private static GameProcess Launch(string[] prefix, string? script, IReadOnlyDictionary<string, string?> environment, string[] arguments)
     {
         string? scriptPath = null;
