@@ -16,7 +16,7 @@ public partial class NetworkManager
     {
         if (IsNetworkActive)
             return;
-        Transport.Log = Log;
+        Transport.Log = TransportLog();
         HookClientEvents(true);
         IsClientActive = true;
         IsConcluded = false;

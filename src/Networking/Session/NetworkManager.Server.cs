@@ -16,7 +16,7 @@ public partial class NetworkManager
             return;
         if (IsClientActive)
             StopRemoteClient(reloadScene: false);
-        Transport.Log = Log;
+        Transport.Log = TransportLog();
         HookServerEvents(true);
         try
         {

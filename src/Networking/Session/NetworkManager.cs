@@ -83,6 +83,12 @@ public partial class NetworkManager : Component, IWorldSystem
             SendHeartbeats();
     }
 
+    private EngineTransportLog? transportLog;
+
+    /// <summary>The world's log as the transport writes to it; made again only when the world's log is another.</summary>
+    private EngineTransportLog TransportLog() =>
+        transportLog is { } made && ReferenceEquals(made.Log, Log) ? made : transportLog = new EngineTransportLog(Log);
+
     /// <summary>Seconds of real time since this manager woke.</summary>
     // Heartbeats and timeouts run on the link's clock, not the frames': a run with frames back to back must not time its peer out early.
     private double Now => Transport.Now;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using NineRooms.Engine.Logging;
 
 namespace NineRooms.Networking.Transport;
 
@@ -58,10 +57,10 @@ public sealed partial class TcpTransport
 
             closing.Cancel();
             open?.Close();
-            QueueDisconnect(reason, new LogLine(LogLevel.Info, $"{Name} closed by this side."));
+            QueueDisconnect(reason, TransportLine.Info($"{Name} closed by this side."));
         }
 
-        private void QueueDisconnect(DisconnectReason reason, LogLine line)
+        private void QueueDisconnect(DisconnectReason reason, TransportLine line)
         {
             if (Interlocked.Exchange(ref disconnectQueued, 1) != 0)
                 return;
@@ -70,7 +69,7 @@ public sealed partial class TcpTransport
         }
 
         private void ConnectFailed(string why) =>
-            QueueDisconnect(DisconnectReason.ConnectFailed, new LogLine(LogLevel.Error, $"Client could not connect to {Address}:{port}: {why}."));
+            QueueDisconnect(DisconnectReason.ConnectFailed, TransportLine.Error($"Client could not connect to {Address}:{port}: {why}."));
 
         private async Task ConnectAsync()
         {

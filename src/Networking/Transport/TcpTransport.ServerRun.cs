@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using NineRooms.Engine.Logging;
 
 namespace NineRooms.Networking.Transport;
 
@@ -64,7 +63,7 @@ public sealed partial class TcpTransport
                 {
                     if (stopping.IsCancellationRequested)
                         return;
-                    transport.Enqueue(QueuedEvent.Write(new LogLine(LogLevel.Error, $"Server on port {LocalPort} failed to accept a connection: {exception.Message}")));
+                    transport.Enqueue(QueuedEvent.Write(TransportLine.Error($"Server on port {LocalPort} failed to accept a connection: {exception.Message}")));
                     await Task.Delay(100).ConfigureAwait(false);
                     continue;
                 }
@@ -76,7 +75,7 @@ public sealed partial class TcpTransport
                 catch (Exception exception)
                 {
                     socket.Dispose();
-                    transport.Enqueue(QueuedEvent.Write(new LogLine(LogLevel.Error, $"Server on port {LocalPort} failed to set up a connection: {exception.Message}")));
+                    transport.Enqueue(QueuedEvent.Write(TransportLine.Error($"Server on port {LocalPort} failed to set up a connection: {exception.Message}")));
                 }
             }
         }

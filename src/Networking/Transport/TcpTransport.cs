@@ -68,14 +68,14 @@ public sealed partial class TcpTransport : Transport
     {
         if (server is not null)
         {
-            CurrentLogger.Error($"Server start ignored: the server is already listening on port {server.LocalPort}.");
+            CurrentLogger.LogError($"Server start ignored: the server is already listening on port {server.LocalPort}.");
             return;
         }
 
         var listener = new TcpListener(IPAddress.Any, Port);
         listener.Start();
         server = new ServerRun(this, listener);
-        CurrentLogger.Info($"Server listening on port {server.LocalPort}.");
+        CurrentLogger.LogInfo($"Server listening on port {server.LocalPort}.");
         server.StartAccepting();
     }
 
@@ -87,7 +87,7 @@ public sealed partial class TcpTransport : Transport
         server = null;
         raisedServerConnections.Clear();
         run.Stop();
-        CurrentLogger.Info($"Server on port {run.LocalPort} stopped.");
+        CurrentLogger.LogInfo($"Server on port {run.LocalPort} stopped.");
     }
 
     public override void ServerSend(int connectionId, ReadOnlySpan<byte> message)
@@ -119,7 +119,7 @@ public sealed partial class TcpTransport : Transport
     {
         if (client is not null)
         {
-            CurrentLogger.Error($"Client connect to {address} ignored: the client is already connected or connecting to {client.Address}.");
+            CurrentLogger.LogError($"Client connect to {address} ignored: the client is already connected or connecting to {client.Address}.");
             return;
         }
 

@@ -17,7 +17,7 @@ public sealed class IntakeTests : IDisposable
 
     public IntakeTests()
     {
-        server = new TcpTransport { Port = 0, Log = log.Logger };
+        server = new TcpTransport { Port = 0, Log = log };
         server.ServerDataReceived += (_, data) => order.Add($"data {data[0]}");
         server.ServerDisconnected += (_, reason) => order.Add($"end {reason}");
         server.ServerStart();

@@ -18,8 +18,8 @@ public sealed class MemoryTransportTests : IDisposable
 
     public MemoryTransportTests()
     {
-        server = new MemoryTransport(network, "127.0.0.1") { Log = serverLog.Logger };
-        client = new MemoryTransport(network, "127.0.0.2") { Log = clientLog.Logger };
+        server = new MemoryTransport(network, "127.0.0.1") { Log = serverLog };
+        client = new MemoryTransport(network, "127.0.0.2") { Log = clientLog };
         serverEvents = new TransportRecorder(server);
         clientEvents = new TransportRecorder(client);
     }
@@ -93,7 +93,7 @@ public sealed class MemoryTransportTests : IDisposable
     public void Stopping_the_server_ends_its_connections_and_its_attempts_and_raises_no_further_server_events()
     {
         StartAndConnect();
-        var late = new MemoryTransport(network, "127.0.0.3") { Port = server.Port, Log = clientLog.Logger };
+        var late = new MemoryTransport(network, "127.0.0.3") { Port = server.Port, Log = clientLog };
         var lateEvents = new TransportRecorder(late);
         late.ClientConnect("127.0.0.1");
         client.ClientSend([1]);
@@ -132,7 +132,7 @@ public sealed class MemoryTransportTests : IDisposable
     public void A_taken_port_cannot_be_listened_on_and_port_0_takes_a_free_one()
     {
         server.ServerStart();
-        var second = new MemoryTransport(network, "127.0.0.1") { Port = server.Port, Log = serverLog.Logger };
+        var second = new MemoryTransport(network, "127.0.0.1") { Port = server.Port, Log = serverLog };
         Assert.Equal(SocketError.AddressAlreadyInUse, Assert.Throws<SocketException>(second.ServerStart).SocketErrorCode);
         Assert.False(second.ServerActive);
 

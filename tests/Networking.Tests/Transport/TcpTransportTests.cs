@@ -22,9 +22,9 @@ public sealed class TcpTransportTests : IDisposable
 
     public TcpTransportTests()
     {
-        server = new TcpTransport { Port = 0, Log = serverLog.Logger, Resolver = KnowsNoNames };
+        server = new TcpTransport { Port = 0, Log = serverLog, Resolver = KnowsNoNames };
         // No test looks a name up through the system: that would ask a name server off this machine.
-        client = new TcpTransport { Log = clientLog.Logger, Resolver = KnowsNoNames };
+        client = new TcpTransport { Log = clientLog, Resolver = KnowsNoNames };
         serverEvents = new TransportRecorder(server);
         clientEvents = new TransportRecorder(client);
     }
@@ -59,7 +59,7 @@ public sealed class TcpTransportTests : IDisposable
     [Fact]
     public void One_transport_can_be_server_and_client_at_once()
     {
-        var host = new TcpTransport { Port = 0, Log = serverLog.Logger, Resolver = Names(("localhost", IPAddress.Loopback)) };
+        var host = new TcpTransport { Port = 0, Log = serverLog, Resolver = Names(("localhost", IPAddress.Loopback)) };
         disposables.Add(host);
         var events = new TransportRecorder(host);
         host.ServerStart();

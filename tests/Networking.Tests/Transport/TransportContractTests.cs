@@ -141,14 +141,14 @@ public sealed class TransportContractTests : IDisposable
         if (wire == Wire.Memory)
         {
             network = new MemoryNetwork();
-            server = new MemoryTransport(network, "127.0.0.1") { Port = 0, Log = serverLog.Logger };
-            client = new MemoryTransport(network, "127.0.0.2") { Log = clientLog.Logger };
+            server = new MemoryTransport(network, "127.0.0.1") { Port = 0, Log = serverLog };
+            client = new MemoryTransport(network, "127.0.0.2") { Log = clientLog };
         }
         else
         {
             // Nothing here looks a name up: that would ask a name server off this machine.
-            server = new TcpTransport { Port = 0, Log = serverLog.Logger, Resolver = KnowsNoNames };
-            client = new TcpTransport { Log = clientLog.Logger, Resolver = KnowsNoNames };
+            server = new TcpTransport { Port = 0, Log = serverLog, Resolver = KnowsNoNames };
+            client = new TcpTransport { Log = clientLog, Resolver = KnowsNoNames };
         }
 
         serverEvents = new TransportRecorder(server);
