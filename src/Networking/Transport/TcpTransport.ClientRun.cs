@@ -5,8 +5,11 @@ namespace NineRooms.Networking.Transport;
 
 public sealed partial class TcpTransport
 {
-    /// <summary>One client connection or attempt, from <see cref="ClientConnect"/> to its one disconnect event.</summary>
-    private sealed class ClientRun
+    /// <summary>
+    /// One client connection or attempt, from <see cref="ClientConnect"/> to its one disconnect event, once which
+    /// the transport disposes it (and with it the connection it made).
+    /// </summary>
+    private sealed class ClientRun : IDisposable
     {
         private readonly TcpTransport transport;
         private readonly int port;
@@ -17,6 +20,7 @@ public sealed partial class TcpTransport
         private readonly Lock gate = new();
         private TcpConnection? connection;
         private bool closedLocally;
+        private bool disposed;
         private int disconnectQueued;
 
         public ClientRun(TcpTransport transport, string address, int port, TimeSpan timeout)
@@ -43,7 +47,12 @@ public sealed partial class TcpTransport
             }
         }
 
-        public void StartConnecting() => _ = Task.Run(ConnectAsync);
+        public void StartConnecting()
+        {
+            // Taken here, on the caller's thread: the attempt never reads the source, which a dispose frees.
+            var token = closing.Token;
+            _ = Task.Run(() => ConnectAsync(token));
+        }
 
         /// <summary>Closes from this side; queues the one disconnect event (with <paramref name="reason"/>) unless one is queued already.</summary>
         public void Close(DisconnectReason reason)
@@ -51,6 +60,8 @@ public sealed partial class TcpTransport
             TcpConnection? open;
             lock (gate)
             {
+                if (disposed)
+                    return;
                 closedLocally = true;
                 open = connection;
             }
@@ -58,6 +69,25 @@ public sealed partial class TcpTransport
             closing.Cancel();
             open?.Close();
             QueueDisconnect(reason, TransportLine.Info($"{Name} closed by this side."));
+        }
+
+        /// <summary>The run is over (its disconnect event was raised, or the transport went): lets go of its connection. Idempotent.</summary>
+        public void Dispose()
+        {
+            TcpConnection? open;
+            lock (gate)
+            {
+                if (disposed)
+                    return;
+                disposed = true;
+                closedLocally = true;
+                open = connection;
+                connection = null;
+            }
+
+            closing.Cancel();
+            closing.Dispose();
+            open?.Dispose();
         }
 
         private void QueueDisconnect(DisconnectReason reason, TransportLine line)
@@ -71,10 +101,10 @@ public sealed partial class TcpTransport
         private void ConnectFailed(string why) =>
             QueueDisconnect(DisconnectReason.ConnectFailed, TransportLine.Error($"Client could not connect to {Address}:{port}: {why}."));
 
-        private async Task ConnectAsync()
+        private async Task ConnectAsync(CancellationToken closingToken)
         {
             Socket? socket = null;
-            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(closingToken);
             try
             {
                 deadline.CancelAfter(timeout);
@@ -118,7 +148,7 @@ public sealed partial class TcpTransport
                 {
                     if (closedLocally)
                     {
-                        socket.Dispose();
+                        made.Dispose();
                         return;
                     }
 
@@ -132,7 +162,7 @@ public sealed partial class TcpTransport
             catch (Exception exception)
             {
                 socket?.Dispose();
-                if (closing.IsCancellationRequested)
+                if (closingToken.IsCancellationRequested)
                     return;
                 ConnectFailed(exception switch
                 {

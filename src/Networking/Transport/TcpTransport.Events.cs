@@ -106,6 +106,8 @@ public sealed partial class TcpTransport
                     RaiseServerDisconnected(queued.ConnectionId, queued.Reason);
                 }
 
+                // Its one end: nothing reads it after this, whether its run is the current one or not.
+                queued.Connection?.Dispose();
                 break;
             case EventKind.ClientConnected:
                 if (queued.Owner == client)
@@ -127,6 +129,7 @@ public sealed partial class TcpTransport
                     raisedClientConnection = null;
                 }
 
+                (queued.Owner as ClientRun)?.Dispose();
                 RaiseClientDisconnected(queued.Reason);
                 break;
         }

@@ -111,7 +111,7 @@ public sealed partial class TcpTransport : Transport
         {
             if (reason == DisconnectReason.Closed)
                 Enqueue(QueuedEvent.Info($"{connection.Name} closed by this side."));
-            Enqueue(new QueuedEvent(EventKind.ServerDisconnected, run, connectionId, reason, null));
+            Enqueue(new QueuedEvent(EventKind.ServerDisconnected, run, connectionId, reason, connection.Connection));
         }
     }
 
@@ -145,6 +145,19 @@ public sealed partial class TcpTransport : Transport
         if (!clientConnected || client?.Connection is not { } connection || !CheckSendable(message, -1, client.Name))
             return;
         connection.Send(message);
+    }
+
+    /// <summary>Stops both sides, and lets go of every connection whose end is queued and will not be raised now.</summary>
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (!disposing)
+            return;
+        while (events.TryDequeue(out var queued))
+        {
+            queued.Connection?.Dispose();
+            (queued.Owner as ClientRun)?.Dispose();
+        }
     }
 
     /// <summary>The bounds of one connection.</summary>

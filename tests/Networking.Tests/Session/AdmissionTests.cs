@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using NineRooms.Networking.Messages;
 using NineRooms.Networking.Tests.Fixtures;
 using NineRooms.Networking.Transport;
@@ -105,26 +102,19 @@ public sealed class AdmissionTests
     [Fact]
     public void Connections_that_never_ask_take_no_seat_are_few_and_go_after_the_ready_timeout()
     {
-        using var lan = Lan.Hosting(2, Wire.Tcp);
+        using var lan = Lan.Hosting(2);
         var host = lan.Host.Manager;
-        var idle = new List<TcpClient>();
+        var idle = Enumerable.Range(0, host.MaxWaitingConnections + 1).Select(_ => RawPeer.Joining(lan)).ToList();
         try
         {
-            for (var i = 0; i <= host.MaxWaitingConnections; i++)
-            {
-                var socket = new TcpClient(AddressFamily.InterNetwork);
-                socket.Connect(IPAddress.Loopback, lan.Host.Tcp.ServerLocalPort);
-                idle.Add(socket);
-            }
-
             lan.StepUntil(() => lan.Host.Errors.Any(e => e.Contains("were waiting", StringComparison.Ordinal)), "the oldest idle connection dropped");
             Assert.Equal(host.MaxWaitingConnections + 1, host.Connections.Count);
             lan.Host.TakeErrors();
 
-            var clock = Stopwatch.StartNew();
+            var askedAt = lan.Network!.Now;
             var joiner = lan.Join("joiner");
             lan.StepUntil(() => joiner.Players().Any(p => p.IsLocalPlayer), "the real joiner's player");
-            Assert.InRange(clock.Elapsed.TotalSeconds, 0, host.ReadyTimeoutSeconds);
+            Assert.InRange(lan.Network.Now - askedAt, 0, 0.1);
             Assert.Equal(2, host.SeatsTaken);
 
             lan.StepUntil(() => host.Connections.Count == 2, "the idle connections dropped");
@@ -134,7 +124,7 @@ public sealed class AdmissionTests
         }
         finally
         {
-            idle.ForEach(s => s.Dispose());
+            idle.ForEach(p => p.Dispose());
         }
     }
 }
