@@ -240,6 +240,72 @@ public sealed class MatchProcessTests
         }
     }
 
+    [SkippableFact]
+    public void A_host_on_a_link_with_only_IPv6_is_joined_by_its_address_in_brackets_and_a_match_is_played()
+    {
+        Requires.Root();
+        Requires.Tool("ip");
+        using var link = Ipv6OnlyLink.Create();
+        // Nothing but IPv6 joins the two: the second machine has no IPv4 address besides loopback.
+        Assert.DoesNotContain("inet ", Ipv6OnlyLink.IpIn(link.Second, "-4", "addr", "show", "scope", "global"), StringComparison.Ordinal);
+        const string hostScript = """
+            until "Opponent Turn" 30
+            until "Your turn" 30
+            wait 0.5
+            key w
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            wait 0.5
+            key k
+            until "YOU LOSE" 40
+            until "NineRooms" 15
+            quit
+            """;
+        const string joinScript = """
+            until "Your turn" 30
+            wait 0.5
+            key a
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            wait 0.5
+            key s
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            wait 0.5
+            key j
+            until "YOU WIN" 40
+            until "NineRooms" 15
+            quit
+            """;
+        using var host = GameProcess.StartWith(Ipv6OnlyLink.Prefix(link.First), hostScript, "--headless", "--host", "--broadcast", "127.0.0.1");
+        host.WaitForLine("Server listening on port 7777");
+        using var join = GameProcess.StartWith(Ipv6OnlyLink.Prefix(link.Second), joinScript, "--headless", "--join", $"[{Ipv6OnlyLink.FirstAddress}]:7777", "--broadcast", "127.0.0.1");
+
+        Assert.True(join.WaitForExit(120) == 0, join.Output + "\n--- host:\n" + host.Output);
+        Assert.True(host.WaitForExit(30) == 0, host.Output);
+        Assert.Contains(host.Lines, l => l.Contains($"Server connection 1 ([{Ipv6OnlyLink.SecondAddress}]:", StringComparison.Ordinal));
+        Assert.Contains($"Connected to the host at {Ipv6OnlyLink.FirstAddress}.", join.Lines);
+    }
+
+    [SkippableFact]
+    public void Where_IPv6_is_turned_off_a_host_hosts_as_ever_and_says_nothing_of_it()
+    {
+        Requires.Root();
+        Requires.Tool("ip");
+        Requires.Tool("sysctl");
+        using var net = LoopbackOnlyNamespace.Create();
+        using (var off = System.Diagnostics.Process.Start("ip", [.. net.Prefix.Skip(1), "sysctl", "-q", "-w", "net.ipv6.conf.all.disable_ipv6=1"]))
+            off.WaitForExit();
+        var port = GameProcess.FreePort().ToString(CultureInfo.InvariantCulture);
+        using var host = GameProcess.StartWith(net.Prefix, "until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 30\nwait 1\nquit\n", "--headless", "--host", "--port", port, "--broadcast", "127.0.0.1");
+        host.WaitForLine("Server listening on port " + port);
+        using var join = GameProcess.StartWith(net.Prefix, "until \"Your turn\" 30\nquit\n", "--headless", "--join", "127.0.0.1:" + port, "--broadcast", "127.0.0.1");
+
+        Assert.True(join.WaitForExit(60) == 0, join.Output);
+        Assert.True(host.WaitForExit(30) == 0, host.Output);
+        Assert.DoesNotContain(host.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+    }
+
     private static void AssertInOrder(IReadOnlyList<string> lines, params string[] texts)
     {
         var at = 0;

@@ -31,7 +31,7 @@ public sealed partial class TcpTransport
             this.timeout = timeout;
             resolver = transport.Resolver;
             limits = transport.CurrentLimits;
-            Name = $"Client connection to {address}:{port}";
+            Name = $"Client connection to {HostAndPort(address, port)}";
         }
 
         public string Address { get; }
@@ -99,7 +99,42 @@ public sealed partial class TcpTransport
         }
 
         private void ConnectFailed(string why) =>
-            QueueDisconnect(DisconnectReason.ConnectFailed, TransportLine.Error($"Client could not connect to {Address}:{port}: {why}."));
+            QueueDisconnect(DisconnectReason.ConnectFailed, TransportLine.Error($"Client could not connect to {HostAndPort(Address, port)}: {why}."));
+
+        /// <summary>IPv4 addresses first, then IPv6 ones, each once, in the resolver's order otherwise.</summary>
+        private static IPAddress[] InDialOrder(IPAddress[] found) =>
+            [.. found.Where(a => a.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
+                .Distinct()
+                .OrderBy(a => a.AddressFamily == AddressFamily.InterNetwork ? 0 : 1)];
+
+        /// <summary>Tries each address in turn until one answers; the last refusal says why none did.</summary>
+        private async Task<Socket> DialAsync(IPAddress[] addresses, CancellationToken deadline)
+        {
+            SocketException? last = null;
+            foreach (var address in addresses)
+            {
+                Socket? socket = null;
+                try
+                {
+                    // A socket of the address's own family: a system without IPv6 refuses only the IPv6 ones.
+                    socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    await socket.ConnectAsync(address, port, deadline).ConfigureAwait(false);
+                    return socket;
+                }
+                catch (SocketException exception)
+                {
+                    socket?.Dispose();
+                    last = exception;
+                }
+                catch
+                {
+                    socket?.Dispose();
+                    throw;
+                }
+            }
+
+            throw last!;
+        }
 
         private async Task ConnectAsync(CancellationToken closingToken)
         {
@@ -111,12 +146,6 @@ public sealed partial class TcpTransport
                 IPAddress[] addresses;
                 if (IPAddress.TryParse(Address, out var literal))
                 {
-                    if (literal.AddressFamily != AddressFamily.InterNetwork)
-                    {
-                        ConnectFailed("not an IPv4 address");
-                        return;
-                    }
-
                     addresses = [literal];
                 }
                 else if (Address.Length == 0)
@@ -126,17 +155,15 @@ public sealed partial class TcpTransport
                 }
                 else
                 {
-                    var found = await resolver(Address, deadline.Token).ConfigureAwait(false);
-                    addresses = [.. found.Where(a => a.AddressFamily == AddressFamily.InterNetwork)];
+                    addresses = InDialOrder(await resolver(Address, deadline.Token).ConfigureAwait(false));
                     if (addresses.Length == 0)
                     {
-                        ConnectFailed("the host has no IPv4 address");
+                        ConnectFailed("the name has no address");
                         return;
                     }
                 }
 
-                socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                await socket.ConnectAsync(addresses, port, deadline.Token).ConfigureAwait(false);
+                socket = await DialAsync(addresses, deadline.Token).ConfigureAwait(false);
 
                 var made = new TcpConnection(
                     socket,

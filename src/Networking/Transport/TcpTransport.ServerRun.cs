@@ -96,10 +96,16 @@ public sealed partial class TcpTransport
             }
         }
 
+        /// <summary>A peer's end point as people write it: an IPv4 peer on the dual-stack socket by its IPv4 address.</summary>
+        private static string? Described(EndPoint? endPoint) =>
+            endPoint is IPEndPoint { Address.IsIPv4MappedToIPv6: true } mapped
+                ? new IPEndPoint(mapped.Address.MapToIPv4(), mapped.Port).ToString()
+                : endPoint?.ToString();
+
         private void Add(Socket socket)
         {
             var id = ++lastConnectionId;
-            var name = $"Server connection {id} ({socket.RemoteEndPoint})";
+            var name = $"Server connection {id} ({Described(socket.RemoteEndPoint)})";
             TcpConnection? connection = null;
             connection = new TcpConnection(
                 socket,

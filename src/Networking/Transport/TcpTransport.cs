@@ -5,7 +5,7 @@ using System.Net.Sockets;
 namespace NineRooms.Networking.Transport;
 
 /// <summary>
-/// <see cref="Transport"/> over TCP on IPv4: each message is a 4-byte little-endian length, then the bytes.
+/// <see cref="Transport"/> over TCP, IPv4 and IPv6: each message is a 4-byte little-endian length, then the bytes.
 /// Each connection reads on a thread of its own, and <see cref="Poll"/> reads what has already arrived, so a message
 /// never waits for that thread to wake; sends leave from the caller's thread when the kernel takes them at once
 /// (a send loop on the thread pool drains the rest). Socket threads only queue events and log lines,
@@ -29,8 +29,8 @@ public sealed partial class TcpTransport : Transport
     public int ServerLocalPort => server?.LocalPort ?? 0;
 
     /// <summary>
-    /// Turns a host name into its addresses for a client connect (only IPv4 ones are used); the system's
-    /// resolver, <see cref="SystemResolver"/>, by default. Read when a connect starts.
+    /// Turns a host name into its addresses for a client connect (IPv4 ones are dialled first, then IPv6 ones);
+    /// the system's resolver, <see cref="SystemResolver"/>, by default. Read when a connect starts.
     /// </summary>
     public HostNameResolver Resolver { get; set; } = SystemResolver;
 
@@ -56,9 +56,13 @@ public sealed partial class TcpTransport : Transport
     /// <summary>What each new connection is held to, read when it opens.</summary>
     internal Limits CurrentLimits => new(MaxMessageSize, MaxSendQueueBytes, MaxReceiveQueueMessages, MaxReceiveQueueBytes);
 
-    /// <summary>The system's name resolution (hosts file, DNS …), asked for IPv4 addresses only.</summary>
+    /// <summary>The system's name resolution (hosts file, DNS …), asked for IPv4 and IPv6 addresses.</summary>
     public static Task<IPAddress[]> SystemResolver(string hostName, CancellationToken cancellation) =>
-        Dns.GetHostAddressesAsync(hostName, AddressFamily.InterNetwork, cancellation);
+        Dns.GetHostAddressesAsync(hostName, AddressFamily.Unspecified, cancellation);
+
+    /// <summary>"ADDRESS:PORT", with an IPv6 address in brackets.</summary>
+    internal static string HostAndPort(string address, int port) =>
+        address.Contains(':', StringComparison.Ordinal) ? $"[{address}]:{port}" : $"{address}:{port}";
 
     public override bool ClientConnected => clientConnected;
 
@@ -72,11 +76,37 @@ public sealed partial class TcpTransport : Transport
             return;
         }
 
-        var listener = new TcpListener(IPAddress.Any, Port);
-        listener.Start();
+        var listener = Listen(Port);
         server = new ServerRun(this, listener);
         CurrentLogger.LogInfo($"Server listening on port {server.LocalPort}.");
         server.StartAccepting();
+    }
+
+    /// <summary>
+    /// One socket for both families where the system has IPv6 (IPv4 peers arrive as mapped addresses); IPv4 alone
+    /// where it has not. A port in use fails either way.
+    /// </summary>
+    private static TcpListener Listen(ushort port)
+    {
+        if (Socket.OSSupportsIPv6)
+        {
+            TcpListener? both = null;
+            try
+            {
+                both = new TcpListener(IPAddress.IPv6Any, port);
+                both.Server.DualMode = true;
+                both.Start();
+                return both;
+            }
+            catch (SocketException exception) when (exception.SocketErrorCode is SocketError.AddressFamilyNotSupported or SocketError.ProtocolNotSupported or SocketError.AddressNotAvailable)
+            {
+                both?.Dispose();
+            }
+        }
+
+        var v4 = new TcpListener(IPAddress.Any, port);
+        v4.Start();
+        return v4;
     }
 
     public override void ServerStop()

@@ -85,7 +85,7 @@ public abstract class Transport : IDisposable
     /// <summary>True from the raising of <see cref="ClientConnectionEstablished"/> until the client disconnects.</summary>
     public abstract bool ClientConnected { get; }
 
-    /// <summary>Starts listening on every local IPv4 address at the transport's port.</summary>
+    /// <summary>Starts listening on every local address at the transport's port (IPv6 ones too where the system has them).</summary>
     public abstract void ServerStart();
 
     /// <summary>Stops listening and closes every connection; no further server events are raised. Idempotent.</summary>
@@ -97,7 +97,7 @@ public abstract class Transport : IDisposable
     /// <summary>Closes one connection (queued messages are still sent first); raises <see cref="ServerDisconnected"/> with <see cref="DisconnectReason.Closed"/>.</summary>
     public abstract void ServerDisconnect(int connectionId);
 
-    /// <summary>Starts connecting to a host name or IPv4 address at the transport's port; the outcome arrives as an event.</summary>
+    /// <summary>Starts connecting to a host name, or an IPv4 or IPv6 address (no brackets), at the transport's port; the outcome arrives as an event.</summary>
     public abstract void ClientConnect(string address);
 
     /// <summary>Closes the client connection or attempt; raises <see cref="ClientDisconnected"/> with <see cref="DisconnectReason.Closed"/>. Idempotent.</summary>

@@ -215,7 +215,6 @@ public sealed class TcpTransportTests : IDisposable
     [Theory]
     [InlineData("no-such-host.invalid")]
     [InlineData("")]
-    [InlineData("::1")]
     public void Unreachable_or_unknown_address_raises_connect_failed(string address)
     {
         client.Port = 7;
@@ -333,32 +332,40 @@ public sealed class TcpTransportTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_host_name_is_looked_up_through_the_resolver_and_only_its_IPv4_addresses_are_dialled()
+    [SkippableTheory]
+    [InlineData("127.0.0.1", null, "127.0.0.1")]
+    [InlineData("::1", null, "[::1]")]
+    [InlineData("game-host.test", "::1 127.0.0.1", "127.0.0.1")]
+    [InlineData("game-host.test", "::1", "[::1]")]
+    public void The_client_dials_IPv4_and_IPv6_addresses_and_a_names_IPv4_ones_first(string address, string? resolvesTo, string arrivesFrom)
     {
+        Requires.That(Socket.OSSupportsIPv6 && HasIPv6Loopback(), "this machine has no IPv6 loopback");
         server.ServerStart();
         client.Port = (ushort)server.ServerLocalPort;
         var asked = new List<string>();
-        client.Resolver = (name, cancellation) =>
+        client.Resolver = (name, _) =>
         {
             asked.Add(name);
-            return Task.FromResult(new[] { IPAddress.IPv6Loopback, IPAddress.Loopback });
+            return Task.FromResult(resolvesTo!.Split(' ').Select(IPAddress.Parse).ToArray());
         };
 
-        client.ClientConnect("game-host.test");
+        client.ClientConnect(address);
 
         PollUntil(() => serverEvents.ServerConnected.Count == 1 && clientEvents.ClientConnected == 1);
-        Assert.Equal(["game-host.test"], asked);
+        Assert.Equal(resolvesTo is null ? [] : [address], asked);
+        Assert.Contains(serverLog.Lines, l => l.Text.StartsWith($"Server connection 1 ({arrivesFrom}:", StringComparison.Ordinal));
+        client.ClientSend([1]);
+        PollUntil(() => serverEvents.ServerData.Count == 1);
         AssertNoErrors();
     }
 
     [Theory]
-    [InlineData(false, "the host has no IPv4 address")]
+    [InlineData(false, "the name has no address")]
     [InlineData(true, "timed out after 0.3 s")]
     public void A_look_up_that_finds_nothing_or_never_answers_fails_the_connect(bool neverAnswers, string why)
     {
         client.ConnectTimeout = TimeSpan.FromMilliseconds(300);
-        client.Resolver = neverAnswers ? NeverAnswers : (_, _) => Task.FromResult(new[] { IPAddress.IPv6Loopback });
+        client.Resolver = neverAnswers ? NeverAnswers : (_, _) => Task.FromResult(Array.Empty<IPAddress>());
 
         client.ClientConnect("game-host.test");
 
@@ -381,6 +388,20 @@ public sealed class TcpTransportTests : IDisposable
         (name, _) => table.FirstOrDefault(e => e.Name == name) is { Address: { } address }
             ? Task.FromResult(new[] { address })
             : KnowsNoNames(name, default);
+
+    private static bool HasIPv6Loopback()
+    {
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp);
+            probe.Bind(new IPEndPoint(IPAddress.IPv6Loopback, 0));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 
     private void AssertRaisedOnlyOnThisThread()
     {
