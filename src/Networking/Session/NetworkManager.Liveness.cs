@@ -7,7 +7,8 @@ namespace NineRooms.Networking.Session;
 // something at least once a second and takes a peer it has not heard from for a while to be gone. Heartbeats are
 // ours, not the base protocol's: a peer that never sent one may be thinking in silence, so it is neither sent
 // heartbeats nor timed out. A joiner says it speaks them with one heartbeat right after asking for its player;
-// the host answers in kind from then on, and each side times the other out once it has heard a heartbeat from it.
+// the host answers it at once and keeps them up from then on, and each side times the other out once it has heard
+// a heartbeat from it.
 public partial class NetworkManager
 {
     private double lastHeardFromHost;
@@ -52,6 +53,15 @@ public partial class NetworkManager
         {
             SendToHost([(byte)MessageType.Heartbeat]);
         }
+    }
+
+    /// <summary>On the host: a connection's heartbeat. The first is answered at once, so the joiner knows from its first moments that this host speaks them.</summary>
+    private void HeardHeartbeat(NetworkConnection connection)
+    {
+        if (connection.SendsHeartbeats)
+            return;
+        connection.SendsHeartbeats = true;
+        SendTo(connection, [(byte)MessageType.Heartbeat]);
     }
 
     private void HeardFromHost(MessageType type)

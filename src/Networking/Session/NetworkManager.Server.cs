@@ -120,7 +120,7 @@ public partial class NetworkManager
                     OnClientReady(connection);
                     break;
                 case MessageType.Heartbeat:
-                    connection.SendsHeartbeats = true;
+                    HeardHeartbeat(connection);
                     break;
                 case MessageType.Command:
                     if (!OnCommand(connection, reader))

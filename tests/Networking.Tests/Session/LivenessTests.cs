@@ -47,12 +47,15 @@ public sealed class LivenessTests
             return;
         }
 
+        // The greeting is answered at once: the peer knows from its first moments that the host speaks heartbeats.
+        lan.StepAll();
+        Assert.Contains(MessageType.Heartbeat, peer.Received);
         lan.StepUntil(() => lan.Host.Manager.ServerDisconnects.Count > 0, "the silent peer dropped", Thinking);
         // In the first frame more than the timeout after the peer's last message.
         Assert.InRange(lan.Network.Now - lastSent, lan.Host.Manager.PeerTimeoutSeconds, lan.Host.Manager.PeerTimeoutSeconds + (2 * Machine.Frame));
         Assert.Equal(DisconnectReason.TimedOut, Assert.Single(lan.Host.Manager.ServerDisconnects).Reason);
         Assert.Contains("stopped responding", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
-        Assert.Contains(MessageType.Heartbeat, peer.Received);
+        Assert.True(peer.Received.Count(k => k == MessageType.Heartbeat) > 1, "the host kept no heartbeats up");
         Assert.Equal(1, lan.Host.Manager.SeatsTaken);
     }
 
