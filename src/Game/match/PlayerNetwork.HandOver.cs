@@ -53,6 +53,8 @@ public sealed partial class PlayerNetwork
             local.StopAllCoroutines();
         }
 
+        // The match has its result: the session ending from here on is no one leaving.
+        Session?.Conclude();
         SceneManager.LoadSceneAsync(winner ? SceneIndex.Win : SceneIndex.Lose);
     }
 

@@ -42,7 +42,13 @@ public sealed class FPSNetworkManager : NetworkManager
     protected override void OnClientRefused(RefusalReason reason)
     {
         base.OnClientRefused(reason);
-        NoticeBoard.Post(TextKey.NoticeMatchFull);
+        // A reason this build does not know (a newer host's) is a refusal all the same, not a full match.
+        NoticeBoard.Post(reason switch
+        {
+            RefusalReason.MatchFull => TextKey.NoticeMatchFull,
+            RefusalReason.NotAskedInTime => TextKey.NoticeJoinTooLate,
+            _ => TextKey.NoticeJoinRefused,
+        });
     }
 
     protected override void OnClientDisconnect(DisconnectReason reason)
@@ -67,20 +73,23 @@ public sealed class FPSNetworkManager : NetworkManager
             return;
         }
 
-        if (reason == DisconnectReason.TimedOut)
+        // The next joining player starts a new match, not the rest of this one; the host then waits for that
+        // player, so the notice says only what happened (the waiting panel says what comes next).
+        var host = !Connections.Values.Any(c => !c.IsLocal && c.PlayerObject is not null)
+            ? Connections.GetValueOrDefault(NetworkConnection.LocalConnectionId)?.PlayerObject?.GetComponent<PlayerNetwork>()
+            : null;
+        var timedOut = reason == DisconnectReason.TimedOut;
+        var what = timedOut ? "The opponent stopped responding" : "The opponent left the match";
+        if (host is not null)
         {
-            Log.Info($"The opponent stopped responding ({connection}, {reason}); press q to leave.");
-            NoticeBoard.Post(TextKey.NoticeOpponentNotResponding);
+            Log.Info($"{what} ({connection}, {reason}); a new match waits for the next player.");
+            NoticeBoard.Post(timedOut ? TextKey.NoticeOpponentNotRespondingWaiting : TextKey.NoticeOpponentLeftWaiting);
+            host.StartNewMatch();
         }
         else
         {
-            Log.Info($"The opponent left the match ({connection}, {reason}); press q to leave.");
-            NoticeBoard.Post(TextKey.NoticeOpponentLeft);
+            Log.Info($"{what} ({connection}, {reason}); press q to leave.");
+            NoticeBoard.Post(timedOut ? TextKey.NoticeOpponentNotResponding : TextKey.NoticeOpponentLeft);
         }
-
-        // The next joining player starts a new match, not the rest of this one.
-        if (!Connections.Values.Any(c => !c.IsLocal && c.PlayerObject is not null)
-            && Connections.GetValueOrDefault(NetworkConnection.LocalConnectionId)?.PlayerObject?.GetComponent<PlayerNetwork>() is { } host)
-            host.StartNewMatch();
     }
 }

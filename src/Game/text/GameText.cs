@@ -59,6 +59,10 @@ public static class GameText
         [TextKey.NoticeCouldNotHost] = ("Could not start hosting on port {0}: {1}", $"Impossible d'héberger sur le port {{0}}{Nbsp}: {{1}}"),
         [TextKey.NoticeCouldNotConnect] = ("Could not connect to a host at {0}.", "Impossible de joindre un hôte à {0}."),
         [TextKey.NoticeOpponentIdle] = ("The opponent has not moved for 60 s; press q to leave.", $"L'adversaire n'a pas joué depuis 60 s{Nbsp}; appuyez sur q pour quitter."),
+        [TextKey.NoticeOpponentLeftWaiting] = ("The opponent left the match.", "L'adversaire a quitté la partie."),
+        [TextKey.NoticeOpponentNotRespondingWaiting] = ("The opponent stopped responding.", "L'adversaire ne répond plus."),
+        [TextKey.NoticeJoinTooLate] = ("Could not join: the host stopped waiting for this machine to ask for a seat.", $"Impossible de rejoindre{Nbsp}: l'hôte a cessé d'attendre que cette machine demande une place."),
+        [TextKey.NoticeJoinRefused] = ("Could not join: the host refused.", $"Impossible de rejoindre{Nbsp}: l'hôte a refusé."),
     };
 
     /// <summary>The text in the current language.</summary>

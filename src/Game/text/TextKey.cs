@@ -49,4 +49,8 @@ public enum TextKey
     NoticeCouldNotHost,
     NoticeCouldNotConnect,
     NoticeOpponentIdle,
+    NoticeOpponentLeftWaiting,
+    NoticeOpponentNotRespondingWaiting,
+    NoticeJoinTooLate,
+    NoticeJoinRefused,
 }

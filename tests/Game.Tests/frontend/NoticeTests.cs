@@ -104,8 +104,9 @@ public sealed class NoticeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("client", 0, "The opponent left the match; press q to go back to the lobby.")]
-    [InlineData("client", 1, "L'adversaire a quitté la partie\u00A0; appuyez sur q pour revenir au salon.")]
+    // The host meets its next opponent in a new match, and its waiting panel says so: no "press q" beside it.
+    [InlineData("client", 0, "The opponent left the match. Waiting for a second player")]
+    [InlineData("client", 1, "L'adversaire a quitté la partie. En attente d'un second joueur")]
     [InlineData("host", 0, "The host left the match; back to the lobby.")]
     public void The_side_left_behind_shows_why_on_screen(string leaving, int language, string shown)
     {

@@ -58,6 +58,10 @@ public sealed class GameProcess : IDisposable
     public static GameProcess StartWith(string[] prefix, string? script, params string[] arguments) =>
         Launch(prefix, script, new Dictionary<string, string?>(), arguments);
 
+    /// <summary>As <see cref="StartWith(string[], string?, string[])"/>, with these environment variables set (null removes one).</summary>
+    public static GameProcess StartWithEnvironment(string[] prefix, IReadOnlyDictionary<string, string?> environment, string? script, params string[] arguments) =>
+        Launch(prefix, script, environment, arguments);
+
     /// <summary>
     /// Starts <paramref name="command"/> (a program and what goes in front of it, such as a change of user) as the
     /// game, with the test's defaults and these variables; a window's terminal then shows only what a player's does.
