@@ -16,8 +16,8 @@ namespace NineRooms.Game.Frontend;
 /// </summary>
 public sealed partial class NetworkDiscoveryHUD : Component
 {
-    public const string EnglishLabels = "Single Player,Create Match,Refresh,Available Matches,Players,Max Number of Players,join Game,Refreshing";
-    public const string FrenchLabels = "1 Joueur,Créer match,Rafraîchir,Match disponible,Joueurs,Nombre maximum de joueurs,Joindre,Rafraîchissante";
+    public static readonly string EnglishLabels = CommaRows.Row(Language.English, CommaRows.LobbyLabels);
+    public static readonly string FrenchLabels = CommaRows.Row(Language.French, CommaRows.LobbyLabels);
 
     public List<DiscoveryInfo> m_discoveredServers = [];
     public string[] m_headerNames = ["IP", "Players", "MaxNumPlayers"];
@@ -53,7 +53,7 @@ public sealed partial class NetworkDiscoveryHUD : Component
     {
         StaticClass.LanguageID = 0;
         StaticClass.showNetworkGui = true;
-        languageKey = [EnglishLabels, FrenchLabels];
+        languageKey = CommaRows.Rows(CommaRows.LobbyLabels);
         Time.TimeScale = 1f;
         Invoke(nameof(Refresh), 0f);
         // The person's own choice of language comes back right after the reset above, before anything is drawn.
@@ -130,7 +130,7 @@ public sealed partial class NetworkDiscoveryHUD : Component
     /// <summary>A label of the current language's row.</summary>
     private string Label(int index) => labels.Entry(LabelRow(), index);
 
-    private string LabelRow() => languageKey is { } rows ? rows[StaticClass.LanguageID] : StaticClass.LanguageID == 0 ? EnglishLabels : FrenchLabels;
+    private string LabelRow() => languageKey is { } rows ? rows[StaticClass.LanguageID] : CommaRows.Row(StaticClass.LanguageID, CommaRows.LobbyLabels);
 
     /// <summary>The line logged on every GUI event; made again only when the count changes.</summary>
     private string ClickLine()

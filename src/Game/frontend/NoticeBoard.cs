@@ -37,11 +37,13 @@ public sealed class NoticeBoard
     /// <summary>The notice now shown, in the current language, or null when there is none.</summary>
     public string? Current => CurrentIn(StaticClass.LanguageID);
 
+    /// <summary>What the notice now shown says, by its key and the values of its blanks; null when there is none.</summary>
+    public (TextKey Key, IReadOnlyList<object?> Values)? Shown =>
+        key is { } shown && world.Clock.PreciseRealtime - shownAt < ShowSeconds ? (shown, values) : null;
+
     /// <summary>The notice now shown, in the language <paramref name="languageId"/>, or null when there is none.</summary>
     public string? CurrentIn(int languageId) =>
-        key is { } shown && world.Clock.PreciseRealtime - shownAt < ShowSeconds
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, GameText.In(languageId, shown), values)
-            : null;
+        Shown is { } notice ? GameText.FormatIn(languageId, notice.Key, values) : null;
 
     /// <summary>Shows <paramref name="notice"/> from now on, in place of any other, and logs it.</summary>
     public void Show(TextKey notice, params object?[] noticeValues)

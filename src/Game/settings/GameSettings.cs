@@ -3,7 +3,7 @@ namespace NineRooms.Game.Settings;
 /// <summary>What the game keeps between runs for the person at this machine; null means "not chosen yet".</summary>
 public sealed record GameSettings
 {
-    /// <summary>"en" or "fr".</summary>
+    /// <summary>A language code of the text table: "en", "fr".</summary>
     public string? Language { get; init; }
 
     public bool FullScreen { get; init; }
