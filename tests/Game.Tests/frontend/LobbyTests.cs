@@ -70,8 +70,8 @@ public sealed class LobbyTests
         using var lobby = Open();
         StaticClass.LanguageID = 1;
         lobby.Step();
-        Assert.NotNull(Drawn(lobby).FindButton("1 Joueur"));
-        Assert.NotNull(Drawn(lobby).FindButton("Créer match"));
+        Assert.NotNull(Drawn(lobby).FindButton("Partie solo"));
+        Assert.NotNull(Drawn(lobby).FindButton("Créer une partie"));
         StaticClass.LanguageID = 0;
     }
 

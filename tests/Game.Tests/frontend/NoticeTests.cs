@@ -82,7 +82,7 @@ public sealed class NoticeTests : IDisposable
         LanguageChoice.Of(lobby.World).Choose(Language.French);
         lobby.Step();
 
-        Assert.Contains("Impossible de joindre un hôte à 127.0.0.1:7777.", Drawn(lobby));
+        Assert.Contains("Impossible de se connecter à un hôte à l’adresse 127.0.0.1:7777.", Drawn(lobby));
         Assert.True(lobby.Logged("notice: Could not connect to a host at 127.0.0.1:7777."));
     }
 
@@ -105,7 +105,7 @@ public sealed class NoticeTests : IDisposable
 
     [Theory]
     [InlineData("client", 0, "The opponent left the match; press q to go back to the lobby.")]
-    [InlineData("client", 1, "L'adversaire a quitté la partie\u00A0; appuyez sur q pour revenir au salon.")]
+    [InlineData("client", 1, "L’adversaire a quitté la partie\u00A0; appuyez sur q pour revenir au salon.")]
     [InlineData("host", 0, "The host left the match; back to the lobby.")]
     public void The_side_left_behind_shows_why_on_screen(string leaving, int language, string shown)
     {

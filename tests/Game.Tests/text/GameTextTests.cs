@@ -29,6 +29,19 @@ public sealed partial class GameTextTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void French_keeps_its_typography_a_no_break_space_before_double_marks_and_the_typographic_apostrophe(TextKey key)
+    {
+        var french = GameText.In(Language.French, key);
+        Assert.DoesNotContain('\'', french);
+        for (var i = 1; i < french.Length; i++)
+        {
+            if (french[i] is ';' or ':' or '!' or '?')
+                Assert.True(french[i - 1] == '\u00A0', $"{key}: no no-break space before '{french[i]}' in \"{french}\"");
+        }
+    }
+
     [Fact]
     public void The_comma_rows_built_from_the_table_are_the_lobby_labels_and_match_comments_in_english_and_split_back_into_their_texts()
     {
