@@ -169,12 +169,14 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight()));
         if (!IsFullScreen)
             windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (DesktopInput.Read(world.Input, keys, pixelScale, clicks))
+        // F11, or the game's own full-screen switch (its settings screen).
+        if (DesktopInput.Read(world.Input, keys, pixelScale, clicks) | world.Screen.TakeFullScreenSwitch(IsFullScreen))
         {
             Raylib.ToggleBorderlessWindowed();
             ReportWindow();
         }
 
+        world.Screen.FullScreen = IsFullScreen;
         world.Screen.Width = renderWidth;
         world.Screen.Height = renderHeight;
     }

@@ -28,13 +28,17 @@ internal static class DesktopInput
     public static bool Read(InputState input, IReadOnlyDictionary<KeyboardKey, string> keys, Vector2 pixelScale, MouseButtonTimeline? clicks)
     {
         var fullscreenToggle = false;
+        // A Shift pressed earlier in the queue counts too: a quick Shift+Tab may be released before this frame reads it.
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         // raylib's press queue keeps a key that went down and up again within one frame, which its key state would miss.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (key == KeyboardKey.F11)
                 fullscreenToggle = true;
+            else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift)
+                shift = true;
             else if (keys.TryGetValue(key, out var name))
-                input.QueueKeyDown(name);
+                input.QueueKeyDown(key == KeyboardKey.Tab && shift ? Gui.GuiKeyNames.ShiftTab : name);
         }
 
         var scroll = Raylib.GetMouseWheelMove();

@@ -74,10 +74,34 @@ public sealed partial class ImmediateGui
         Record(GuiDrawCommandKind.Label, rect, text, style, Top.Clip, null);
     }
 
+    /// <summary>
+    /// Leaves <paramref name="pixels"/> GUI units of empty room at the next layout position: down in a column,
+    /// across in a horizontal group (rows of a long list that are out of view, say).
+    /// </summary>
+    public void Space(float pixels)
+    {
+        var group = Top;
+        var (x, y, _) = group.Next(Skin.Spacing);
+        var room = MathF.Max(0f, pixels);
+        group.Take(group.IsHorizontal ? new Rect(x, y, room, 0f) : new Rect(x, y, 0f, room));
+    }
+
     private bool DrawButton(Rect rect, string text, GuiImage? image, GuiStyle style, Rect? clip, GuiDrawCommandKind kind)
     {
+        var focused = Enrol(rect, takesLeftRight: false, out var id);
         var clicked = TrackButton(rect, clip, out var hovered, out var pressed);
-        Record(kind, rect, text, style, clip, image, hovered, pressed);
+        if (clicked)
+        {
+            Focus(id);
+            focused = id >= 0;
+        }
+        else if (focused && PressKeyUnclaimed)
+        {
+            clickTaken = true;
+            clicked = true;
+        }
+
+        Record(kind, rect, text, style, clip, image, hovered, pressed, focused);
         return clicked;
     }
 

@@ -32,6 +32,13 @@ public sealed class InstructionsScreen : Component
     public const float Margin = 40f;
     public const float BulletIndent = 30f;
 
+    /// <summary>Escape goes back too, as it does from any screen a person opened from the lobby.</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyDown("escape"))
+            SceneManager.LoadScene(SceneIndex.Lobby);
+    }
+
     protected override void OnGui()
     {
         var gui = World!.Gui;

@@ -10,7 +10,8 @@ namespace NineRooms.Game.Frontend;
 /// <summary>
 /// The lobby's title over the menu, and, while a hosted match waits for its second player, the
 /// address the friend joins with (for a friend whose network does not carry the discovery broadcast).
-/// Under the title sits the lobby's place for notices; while the host waits, a notice leads the waiting panel.
+/// Under the title sits the lobby's place for notices; while the host waits, a notice leads the waiting panel, and a
+/// button in the top left corner shares the invitation (how to join) with the friend.
 /// </summary>
 public sealed class LobbyTitle : Component
 {
@@ -27,6 +28,7 @@ public sealed class LobbyTitle : Component
     public const int WaitingFontSize = 16;
     public const int TaglineFontSize = 20;
     public const int NoticeFontSize = 20;
+    public const int ShareFontSize = 18;
 
     private static readonly GuiPadding PanelPadding = new(12f, 12f, 6f, 6f);
 
@@ -35,6 +37,7 @@ public sealed class LobbyTitle : Component
     private readonly GuiStyle title = new();
     private readonly GuiStyle tagline = new();
     private readonly GuiStyle noticeStyle = new();
+    private readonly GuiStyle shareStyle = new();
     private IReadOnlyList<string>? addresses;
 
     // The waiting panel's text broken into lines, kept for the width, language and notice it was made for.
@@ -79,6 +82,10 @@ public sealed class LobbyTitle : Component
             if (!ReferenceEquals(wrappedMeasuredBy, gui.TextMeasurer))
                 (wrappedSize, wrappedMeasuredBy) = (Measure(gui, wrapped, panel), gui.TextMeasurer);
             gui.Box(LobbyLayout.Centred(screenWidth, (screenHeight * WaitingTop) + WaitingOffset, wrappedSize.X, wrappedSize.Y), wrapped, panel);
+            Restyle(shareStyle, gui.Skin.Button, ShareFontSize);
+            shareStyle.NormalTextColor = Color.White;
+            if (gui.Button(LobbyLayout.WaitingShare, GameText.Get(TextKey.ShareInvitation), shareStyle))
+                Sharing.Share(World, Invitation.For(JoinAddresses()), TextKey.NoticeInvitationCopied);
             return;
         }
 

@@ -43,8 +43,8 @@ public sealed partial class NetworkDiscoveryHUD : Component
     private string clickLine = "";
     private int clickLineValue = -1;
 
-    /// <summary>What the share button hands to the platform: where the game can be found.</summary>
-    public string shareLink = "https://example.com/ninerooms";
+    /// <summary>What the share button hands to the platform: where the game can be found (the settings' link); none by default.</summary>
+    public string shareLink = "";
 
     public const string InstructionsImage = "inst";
     public const string ShareImage = "share_black_192x192";
@@ -58,6 +58,8 @@ public sealed partial class NetworkDiscoveryHUD : Component
         Invoke(nameof(Refresh), 0f);
         // The person's own choice of language comes back right after the reset above, before anything is drawn.
         StaticClass.LanguageID = LanguageChoice.Of(World!).LanguageID;
+        if (SettingsKeeper.Of(World!).ShareLink is { } kept)
+            shareLink = kept;
     }
 
     protected override void Update()
@@ -95,20 +97,8 @@ public sealed partial class NetworkDiscoveryHUD : Component
         buttonStyle.Alignment = TextAnchor.UpperCenter;
         m_centeredLabelStyle ??= new GuiStyle(gui.Skin.Label);
 
-        gui.BeginArea(LobbyLayout.InstructionsArea(screenWidth));
-        if (gui.Button(Resources.Load(InstructionsImage) as GuiImage, buttonStyle, GuiLayout.Height(0.2f * screenHeight)))
-        {
-            StaticClass.showNetworkGui = false;
-            SceneManager.LoadSceneAsync(SceneIndex.Instructions);
-        }
-
-        gui.EndArea();
-
-        gui.BeginArea(LobbyLayout.ShareArea(screenWidth));
-        if (gui.Button(ShareButtonImage(), gui.Skin.Button, GuiLayout.Height(0.2f * screenHeight)))
-            Share(shareLink);
-        gui.EndArea();
-
+        // The main area comes first, so the keyboard's focus starts on its first button and Tab goes down the
+        // menu and the list before the image buttons; nothing overlaps, so the order draws the same picture.
         gui.BackgroundColor = Color.Yellow;
         gui.BeginArea(LobbyLayout.MainArea(screenWidth, screenHeight, width, height), buttonStyle);
         gui.BackgroundColor = Color.Magenta;
@@ -122,6 +112,23 @@ public sealed partial class NetworkDiscoveryHUD : Component
         if (gui.Button(Label(1), buttonStyle, GuiLayout.Height(0.15f * screenHeight)))
             StartHost("multiplayer");
         DrawMatchList(gui, buttonStyle, screenHeight);
+        gui.EndArea();
+        gui.BackgroundColor = Color.White;
+        buttonStyle.FontSize = 25;
+        buttonStyle.Alignment = TextAnchor.UpperCenter;
+
+        gui.BeginArea(LobbyLayout.InstructionsArea(screenWidth));
+        if (gui.Button(Resources.Load(InstructionsImage) as GuiImage, buttonStyle, GuiLayout.Height(0.2f * screenHeight)))
+        {
+            StaticClass.showNetworkGui = false;
+            SceneManager.LoadSceneAsync(SceneIndex.Instructions);
+        }
+
+        gui.EndArea();
+
+        gui.BeginArea(LobbyLayout.ShareArea(screenWidth));
+        if (gui.Button(ShareButtonImage(), gui.Skin.Button, GuiLayout.Height(0.2f * screenHeight)))
+            Share(shareLink);
         gui.EndArea();
     }
 
@@ -155,23 +162,13 @@ public sealed partial class NetworkDiscoveryHUD : Component
         manager.StartHost();
     }
 
-    /// <summary>A desktop has no share sheet: the link goes to the clipboard, and a notice says so.</summary>
-    private void Share(string text)
+    /// <summary>Shares the link to the game; without one, a notice says there is nothing to share yet (a waiting host shares its invitation).</summary>
+    private void Share(string link)
     {
-        var application = World!.Application;
-        if (application.ShareText is { } share)
-        {
-            share(text);
-        }
-        else if (application.CopyToClipboard is { } copy)
-        {
-            copy(text);
-            NoticeBoard.Of(World).Show(TextKey.NoticeLinkCopied);
-        }
+        if (string.IsNullOrWhiteSpace(link))
+            NoticeBoard.Of(World!).Show(TextKey.NoticeNothingToShare);
         else
-        {
-            Log.Info("Share: " + text);
-        }
+            Sharing.Share(World!, link, TextKey.NoticeLinkCopied);
     }
 
     /// <summary>The share image; one without a picture gets its caption in the current language.</summary>

@@ -24,8 +24,8 @@ public static class LobbyScene
     /// <summary>Room r's spawn point: column r % 3, row r / 3 (a higher row is further from the overview camera).</summary>
     public static Vector3 RoomCentre(int room) => new(room % 3 * RoomSpacing, 0f, room / 3 * RoomSpacing);
 
-    /// <summary>The lobby menu's width: three columns wide enough for their headings at the GUI's font.</summary>
-    public const int MenuWidth = 640;
+    /// <summary>The lobby menu's width: three columns wide enough for their headings at the GUI's font, and the first for a join button with its host's address.</summary>
+    public const int MenuWidth = 720;
 
     /// <summary>Where the lobby's camera looks, from the middle room's centre.</summary>
     public static readonly Vector3 LobbyCameraAim = new(0f, 0f, 5f);
@@ -80,6 +80,7 @@ public static class LobbyScene
         lobbyCamera.Menu = menu;
         session.AddComponent<LobbyTitle>();
         session.AddComponent<LanguageButton>();
+        session.AddComponent<SettingsButton>();
 
         return [rooms, camera.GameObject, gameManagerObject, networker, marker, session];
     }

@@ -12,4 +12,10 @@ public sealed record GameSettings
     public int? WindowWidth { get; init; }
 
     public int? WindowHeight { get; init; }
+
+    /// <summary>How loud the game's sounds are, in percent: 0 silent, 100 (the default) as made.</summary>
+    public int? Volume { get; init; }
+
+    /// <summary>Where the game can be found (its store page): what Share hands on when no match is hosted. None by default.</summary>
+    public string? ShareLink { get; init; }
 }

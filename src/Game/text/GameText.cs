@@ -46,6 +46,22 @@ public static class GameText
         [TextKey.AddressSeparator] = [" or ", " ou "],
         [TextKey.AddressUnknown] = ["this machine's address", "l’adresse de cet ordinateur"],
         [TextKey.Share] = ["Share", "Partager"],
+        [TextKey.Settings] = ["Settings", "Paramètres"],
+
+        [TextKey.SettingsTitle] = ["SETTINGS", "PARAMÈTRES"],
+        [TextKey.SettingVolume] = ["Sound volume", "Volume sonore"],
+        [TextKey.SettingFullScreen] = ["Full screen", "Plein écran"],
+        [TextKey.SettingLanguage] = ["Language", "Langue"],
+        [TextKey.SwitchOn] = ["On", "Activé"],
+        [TextKey.SwitchOff] = ["Off", "Désactivé"],
+        [TextKey.VolumePercent] = ["{0}%", $"{{0}}{Nbsp}%"],
+
+        [TextKey.MatchCountNone] = ["No matches found", "Aucune partie trouvée"],
+        [TextKey.MatchCountOne] = ["{0} match", "{0} partie"],
+        [TextKey.MatchCountMany] = ["{0} matches", "{0} parties"],
+
+        [TextKey.ShareInvitation] = ["Share invitation", "Partager l’invitation"],
+        [TextKey.Invitation] = ["Join my NineRooms match: pick it in the lobby's list, or start the game with --join {0}", $"Rejoins ma partie de NineRooms{Nbsp}: choisis-la dans la liste du salon, ou lance le jeu avec --join {{0}}"],
 
         [TextKey.InstructionsTitle] = ["HOW TO PLAY", "COMMENT JOUER"],
         [TextKey.RuleRooms] = ["You and your opponent each stand in one of nine rooms, three by three.", "Votre adversaire et vous occupez chacun l’une des neuf salles, disposées trois sur trois."],
@@ -73,6 +89,8 @@ public static class GameText
         [TextKey.PadLeave] = ["Leave\nq", "Quitter\nq"],
 
         [TextKey.NoticeLinkCopied] = ["Link copied to the clipboard", "Lien copié dans le presse-papiers"],
+        [TextKey.NoticeInvitationCopied] = ["Invitation copied to the clipboard", "Invitation copiée dans le presse-papiers"],
+        [TextKey.NoticeNothingToShare] = ["Nothing to share yet: create a match to share an invitation.", $"Rien à partager pour l’instant{Nbsp}: créez une partie pour envoyer une invitation."],
         [TextKey.NoticeHostLeft] = ["The host left the match; back to the lobby.", $"L’hôte a quitté la partie{Nbsp}; retour au salon."],
         [TextKey.NoticeHostNotResponding] = ["The host stopped responding; back to the lobby.", $"L’hôte ne répond plus{Nbsp}; retour au salon."],
         [TextKey.NoticeOpponentLeft] = ["The opponent left the match; press q to go back to the lobby.", $"L’adversaire a quitté la partie{Nbsp}; appuyez sur q pour revenir au salon."],
