@@ -92,8 +92,8 @@ public sealed partial class ImmediateGui
     }
 
     /// <summary>
-    /// The control nearest to control <paramref name="from"/> in <paramref name="direction"/>: its centre lies that
-    /// way, and one that lines up with it across counts for more than one that is nearer but off to the side. -1 for none.
+    /// The control nearest to control <paramref name="from"/> in <paramref name="direction"/>: its centre lies beyond
+    /// the focused control's edge that way, and one in line with it comes before one off to the side, however near. -1 for none.
     /// </summary>
     private int Nearest(int from, GuiKeys direction)
     {
@@ -105,22 +105,32 @@ public sealed partial class ImmediateGui
             if (i == from)
                 continue;
             var b = lastFocusTargets[i].Screen;
-            var (along, across) = direction switch
+            // Only a control whose centre lies beyond the focused one's edge that way.
+            var (beyond, along, across) = direction switch
             {
-                _ when (direction & GuiKeys.Up) != 0 => (a.Center.Y - b.Center.Y, Gap(a.X, a.Right, b.X, b.Right)),
-                _ when (direction & GuiKeys.Down) != 0 => (b.Center.Y - a.Center.Y, Gap(a.X, a.Right, b.X, b.Right)),
-                _ when (direction & GuiKeys.Left) != 0 => (a.Center.X - b.Center.X, Gap(a.Y, a.Bottom, b.Y, b.Bottom)),
-                _ => (b.Center.X - a.Center.X, Gap(a.Y, a.Bottom, b.Y, b.Bottom)),
+                _ when (direction & GuiKeys.Up) != 0 => (b.Center.Y < a.Y, a.Center.Y - b.Center.Y, Gap(a.X, a.Right, b.X, b.Right)),
+                _ when (direction & GuiKeys.Down) != 0 => (b.Center.Y > a.Bottom, b.Center.Y - a.Center.Y, Gap(a.X, a.Right, b.X, b.Right)),
+                _ when (direction & GuiKeys.Left) != 0 => (b.Center.X < a.X, a.Center.X - b.Center.X, Gap(a.Y, a.Bottom, b.Y, b.Bottom)),
+                _ => (b.Center.X > a.Right, b.Center.X - a.Center.X, Gap(a.Y, a.Bottom, b.Y, b.Bottom)),
             };
-            if (along < 1f)
+            if (!beyond)
                 continue;
-            var score = along + (2f * across);
+            // One in line with it (overlapping it across) before any that is off to the side, however near.
+            var score = along + (2f * across) + (across > 0f || Touching(direction, a, b) ? OffLine : 0f);
             if (score < bestScore)
                 (best, bestScore) = (i, score);
         }
 
         return best;
     }
+
+    private const float OffLine = 1e6f;
+
+    /// <summary>Two rectangles whose ranges across <paramref name="direction"/> only meet at an edge.</summary>
+    private static bool Touching(GuiKeys direction, Rect a, Rect b) =>
+        (direction & (GuiKeys.Up | GuiKeys.Down)) != 0
+            ? MathF.Min(a.Right, b.Right) <= MathF.Max(a.X, b.X)
+            : MathF.Min(a.Bottom, b.Bottom) <= MathF.Max(a.Y, b.Y);
 
     /// <summary>How far apart two ranges are; 0 when they overlap.</summary>
     private static float Gap(float start, float end, float otherStart, float otherEnd) =>
@@ -135,7 +145,9 @@ public sealed partial class ImmediateGui
         var group = Top;
         // Never negative: -1 is "cannot take the focus".
         id = HashCode.Combine(group.Scope, group.Controls++) & int.MaxValue;
-        if (!Focusable || !inFrame)
+        // What shows of it, where the keys go by; in a scroll view the whole of it, as the view scrolls to show it.
+        var seen = group.InScrollView >= 0 ? rect : Visible(rect, group.Clip);
+        if (!Focusable || !inFrame || seen.Width <= 0f || seen.Height <= 0f)
         {
             id = -1;
             return false;
@@ -150,7 +162,7 @@ public sealed partial class ImmediateGui
         }
 
         var content = group.InScrollView >= 0 ? rect.Offset(-group.ScrollContentOrigin) : rect;
-        focusTargets.Add(new FocusTarget(id, rect, group.InScrollView, content, takesLeftRight));
+        focusTargets.Add(new FocusTarget(id, seen, group.InScrollView, content, takesLeftRight));
         return focused;
     }
 
