@@ -42,6 +42,7 @@ public sealed partial class NetworkDiscoveryHUD : Component
     private readonly LabelRow labels = new();
     private string clickLine = "";
     private int clickLineValue = -1;
+    private bool menuWasShown;
 
     /// <summary>What the share button hands to the platform: where the game can be found (the settings' link); none by default.</summary>
     public string shareLink = "";
@@ -85,7 +86,15 @@ public sealed partial class NetworkDiscoveryHUD : Component
         }
 
         var manager = NetworkManager.Singleton;
-        if (manager is null || manager.IsServerActive || manager.IsClientActive || !NetworkDiscovery.SupportedOnThisPlatform)
+        var menuShown = manager is not null && !manager.IsServerActive && !manager.IsClientActive && NetworkDiscovery.SupportedOnThisPlatform;
+        // The menu hiding for a match (or coming back) is a new screen: its first button takes the focus.
+        if (menuShown != menuWasShown)
+        {
+            World!.Gui.ResetFocus();
+            menuWasShown = menuShown;
+        }
+
+        if (!menuShown)
             return;
 
         var gui = World!.Gui;

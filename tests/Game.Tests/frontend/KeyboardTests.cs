@@ -67,6 +67,9 @@ public sealed class KeyboardTests
 
         Assert.Equal("multiplayer", StaticClass.CrossSceneInformation);
         Assert.True(lobby.Manager.IsHost);
+        // The waiting host's screen is a new one: its first button has the focus at once.
+        lobby.Step();
+        Assert.Equal("Share invitation", Focused(lobby));
     }
 
     [Fact]
