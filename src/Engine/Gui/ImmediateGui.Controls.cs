@@ -44,7 +44,7 @@ public sealed partial class ImmediateGui
     {
         text ??= "";
         style ??= Skin.Button;
-        var rect = Place(style, TextMeasurer.MeasureText(text, FontSizeOf(style)), options, text);
+        var rect = PlaceText(style, options, text);
         return DrawButton(rect, text, null, style, Top.Clip, GuiDrawCommandKind.Button);
     }
 
@@ -70,7 +70,7 @@ public sealed partial class ImmediateGui
     {
         text ??= "";
         style ??= Skin.Label;
-        var rect = Place(style, TextMeasurer.MeasureText(text, FontSizeOf(style)), options, text);
+        var rect = PlaceText(style, options, text);
         Record(GuiDrawCommandKind.Label, rect, text, style, Top.Clip, null);
     }
 
@@ -103,6 +103,18 @@ public sealed partial class ImmediateGui
 
         Record(kind, rect, text, style, clip, image, hovered, pressed, focused);
         return clicked;
+    }
+
+    /// <summary>
+    /// <see cref="Place"/> for a text, measured only when the options leave its size to it: a row of a long list
+    /// given its width and height costs no measuring.
+    /// </summary>
+    private Rect PlaceText(GuiStyle style, ReadOnlySpan<GuiLayoutOption> options, string text)
+    {
+        var size = Resolve(options);
+        var sized = size.Height is not null && (size.Width is not null || size.Expand);
+        var content = sized ? Vector2.Zero : TextMeasurer.MeasureText(text, FontSizeOf(style));
+        return Place(style, content, options, sized ? null : text);
     }
 
     /// <summary>

@@ -50,6 +50,12 @@ public sealed class LobbyTitle : Component
     private System.Numerics.Vector2 wrappedSize;
     private ITextMeasurer? wrappedMeasuredBy;
 
+    // The title's and the tagline's widths, kept for the language and measurer they were measured for.
+    private float titleWidth;
+    private float taglineWidth;
+    private int measuredFor = -1;
+    private ITextMeasurer? measuredBy;
+
     protected override void OnGui()
     {
         var manager = NetworkManager.Singleton;
@@ -95,9 +101,16 @@ public sealed class LobbyTitle : Component
         if (!NetworkDiscovery.SupportedOnThisPlatform)
             return;
         Restyle(title, gui.Skin.Label, 64);
-        gui.Label(LobbyLayout.Title(screenWidth, screenHeight, Measure(gui, Title, title).X), Title, title);
         Restyle(tagline, gui.Skin.Label, TaglineFontSize);
-        gui.Label(LobbyLayout.Tagline(screenWidth, screenHeight, Measure(gui, Tagline, tagline).X), Tagline, tagline);
+        // Measured once per language and font.
+        if (measuredFor != StaticClass.LanguageID || !ReferenceEquals(measuredBy, gui.TextMeasurer))
+        {
+            (titleWidth, taglineWidth) = (Measure(gui, Title, title).X, Measure(gui, Tagline, tagline).X);
+            (measuredFor, measuredBy) = (StaticClass.LanguageID, gui.TextMeasurer);
+        }
+
+        gui.Label(LobbyLayout.Title(screenWidth, screenHeight, titleWidth), Title, title);
+        gui.Label(LobbyLayout.Tagline(screenWidth, screenHeight, taglineWidth), Tagline, tagline);
         if (NoticeBoard.Of(World).Current is { } lobbyNotice)
         {
             Restyle(noticeStyle, gui.Skin.Label, NoticeFontSize);

@@ -38,12 +38,16 @@ public sealed class VolumeRow : SettingsRow
 
         // A drag is one change, kept when the mouse lets go; and the new level is heard.
         if (now != keeper.VolumePercent && !gui.Input.MouseHeld)
-        {
-            keeper.Change(s => s with { Volume = now });
-            world.Audio.Play(GameSounds.YourTurn);
-        }
+            Keep(world, keeper, now);
 
         gui.Label(new Rect(slider.Right + 12f, area.Y, ValueWidth, area.Height), ValueText(now), label);
+    }
+
+    // A method of its own: a lambda in Draw would make its captured value an object on every frame.
+    private static void Keep(World world, SettingsKeeper keeper, int volume)
+    {
+        keeper.Change(s => s with { Volume = volume });
+        world.Audio.Play(GameSounds.YourTurn);
     }
 
     private string ValueText(int shown)
