@@ -173,12 +173,14 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // What the window is at its first frame is what was asked for (or what the system made of it), not the person's doing.
         reported ??= (windowed.Width, windowed.Height, IsFullScreen);
-        if (DesktopInput.Read(world.Input, keys, pixelScale, clicks))
+        // F11, or the game's own full-screen switch (its settings screen).
+        if (DesktopInput.Read(world.Input, keys, pixelScale, clicks) | world.Screen.TakeFullScreenSwitch(IsFullScreen))
         {
             Raylib.ToggleBorderlessWindowed();
             ReportWindow();
         }
 
+        world.Screen.FullScreen = IsFullScreen;
         world.Screen.Width = renderWidth;
         world.Screen.Height = renderHeight;
     }

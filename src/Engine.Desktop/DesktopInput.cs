@@ -15,13 +15,17 @@ internal static class DesktopInput
     {
         var fullscreenToggle = false;
         var letterKeys = 0u;
+        // A Shift pressed earlier in the queue counts too: a quick Shift+Tab may be released before this frame reads it.
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         // raylib's press queue keeps a key that went down and up again within one frame, which its key state would miss.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (key == KeyboardKey.F11)
                 fullscreenToggle = true;
+            else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift)
+                shift = true;
             else if (keys.OfKey(key) is { } name)
-                input.QueueKeyDown(name);
+                input.QueueKeyDown(key == KeyboardKey.Tab && shift ? Gui.GuiKeyNames.ShiftTab : name);
             else if (key is >= KeyboardKey.A and <= KeyboardKey.Z)
                 letterKeys |= 1u << (key - KeyboardKey.A);
         }
@@ -63,17 +67,5 @@ internal static class DesktopInput
         var mouse = clicks.NextFrame(Raylib.GetMousePosition());
         input.QueueMouse(mouse.Position * pixelScale, mouse.WentDown, mouse.WentUp, mouse.Held, scroll);
         return fullscreenToggle;
-    }
-
-    private static KeyboardKey KeyNamed(string name)
-    {
-        if (name.Length == 1 && char.IsAsciiLetterLower(name[0]))
-            return KeyboardKey.A + (name[0] - 'a');
-        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
-            return KeyboardKey.Zero + (name[0] - '0');
-        // Digits and letters are handled above: a number must not parse as the key with that value.
-        if (name.Length > 1 && name.All(char.IsAsciiLetterLower) && Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var named) && named != KeyboardKey.Null)
-            return named;
-        throw new ArgumentException($"No key is named '{name}'.", nameof(name));
     }
 }

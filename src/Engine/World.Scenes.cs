@@ -60,6 +60,8 @@ public sealed partial class World
         ApplyPendingDestroys();
         var definition = scenes[buildIndex];
         ActiveScene = new ActiveScene(buildIndex, definition.Name);
+        // A new screen starts with its first control focused.
+        Gui.ResetFocus();
         MakeLive(definition.Build().ToList(), buildIndex);
         SceneLoaded?.Invoke(ActiveScene);
     }

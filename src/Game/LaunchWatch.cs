@@ -25,21 +25,26 @@ public sealed class LaunchWatch : Component
         switch (Mode)
         {
             case LaunchMode.Host when !manager.IsServerActive:
-                // The same words the window would show.
-                Fail(NoticeBoard.Of(World!).CurrentIn(Language.English)?.TrimEnd('.') ?? "the match could not be hosted");
+                Fail(Reason("the match could not be hosted"));
                 break;
             // Connected is not enough: the host may still refuse the seat (a full match).
             case LaunchMode.Join when manager.IsClientActive && World!.FindComponents<NetworkIdentity>().Any(i => i.IsLocalPlayer):
                 GameObject.Destroy(GameObject);
                 break;
             case LaunchMode.Join when !manager.IsClientActive:
-                Fail(NoticeBoard.Of(World!).CurrentIn(Language.English)?.TrimEnd('.') ?? "the match could not be joined");
+                Fail(Reason("the match could not be joined"));
                 break;
             case LaunchMode.Host:
                 GameObject.Destroy(GameObject);
                 break;
         }
     }
+
+    /// <summary>What the notice of the failure says, in the words the window shows in English; <paramref name="otherwise"/> without one.</summary>
+    private string Reason(string otherwise) =>
+        NoticeBoard.Of(World!).Shown is { } notice
+            ? GameText.FormatIn(Language.English, notice.Key, [.. notice.Values]).TrimEnd('.')
+            : otherwise;
 
     private void Fail(string why)
     {

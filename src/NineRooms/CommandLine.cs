@@ -26,7 +26,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly Option<bool> FrameTimesOption = new("--frame-times") { Description = "In a window: draw as fast as the machine can and log the frame times every 2 s (every log line then shows on the terminal, as with --verbose)." };
     private static readonly Option<bool> VerboseOption = new("--verbose") { Description = $"In a window: print every log line on the terminal too, not only warnings and errors. The whole log is kept in {KeptLogPath()}." };
     private static readonly Option<bool> VersionOption = new("--version") { Description = "Print this build's identity and discovery signature." };
-    private static readonly Option<string?> LanguageOption = new("--lang") { Description = "Play in English (en) or French (fr); kept for the next runs.", HelpName = "en|fr" };
+    private static readonly Option<string?> LanguageOption = new("--lang") { Description = $"Play in this language ({Game.Text.Language.Listed(", ")}); kept for the next runs.", HelpName = string.Join('|', Game.Text.Language.Codes) };
     private static readonly Option<string?> SettingsOption = new("--settings") { Description = "Keep the settings (language, window) in this file instead of the user's configuration folder.", HelpName = "FILE" };
 
     public static RootCommand BuildCommand()
@@ -84,7 +84,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         if (result.GetValue(LanguageOption) is { } code)
         {
             if (!Game.Text.Language.TryParse(code, out var chosen))
-                return (null, $"--lang takes en or fr, not '{code}'.");
+                return (null, $"--lang takes {Game.Text.Language.Listed(" or ")}, not '{code}'.");
             language = chosen;
         }
 

@@ -87,6 +87,7 @@ public static class Program
         var world = new World(GameScenes.For(options.GamePort), log);
         world.Audio.Muted = options.Mute;
         KeptSettings.ChooseLanguage(world, settings, options.Language);
+        SettingsKeeper.Attach(world, settings);
         if (options.Headless)
         {
             world.Boot();

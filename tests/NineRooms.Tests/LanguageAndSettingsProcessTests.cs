@@ -29,9 +29,9 @@ public sealed class LanguageAndSettingsProcessTests(OwnScreen screen) : IDisposa
     public void Lang_fr_gives_the_french_lobby_and_the_french_turn_text_and_is_kept()
     {
         const string script = """
-            until "1 Joueur" 20
-            click "1 Joueur"
-            until "à votre tour" 30
+            until "Partie solo" 20
+            click "Partie solo"
+            until "À VOUS DE JOUER" 30
             quit
             """;
         using var game = GameProcess.Start(script, "--headless", "--lang", "fr", "--settings", SettingsPath);
@@ -42,11 +42,11 @@ public sealed class LanguageAndSettingsProcessTests(OwnScreen screen) : IDisposa
     }
 
     [Theory]
-    [InlineData("fr_FR.UTF-8", null, null, "1 Joueur")]
+    [InlineData("fr_FR.UTF-8", null, null, "Partie solo")]
     [InlineData("en_US.UTF-8", null, null, "Single Player")]
     [InlineData("fr_FR.UTF-8", "C", null, "Single Player")]
     [InlineData("fr_FR.UTF-8", null, "en", "Single Player")]
-    [InlineData("en_GB.UTF-8", null, "fr", "1 Joueur")]
+    [InlineData("en_GB.UTF-8", null, "fr", "Partie solo")]
     public void Without_lang_the_kept_choice_decides_and_without_one_the_locale(string lang, string? all, string? kept, string expected)
     {
         if (kept is not null)
@@ -62,7 +62,7 @@ public sealed class LanguageAndSettingsProcessTests(OwnScreen screen) : IDisposa
     [Fact]
     public void Without_settings_option_the_file_is_kept_in_the_configuration_folder()
     {
-        using var game = GameProcess.Start("until \"1 Joueur\" 20\nquit\n", "--headless", "--lang", "fr");
+        using var game = GameProcess.Start("until \"Partie solo\" 20\nquit\n", "--headless", "--lang", "fr");
 
         Assert.True(game.WaitForExit() == 0, game.Output);
         Assert.Contains("\"language\": \"fr\"", File.ReadAllText(game.DefaultSettingsPath), StringComparison.Ordinal);

@@ -10,7 +10,8 @@ namespace NineRooms.Game.Frontend;
 /// <summary>
 /// The lobby's title over the menu, and, while a hosted match waits for its second player, the
 /// address the friend joins with (for a friend whose network does not carry the discovery broadcast).
-/// Under the title sits the lobby's place for notices; while the host waits, a notice leads the waiting panel.
+/// Under the title sits the lobby's place for notices; while the host waits, a notice leads the waiting panel, and a
+/// button in the top left corner shares the invitation (how to join) with the friend.
 /// </summary>
 public sealed class LobbyTitle : Component
 {
@@ -27,6 +28,7 @@ public sealed class LobbyTitle : Component
     public const int WaitingFontSize = 16;
     public const int TaglineFontSize = 20;
     public const int NoticeFontSize = 20;
+    public const int ShareFontSize = 18;
 
     private static readonly GuiPadding PanelPadding = new(12f, 12f, 6f, 6f);
 
@@ -35,6 +37,7 @@ public sealed class LobbyTitle : Component
     private readonly GuiStyle title = new();
     private readonly GuiStyle tagline = new();
     private readonly GuiStyle noticeStyle = new();
+    private readonly GuiStyle shareStyle = new();
     private IReadOnlyList<string>? addresses;
 
     // The waiting panel's text broken into lines, kept for the width, language and notice it was made for.
@@ -46,6 +49,12 @@ public sealed class LobbyTitle : Component
     // Its size, measured once per text (and measurer: a window's fonts replace the headless one).
     private System.Numerics.Vector2 wrappedSize;
     private ITextMeasurer? wrappedMeasuredBy;
+
+    // The title's and the tagline's widths, kept for the language and measurer they were measured for.
+    private float titleWidth;
+    private float taglineWidth;
+    private int measuredFor = -1;
+    private ITextMeasurer? measuredBy;
 
     protected override void OnGui()
     {
@@ -79,6 +88,10 @@ public sealed class LobbyTitle : Component
             if (!ReferenceEquals(wrappedMeasuredBy, gui.TextMeasurer))
                 (wrappedSize, wrappedMeasuredBy) = (Measure(gui, wrapped, panel), gui.TextMeasurer);
             gui.Box(LobbyLayout.Centred(screenWidth, (screenHeight * WaitingTop) + WaitingOffset, wrappedSize.X, wrappedSize.Y), wrapped, panel);
+            Restyle(shareStyle, gui.Skin.Button, ShareFontSize);
+            shareStyle.NormalTextColor = Color.White;
+            if (gui.Button(LobbyLayout.WaitingShare, GameText.Get(TextKey.ShareInvitation), shareStyle))
+                Sharing.Share(World, Invitation.For(JoinAddresses()), TextKey.NoticeInvitationCopied);
             return;
         }
 
@@ -88,9 +101,16 @@ public sealed class LobbyTitle : Component
         if (!NetworkDiscovery.SupportedOnThisPlatform)
             return;
         Restyle(title, gui.Skin.Label, 64);
-        gui.Label(LobbyLayout.Title(screenWidth, screenHeight, Measure(gui, Title, title).X), Title, title);
         Restyle(tagline, gui.Skin.Label, TaglineFontSize);
-        gui.Label(LobbyLayout.Tagline(screenWidth, screenHeight, Measure(gui, Tagline, tagline).X), Tagline, tagline);
+        // Measured once per language and font.
+        if (measuredFor != StaticClass.LanguageID || !ReferenceEquals(measuredBy, gui.TextMeasurer))
+        {
+            (titleWidth, taglineWidth) = (Measure(gui, Title, title).X, Measure(gui, Tagline, tagline).X);
+            (measuredFor, measuredBy) = (StaticClass.LanguageID, gui.TextMeasurer);
+        }
+
+        gui.Label(LobbyLayout.Title(screenWidth, screenHeight, titleWidth), Title, title);
+        gui.Label(LobbyLayout.Tagline(screenWidth, screenHeight, taglineWidth), Tagline, tagline);
         if (NoticeBoard.Of(World).Current is { } lobbyNotice)
         {
             Restyle(noticeStyle, gui.Skin.Label, NoticeFontSize);

@@ -19,8 +19,8 @@ namespace NineRooms.Game.Match;
 public sealed partial class PlayerNetwork : NetworkBehaviour
 {
     public const string PlayerTag = "Player";
-    public const string EnglishComments = "YOUR TURN,OPPONENT TURN,OPPONENT WAS HERE,OPPONENT IS AT ROOM";
-    public const string FrenchComments = "à votre tour,adversaire tourner,adversaire était ici,adversaire est à salle de";
+    public static readonly string EnglishComments = Text.CommaRows.Row(Text.Language.English, Text.CommaRows.Comments);
+    public static readonly string FrenchComments = Text.CommaRows.Row(Text.Language.French, Text.CommaRows.Comments);
 
     // The fields keep the order of the game's design. Those of the rules (rooms, turn, trails, the pending bomb, the
     // computer's side) read and write the model; the rest are the component's own: what one input pass did, the
@@ -121,7 +121,7 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
         Network_isPaused = IsServer;
         Networkppos = Grid.Extend(ppos, MatchModel.StartRoom(Grid, host: !IsServer));
         currentPostion = MatchModel.StartRoom(Grid, host: IsServer);
-        comments = [EnglishComments, FrenchComments];
+        comments = Text.CommaRows.Rows(Text.CommaRows.Comments);
     }
 
     protected override void OnEnable()
@@ -211,5 +211,5 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
     private readonly LabelRow commentRow = new();
 
     private string CommentEntry(int entry) =>
-        commentRow.Entry(comments is { } rows ? rows[StaticClass.LanguageID] : StaticClass.LanguageID == 0 ? EnglishComments : FrenchComments, entry);
+        commentRow.Entry(comments is { } rows ? rows[StaticClass.LanguageID] : Text.CommaRows.Row(StaticClass.LanguageID, Text.CommaRows.Comments), entry);
 }

@@ -33,8 +33,8 @@ public static class LobbyScene
     /// <summary>Across the board, walls included, in world units.</summary>
     public static float BoardWidth => Grid.Side * RoomSpacing;
 
-    /// <summary>The lobby menu's width: three columns wide enough for their headings at the GUI's font.</summary>
-    public const int MenuWidth = 640;
+    /// <summary>The lobby menu's width: three columns wide enough for their headings at the GUI's font, and the first for a join button with its host's address.</summary>
+    public const int MenuWidth = 720;
 
     /// <summary>Where the lobby's camera looks, from the middle room's centre.</summary>
     public static readonly Vector3 LobbyCameraAim = new(0f, 0f, 5f);
@@ -88,6 +88,7 @@ public static class LobbyScene
         lobbyCamera.Menu = menu;
         session.AddComponent<LobbyTitle>();
         session.AddComponent<LanguageButton>();
+        session.AddComponent<SettingsButton>();
 
         return [rooms, camera.GameObject, gameManagerObject, networker, marker, session];
     }

@@ -3,7 +3,7 @@ namespace NineRooms.Game.Settings;
 /// <summary>What the game keeps between runs for the person at this machine; null means "not chosen yet".</summary>
 public sealed record GameSettings
 {
-    /// <summary>"en" or "fr".</summary>
+    /// <summary>A language code of the text table: "en", "fr".</summary>
     public string? Language { get; init; }
 
     public bool FullScreen { get; init; }
@@ -12,4 +12,10 @@ public sealed record GameSettings
     public int? WindowWidth { get; init; }
 
     public int? WindowHeight { get; init; }
+
+    /// <summary>How loud the game's sounds are, in percent: 0 silent, 100 (the default) as made.</summary>
+    public int? Volume { get; init; }
+
+    /// <summary>Where the game can be found (its store page): what Share hands on when no match is hosted. None by default.</summary>
+    public string? ShareLink { get; init; }
 }

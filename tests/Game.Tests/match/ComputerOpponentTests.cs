@@ -45,7 +45,7 @@ public sealed class ComputerOpponentTests
 
     [Theory]
     [InlineData(0, "YOUR TURN", "OPPONENT TURN", "OPPONENT WAS HERE", "OPPONENT IS AT ROOM")]
-    [InlineData(1, "à votre tour", "adversaire tourner", "adversaire était ici", "adversaire est à salle de")]
+    [InlineData(1, "À VOUS DE JOUER", "TOUR DE L’ADVERSAIRE", "L’ADVERSAIRE EST PASSÉ", "L’ADVERSAIRE\u00A0: SALLE")]
     public void The_single_player_texts_come_from_the_row_of_the_language(int language, string yourTurn, string opponentTurn, string wasHere, string isAtRoom)
     {
         using var solo = SoloHost.Start("singlePlayer", room: 2);
@@ -151,7 +151,7 @@ public sealed class ComputerOpponentTests
 
     [Theory]
     [InlineData(0, "YOUR TURN")]
-    [InlineData(1, "à votre tour")]
+    [InlineData(1, "À VOUS DE JOUER")]
     public void The_turn_passing_to_the_human_shows_the_turn_text_of_the_language(int language, string expected)
     {
         using var solo = SoloHost.Start("singlePlayer");
