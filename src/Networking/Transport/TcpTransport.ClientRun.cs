@@ -7,7 +7,7 @@ namespace NineRooms.Networking.Transport;
 public sealed partial class TcpTransport
 {
     /// <summary>One client connection or attempt, from <see cref="ClientConnect"/> to its one disconnect event.</summary>
-    private sealed class ClientRun
+    private sealed partial class ClientRun
     {
         private readonly TcpTransport transport;
         private readonly int port;
@@ -33,7 +33,7 @@ public sealed partial class TcpTransport
 
         public string Address { get; }
 
-        public string Name { get; }
+        public string Name { get; private set; }
 
         public TcpConnection? Connection
         {

@@ -81,10 +81,11 @@ public sealed partial class TcpTransport
             }
         }
 
-        private void Add(Socket socket)
+        /// <param name="origin">Where the connection comes from, for its name; the socket's remote end point when null.</param>
+        public void Add(Socket socket, string? origin = null)
         {
-            var id = ++lastConnectionId;
-            var name = $"Server connection {id} ({socket.RemoteEndPoint})";
+            var id = Interlocked.Increment(ref lastConnectionId);
+            var name = $"Server connection {id} ({origin ?? socket.RemoteEndPoint?.ToString()})";
             TcpConnection? connection = null;
             connection = new TcpConnection(
                 socket,
