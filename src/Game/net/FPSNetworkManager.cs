@@ -34,6 +34,14 @@ public sealed class FPSNetworkManager : NetworkManager
 
     protected override void OnClientConnectFailed()
     {
+        if (RelayLink.Of(this) is { JoinFailure: { } failure, Settings: { } relay } link)
+        {
+            Log.Error($"Could not join the match {link.JoiningCode} through {relay}: {failure.Text}.");
+            var (key, values) = RelayNotice.For(failure, relay, link.JoiningCode);
+            NoticeBoard.Post(key, values);
+            return;
+        }
+
         base.OnClientConnectFailed();
         NoticeBoard.Post(TextKey.NoticeCouldNotConnect, NetworkAddress);
     }
@@ -46,6 +54,13 @@ public sealed class FPSNetworkManager : NetworkManager
 
     protected override void OnClientDisconnect(DisconnectReason reason)
     {
+        if (RelayLink.Of(this) is { JoiningCode: not null, RelayLostTheMatch: true, Settings: { } relay })
+        {
+            Log.Info($"{relay} lost the match ({reason}); back to the lobby.");
+            NoticeBoard.Post(TextKey.NoticeRelayLostMatch, relay.Address);
+            return;
+        }
+
         if (reason == DisconnectReason.TimedOut)
         {
             Log.Info($"The host stopped responding ({reason}); back to the lobby.");
@@ -66,7 +81,12 @@ public sealed class FPSNetworkManager : NetworkManager
             return;
         }
 
-        if (reason == DisconnectReason.TimedOut)
+        if (RelayLink.Of(this) is { RelayLostTheMatch: true, Settings: { } relay } link && link.IsRelayed(connection.ConnectionId))
+        {
+            Log.Info($"{relay} lost the match ({connection}, {reason}); press q to leave.");
+            NoticeBoard.Post(TextKey.NoticeRelayLostMatch, relay.Address);
+        }
+        else if (reason == DisconnectReason.TimedOut)
         {
             Log.Info($"The opponent stopped responding ({connection}, {reason}); press q to leave.");
             NoticeBoard.Post(TextKey.NoticeOpponentNotResponding);

@@ -73,6 +73,7 @@ public static class LobbyScene
         transport.Port = gamePort;
         manager.Transport = transport;
         session.AddComponent<NetworkDiscovery>().gameServerPortNumber = gamePort;
+        session.AddComponent<RelayLink>();
         manager.PlayerPrefab = PlayerTemplate.Prefab;
         manager.StartPositions.AddRange(spawnPoints);
         var menu = session.AddComponent<NetworkDiscoveryHUD>();

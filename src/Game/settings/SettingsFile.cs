@@ -138,7 +138,7 @@ public sealed class SettingsFile(string path, Logger log)
         try
         {
             Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temporary, PrivateFile))
             {
                 JsonSerializer.Serialize(stream, settings, SettingsJson.Default.GameSettings);
                 stream.WriteByte((byte)'\n');
@@ -152,6 +152,18 @@ public sealed class SettingsFile(string path, Logger log)
         {
             log.Error($"warning: settings not saved to {Path}: {e.Message}");
             TryDelete(temporary);
+        }
+    }
+
+    // The file may hold the relay's credential: readable and writable by its user only, from its creation on.
+    private static FileStreamOptions PrivateFile
+    {
+        get
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            return options;
         }
     }
 

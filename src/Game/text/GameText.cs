@@ -58,6 +58,18 @@ public static class GameText
         [TextKey.NoticeMatchFull] = ("Could not join: the match is full.", $"Impossible de rejoindre{Nbsp}: la partie est complète."),
         [TextKey.NoticeCouldNotHost] = ("Could not start hosting on port {0}: {1}", $"Impossible d'héberger sur le port {{0}}{Nbsp}: {{1}}"),
         [TextKey.NoticeCouldNotConnect] = ("Could not connect to a host at {0}.", "Impossible de joindre un hôte à {0}."),
+
+        [TextKey.JoinCodeLine] = ("From anywhere, join code: {0}", $"De partout, code pour rejoindre{Nbsp}: {{0}}"),
+        [TextKey.JoinCodeAsking] = ("From anywhere: asking the relay for a join code…", $"De partout{Nbsp}: demande d'un code au relais…"),
+        [TextKey.JoinByCodeOrAddress] = ("Join by code or address", "Rejoindre par code ou adresse"),
+        [TextKey.JoinButton] = ("Join", "Rejoindre"),
+        [TextKey.NoticeRelayUnreachable] = ("Cannot reach the relay at {0}.", "Impossible de joindre le relais {0}."),
+        [TextKey.NoticeRelayCredentialsRefused] = ("The relay at {0} refused the user name or the credential.", "Le relais {0} a refusé le nom d'utilisateur ou le mot de passe."),
+        [TextKey.NoticeNoMatchWithCode] = ("No match has the code {0}.", "Aucune partie n'a le code {0}."),
+        [TextKey.NoticeRelayLostMatch] = ("The relay at {0} lost the match.", "Le relais {0} a perdu la partie."),
+        [TextKey.NoticeRelayNotWorking] = ("The relay at {0} is not working as it should.", "Le relais {0} ne fonctionne pas comme il le devrait."),
+        [TextKey.NoticeNoRelay] = ("A join code needs a relay: set one in the settings.", $"Un code pour rejoindre demande un relais{Nbsp}: indiquez-en un dans les réglages."),
+        [TextKey.NoticeNotACodeOrAddress] = ("Not a join code or an address: {0}", $"Ni un code ni une adresse{Nbsp}: {{0}}"),
     };
 
     /// <summary>The text in the current language.</summary>

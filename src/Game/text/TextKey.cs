@@ -48,4 +48,16 @@ public enum TextKey
     NoticeMatchFull,
     NoticeCouldNotHost,
     NoticeCouldNotConnect,
+
+    JoinCodeLine,
+    JoinCodeAsking,
+    JoinByCodeOrAddress,
+    JoinButton,
+    NoticeRelayUnreachable,
+    NoticeRelayCredentialsRefused,
+    NoticeNoMatchWithCode,
+    NoticeRelayLostMatch,
+    NoticeRelayNotWorking,
+    NoticeNoRelay,
+    NoticeNotACodeOrAddress,
 }

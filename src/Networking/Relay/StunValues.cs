@@ -103,7 +103,8 @@ public static class StunValues
         if (hundreds is < 3 or > 6 || bytes[3] > 99)
             return false;
         code = (hundreds * 100) + bytes[3];
-        reason = Utf8.GetString(bytes[4..]);
+        // The relay's words go into log lines: no control characters (some relays pad the reason with NULs).
+        reason = new string([.. Utf8.GetString(bytes[4..]).Where(c => !char.IsControl(c))]).Trim();
         return true;
     }
 

@@ -18,27 +18,26 @@ public sealed partial class TcpTransport
     /// a poll, as for an accepted one. <paramref name="origin"/> names where it comes from in log lines. The socket
     /// is the transport's from now on (closed at once when no server runs).
     /// </summary>
-    /// <returns>False when no server runs.</returns>
-    public bool AdoptServerConnection(Socket socket, string origin)
+    /// <returns>The connection's id (as its connected event will carry it); 0 when no server runs.</returns>
+    public int AdoptServerConnection(Socket socket, string origin)
     {
         ArgumentNullException.ThrowIfNull(socket);
         if (server is not { } run)
         {
             socket.Dispose();
             CurrentLogger.Error($"A connection {origin} came while no server runs; closed.");
-            return false;
+            return 0;
         }
 
         try
         {
-            run.Add(socket, origin);
-            return true;
+            return run.Add(socket, origin);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             socket.Dispose();
             CurrentLogger.Error($"Server on port {run.LocalPort} failed to set up a connection {origin}: {e.Message}");
-            return false;
+            return 0;
         }
     }
 

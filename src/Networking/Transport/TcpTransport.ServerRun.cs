@@ -82,7 +82,8 @@ public sealed partial class TcpTransport
         }
 
         /// <param name="origin">Where the connection comes from, for its name; the socket's remote end point when null.</param>
-        public void Add(Socket socket, string? origin = null)
+        /// <returns>The connection's id; 0 when the run has stopped (the socket is closed then).</returns>
+        public int Add(Socket socket, string? origin = null)
         {
             var id = Interlocked.Increment(ref lastConnectionId);
             var name = $"Server connection {id} ({origin ?? socket.RemoteEndPoint?.ToString()})";
@@ -103,7 +104,7 @@ public sealed partial class TcpTransport
                 if (stopped)
                 {
                     socket.Dispose();
-                    return;
+                    return 0;
                 }
 
                 Connections[id] = new ServerConnection(connection, name);
@@ -113,6 +114,7 @@ public sealed partial class TcpTransport
             }
 
             connection.Start();
+            return id;
         }
     }
 }

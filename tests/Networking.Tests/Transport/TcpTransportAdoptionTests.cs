@@ -69,8 +69,9 @@ public sealed class TcpTransportAdoptionTests : IDisposable
     {
         transport.ServerStart();
         var (ours, far) = Pair();
-        Assert.True(transport.AdoptServerConnection(ours, "through the relay from 203.0.113.1:50000"));
+        var id = transport.AdoptServerConnection(ours, "through the relay from 203.0.113.1:50000");
         PollUntil(() => events.ServerConnected.Count == 1);
+        Assert.Equal(id, events.ServerConnected[0]);
 
         far.Send(Framed(7, 8, 9));
         PollUntil(() => events.ServerData.Count == 1);
@@ -89,7 +90,7 @@ public sealed class TcpTransportAdoptionTests : IDisposable
     public void A_socket_offered_while_no_server_runs_is_closed()
     {
         var (ours, far) = Pair();
-        Assert.False(transport.AdoptServerConnection(ours, "through the relay"));
+        Assert.Equal(0, transport.AdoptServerConnection(ours, "through the relay"));
         far.ReceiveTimeout = (int)Wait.TotalMilliseconds;
         Assert.Equal(0, far.Receive(new byte[1]));
         Assert.Single(log.Errors);
