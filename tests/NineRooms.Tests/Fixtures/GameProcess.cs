@@ -58,6 +58,10 @@ public sealed class GameProcess : IDisposable
     public static GameProcess StartWith(string[] prefix, string? script, params string[] arguments) =>
         Launch(prefix, script, new Dictionary<string, string?>(), arguments);
 
+    /// <summary>As <see cref="StartWith(string[], string?, string[])"/>, with these environment variables set (null removes one) on top of the test's defaults.</summary>
+    public static GameProcess StartInside(string[] prefix, IReadOnlyDictionary<string, string?> environment, string? script, params string[] arguments) =>
+        Launch(prefix, script, environment, arguments);
+
     private static GameProcess Launch(string[] prefix, string? script, IReadOnlyDictionary<string, string?> environment, string[] arguments)
     {
         string? scriptPath = null;
