@@ -101,6 +101,7 @@ public static class Program
             world.SetSingleton(relay);
         world.Audio.Muted = options.Mute;
         KeptSettings.ChooseLanguage(world, settings, options.Language);
+        KeptSettings.RememberJoins(world, settings);
         if (options.Headless)
         {
             world.Boot();

@@ -81,6 +81,7 @@ public static class LobbyScene
         lobbyCamera.Menu = menu;
         session.AddComponent<LobbyTitle>();
         session.AddComponent<LanguageButton>();
+        session.AddComponent<JoinField>();
 
         return [rooms, camera.GameObject, gameManagerObject, networker, marker, session];
     }
