@@ -42,6 +42,9 @@ public sealed class JoinField : Component
     /// <summary>Whether the field takes what is typed.</summary>
     public bool Focused { get; set; }
 
+    /// <summary>Where the field was last drawn, in GUI units.</summary>
+    public Rect FieldRect { get; private set; }
+
     /// <summary>The panel's place: left of the menu's main area, from its top; empty when no room is left there.</summary>
     public static Rect Panel(float screenWidth, float screenHeight, float menuWidth, float menuHeight)
     {
@@ -67,6 +70,7 @@ public sealed class JoinField : Component
 
         var headingHeight = Heading(gui, panel.Width);
         var fieldRect = new Rect(panel.X, panel.Y + headingHeight, panel.Width, RowHeight);
+        FieldRect = fieldRect;
         TakeTyping(fieldRect);
         gui.Label(new Rect(panel.X, panel.Y, panel.Width, headingHeight), heading, label);
         if (gui.Button(fieldRect, Shown(gui, fieldRect.Width), field))
