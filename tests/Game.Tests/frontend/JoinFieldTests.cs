@@ -60,6 +60,7 @@ public sealed class JoinFieldTests
     [Fact]
     public void An_address_typed_in_the_field_joins_that_host_and_is_remembered_first()
     {
+        StaticClass.CrossSceneInformation = "multiplayer";
         var network = new MemoryNetwork();
         using var host = new Machine("host", network, "127.0.0.1");
         using (host.Enter())
