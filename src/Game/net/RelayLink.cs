@@ -22,10 +22,8 @@ public sealed class RelayLink : Component
     /// <summary>How long after a relayed match ended the relay's own end still counts as the cause.</summary>
     public const double LossGraceSeconds = 1;
 
-    private readonly RelayLog relayLog = new();
     private readonly HashSet<int> relayedConnections = [];
     private RelayHostSession? hosting;
-    private RelayJoinSession? joining;
     private Transport? hookedTransport;
     private bool codeAnnounced;
     private bool hostFailureTold;
@@ -35,8 +33,8 @@ public sealed class RelayLink : Component
     /// <summary>The relay of this run, when one is set.</summary>
     public RelaySettings? Settings => World?.GetSingleton<RelaySettings>();
 
-    /// <summary>The code of the match this machine hosts, once the relay granted it.</summary>
-    public string? JoinCode => hosting?.JoinCode;
+    /// <summary>The code of the match this machine hosts, once the relay granted it, while it works.</summary>
+    public string? JoinCode => hosting is { Failure: null } ? hosting.JoinCode : null;
 
     /// <summary>True while the host waits for the relay to grant a code.</summary>
     public bool AskingForCode => hosting is { JoinCode: null, Failure: null };
@@ -45,10 +43,35 @@ public sealed class RelayLink : Component
     public RelayFailure? HostFailure => hosting?.Failure;
 
     /// <summary>Why the join through the relay failed, or why the relay dropped it.</summary>
-    public RelayFailure? JoinFailure => joining?.Failure;
+    public RelayFailure? JoinFailure => Joining.Session?.Failure;
 
     /// <summary>The code being joined, while joining through the relay.</summary>
-    public string? JoiningCode => joining?.Code;
+    public string? JoiningCode => Joining.Session?.Code;
+
+    // One per world, like the join it serves: lines of a session carried over from the last lobby are still written.
+    private RelayLog RelayLines
+    {
+        get
+        {
+            if (World!.GetSingleton<RelayLog>() is { } log)
+                return log;
+            log = new RelayLog();
+            World.SetSingleton(log);
+            return log;
+        }
+    }
+
+    private RelayJoining Joining
+    {
+        get
+        {
+            if (World!.GetSingleton<RelayJoining>() is { } joining)
+                return joining;
+            joining = new RelayJoining();
+            World.SetSingleton(joining);
+            return joining;
+        }
+    }
 
     public static RelayLink? Of(NetworkManager manager) => manager?.GameObject.GetComponent<RelayLink>();
 
@@ -70,9 +93,10 @@ public sealed class RelayLink : Component
             return false;
         }
 
-        joining?.Dispose();
-        joining = new RelayJoinSession(relay, relayedPort, relayLog);
-        lossTold = false;
+        var state = Joining;
+        state.Session?.Dispose();
+        var joining = new RelayJoinSession(relay, relayedPort, RelayLines);
+        (state.Session, state.EndedAt, state.LossTold) = (joining, null, false);
         tcp.OpenNextClientWith(new ClientSocketOpener($"Client connection through {relay} to the match {joining.Code}", joining.OpenAsync));
         manager.NetworkAddress = $"{joining.Code} through the relay {relay.Address}";
         StaticClass.CrossSceneInformation = "multiplayer";
@@ -82,30 +106,39 @@ public sealed class RelayLink : Component
     }
 
     /// <summary>Whether the relay's end is what ended the match through it, for the notice that names the relay.</summary>
-    public bool RelayLostTheMatch => (joining?.Failure ?? hosting?.Failure)?.Kind is RelayFailureKind.Lost or RelayFailureKind.TimedOut;
+    public bool RelayLostTheMatch => IsLoss(Joining.Session?.Failure) || IsLoss(hosting?.Failure);
 
     /// <summary>Whether server connection <paramref name="connectionId"/> came through the relay.</summary>
     public bool IsRelayed(int connectionId) => relayedConnections.Contains(connectionId);
 
     protected override void Update()
     {
-        relayLog.WriteTo(Log);
+        RelayLines.WriteTo(Log);
         var manager = GameObject.GetComponent<NetworkManager>();
         if (manager is null)
             return;
         Host(manager);
         Joined(manager);
         TellIfTheRelayLostTheMatch();
-        relayLog.WriteTo(Log);
+        RelayLines.WriteTo(Log);
     }
 
     protected override void OnDestroy()
     {
         Hook(null);
         hosting?.Dispose();
-        joining?.Dispose();
-        relayLog.WriteTo(Log);
+        // A join whose end is still to be judged goes on to the next lobby (see RelayJoining).
+        if (World?.GetSingleton<RelayJoining>() is { EndedAt: null, Session: { } session } state)
+        {
+            session.Dispose();
+            state.Session = null;
+        }
+
+        if (World is not null)
+            RelayLines.WriteTo(Log);
     }
+
+    private static bool IsLoss(RelayFailure? failure) => failure?.Kind is RelayFailureKind.Lost or RelayFailureKind.TimedOut;
 
     private void Host(NetworkManager manager)
     {
@@ -129,7 +162,7 @@ public sealed class RelayLink : Component
             Hook(manager.Transport);
             (codeAnnounced, hostFailureTold, lossTold) = (false, false, false);
             Log.Info($"Asking {relay} for a join code.");
-            hosting = new RelayHostSession(relay, relayLog);
+            hosting = new RelayHostSession(relay, RelayLines);
             hosting.Start();
             return;
         }
@@ -157,21 +190,35 @@ public sealed class RelayLink : Component
         }
     }
 
+    /// <summary>The joiner's session, once its match ended: kept a moment to tell whether the relay ended it, then let go.</summary>
     private void Joined(NetworkManager manager)
     {
-        // Kept a moment after the match ended, to tell whether the relay ended it.
-        if (joining is not null && !manager.IsClientActive && relayedMatchEndedAt is null)
+        var state = Joining;
+        if (state.Session is not { } session || manager.IsClientActive)
+            return;
+        if (state.EndedAt is { } endedAt)
         {
-            joining.Dispose();
-            joining = null;
+            if (IsLoss(session.Failure) && !state.LossTold && Settings is { } relay)
+            {
+                state.LossTold = true;
+                NoticeBoard.Post(Text.TextKey.NoticeRelayLostMatch, relay.Address);
+            }
+            else if (World!.Clock.PreciseRealtime - endedAt <= LossGraceSeconds)
+            {
+                return;
+            }
         }
+
+        session.Dispose();
+        (state.Session, state.EndedAt) = (null, null);
     }
 
+    /// <summary>The host's side of the same: a relayed opponent went, and the relay may be why.</summary>
     private void TellIfTheRelayLostTheMatch()
     {
         if (relayedMatchEndedAt is not { } endedAt)
             return;
-        if (RelayLostTheMatch && !lossTold && Settings is { } relay)
+        if (IsLoss(hosting?.Failure) && !lossTold && Settings is { } relay)
         {
             lossTold = true;
             NoticeBoard.Post(Text.TextKey.NoticeRelayLostMatch, relay.Address);
@@ -188,7 +235,7 @@ public sealed class RelayLink : Component
     {
         if (Settings is not { } relay)
             return;
-        var (key, values) = RelayNotice.For(failure, relay, joining?.Code);
+        var (key, values) = RelayNotice.For(failure, relay, JoiningCode);
         NoticeBoard.Post(key, values);
     }
 
@@ -219,7 +266,7 @@ public sealed class RelayLink : Component
 
     private void OnClientDisconnected(DisconnectReason reason)
     {
-        if (joining is not null && reason != DisconnectReason.ConnectFailed)
-            relayedMatchEndedAt = World?.Clock.PreciseRealtime;
+        if (World?.GetSingleton<RelayJoining>() is { Session: not null } state && reason != DisconnectReason.ConnectFailed)
+            state.EndedAt = World.Clock.PreciseRealtime;
     }
 }
