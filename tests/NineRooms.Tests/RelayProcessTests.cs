@@ -133,9 +133,10 @@ public sealed class RelayProcessTests
     public void A_relay_killed_mid_match_is_named_on_both_sides_within_six_seconds()
     {
         using var internet = Internet();
-        var (host, code) = Host(internet, "until \"Opponent Turn\" 30\nuntil \"NineRooms\" 60\nquit\n");
+        // Each side waits to read, on its screen, that the relay lost the match.
+        var (host, code) = Host(internet, "until \"Opponent Turn\" 30\nuntil \"lost the match\" 60\nwait 0.5\nquit\n");
         using (host)
-        using (var join = Start(internet.HomeB, RelayEnvironment(internet), "until \"Your turn\" 30\nuntil \"NineRooms\" 60\nquit\n", "--headless", "--join-code", code))
+        using (var join = Start(internet.HomeB, RelayEnvironment(internet), "until \"Your turn\" 30\nuntil \"lost the match\" 60\nuntil \"NineRooms\" 10\nwait 0.5\nquit\n", "--headless", "--join-code", code))
         {
             join.WaitForLine("until matched \"Your turn\"", 60);
             var killed = Stopwatch.StartNew();
@@ -145,6 +146,7 @@ public sealed class RelayProcessTests
             Assert.True(killed.Elapsed.TotalSeconds <= 6, $"told after {killed.Elapsed.TotalSeconds:0.0} s");
             Assert.Contains(join.Lines, l => l.Contains($"The relay at {NamespaceInternet.RelayAddress}:3478 lost the match.", StringComparison.Ordinal));
             Assert.True(Exit(join, 30) == 0, join.Output);
+            Assert.True(Exit(host, 30) == 0, host.Output);
         }
     }
 

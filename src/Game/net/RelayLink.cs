@@ -127,11 +127,20 @@ public sealed class RelayLink : Component
     {
         Hook(null);
         hosting?.Dispose();
-        // A join whose end is still to be judged goes on to the next lobby (see RelayJoining).
-        if (World?.GetSingleton<RelayJoining>() is { EndedAt: null, Session: { } session } state)
+        // A join whose end is still to be judged goes on to the next lobby (see RelayJoining), unless it is judged already.
+        if (World?.GetSingleton<RelayJoining>() is { Session: { } session } state)
         {
-            session.Dispose();
-            state.Session = null;
+            if (state.EndedAt is not null && IsLoss(session.Failure) && !state.LossTold && Settings is { } relay)
+            {
+                state.LossTold = true;
+                NoticeBoard.Of(World).Show(Text.TextKey.NoticeRelayLostMatch, relay.Address);
+            }
+
+            if (state.EndedAt is null || state.LossTold)
+            {
+                session.Dispose();
+                (state.Session, state.EndedAt) = (null, null);
+            }
         }
 
         if (World is not null)
