@@ -9,7 +9,8 @@ namespace NineRooms.Game.Frontend;
 
 /// <summary>
 /// The lobby's title over the menu, and, while a hosted match waits for its second player, the
-/// address the friend joins with (for a friend whose network does not carry the discovery broadcast).
+/// address the friend joins with (for a friend whose network does not carry the discovery broadcast) and,
+/// with a relay set, the join code a friend anywhere types.
 /// Under the title sits the lobby's place for notices; while the host waits, a notice leads the waiting panel.
 /// </summary>
 public sealed class LobbyTitle : Component
