@@ -51,6 +51,10 @@ internal static class DesktopInput
                 input.QueueKeyDown(byPlace);
         }
 
+        // The characters the keyboard layout typed, for text fields (the key names above go by position).
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            input.QueueTypedText(char.ConvertFromUtf32(c));
+
         var scroll = Raylib.GetMouseWheelMove();
         if (clicks is null)
         {

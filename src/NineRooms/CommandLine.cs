@@ -8,7 +8,7 @@ using NineRooms.Game.Net;
 namespace NineRooms;
 
 /// <summary>The program's options, read from the command line.</summary>
-public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort, int? Language = null, string? SettingsPath = null, bool Mute = false, bool FrameTimes = false, bool Verbose = false)
+public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort, int? Language = null, string? SettingsPath = null, bool Mute = false, bool FrameTimes = false, bool Verbose = false, string? Relay = null)
 {
     public const ushort DefaultGamePort = 7777;
 
@@ -18,6 +18,8 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly Option<string?> LogOption = new("--log") { Description = "Also write every log line to this file.", HelpName = "FILE" };
     private static readonly Option<bool> HostOption = new("--host") { Description = "Host a two-player match at once." };
     private static readonly Option<string?> JoinOption = new("--join") { Description = "Join the match hosted at this address (port 7777 unless given).", HelpName = "ADDRESS[:PORT]" };
+    private static readonly Option<string?> JoinCodeOption = new("--join-code") { Description = "Join through the relay the match a host's join code names (e.g. 123-456).", HelpName = "CODE" };
+    private static readonly Option<string?> RelayOption = new("--relay") { Description = "Use this TURN relay for join codes (port 3478 unless given); its user and credential come from NINEROOMS_RELAY_USER and NINEROOMS_RELAY_CREDENTIAL or the settings file.", HelpName = "HOST[:PORT]" };
     private static readonly Option<bool> SingleOption = new("--single") { Description = "Play a single-player match against the computer at once." };
     private static readonly Option<string?> PortOption = new("--port") { Description = "Game port to host on and announce on the network (default 7777).", HelpName = "PORT" };
     private static readonly Option<string?> BroadcastOption = new("--broadcast") { Description = "Send LAN discovery requests only to these IPv4 addresses (comma-separated) instead of every network's broadcast address.", HelpName = "ADDRESSES" };
@@ -35,7 +37,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         // Our own --version prints the build identity, not just the assembly version.
         foreach (var builtIn in root.Options.Where(o => o.Name == "--version").ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, SettingsOption, MuteOption, FrameTimesOption, VerboseOption })
+        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, JoinCodeOption, RelayOption, SingleOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, SettingsOption, MuteOption, FrameTimesOption, VerboseOption })
             root.Options.Add(option);
         return root;
     }
@@ -46,8 +48,13 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         var host = result.GetValue(HostOption);
         var join = result.GetValue(JoinOption);
         var single = result.GetValue(SingleOption);
-        if ((host ? 1 : 0) + (join is null ? 0 : 1) + (single ? 1 : 0) > 1)
-            return (null, "Choose at most one of --host, --join and --single.");
+        var joinCode = result.GetValue(JoinCodeOption);
+        if ((host ? 1 : 0) + (join is null ? 0 : 1) + (single ? 1 : 0) + (joinCode is null ? 0 : 1) > 1)
+            return (null, "Choose at most one of --host, --join, --join-code and --single.");
+
+        var relay = result.GetValue(RelayOption);
+        if (relay is not null && JoinAddress.Parse(relay, out _, out _) is { } relayError)
+            return (null, $"--relay {relayError}.");
 
         var port = DefaultGamePort;
         if (result.GetValue(PortOption) is { } portText)
@@ -66,6 +73,12 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
             if (JoinAddress.Parse(join, out var address, out var joinPort) is { } joinError)
                 return (null, $"--join {joinError}.");
             launch = new GameLaunch(LaunchMode.Join, address, joinPort ?? port);
+        }
+        else if (joinCode is not null)
+        {
+            if (!JoinCode.TryParse(joinCode, out var relayedPort))
+                return (null, $"--join-code takes a join code of six digits such as 123-456, and '{joinCode}' is none (a digit is wrong or missing, or two are swapped).");
+            launch = new GameLaunch(LaunchMode.JoinByCode, JoinCode.Format(relayedPort), relayedPort);
         }
 
         List<IPAddress>? broadcast = null;
@@ -88,7 +101,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
             language = chosen;
         }
 
-        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption), broadcast, port, language, result.GetValue(SettingsOption), result.GetValue(MuteOption), result.GetValue(FrameTimesOption), result.GetValue(VerboseOption)), null);
+        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption), broadcast, port, language, result.GetValue(SettingsOption), result.GetValue(MuteOption), result.GetValue(FrameTimesOption), result.GetValue(VerboseOption), relay), null);
     }
 
     /// <summary>Where a run with a window keeps its log (its previous run's beside it).</summary>

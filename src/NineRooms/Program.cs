@@ -7,6 +7,7 @@ using NineRooms.Engine.Scripting;
 using NineRooms.Game;
 using NineRooms.Game.Discovery;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Net;
 using NineRooms.Game.Scenes;
 using NineRooms.Game.Settings;
 
@@ -84,10 +85,25 @@ public static class Program
             NetworkDiscovery.BroadcastAddressesOverride = () => fixedList;
         }
 
+        var relay = RelaySettings.Resolve(settings.Current, Environment.GetEnvironmentVariable, options.Relay, out var relayProblem);
+        if (relay is null && (options.Launch.Mode == LaunchMode.JoinByCode || options.Relay is not null))
+        {
+            Console.Error.WriteLine(relayProblem is null
+                ? $"--join-code needs a relay: give --relay HOST[:PORT] or set {RelaySettings.AddressVariable}, with {RelaySettings.UserVariable} and {RelaySettings.CredentialVariable} (or relay, relayUser and relayCredential in {SettingsFile.FileName})."
+                : $"Cannot use the relay: {relayProblem}.");
+            return HostExit.Usage;
+        }
+
+        if (relayProblem is not null)
+            log.Warning($"playing without a relay: {relayProblem}");
+
         var world = new World(GameScenes.For(options.GamePort), log);
+        if (relay is not null)
+            world.SetSingleton(relay);
         world.Audio.Muted = options.Mute;
         KeptSettings.ChooseLanguage(world, settings, options.Language);
         SettingsKeeper.Attach(world, settings);
+        KeptSettings.RememberJoins(world, settings);
         if (options.Headless)
         {
             world.Boot();

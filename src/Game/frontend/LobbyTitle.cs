@@ -9,7 +9,8 @@ namespace NineRooms.Game.Frontend;
 
 /// <summary>
 /// The lobby's title over the menu, and, while a hosted match waits for its second player, the
-/// address the friend joins with (for a friend whose network does not carry the discovery broadcast).
+/// address the friend joins with (for a friend whose network does not carry the discovery broadcast) and,
+/// with a relay set, the join code a friend anywhere types.
 /// Under the title sits the lobby's place for notices; while the host waits, a notice leads the waiting panel, and a
 /// button in the top left corner shares the invitation (how to join) with the friend.
 /// </summary>
@@ -45,6 +46,10 @@ public sealed class LobbyTitle : Component
     private float wrappedFor = -1f;
     private int wrappedLanguage = -1;
     private string? wrappedNotice;
+    private string? wrappedRelayCode;
+
+    // Stands for "the relay has not granted a code yet" in the waiting panel's cache.
+    private const string AskingRelay = "asking";
 
     // Its size, measured once per text (and measurer: a window's fonts replace the headless one).
     private System.Numerics.Vector2 wrappedSize;
@@ -74,10 +79,14 @@ public sealed class LobbyTitle : Component
             var width = screenWidth - (2f * WaitingMargin) - panel.Padding.Horizontal;
             // The match's notice place is where this panel stands, so a notice leads the panel instead.
             var notice = NoticeBoard.Of(World).Current;
-            if (wrapped is null || wrappedFor != width || wrappedLanguage != StaticClass.LanguageID || !ReferenceEquals(wrappedNotice, notice))
+            var relayCode = RelayCode(manager);
+            if (wrapped is null || wrappedFor != width || wrappedLanguage != StaticClass.LanguageID || !ReferenceEquals(wrappedNotice, notice) || !ReferenceEquals(wrappedRelayCode, relayCode))
             {
                 addresses ??= LocalAddresses.Describe();
                 var text = GameText.Get(TextKey.WaitingForSecondPlayer) + "\n" + GameText.Format(TextKey.JoinWith, JoinAddresses());
+                if (relayCode is not null)
+                    text += "\n" + (ReferenceEquals(relayCode, AskingRelay) ? GameText.Get(TextKey.JoinCodeAsking) : GameText.Format(TextKey.JoinCodeLine, relayCode));
+                wrappedRelayCode = relayCode;
                 if (notice is not null)
                     text = notice + "\n" + text;
                 wrapped = string.Join('\n', TextWrap.Lines(gui.TextMeasurer, text, panel.FontSize, width));
@@ -122,6 +131,10 @@ public sealed class LobbyTitle : Component
     /// <summary>A host of a two-player match waits for its second player: the waiting panel is up.</summary>
     public static bool IsWaiting(NetworkManager? manager) =>
         StaticClass.showNetworkGui && manager is { IsNetworkActive: true, IsHost: true, MaxConnections: >= 2 } && manager.SeatsTaken < 2;
+
+    /// <summary>The hosted match's join code, <see cref="AskingRelay"/> while the relay is asked, or null without one.</summary>
+    private static string? RelayCode(NetworkManager manager) =>
+        Net.RelayLink.Of(manager) is { } link ? link.JoinCode ?? (link.AskingForCode ? AskingRelay : null) : null;
 
     private string JoinAddresses() =>
         addresses is { Count: > 0 } known ? string.Join(GameText.Get(TextKey.AddressSeparator), known) : GameText.Get(TextKey.AddressUnknown);

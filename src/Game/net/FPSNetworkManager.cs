@@ -35,6 +35,14 @@ public sealed class FPSNetworkManager : NetworkManager
 
     protected override void OnClientConnectFailed()
     {
+        if (RelayLink.Of(this) is { JoinFailure: { } failure, Settings: { } relay } link)
+        {
+            Log.Error($"Could not join the match {link.JoiningCode} through {relay}: {failure.Text}.");
+            var (key, values) = RelayNotice.For(failure, relay, link.JoiningCode);
+            NoticeBoard.Post(key, values);
+            return;
+        }
+
         base.OnClientConnectFailed();
         NoticeBoard.Post(TextKey.NoticeCouldNotConnect, NetworkAddress);
     }
@@ -53,6 +61,13 @@ public sealed class FPSNetworkManager : NetworkManager
 
     protected override void OnClientDisconnect(DisconnectReason reason)
     {
+        if (RelayLink.Of(this) is { JoiningCode: not null, RelayLostTheMatch: true, Settings: { } relay })
+        {
+            Log.Info($"{relay} lost the match ({reason}); back to the lobby.");
+            NoticeBoard.Post(TextKey.NoticeRelayLostMatch, relay.Address);
+            return;
+        }
+
         if (reason == DisconnectReason.TimedOut)
         {
             Log.Info($"The host stopped responding ({reason}); back to the lobby.");
@@ -80,7 +95,13 @@ public sealed class FPSNetworkManager : NetworkManager
             : null;
         var timedOut = reason == DisconnectReason.TimedOut;
         var what = timedOut ? "The opponent stopped responding" : "The opponent left the match";
-        if (host is not null)
+        if (RelayLink.Of(this) is { RelayLostTheMatch: true, Settings: { } relay } link && link.IsRelayed(connection.ConnectionId))
+        {
+            Log.Info($"{relay} lost the match ({connection}, {reason}).");
+            NoticeBoard.Post(TextKey.NoticeRelayLostMatch, relay.Address);
+            host?.StartNewMatch();
+        }
+        else if (host is not null)
         {
             Log.Info($"{what} ({connection}, {reason}); a new match waits for the next player.");
             NoticeBoard.Post(timedOut ? TextKey.NoticeOpponentNotRespondingWaiting : TextKey.NoticeOpponentLeftWaiting);

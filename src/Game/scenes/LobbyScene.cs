@@ -81,6 +81,7 @@ public static class LobbyScene
         transport.Port = gamePort;
         manager.Transport = transport;
         session.AddComponent<NetworkDiscovery>().gameServerPortNumber = gamePort;
+        session.AddComponent<RelayLink>();
         manager.PlayerPrefab = PlayerTemplate.Prefab;
         manager.StartPositions.AddRange(spawnPoints);
         var menu = session.AddComponent<NetworkDiscoveryHUD>();
@@ -89,6 +90,7 @@ public static class LobbyScene
         session.AddComponent<LobbyTitle>();
         session.AddComponent<LanguageButton>();
         session.AddComponent<SettingsButton>();
+        session.AddComponent<JoinField>();
 
         return [rooms, camera.GameObject, gameManagerObject, networker, marker, session];
     }

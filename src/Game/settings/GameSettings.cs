@@ -18,4 +18,16 @@ public sealed record GameSettings
 
     /// <summary>Where the game can be found (its store page): what Share hands on when no match is hosted. None by default.</summary>
     public string? ShareLink { get; init; }
+
+    /// <summary>The TURN relay for matches beyond this network, "host[:port]" (port 3478 unless given).</summary>
+    public string? Relay { get; init; }
+
+    /// <summary>The user name the relay knows this player by.</summary>
+    public string? RelayUser { get; init; }
+
+    /// <summary>The relay user's credential (password); this file is private to the user for it.</summary>
+    public string? RelayCredential { get; init; }
+
+    /// <summary>What the person last typed to join (codes and addresses), the newest first.</summary>
+    public IReadOnlyList<string>? RecentJoins { get; init; }
 }

@@ -103,6 +103,18 @@ public static class GameText
         [TextKey.NoticeOpponentNotRespondingWaiting] = ["The opponent stopped responding.", "L’adversaire ne répond plus."],
         [TextKey.NoticeJoinTooLate] = ["Could not join: the host stopped waiting for this machine to ask for a seat.", $"Impossible de rejoindre{Nbsp}: l’hôte a cessé d’attendre que cet ordinateur demande une place."],
         [TextKey.NoticeJoinRefused] = ["Could not join: the host refused.", $"Impossible de rejoindre{Nbsp}: l’hôte a refusé."],
+
+        [TextKey.JoinCodeLine] = ["From anywhere, join code: {0}", $"De n’importe où, code de la partie{Nbsp}: {{0}}"],
+        [TextKey.JoinCodeAsking] = ["From anywhere: asking the relay for a join code…", $"De n’importe où{Nbsp}: demande d’un code au relais…"],
+        [TextKey.JoinByCodeOrAddress] = ["Join by code or address", "Rejoindre par code ou adresse"],
+        [TextKey.JoinButton] = ["Join", "Rejoindre"],
+        [TextKey.NoticeRelayUnreachable] = ["Cannot reach the relay at {0}.", "Impossible de joindre le relais {0}."],
+        [TextKey.NoticeRelayCredentialsRefused] = ["The relay at {0} refused the user name or the credential.", "Le relais {0} a refusé le nom d’utilisateur ou le mot de passe."],
+        [TextKey.NoticeNoMatchWithCode] = ["No match has the code {0}.", "Aucune partie n’a le code {0}."],
+        [TextKey.NoticeRelayLostMatch] = ["The relay at {0} lost the match.", "Le relais {0} a perdu la connexion à la partie."],
+        [TextKey.NoticeRelayNotWorking] = ["The relay at {0} is not working as it should.", "Le relais {0} ne fonctionne pas correctement."],
+        [TextKey.NoticeNoRelay] = ["A join code needs a relay: set one in the settings.", $"Un code de partie demande un relais{Nbsp}: indiquez-en un dans les paramètres."],
+        [TextKey.NoticeNotACodeOrAddress] = ["Not a join code or an address: {0}", $"Ni un code ni une adresse{Nbsp}: {{0}}"],
     };
 
     /// <summary>The text in the current language.</summary>

@@ -83,4 +83,16 @@ public enum TextKey
     NoticeOpponentNotRespondingWaiting,
     NoticeJoinTooLate,
     NoticeJoinRefused,
+
+    JoinCodeLine,
+    JoinCodeAsking,
+    JoinByCodeOrAddress,
+    JoinButton,
+    NoticeRelayUnreachable,
+    NoticeRelayCredentialsRefused,
+    NoticeNoMatchWithCode,
+    NoticeRelayLostMatch,
+    NoticeRelayNotWorking,
+    NoticeNoRelay,
+    NoticeNotACodeOrAddress,
 }

@@ -9,7 +9,7 @@ public sealed partial class TcpTransport
     /// One client connection or attempt, from <see cref="ClientConnect"/> to its one disconnect event, once which
     /// the transport disposes it (and with it the connection it made).
     /// </summary>
-    private sealed class ClientRun : IDisposable
+    private sealed partial class ClientRun : IDisposable
     {
         private readonly TcpTransport transport;
         private readonly int port;
@@ -36,7 +36,7 @@ public sealed partial class TcpTransport
 
         public string Address { get; }
 
-        public string Name { get; }
+        public string Name { get; private set; }
 
         public TcpConnection? Connection
         {

@@ -102,10 +102,12 @@ public sealed partial class TcpTransport
                 ? new IPEndPoint(mapped.Address.MapToIPv4(), mapped.Port).ToString()
                 : endPoint?.ToString();
 
-        private void Add(Socket socket)
+        /// <param name="origin">Where the connection comes from, for its name; the socket's remote end point when null.</param>
+        /// <returns>The connection's id; 0 when the run has stopped (the socket is closed then).</returns>
+        public int Add(Socket socket, string? origin = null)
         {
-            var id = ++lastConnectionId;
-            var name = $"Server connection {id} ({Described(socket.RemoteEndPoint)})";
+            var id = Interlocked.Increment(ref lastConnectionId);
+            var name = $"Server connection {id} ({origin ?? Described(socket.RemoteEndPoint)})";
             TcpConnection? connection = null;
             connection = new TcpConnection(
                 socket,
@@ -123,7 +125,7 @@ public sealed partial class TcpTransport
                 if (stopped)
                 {
                     connection.Dispose();
-                    return;
+                    return 0;
                 }
 
                 Connections[id] = new ServerConnection(connection, name);
@@ -133,6 +135,7 @@ public sealed partial class TcpTransport
             }
 
             connection.Start();
+            return id;
         }
     }
 }

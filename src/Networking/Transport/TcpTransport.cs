@@ -154,7 +154,10 @@ public sealed partial class TcpTransport : Transport
         }
 
         client = new ClientRun(this, address ?? "", Port, ConnectTimeout);
-        client.StartConnecting();
+        if (TakeNextClientOpener() is { } opener)
+            client.StartOpening(opener);
+        else
+            client.StartConnecting();
     }
 
     public override void ClientDisconnect() => DropClientConnection(DisconnectReason.Closed);
