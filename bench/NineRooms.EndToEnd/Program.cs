@@ -9,6 +9,7 @@ namespace NineRooms.EndToEnd;
 /// (all), the programs (<c>--game-output</c>,
 /// <c>--game-published</c>, <c>--floor-jit</c>, <c>--floor-native</c>, <c>--hook</c>).</item>
 /// <item><c>handover [--handovers N]</c>: a move's way from one machine's key to the other's screen.</item>
+/// <item><c>relay [--handovers N]</c>: hand-over through a TURN relay beside a forwarded port (needs root, iptables, coturn).</item>
 /// <item><c>discovery [--runs N] [--crowd N] [--published PATH]</c>: how soon a lobby lists a new host.</item>
 /// <item><c>crowd-client SIGNATURE LOBBIES PORT</c>: the lobbies' side of the table's crowd row (run by the table).</item>
 /// </list>
@@ -40,8 +41,11 @@ public static class Program
                 var published = Options.Text(args, "--published");
                 DiscoveryRun.Run(Options.Number(args, "--runs", 50), Options.Number(args, "--crowd", 5), published ?? Programs.Game, published is null ? "build output" : "published", report);
                 break;
+            case "relay":
+                RelayRun.Run(Options.Number(args, "--handovers", 200), report);
+                break;
             default:
-                Console.Error.WriteLine($"unknown command '{what}': table, handover, discovery");
+                Console.Error.WriteLine($"unknown command '{what}': table, handover, relay, discovery");
                 return 2;
         }
 

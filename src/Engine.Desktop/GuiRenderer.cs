@@ -17,6 +17,9 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
     private static readonly Color ButtonPressed = new(138, 148, 176, 245);
     private static readonly Color Border = new(170, 180, 205, 220);
 
+    // Where Enter goes: bright against the yellow and magenta of the lobby and the greys of the other screens.
+    private static readonly RlColor FocusRing = new(0, 210, 255, 255);
+
     private readonly Dictionary<GuiImage, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
 
     public void Draw(IReadOnlyList<GuiDrawCommand> commands)
@@ -54,6 +57,9 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
             case GuiDrawCommandKind.ImageButton:
                 var fill = command.Pressed ? ButtonPressed : command.Hovered ? ButtonHover : ButtonFill;
                 Panel(rect, Tint(fill, command.Background), Tint(Border, command.Background), roundness: 0.25f);
+                // Inside the edge, so a clip at the edge of the control's area never cuts it away.
+                if (command.Focused && rect.Width > 8f && rect.Height > 8f)
+                    Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X + 2f, rect.Y + 2f, rect.Width - 4f, rect.Height - 4f), 0.25f, 6, 3f, FocusRing);
                 break;
         }
 
