@@ -85,7 +85,10 @@ public static class Program
             NetworkDiscovery.BroadcastAddressesOverride = () => fixedList;
         }
 
-        var relay = RelaySettings.Resolve(settings.Current, Environment.GetEnvironmentVariable, options.Relay, out var relayProblem);
+        // The game reads the relay when a match starts, so one set on the settings screen needs no restart; this
+        // first look only stops a run that cannot do what its command line asks.
+        var relaySource = new RelaySource(Environment.GetEnvironmentVariable, options.Relay);
+        var relay = relaySource.Current(settings.Current, out var relayProblem);
         if (relay is null && (options.Launch.Mode == LaunchMode.JoinByCode || options.Relay is not null))
         {
             Console.Error.WriteLine(relayProblem is null
@@ -98,8 +101,7 @@ public static class Program
             log.Warning($"playing without a relay: {relayProblem}");
 
         var world = new World(GameScenes.For(options.GamePort), log);
-        if (relay is not null)
-            world.SetSingleton(relay);
+        world.SetSingleton(relaySource);
         world.Audio.Muted = options.Mute;
         KeptSettings.ChooseLanguage(world, settings, options.Language);
         SettingsKeeper.Attach(world, settings);

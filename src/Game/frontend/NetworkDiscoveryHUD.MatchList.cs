@@ -91,7 +91,7 @@ public sealed partial class NetworkDiscoveryHUD
         if (!info.KeyValuePairs.TryGetValue(NetworkDiscovery.kPortKey, out var portText)
             || !ushort.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port))
         {
-            Log.Error($"The match at {info.EndPoint.Address} announced no usable port ('{portText}'); not joining.");
+            Log.Error($"The match at {info.EndPoint.Address} announced no usable port ('{PeerText.ForLog(portText)}'); not joining.");
             return;
         }
 

@@ -18,4 +18,9 @@ public abstract class SettingsRow
     /// buttons and <paramref name="label"/> for its texts, and applies at once what the person did with it.
     /// </summary>
     public abstract void Draw(ImmediateGui gui, Rect area, GuiStyle button, GuiStyle label, World world);
+
+    /// <summary>The person leaves the screen: a row that keeps a change only once it is done keeps it now.</summary>
+    public virtual void Leave(World world)
+    {
+    }
 }

@@ -27,6 +27,9 @@ public sealed class SettingsScreen : Component
         new VolumeRow(),
         new FullScreenRow(),
         new LanguageRow(),
+        new RelayAddressRow(),
+        new RelayUserRow(),
+        new RelayCredentialRow(),
     ];
 
     // Kept across frames and set afresh each one, so the GUI makes no garbage.
@@ -42,6 +45,15 @@ public sealed class SettingsScreen : Component
     {
         if (Input.GetKeyDown("escape"))
             SceneManager.LoadScene(SceneIndex.Lobby);
+    }
+
+    /// <summary>Whatever way the person leaves (Back, Escape), a field still being typed in is kept.</summary>
+    protected override void OnDestroy()
+    {
+        if (World is null)
+            return;
+        foreach (var row in rows)
+            row.Leave(World);
     }
 
     protected override void OnGui()

@@ -33,6 +33,9 @@ internal sealed class RelayHostSession : IDisposable
         this.log = log;
     }
 
+    /// <summary>The relay this session uses, as the settings named it when it started.</summary>
+    public RelaySettings Relay => settings;
+
     /// <summary>The code a friend types to join, once the relay granted it.</summary>
     public string? JoinCode => joinCode;
 

@@ -27,6 +27,9 @@ internal sealed class RelayJoinSession : IDisposable
         this.log = log;
     }
 
+    /// <summary>The relay this session uses, as the settings named it when it started.</summary>
+    public RelaySettings Relay => settings;
+
     public string Code => JoinCode.Format(relayedPort);
 
     /// <summary>Why the join failed, or why the relay dropped the match later.</summary>

@@ -28,10 +28,15 @@ public sealed class RelayLink : Component
     private bool codeAnnounced;
     private bool hostFailureTold;
     private bool lossTold;
+    private string? unusableToldFor;
     private double? relayedMatchEndedAt;
 
-    /// <summary>The relay of this run, when one is set.</summary>
-    public RelaySettings? Settings => World?.GetSingleton<RelaySettings>();
+    /// <summary>
+    /// The relay in use (the hosted match's or the join's, as set when it started), else the one the next match would
+    /// use; null when none is set.
+    /// </summary>
+    public RelaySettings? Settings =>
+        hosting?.Relay ?? World?.GetSingleton<RelayJoining>()?.Session?.Relay ?? (World is null ? null : RelaySource.CurrentIn(World, out _));
 
     /// <summary>The code of the match this machine hosts, once the relay granted it, while it works.</summary>
     public string? JoinCode => hosting is { Failure: null } ? hosting.JoinCode : null;
@@ -81,8 +86,11 @@ public sealed class RelayLink : Component
         var manager = GameObject.GetComponent<NetworkManager>();
         if (manager is null || manager.IsNetworkActive)
             return false;
-        if (Settings is not { } relay)
+        // The settings as they are now: a relay set a moment ago on the settings screen serves this join.
+        if (RelaySource.CurrentIn(World!, out var why) is not { } relay)
         {
+            if (why is not null)
+                Log.Warning($"Cannot join through the relay: {why}.");
             NoticeBoard.Post(Text.TextKey.NoticeNoRelay);
             return false;
         }
@@ -166,7 +174,7 @@ public sealed class RelayLink : Component
 
         if (hosting is null)
         {
-            if (Settings is not { } relay || manager.Transport is not TcpTransport)
+            if (manager.Transport is not TcpTransport || Usable(RelaySource.CurrentIn(World!, out var why), why) is not { } relay)
                 return;
             Hook(manager.Transport);
             (codeAnnounced, hostFailureTold, lossTold) = (false, false, false);
@@ -238,6 +246,18 @@ public sealed class RelayLink : Component
         }
 
         relayedMatchEndedAt = null;
+    }
+
+    /// <summary>The relay when it can be used; otherwise null, and why it cannot is logged once per reason.</summary>
+    private RelaySettings? Usable(RelaySettings? relay, string? why)
+    {
+        if (relay is null && why is not null && why != unusableToldFor)
+        {
+            unusableToldFor = why;
+            Log.Warning($"Hosting without a join code: {why}.");
+        }
+
+        return relay;
     }
 
     private void Post(RelayFailure failure)

@@ -55,6 +55,12 @@ public static class GameText
         [TextKey.SwitchOn] = ["On", "Activé"],
         [TextKey.SwitchOff] = ["Off", "Désactivé"],
         [TextKey.VolumePercent] = ["{0}%", $"{{0}}{Nbsp}%"],
+        [TextKey.SettingRelay] = ["Relay", "Relais"],
+        [TextKey.SettingRelayUser] = ["Relay user", "Utilisateur du relais"],
+        [TextKey.SettingRelayPassword] = ["Relay password", "Mot de passe du relais"],
+        [TextKey.RelayAddressHint] = ["host[:port]", "hôte[:port]"],
+        [TextKey.SettingNotSet] = ["Not set", "Non défini"],
+        [TextKey.SetBy] = ["set by {0}", "défini par {0}"],
 
         [TextKey.MatchCountNone] = ["No matches found", "Aucune partie trouvée"],
         [TextKey.MatchCountOne] = ["{0} match", "{0} partie"],

@@ -321,6 +321,21 @@ public sealed class LobbyTests
     }
 
     [Theory]
+    [InlineData("77a", "'77a'")]
+    [InlineData("7\n\u001b[2J", "'7\\n\\x1B[2J'")]
+    public void An_unusable_announced_port_is_logged_escaped_and_not_joined(string announced, string logged)
+    {
+        using var lobby = Open();
+        var hud = HudOf(lobby);
+        var answer = Answer("127.0.0.1", 40000, "1", "2");
+        answer.KeyValuePairs[NetworkDiscovery.kPortKey] = announced;
+        using (lobby.Enter())
+            hud.Connect(answer);
+        Assert.Equal([$"The match at 127.0.0.1 announced no usable port ({logged}); not joining."], lobby.TakeErrors());
+        Assert.False(lobby.Manager.IsClientActive);
+    }
+
+    [Theory]
     [InlineData("Create Match")]
     [InlineData("Single Player")]
     public void Four_escape_presses_quit_while_a_match_is_hosted_and_the_menu_is_hidden(string button)
