@@ -67,20 +67,18 @@ public abstract class TextSettingRow : SettingsRow
             Leave(world);
         }
 
+        // What was typed shows in the frame it was typed in; the press that starts typing types nothing itself.
+        if (Editing)
+            Type(input);
+        // Enter is done with the field; the press it also makes must not start it again.
+        var done = Editing && (input.GetKeyDown(GuiKeyNames.Enter) || input.GetKeyDown(GuiKeyNames.KeypadEnter));
+        if (done)
+            Leave(world);
         var kept = Kept(keeper.Current);
         var text = Shown(gui, kept, area.Width);
-        var startedNow = false;
-        if (gui.Button(area, text, Editing || !string.IsNullOrEmpty(kept) ? field : hint))
-        {
-            if (!Editing)
-                (Editing, typed, startedNow) = (true, kept ?? "", true);
-            else if (input.GetKeyDown(GuiKeyNames.Enter) || input.GetKeyDown(GuiKeyNames.KeypadEnter))
-                Leave(world);
-            // Otherwise a click in the field, or Space, which is typed below.
-        }
-
-        if (Editing && !startedNow)
-            Type(input);
+        // A press while typing is a click in the field or Space, typed above.
+        if (gui.Button(area, text, Editing || !string.IsNullOrEmpty(kept) ? field : hint) && !Editing && !done)
+            (Editing, typed) = (true, kept ?? "");
     }
 
     /// <summary>Keeps what was typed, if the field was taking typing.</summary>

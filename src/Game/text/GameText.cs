@@ -58,7 +58,7 @@ public static class GameText
         [TextKey.SettingRelay] = ["Relay", "Relais"],
         [TextKey.SettingRelayUser] = ["Relay user", "Utilisateur du relais"],
         [TextKey.SettingRelayPassword] = ["Relay password", "Mot de passe du relais"],
-        [TextKey.RelayAddressHint] = ["host[:port]", "hôte[:port]"],
+        [TextKey.RelayAddressHint] = ["host name or IP address", "nom d’hôte ou adresse IP"],
         [TextKey.SettingNotSet] = ["Not set", "Non défini"],
         [TextKey.SetBy] = ["set by {0}", "défini par {0}"],
 
