@@ -129,7 +129,7 @@ public sealed class LanguageAndSettingsProcessTests(OwnScreen screen) : IDisposa
         Assert.Equal(damaged, File.ReadAllText(SettingsPath));
         Assert.False(File.Exists(SettingsPath + ".bad"));
 
-        using var changed = GameProcess.Start("until \"1 Joueur\" 20\nquit\n", "--headless", "--lang", "fr", "--settings", SettingsPath);
+        using var changed = GameProcess.Start("until \"Partie solo\" 20\nquit\n", "--headless", "--lang", "fr", "--settings", SettingsPath);
 
         Assert.True(changed.WaitForExit() == 0, changed.Output);
         Assert.Equal(damaged, File.ReadAllText(SettingsPath + ".bad"));

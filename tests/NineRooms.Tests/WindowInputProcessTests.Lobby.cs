@@ -43,8 +43,8 @@ public sealed partial class WindowInputProcessTests
             using var game = WindowStart.Open(screen.Environment(), script, "--port", GameProcess.FreePort().ToString(CultureInfo.InvariantCulture), "--settings", settings);
             var window = xdo!.WindowOf(game);
             game.WaitForLine("lobby ready");
-            // Shift+Tab from the first button goes round to the last: the settings button.
-            Press(window, "shift+Tab", "Return");
+            // Shift+Tab from the first button goes round to the last ones: the join field's Join, the field, Settings.
+            Press(window, "shift+Tab", "shift+Tab", "shift+Tab", "Return");
             game.WaitForLine("settings ready");
             // The volume slider has the focus: two steps down.
             Press(window, "Left", "Left");

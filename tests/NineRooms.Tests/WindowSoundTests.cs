@@ -5,6 +5,7 @@ namespace NineRooms.Tests;
 
 /// <summary>A window on a machine with no sound device (as under Xvfb on a server) plays on in silence and says so once.</summary>
 [Collection(WindowCollection.Name)]
+[Trait("Category", "Slow")]
 public sealed class WindowSoundTests
 {
     private const string Silent = "the game runs without sound";

@@ -40,17 +40,17 @@ public sealed class KeyboardTests
         lobby.Step();
 
         var order = new List<string> { Focused(lobby) };
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 10; i++)
         {
             Key(lobby, "tab");
             order.Add(Focused(lobby));
         }
 
         Assert.Equal(
-            ["Single Player", "Create Match", "Refreshing", "join Game5", NetworkDiscoveryHUD.InstructionsImage, NetworkDiscoveryHUD.ShareImage, "Français", "Settings", "Single Player"],
+            ["Single Player", "Create Match", "Refreshing", "join Game5", NetworkDiscoveryHUD.InstructionsImage, NetworkDiscoveryHUD.ShareImage, "Français", "Settings", "", "Join", "Single Player"],
             order);
         Key(lobby, GuiKeyNames.ShiftTab);
-        Assert.Equal("Settings", Focused(lobby));
+        Assert.Equal("Join", Focused(lobby));
     }
 
     [Theory]

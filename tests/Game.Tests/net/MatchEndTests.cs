@@ -20,7 +20,8 @@ public sealed class MatchEndTests
         if (hostBehind)
         {
             match.StepUntil(() => match.Host.World.HasPendingSceneLoad, "the result on the host");
-            for (var frame = 0; frame < 10; frame++)
+            // Only the joiner runs: it shows the last blow, then its end scene, while the host lags.
+            for (var frame = 0; frame < 3 * 60 && match.Client.SceneIndex == SceneIndex.Lobby; frame++)
             {
                 match.Network.Advance(Machine.Frame);
                 match.Client.Step();

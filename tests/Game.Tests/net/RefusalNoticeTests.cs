@@ -11,9 +11,9 @@ public sealed class RefusalNoticeTests
     [Theory]
     [InlineData(1, 0, "Could not join: the match is full.")]
     [InlineData(2, 0, "Could not join: the host stopped waiting for this machine to ask for a seat.")]
-    [InlineData(2, 1, "Impossible de rejoindre\u00A0: l'hôte a cessé d'attendre que cette machine demande une place.")]
+    [InlineData(2, 1, "Impossible de rejoindre\u00A0: l’hôte a cessé d’attendre que cet ordinateur demande une place.")]
     [InlineData(255, 0, "Could not join: the host refused.")]
-    [InlineData(255, 1, "Impossible de rejoindre\u00A0: l'hôte a refusé.")]
+    [InlineData(255, 1, "Impossible de rejoindre\u00A0: l’hôte a refusé.")]
     public void A_refused_joiner_shows_the_hosts_reason_or_a_general_refusal(byte reason, int language, string shown)
     {
         var network = new MemoryNetwork();

@@ -21,12 +21,16 @@ public sealed class Machine
         Address = address;
         Log = new Logger(null, name + ": ");
         Log.LineWritten += Lines.Add;
+        Log.AlsoWriteTo(Written);
         World = new World(network is null ? TestScenes.All : TestScenes.For(() => new MemoryTransport(network, address)), Log);
         World.SceneLoaded += scene => LoadedScenes.Add(scene.Name);
         World.Boot();
     }
 
     public string Name { get; }
+
+    /// <summary>What the log wrote out (repeats counted, bursts summarised), as a file would hold it.</summary>
+    public StringWriter Written { get; } = new();
 
     /// <summary>This machine's address on its memory network.</summary>
     public string Address { get; }

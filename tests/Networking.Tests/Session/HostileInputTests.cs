@@ -74,7 +74,9 @@ public sealed class HostileInputTests : IDisposable
 
         var errors = lan.Host.TakeErrors();
         Assert.Single(errors, e => e.Contains("keeps sending invalid messages", StringComparison.Ordinal));
-        Assert.InRange(errors.Count, 2, Engine.Logging.Logger.LinesPerKindPerSecond + 2);
+        // What reaches the file: each distinct line once, the rest counted.
+        var written = lan.Host.Written.ToString().Split('\n').Count(l => l.Contains("[error]", StringComparison.Ordinal));
+        Assert.InRange(written, 2, Engine.Logging.Logger.LinesPerKindPerSecond + 2);
         lan.StepUntil(() => !lan.Client.Manager.IsClientActive, "the client told");
     }
 
