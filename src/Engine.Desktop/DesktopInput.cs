@@ -33,8 +33,12 @@ internal static class DesktopInput
         // Letters come as the layout types them; a layout without Latin letters falls back to the keys' places.
         var otherScript = false;
         var latin = false;
+        // One pass over the typed characters, which raylib hands out once: they are the text fields' text too.
         for (var typed = Raylib.GetCharPressed(); typed != 0; typed = Raylib.GetCharPressed())
         {
+            if (typed is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF))
+                continue;
+            input.QueueTypedText(char.ConvertFromUtf32(typed));
             if (typed >= char.MaxValue)
                 continue;
             var c = (char)typed;
@@ -50,10 +54,6 @@ internal static class DesktopInput
             if ((letterKeys & (1u << place)) != 0 && keys.OfLetterPlace(KeyboardKey.A + place) is { } byPlace)
                 input.QueueKeyDown(byPlace);
         }
-
-        // The characters the keyboard layout typed, for text fields (the key names above go by position).
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            input.QueueTypedText(char.ConvertFromUtf32(c));
 
         var scroll = Raylib.GetMouseWheelMove();
         if (clicks is null)

@@ -89,7 +89,8 @@ public static class Program
         // first look only stops a run that cannot do what its command line asks.
         var relaySource = new RelaySource(Environment.GetEnvironmentVariable, options.Relay);
         var relay = relaySource.Current(settings.Current, out var relayProblem);
-        if (relay is null && (options.Launch.Mode == LaunchMode.JoinByCode || options.Relay is not null))
+        // A window lets the person finish the relay's settings on the settings screen; a headless run cannot.
+        if (relay is null && (options.Launch.Mode == LaunchMode.JoinByCode || (options.Relay is not null && options.Headless)))
         {
             Console.Error.WriteLine(relayProblem is null
                 ? $"--join-code needs a relay: give --relay HOST[:PORT] or set {RelaySettings.AddressVariable}, with {RelaySettings.UserVariable} and {RelaySettings.CredentialVariable} (or relay, relayUser and relayCredential in {SettingsFile.FileName})."
