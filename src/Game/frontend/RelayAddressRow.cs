@@ -11,6 +11,9 @@ public sealed class RelayAddressRow : TextSettingRow
 
     protected override TextKey Hint => TextKey.RelayAddressHint;
 
+    /// <summary>An address that does not parse is kept as typed, and shows it cannot be used.</summary>
+    protected override bool Usable(string value) => JoinAddress.Parse(value, out _, out _) is null;
+
     protected override string? Kept(GameSettings settings) => settings.Relay;
 
     protected override GameSettings Keep(GameSettings settings, string? value) => settings with { Relay = value };

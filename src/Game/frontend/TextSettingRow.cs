@@ -17,14 +17,17 @@ public abstract class TextSettingRow : SettingsRow
     public const int SetByFontSize = 16;
 
     private static readonly Color HintColor = new(170, 170, 170);
+    private static readonly Color UnusableColor = new(255, 150, 60);
 
     // Kept and set afresh each frame, so the GUI makes no garbage.
     private readonly GuiStyle field = new();
     private readonly GuiStyle hint = new();
+    private readonly GuiStyle unusable = new();
     private readonly GuiStyle outsideStyle = new();
     private Outside? outside;
     private string typed = "";
     private string shown = "";
+    private bool shownUsable = true;
     private (string? Kept, string Typed, bool Editing, int Language, float Width) shownFor = (null, "", false, -1, -1f);
 
     /// <summary>Whether the field takes what is typed.</summary>
@@ -41,6 +44,9 @@ public abstract class TextSettingRow : SettingsRow
 
     /// <summary>Shown in the empty field, dimmed.</summary>
     protected virtual TextKey Hint => TextKey.SettingNotSet;
+
+    /// <summary>Whether a kept <paramref name="value"/> can be used; one that cannot is drawn in orange.</summary>
+    protected virtual bool Usable(string value) => true;
 
     /// <summary>What the field shows of <paramref name="value"/>: the value itself, unless it is a secret.</summary>
     protected virtual string Show(string value, bool editing) => value;
@@ -77,7 +83,8 @@ public abstract class TextSettingRow : SettingsRow
         var kept = Kept(keeper.Current);
         var text = Shown(gui, kept, area.Width);
         // A press while typing is a click in the field or Space, typed above.
-        if (gui.Button(area, text, Editing || !string.IsNullOrEmpty(kept) ? field : hint) && !Editing && !done)
+        var style = Editing ? field : string.IsNullOrEmpty(kept) ? hint : shownUsable ? field : unusable;
+        if (gui.Button(area, text, style) && !Editing && !done)
             (Editing, typed) = (true, kept ?? "");
     }
 
@@ -112,6 +119,7 @@ public abstract class TextSettingRow : SettingsRow
             return shown;
         var text = Editing ? Show(typed, editing: true) + "|" : kept is { Length: > 0 } ? Show(kept, editing: false) : GameText.Get(Hint);
         shown = FitEnd(gui, text, field.FontSize, width - field.Padding.Horizontal);
+        shownUsable = Editing || kept is not { Length: > 0 } || Usable(kept.Trim());
         shownFor = (kept, typed, Editing, StaticClass.LanguageID, width);
         return shown;
     }
@@ -133,6 +141,8 @@ public abstract class TextSettingRow : SettingsRow
         field.Alignment = TextAnchor.MiddleLeft;
         hint.CopyFrom(field);
         hint.NormalTextColor = HintColor;
+        unusable.CopyFrom(field);
+        unusable.NormalTextColor = UnusableColor;
         outsideStyle.CopyFrom(gui.Skin.Box);
         outsideStyle.FontSize = SetByFontSize;
         outsideStyle.NormalTextColor = HintColor;

@@ -177,6 +177,21 @@ public sealed class RelayRowsTests : IDisposable
         Assert.Contains(RelayCredentialRow.Hidden, Drawn(settings).Texts());
     }
 
+    [Theory]
+    [InlineData("127.0.0.1:3479", true)]
+    [InlineData("relay.example.org", true)]
+    [InlineData("relay.example.org:99999", false)]
+    [InlineData("bad_name!", false)]
+    public void A_kept_address_that_cannot_be_used_is_kept_as_typed_and_drawn_apart(string address, bool usable)
+    {
+        using var settings = Settings($$"""{ "relay": "{{address}}" }""");
+
+        var field = Drawn(settings).FindButton(address);
+        Assert.NotNull(field);
+        Assert.Equal(usable, field.Style.TextColor == Engine.Color.White);
+        Assert.Equal(address, KeptIn(settings).Relay);
+    }
+
     public static TheoryData<string?, string, string> Outside() => new()
     {
         // The environment alone, then the command line's address over the environment's.

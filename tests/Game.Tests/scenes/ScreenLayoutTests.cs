@@ -185,6 +185,37 @@ public sealed class ScreenLayoutTests
             Assert.True(measurer.MeasureText(label.Text, label.Style.FontSize).X <= label.Rect.Width + 0.5f, $"'{label.Text}' is wider than its line");
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_settings_rows_in_french_with_the_relay_set_from_outside_never_cover_one_another(int width, int height)
+    {
+        using var machine = new Machine("settings");
+        var outside = new Dictionary<string, string>
+        {
+            [Game.Net.RelaySettings.UserVariable] = "a-rather-long-relay-user-name@example.org",
+            [Game.Net.RelaySettings.CredentialVariable] = "secret",
+        };
+        machine.World.SetSingleton(new Game.Net.RelaySource(outside.GetValueOrDefault, "turn.a-long-host-name.example.org:3478"));
+        try
+        {
+            LanguageChoice.Of(machine.World).Choose(Game.Text.Language.French);
+            machine.World.LoadScene(SceneIndex.Settings, inBackground: false);
+            OnScreen.Resize(machine, width, height);
+            var controls = OnScreen.Controls(machine);
+            Assert.Contains(controls, c => c.Name.Contains("défini par NINEROOMS_RELAY_CREDENTIAL", StringComparison.Ordinal));
+            Assert.Contains(controls, c => c.Name == "Button 'Retour'");
+            AssertNone(OnScreen.Overlaps(controls));
+            AssertNone(OnScreen.OffScreen(controls, width, height));
+            var measurer = new OnScreen.GenerousMeasurer();
+            foreach (var box in machine.World.Gui.LastFrame.Where(c => c.Kind == GuiDrawCommandKind.Box && c.Text.Length > 0))
+                Assert.True(measurer.MeasureText(box.Text, box.Style.FontSize) is var size && size.X <= box.Rect.Width - box.Style.Padding.Horizontal + 0.5f && size.Y <= box.Rect.Height, $"'{box.Text}' does not fit its box");
+        }
+        finally
+        {
+            StaticClass.LanguageID = 0;
+        }
+    }
+
     [Fact]
     public void Every_button_of_a_match_has_one_readable_font_size_and_room_for_its_label()
     {
