@@ -232,8 +232,10 @@ public sealed class RelayRowsTests : IDisposable
         AssertSecretNowhere(settings);
     }
 
-    [Fact]
-    public void A_relay_set_on_the_screen_serves_the_next_hosted_match_without_a_restart_and_the_log_never_holds_the_credential()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_relay_set_on_the_screen_serves_the_next_hosted_match_or_join_by_code_without_a_restart_and_the_log_never_holds_the_credential(bool join)
     {
         using var settings = Settings();
         // A port nothing listens on, on this machine: the relay cannot be reached, and says so.
@@ -250,16 +252,33 @@ public sealed class RelayRowsTests : IDisposable
         Click(settings, "Back");
         settings.Step();
 
-        Click(settings, "Create Match");
+        if (join)
+        {
+            using (settings.Enter())
+                Assert.True(RelayLink.Of(settings.Manager)!.Join(491));
+        }
+        else
+        {
+            Click(settings, "Create Match");
+        }
+
         for (var i = 0; i < 600 && !settings.Errors.Any(); i++)
         {
             Thread.Sleep(5);
             settings.Step();
         }
 
-        Assert.Contains(settings.Lines, l => l.Text.Contains($"Asking the relay 127.0.0.1:{closed} (user player-one) for a join code", StringComparison.Ordinal));
         var errors = settings.TakeErrors();
-        Assert.Contains(errors, e => e.StartsWith("No join code:", StringComparison.Ordinal));
+        if (join)
+        {
+            Assert.Contains(errors, e => e.StartsWith($"Could not join the match 004-910 through the relay 127.0.0.1:{closed} (user player-one)", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Contains(settings.Lines, l => l.Text.Contains($"Asking the relay 127.0.0.1:{closed} (user player-one) for a join code", StringComparison.Ordinal));
+            Assert.Contains(errors, e => e.StartsWith("No join code:", StringComparison.Ordinal));
+        }
+
         AssertSecretNowhere(settings);
     }
 
