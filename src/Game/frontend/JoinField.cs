@@ -18,6 +18,12 @@ public sealed class JoinField : Component
 {
     public const int FontSize = 20;
     public const int RecentFontSize = 16;
+
+    /// <summary>Below this width (the smallest windows) the panel's texts are set smaller: the field must not go.</summary>
+    public const float NarrowWidth = 200f;
+
+    /// <summary>Below this width there is no room for the panel at all.</summary>
+    public const float LeastWidth = 100f;
     public const float RowHeight = 40f;
     public const float RecentHeight = 30f;
     public const float Gap = 8f;
@@ -64,9 +70,9 @@ public sealed class JoinField : Component
         var gui = World!.Gui;
         var menu = GetComponent<NetworkDiscoveryHUD>();
         var panel = Panel(Screen.Width, Screen.Height, menu?.width ?? 500, menu?.height ?? 400);
-        if (panel.Width < 120f)
+        if (panel.Width < LeastWidth)
             return;
-        Restyle(gui);
+        Restyle(gui, panel.Width < NarrowWidth ? RecentFontSize : FontSize);
 
         var headingHeight = Heading(gui, panel.Width);
         var fieldRect = new Rect(panel.X, panel.Y + headingHeight, panel.Width, RowHeight);
@@ -157,13 +163,13 @@ public sealed class JoinField : Component
         var text = GameText.Get(TextKey.JoinByCodeOrAddress);
         if (!ReferenceEquals(text, headingFor) || width != fittedWidth)
         {
-            var lines = TextWrap.Lines(gui.TextMeasurer, text, FontSize, width - label.Padding.Horizontal);
+            var lines = TextWrap.Lines(gui.TextMeasurer, text, label.FontSize, width - label.Padding.Horizontal);
             (heading, headingFor, headingLines) = (string.Join('\n', lines), text, Math.Max(1, lines.Count));
             fittedEntries.Clear();
             fittedWidth = width;
         }
 
-        return RowHeight + ((headingLines - 1) * FontSize * 1.25f);
+        return RowHeight + ((headingLines - 1) * label.FontSize * 1.25f);
     }
 
     /// <summary>A recent entry as it fits its button: its middle left out where it is too wide, never a smaller font.</summary>
@@ -183,18 +189,18 @@ public sealed class JoinField : Component
         return fitted;
     }
 
-    private void Restyle(ImmediateGui gui)
+    private void Restyle(ImmediateGui gui, int fontSize)
     {
         label.CopyFrom(gui.Skin.Label);
-        label.FontSize = FontSize;
+        label.FontSize = fontSize;
         label.NormalTextColor = Color.Yellow;
         label.Alignment = TextAnchor.MiddleLeft;
         field.CopyFrom(gui.Skin.Box);
-        field.FontSize = FontSize;
+        field.FontSize = fontSize;
         field.NormalTextColor = Color.White;
         field.Alignment = TextAnchor.MiddleLeft;
         button.CopyFrom(gui.Skin.Button);
-        button.FontSize = FontSize;
+        button.FontSize = fontSize;
         button.NormalTextColor = Color.Yellow;
         button.Alignment = TextAnchor.MiddleCenter;
         recent.CopyFrom(gui.Skin.Button);
