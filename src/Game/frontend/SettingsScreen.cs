@@ -7,7 +7,7 @@ namespace NineRooms.Game.Frontend;
 
 /// <summary>
 /// The settings a person changes from the lobby, one row each (a label and its control), with a way back. Every
-/// change is applied at once and kept in the settings file.
+/// change is applied at once and kept in the settings file; a typed one once the person leaves its field.
 /// </summary>
 public sealed class SettingsScreen : Component
 {
