@@ -17,7 +17,7 @@ namespace NineRooms.Game.Net;
 /// When a match through the relay ends, the relay is named if it is the cause: its control connection ended too
 /// (within <see cref="LossGraceSeconds"/>, since the two connections' ends arrive in either order).
 /// </remarks>
-public sealed class RelayLink : Component
+public sealed class RelayLink : Component, IDisposable
 {
     /// <summary>How long after a relayed match ended the relay's own end still counts as the cause.</summary>
     public const double LossGraceSeconds = 1;
@@ -131,10 +131,17 @@ public sealed class RelayLink : Component
         RelayLines.WriteTo(Log);
     }
 
+    /// <summary>Ends this machine's hosting through the relay (its allocation and bound connections); destroying the component does it too.</summary>
+    public void Dispose()
+    {
+        hosting?.Dispose();
+        hosting = null;
+    }
+
     protected override void OnDestroy()
     {
         Hook(null);
-        hosting?.Dispose();
+        Dispose();
         // A join whose end is still to be judged goes on to the next lobby (see RelayJoining), unless it is judged already.
         if (World?.GetSingleton<RelayJoining>() is { Session: { } session } state)
         {
