@@ -70,21 +70,7 @@ public sealed partial class TcpTransport
             {
                 deadline.CancelAfter(timeout);
                 socket = await opener.Open(deadline.Token).ConfigureAwait(false);
-                var made = new TcpConnection(socket, limits, Name, (reason, why) => QueueDisconnect(reason, EndLine(Name, reason, why)));
-                lock (gate)
-                {
-                    if (closedLocally)
-                    {
-                        socket.Dispose();
-                        return;
-                    }
-
-                    connection = made;
-                    transport.Enqueue(QueuedEvent.Info($"{Name} established."));
-                    transport.Enqueue(new QueuedEvent(EventKind.ClientConnected, this, 0, default, made));
-                }
-
-                made.Start();
+                Established(new TcpConnection(socket, limits, Name, (reason, why) => QueueDisconnect(reason, EndLine(Name, reason, why))));
             }
             catch (Exception exception)
             {

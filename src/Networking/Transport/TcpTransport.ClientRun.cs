@@ -98,6 +98,25 @@ public sealed partial class TcpTransport
             transport.Enqueue(new QueuedEvent(EventKind.ClientDisconnected, this, 0, reason, null));
         }
 
+        /// <summary>Takes a connection just made as the run's own and starts it, unless the run was closed meanwhile: then it goes.</summary>
+        private void Established(TcpConnection made)
+        {
+            lock (gate)
+            {
+                if (closedLocally)
+                {
+                    made.Dispose();
+                    return;
+                }
+
+                connection = made;
+                transport.Enqueue(QueuedEvent.Info($"{Name} established."));
+                transport.Enqueue(new QueuedEvent(EventKind.ClientConnected, this, 0, default, made));
+            }
+
+            made.Start();
+        }
+
         private void ConnectFailed(string why) =>
             QueueDisconnect(DisconnectReason.ConnectFailed, TransportLine.Error($"Client could not connect to {HostAndPort(Address, port)}: {why}."));
 
@@ -170,21 +189,7 @@ public sealed partial class TcpTransport
                     limits,
                     Name,
                     (reason, why) => QueueDisconnect(reason, EndLine(Name, reason, why)));
-
-                lock (gate)
-                {
-                    if (closedLocally)
-                    {
-                        made.Dispose();
-                        return;
-                    }
-
-                    connection = made;
-                    transport.Enqueue(QueuedEvent.Info($"{Name} established."));
-                    transport.Enqueue(new QueuedEvent(EventKind.ClientConnected, this, 0, default, made));
-                }
-
-                made.Start();
+                Established(made);
             }
             catch (Exception exception)
             {
