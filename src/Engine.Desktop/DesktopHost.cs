@@ -1,4 +1,5 @@
 using System.Numerics;
+using NineRooms.Engine.Desktop.Drawing;
 using NineRooms.Engine.Hosting;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Logging;
@@ -19,7 +20,7 @@ namespace NineRooms.Engine.Desktop;
 /// <param name="width">Window width in window units when not full screen (at least <see cref="MinimumSize"/>).</param>
 /// <param name="height">Window height in window units when not full screen (at least <see cref="MinimumSize"/>).</param>
 /// <param name="fullScreen">Start full screen (F11 switches).</param>
-public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720, bool fullScreen = false) : WorldHost
+public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720, bool fullScreen = false) : WorldHost, IDisposable
 {
     public const int WindowFailed = 3;
 
@@ -30,14 +31,17 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     private const float MaxFrameSeconds = 0.1f;
 
     private readonly List<string> pendingScreenshots = [];
-    private readonly SceneRenderer scene = new();
+    private readonly Scissor scissor = new();
     private readonly Dictionary<KeyboardKey, string> keys = DesktopInput.KeyMap(keyNames);
     private Logger? log;
     private bool running;
     private bool cursorHidden;
     private (int Width, int Height) windowed;
+    private SceneRenderer? scene;
     private OverlayRenderer? overlay;
     private GuiRenderer? gui;
+    private RedrawRegion? redraw;
+    private bool disposed;
     private MouseButtonTimeline? clicks;
     private int renderWidth = 1;
     private int renderHeight = 1;
@@ -51,6 +55,12 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
 
     /// <summary>Logs a summary of the frames' real lengths every 2 s (see <see cref="FrameTimes"/>).</summary>
     public bool LogFrameTimes { get; init; }
+
+    /// <summary>
+    /// Whether a frame may draw only what changed since the last one: null decides by the renderer (yes where the
+    /// window's buffers keep their pixels between frames); false draws every frame whole.
+    /// </summary>
+    public bool? RedrawOnlyChanges { get; init; } = RedrawFromEnvironment();
 
     /// <summary>
     /// Raised when full screen is switched and when the run ends, with the window's size when not full screen
@@ -77,6 +87,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     public int Run(World world, ScriptRunner? script)
     {
         ArgumentNullException.ThrowIfNull(world);
+        ObjectDisposedException.ThrowIf(disposed, this);
         log = world.Log;
         if (DisplayCheck.ProblemOrNull(out var checkConnection) is { } reason)
         {
@@ -120,7 +131,15 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             Raylib.SetTargetFPS(TargetFramesPerSecond);
             // Escape belongs to the game, not to raylib's built-in close.
             Raylib.SetExitKey(KeyboardKey.Null);
-            log.Info($"desktop: window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}");
+            var renderer = GlRenderer.Name();
+            redraw = new RedrawRegion(RedrawOnlyChanges ?? GlRenderer.KeepsPixelsBetweenFrames(renderer));
+            log.Info($"desktop: window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()} {renderer}, {(redraw.Partial ? "drawing only what changes" : "drawing every frame whole")}");
+            scene = SceneRenderer.TryCreate();
+            if (scene is null)
+            {
+                log.Error("desktop: cannot open a window: OpenGL refused the shapes' shader (see raylib's warnings above)");
+                return WindowFailed;
+            }
             fonts = new FontSet(log);
             world.Gui.TextMeasurer = new FontTextMeasurer(fonts);
             // A desktop has no share sheet; the clipboard is the nearest thing.
@@ -144,9 +163,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             running = false;
             world.Audio.Output = null;
             audio?.Dispose();
-            overlay = null;
-            gui?.Dispose();
-            gui = null;
+            ReleaseDrawing();
             clicks = null;
             pendingScreenshots.Clear();
             world.Gui.TextMeasurer = previousMeasurer;
@@ -172,6 +189,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         if (DesktopInput.Read(world.Input, keys, pixelScale, clicks))
         {
             Raylib.ToggleBorderlessWindowed();
+            redraw?.Invalidate();
             ReportWindow();
         }
 
@@ -191,17 +209,32 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         return Math.Clamp(seconds, 0f, MaxFrameSeconds);
     }
 
+    /// <summary>
+    /// Takes down what the frame shows (the scene, the text widgets and on-screen buttons, the GUI), then draws the
+    /// part of the window that differs from the last frame, or all of it where the buffers do not keep their pixels.
+    /// </summary>
     protected override void Draw(World world)
     {
         UpdateCursor(world);
+        var camera = scene!.ActiveCamera(world);
+        var everything = scene.Collect(world, camera, renderWidth, renderHeight);
+        overlay!.Collect(world, renderWidth, renderHeight);
+        gui!.Collect(world.Gui.LastFrame);
+        var screen = new PixelRect(0, 0, renderWidth, renderHeight);
+        var changed = scene.Changed().Union(overlay.Changed()).Union(gui.Changed());
+        var region = redraw!.Next(screen, changed, everything);
         Raylib.BeginDrawing();
-        var camera = scene.ActiveCamera(world);
-        Raylib.ClearBackground(SceneRenderer.Background(camera).ToRaylib());
-        if (camera is not null)
-            scene.Draw(world, camera);
-        overlay!.DrawTexts(world, renderWidth, renderHeight);
-        overlay.DrawButtons(world, renderWidth, renderHeight);
-        DrawGui(world, gui!);
+        if (!region.IsEmpty)
+        {
+            scissor.BeginFrame(region, screen);
+            Raylib.ClearBackground(SceneRenderer.Background(camera).ToRaylib());
+            scene.Draw(region);
+            overlay.DrawTexts(region);
+            overlay.DrawButtons(region);
+            gui.Draw(scissor);
+            scissor.EndFrame();
+        }
+
         // Read back before the buffers swap: afterwards the back buffer's content is undefined.
         SavePendingScreenshots();
         Raylib.EndDrawing();
@@ -213,8 +246,31 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         return HostExit.Success;
     }
 
-    /// <summary>The immediate-mode GUI's commands of the frame just stepped, on top of everything else.</summary>
-    private static void DrawGui(World world, GuiRenderer gui) => gui.Draw(world.Gui.LastFrame);
+    /// <summary>Releases what the window's drawing holds on the GPU; nothing after a run has ended.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        ReleaseDrawing();
+    }
+
+    private void ReleaseDrawing()
+    {
+        scene?.Dispose();
+        scene = null;
+        gui?.Dispose();
+        gui = null;
+        overlay = null;
+        redraw = null;
+    }
+
+    private static bool? RedrawFromEnvironment() => Environment.GetEnvironmentVariable("NINEROOMS_REDRAW") switch
+    {
+        "full" => false,
+        "changes" => true,
+        _ => null,
+    };
 
     private void SavePendingScreenshots()
     {
