@@ -4,7 +4,7 @@ namespace NineRooms.EndToEnd;
 
 /// <summary>
 /// End-to-end figures of the built game: separate processes, real sockets on loopback, searches sent to loopback
-/// only. Usage: <c>NineRooms.EndToEnd [all|handover|discovery|startup|idle] [--handovers N] [--runs N]
+/// only. Usage: <c>NineRooms.EndToEnd [all|handover|discovery|startup|idle|relay] [--handovers N] [--runs N]
 /// [--crowd N] [--startups N] [--idle SECONDS] [--warmup SECONDS] [--published PATH]</c>. Prints Markdown tables.
 /// </summary>
 public static class Program
@@ -27,6 +27,9 @@ public static class Program
             IdleRun.Run(idle, warmUp, published, report);
         if (what is "all" or "handover")
             HandOverRun.Run(handOvers, report);
+        // Not in "all": it needs root, iptables and coturn for its namespaces and relay.
+        if (what is "relay")
+            RelayRun.Run(handOvers, report);
         if (what is "all" or "discovery")
             DiscoveryRun.Run(runs, crowd, published ?? Programs.Game, published is null ? "build output" : "published", report);
         return 0;

@@ -32,12 +32,13 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
 
     private readonly List<string> pendingScreenshots = [];
     private readonly Scissor scissor = new();
-    private readonly Dictionary<KeyboardKey, string> keys = DesktopInput.KeyMap(keyNames);
+    private readonly KeyMap keys = new(keyNames);
     private Logger? log;
     private bool running;
     private bool cursorHidden;
     private (int Width, int Height) windowed;
     private SceneRenderer? scene;
+    private (int Width, int Height, bool FullScreen)? reported;
     private OverlayRenderer? overlay;
     private GuiRenderer? gui;
     private RedrawRegion? redraw;
@@ -63,8 +64,9 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     public bool? RedrawOnlyChanges { get; init; } = RedrawFromEnvironment();
 
     /// <summary>
-    /// Raised when full screen is switched and when the run ends, with the window's size when not full screen
-    /// (window units) and whether it is full screen now: what a person expects to find again next time.
+    /// Raised when the person changed the window: when full screen is switched, and when the run ends with another size
+    /// than the window had at its first frame; with the window's size when not full screen (window units) and whether
+    /// it is full screen now: what a person expects to find again next time.
     /// </summary>
     public event Action<int, int, bool>? WindowChanged;
 
@@ -186,20 +188,31 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight()));
         if (!IsFullScreen)
             windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (DesktopInput.Read(world.Input, keys, pixelScale, clicks))
+        // What the window is at its first frame is what was asked for (or what the system made of it), not the person's doing.
+        reported ??= (windowed.Width, windowed.Height, IsFullScreen);
+        // F11, or the game's own full-screen switch (its settings screen).
+        if (DesktopInput.Read(world.Input, keys, pixelScale, clicks) | world.Screen.TakeFullScreenSwitch(IsFullScreen))
         {
             Raylib.ToggleBorderlessWindowed();
             redraw?.Invalidate();
             ReportWindow();
         }
 
+        world.Screen.FullScreen = IsFullScreen;
         world.Screen.Width = renderWidth;
         world.Screen.Height = renderHeight;
     }
 
     private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    private void ReportWindow() => WindowChanged?.Invoke(windowed.Width, windowed.Height, IsFullScreen);
+    private void ReportWindow()
+    {
+        var now = (windowed.Width, windowed.Height, IsFullScreen);
+        if (reported is null || reported == now)
+            return;
+        reported = now;
+        WindowChanged?.Invoke(now.Width, now.Height, now.IsFullScreen);
+    }
 
     /// <summary>The window's last frame time; the window itself keeps to 60 frames per second when it draws.</summary>
     protected override float NextFrameSeconds()

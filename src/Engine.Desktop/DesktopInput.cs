@@ -7,35 +7,53 @@ namespace NineRooms.Engine.Desktop;
 /// <summary>Moves one frame of keyboard and mouse events from the window into a world's input queue.</summary>
 internal static class DesktopInput
 {
-    /// <summary>
-    /// The window's key for each name the game reads: a letter ("w"), a digit, or a key's name in lower case
-    /// ("escape", "space", "enter"). Keys go by their position on a US keyboard, so ZQSD on a French keyboard
-    /// arrives as w a s d.
-    /// </summary>
-    /// <exception cref="ArgumentException">A name that no key has.</exception>
-    public static Dictionary<KeyboardKey, string> KeyMap(IEnumerable<string> names)
-    {
-        var map = new Dictionary<KeyboardKey, string>();
-        foreach (var name in names)
-            map[KeyNamed(name)] = name;
-        return map;
-    }
-
     /// <summary>Queues the frame's presses of the mapped keys and the mouse state; true when F11 (fullscreen toggle) was pressed.</summary>
-    /// <param name="keys">The keys the game reads, with the names it reads them by (<see cref="KeyMap"/>).</param>
+    /// <param name="keys">The keys the game reads, with the names it reads them by.</param>
     /// <param name="pixelScale">Render pixels per window unit, so the mouse matches what is drawn on high-density screens.</param>
     /// <param name="clicks">Every press and release the window saw, or null where only raylib's once-a-frame state is known.</param>
-    public static bool Read(InputState input, IReadOnlyDictionary<KeyboardKey, string> keys, Vector2 pixelScale, MouseButtonTimeline? clicks)
+    public static bool Read(InputState input, KeyMap keys, Vector2 pixelScale, MouseButtonTimeline? clicks)
     {
         var fullscreenToggle = false;
+        var letterKeys = 0u;
+        // A Shift pressed earlier in the queue counts too: a quick Shift+Tab may be released before this frame reads it.
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         // raylib's press queue keeps a key that went down and up again within one frame, which its key state would miss.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (key == KeyboardKey.F11)
                 fullscreenToggle = true;
-            else if (keys.TryGetValue(key, out var name))
-                input.QueueKeyDown(name);
+            else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift)
+                shift = true;
+            else if (keys.OfKey(key) is { } name)
+                input.QueueKeyDown(key == KeyboardKey.Tab && shift ? Gui.GuiKeyNames.ShiftTab : name);
+            else if (key is >= KeyboardKey.A and <= KeyboardKey.Z)
+                letterKeys |= 1u << (key - KeyboardKey.A);
         }
+
+        // Letters come as the layout types them; a layout without Latin letters falls back to the keys' places.
+        var otherScript = false;
+        var latin = false;
+        for (var typed = Raylib.GetCharPressed(); typed != 0; typed = Raylib.GetCharPressed())
+        {
+            if (typed >= char.MaxValue)
+                continue;
+            var c = (char)typed;
+            latin |= char.IsAsciiLetter(c);
+            if (keys.OfLetter(c) is { } letter)
+                input.QueueKeyDown(letter);
+            else if (char.IsLetter(c) && !char.IsAscii(c))
+                otherScript = true;
+        }
+
+        for (var place = 0; otherScript && !latin && place < 26; place++)
+        {
+            if ((letterKeys & (1u << place)) != 0 && keys.OfLetterPlace(KeyboardKey.A + place) is { } byPlace)
+                input.QueueKeyDown(byPlace);
+        }
+
+        // The characters the keyboard layout typed, for text fields (the key names above go by position).
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            input.QueueTypedText(char.ConvertFromUtf32(c));
 
         var scroll = Raylib.GetMouseWheelMove();
         if (clicks is null)
@@ -53,17 +71,5 @@ internal static class DesktopInput
         var mouse = clicks.NextFrame(Raylib.GetMousePosition());
         input.QueueMouse(mouse.Position * pixelScale, mouse.WentDown, mouse.WentUp, mouse.Held, scroll);
         return fullscreenToggle;
-    }
-
-    private static KeyboardKey KeyNamed(string name)
-    {
-        if (name.Length == 1 && char.IsAsciiLetterLower(name[0]))
-            return KeyboardKey.A + (name[0] - 'a');
-        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
-            return KeyboardKey.Zero + (name[0] - '0');
-        // Digits and letters are handled above: a number must not parse as the key with that value.
-        if (name.Length > 1 && name.All(char.IsAsciiLetterLower) && Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var named) && named != KeyboardKey.Null)
-            return named;
-        throw new ArgumentException($"No key is named '{name}'.", nameof(name));
     }
 }

@@ -27,7 +27,7 @@ internal sealed class FontSet : IDisposable
         path = FontLocator.Find();
         if (path is null)
         {
-            log.Error("warning: no TrueType font found on this system; text uses the built-in ASCII font, accented letters show as '?'");
+            log.Warning("no TrueType font found on this system; text uses the built-in ASCII font, accented letters show as '?'");
             return;
         }
 
@@ -38,7 +38,7 @@ internal sealed class FontSet : IDisposable
             Raylib.UnloadFont(probe);
         if (!loaded)
         {
-            log.Error($"warning: could not load the font {path}; text uses the built-in ASCII font, accented letters show as '?'");
+            log.Warning($"could not load the font {path}; text uses the built-in ASCII font, accented letters show as '?'");
             path = null;
             return;
         }

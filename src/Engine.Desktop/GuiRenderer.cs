@@ -23,6 +23,9 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
     // The panels' rounded outlines are 1.5 px wide, centred on the edge.
     private const float PanelPad = 2f;
 
+    // Where Enter goes: bright against the yellow and magenta of the lobby and the greys of the other screens.
+    private static readonly RlColor FocusRing = new(0, 210, 255, 255);
+
     private readonly Dictionary<GuiImage, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     private readonly ChangeList<GuiItem> items = new();
 
@@ -34,7 +37,7 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
         for (var i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            var item = new GuiItem(c.Kind, c.Rect, c.Text, c.Style, c.Background, c.Clip, c.Image, c.Hovered, c.Pressed);
+            var item = new GuiItem(c.Kind, c.Rect, c.Text, c.Style, c.Background, c.Clip, c.Image, c.Hovered, c.Pressed, c.Focused);
             if (c.Clip is { } clip)
             {
                 var visible = c.VisibleRect;
@@ -95,6 +98,9 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
             case GuiDrawCommandKind.ImageButton:
                 var fill = item.Pressed ? ButtonPressed : item.Hovered ? ButtonHover : ButtonFill;
                 Panel(rect, Tint(fill, item.Background), Tint(Border, item.Background), roundness: 0.25f);
+                // Inside the edge, so a clip at the edge of the control's area never cuts it away.
+                if (item.Focused && rect.Width > 8f && rect.Height > 8f)
+                    Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X + 2f, rect.Y + 2f, rect.Width - 4f, rect.Height - 4f), 0.25f, 6, 3f, FocusRing);
                 break;
         }
 
@@ -222,7 +228,7 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
         new((byte)(fill.R * tint.R / 255), (byte)(fill.G * tint.G / 255), (byte)(fill.B * tint.B / 255), (byte)(fill.A * tint.A / 255));
 
     /// <summary>One GUI command's values, kept for the frame after (the GUI refills its command objects).</summary>
-    private readonly record struct GuiItem(GuiDrawCommandKind Kind, Rect Rect, string Text, GuiStyleSnapshot Style, Color Background, Rect? Clip, GuiImage? Image, bool Hovered, bool Pressed);
+    private readonly record struct GuiItem(GuiDrawCommandKind Kind, Rect Rect, string Text, GuiStyleSnapshot Style, Color Background, Rect? Clip, GuiImage? Image, bool Hovered, bool Pressed, bool Focused);
 
     private readonly record struct TextLayout(FittedText Fit, Rect Inner, float Top);
 }

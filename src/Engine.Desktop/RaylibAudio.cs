@@ -47,6 +47,8 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         Raylib.PlaySound(sound);
     }
 
+    public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(volume);
+
     public void Dispose()
     {
         foreach (var voices in loaded.Values)

@@ -118,7 +118,7 @@ public sealed partial class World
 
     private void RunGui()
     {
-        Gui.BeginFrame(new GuiInput(Input.MousePosition, Input.MouseWentDown, Input.MouseWentUp, Input.MouseHeld, Input.ScrollDelta, Screen.Width, Screen.Height));
+        Gui.BeginFrame(new GuiInput(Input.MousePosition, Input.MouseWentDown, Input.MouseWentUp, Input.MouseHeld, Input.ScrollDelta, Screen.Width, Screen.Height, GuiKeyNames.From(Input.KeysDown)));
         CollectRunningComponents();
         foreach (var c in frameGuis)
         {

@@ -16,6 +16,9 @@ public sealed partial class World
     /// <summary>A scene load was asked for and has not replaced the current scene yet.</summary>
     public bool HasPendingSceneLoad => pendingLoad is not null;
 
+    /// <summary>The scene load asked for that has not replaced the current scene yet, or null.</summary>
+    public SceneLoad? PendingSceneLoad => pendingLoad;
+
     /// <summary>Raised after a scene replaced the previous one.</summary>
     public event Action<ActiveScene>? SceneLoaded;
 
@@ -42,7 +45,7 @@ public sealed partial class World
         if (pendingLoad is null)
             return;
         // A background load completes on a frame after the one that asked for it.
-        if (pendingLoad.InBackground && pendingLoadFrame == Clock.FrameCount)
+        if (pendingLoad.InBackground && (pendingLoadFrame == Clock.FrameCount || !pendingLoad.AllowActivation))
             return;
         var load = pendingLoad;
         pendingLoad = null;
@@ -57,6 +60,8 @@ public sealed partial class World
         ApplyPendingDestroys();
         var definition = scenes[buildIndex];
         ActiveScene = new ActiveScene(buildIndex, definition.Name);
+        // A new screen starts with its first control focused.
+        Gui.ResetFocus();
         MakeLive(definition.Build().ToList(), buildIndex);
         SceneLoaded?.Invoke(ActiveScene);
     }

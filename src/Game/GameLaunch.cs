@@ -12,6 +12,9 @@ public enum LaunchMode
     Host,
     Join,
     SinglePlayer,
+
+    /// <summary>Join through the relay the match whose relayed port is <see cref="GameLaunch.Port"/>.</summary>
+    JoinByCode,
 }
 
 /// <summary>The command line's choice of match, applied to a booted world; <paramref name="Port"/> is the port joined.</summary>
@@ -40,13 +43,16 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
                 manager.Transport.Port = Port;
                 manager.StartClient();
                 break;
+            case LaunchMode.JoinByCode:
+                Net.RelayLink.Of(manager)?.Join(Port);
+                break;
         }
     }
 
     /// <summary>Ends the run with exit code 1 when the hosting or joining asked for cannot start (for runs without a window).</summary>
     public void ExitIfItCannotStart(World world)
     {
-        if (Mode is not (LaunchMode.Host or LaunchMode.Join))
+        if (Mode is not (LaunchMode.Host or LaunchMode.Join or LaunchMode.JoinByCode))
             return;
         using var _ = world.Enter();
         var watch = new GameObject("LaunchWatch");

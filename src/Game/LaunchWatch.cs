@@ -25,21 +25,39 @@ public sealed class LaunchWatch : Component
         switch (Mode)
         {
             case LaunchMode.Host when !manager.IsServerActive:
-                // The same words the window would show.
-                Fail(NoticeBoard.Of(World!).CurrentIn(Language.English)?.TrimEnd('.') ?? "the match could not be hosted");
+                Fail(Reason("the match could not be hosted"));
                 break;
             // Connected is not enough: the host may still refuse the seat (a full match).
-            case LaunchMode.Join when manager.IsClientActive && World!.FindComponents<NetworkIdentity>().Any(i => i.IsLocalPlayer):
+            case LaunchMode.Join or LaunchMode.JoinByCode when manager.IsClientActive && World!.FindComponents<NetworkIdentity>().Any(i => i.IsLocalPlayer):
                 GameObject.Destroy(GameObject);
                 break;
-            case LaunchMode.Join when !manager.IsClientActive:
-                Fail(NoticeBoard.Of(World!).CurrentIn(Language.English)?.TrimEnd('.') ?? "the match could not be joined");
+            case LaunchMode.Join or LaunchMode.JoinByCode when !manager.IsClientActive:
+                Fail(Reason("the match could not be joined"));
+                break;
+            // With a relay set, hosting has started once the relay granted the join code.
+            case LaunchMode.Host when Net.RelayLink.Of(manager) is { Settings: { } relay } link:
+                if (link.HostFailure is { } failure)
+                {
+                    var (key, values) = Net.RelayNotice.For(failure, relay);
+                    Fail(string.Format(System.Globalization.CultureInfo.InvariantCulture, GameText.In(Language.English, key), values).TrimEnd('.'));
+                }
+                else if (link.JoinCode is not null)
+                {
+                    GameObject.Destroy(GameObject);
+                }
+
                 break;
             case LaunchMode.Host:
                 GameObject.Destroy(GameObject);
                 break;
         }
     }
+
+    /// <summary>What the notice of the failure says, in the words the window shows in English; <paramref name="otherwise"/> without one.</summary>
+    private string Reason(string otherwise) =>
+        NoticeBoard.Of(World!).Shown is { } notice
+            ? GameText.FormatIn(Language.English, notice.Key, [.. notice.Values]).TrimEnd('.')
+            : otherwise;
 
     private void Fail(string why)
     {

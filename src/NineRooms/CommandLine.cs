@@ -8,7 +8,7 @@ using NineRooms.Game.Net;
 namespace NineRooms;
 
 /// <summary>The program's options, read from the command line.</summary>
-public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort, int? Language = null, string? SettingsPath = null, bool Mute = false, bool FrameTimes = false)
+public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort, int? Language = null, string? SettingsPath = null, bool Mute = false, bool FrameTimes = false, bool Verbose = false, string? Relay = null)
 {
     public const ushort DefaultGamePort = 7777;
 
@@ -18,14 +18,17 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly Option<string?> LogOption = new("--log") { Description = "Also write every log line to this file.", HelpName = "FILE" };
     private static readonly Option<bool> HostOption = new("--host") { Description = "Host a two-player match at once." };
     private static readonly Option<string?> JoinOption = new("--join") { Description = "Join the match hosted at this address (port 7777 unless given).", HelpName = "ADDRESS[:PORT]" };
+    private static readonly Option<string?> JoinCodeOption = new("--join-code") { Description = "Join through the relay the match a host's join code names (e.g. 123-456).", HelpName = "CODE" };
+    private static readonly Option<string?> RelayOption = new("--relay") { Description = "Use this TURN relay for join codes (port 3478 unless given); its user and credential come from NINEROOMS_RELAY_USER and NINEROOMS_RELAY_CREDENTIAL or the settings file.", HelpName = "HOST[:PORT]" };
     private static readonly Option<bool> SingleOption = new("--single") { Description = "Play a single-player match against the computer at once." };
     private static readonly Option<string?> PortOption = new("--port") { Description = "Game port to host on and announce on the network (default 7777).", HelpName = "PORT" };
     private static readonly Option<string?> BroadcastOption = new("--broadcast") { Description = "Send LAN discovery requests only to these IPv4 addresses (comma-separated) instead of every network's broadcast address.", HelpName = "ADDRESSES" };
     private static readonly Option<bool> FindOption = new("--find") { Description = "Look for matches on the local network and log each answer" };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "Play without sound." };
-    private static readonly Option<bool> FrameTimesOption = new("--frame-times") { Description = "In a window: draw as fast as the machine can and log the frame times every 2 s." };
+    private static readonly Option<bool> FrameTimesOption = new("--frame-times") { Description = "In a window: draw as fast as the machine can and log the frame times every 2 s (every log line then shows on the terminal, as with --verbose)." };
+    private static readonly Option<bool> VerboseOption = new("--verbose") { Description = $"In a window: print every log line on the terminal too, not only warnings and errors. The whole log is kept in {KeptLogPath()}." };
     private static readonly Option<bool> VersionOption = new("--version") { Description = "Print this build's identity and discovery signature." };
-    private static readonly Option<string?> LanguageOption = new("--lang") { Description = "Play in English (en) or French (fr); kept for the next runs.", HelpName = "en|fr" };
+    private static readonly Option<string?> LanguageOption = new("--lang") { Description = $"Play in this language ({Game.Text.Language.Listed(", ")}); kept for the next runs.", HelpName = string.Join('|', Game.Text.Language.Codes) };
     private static readonly Option<string?> SettingsOption = new("--settings") { Description = "Keep the settings (language, window) in this file instead of the user's configuration folder.", HelpName = "FILE" };
 
     public static RootCommand BuildCommand()
@@ -34,7 +37,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         // Our own --version prints the build identity, not just the assembly version.
         foreach (var builtIn in root.Options.Where(o => o.Name == "--version").ToList())
             root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, SingleOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, SettingsOption, MuteOption, FrameTimesOption })
+        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, JoinCodeOption, RelayOption, SingleOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, SettingsOption, MuteOption, FrameTimesOption, VerboseOption })
             root.Options.Add(option);
         return root;
     }
@@ -45,8 +48,13 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         var host = result.GetValue(HostOption);
         var join = result.GetValue(JoinOption);
         var single = result.GetValue(SingleOption);
-        if ((host ? 1 : 0) + (join is null ? 0 : 1) + (single ? 1 : 0) > 1)
-            return (null, "Choose at most one of --host, --join and --single.");
+        var joinCode = result.GetValue(JoinCodeOption);
+        if ((host ? 1 : 0) + (join is null ? 0 : 1) + (single ? 1 : 0) + (joinCode is null ? 0 : 1) > 1)
+            return (null, "Choose at most one of --host, --join, --join-code and --single.");
+
+        var relay = result.GetValue(RelayOption);
+        if (relay is not null && JoinAddress.Parse(relay, out _, out _) is { } relayError)
+            return (null, $"--relay {relayError}.");
 
         var port = DefaultGamePort;
         if (result.GetValue(PortOption) is { } portText)
@@ -66,6 +74,12 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
                 return (null, $"--join {joinError}.");
             launch = new GameLaunch(LaunchMode.Join, address, joinPort ?? port);
         }
+        else if (joinCode is not null)
+        {
+            if (!JoinCode.TryParse(joinCode, out var relayedPort))
+                return (null, $"--join-code takes a join code of six digits such as 123-456, and '{joinCode}' is none (a digit is wrong or missing, or two are swapped).");
+            launch = new GameLaunch(LaunchMode.JoinByCode, JoinCode.Format(relayedPort), relayedPort);
+        }
 
         List<IPAddress>? broadcast = null;
         if (result.GetValue(BroadcastOption) is { } list)
@@ -83,12 +97,16 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         if (result.GetValue(LanguageOption) is { } code)
         {
             if (!Game.Text.Language.TryParse(code, out var chosen))
-                return (null, $"--lang takes en or fr, not '{code}'.");
+                return (null, $"--lang takes {Game.Text.Language.Listed(" or ")}, not '{code}'.");
             language = chosen;
         }
 
-        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption), broadcast, port, language, result.GetValue(SettingsOption), result.GetValue(MuteOption), result.GetValue(FrameTimesOption)), null);
+        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption), broadcast, port, language, result.GetValue(SettingsOption), result.GetValue(MuteOption), result.GetValue(FrameTimesOption), result.GetValue(VerboseOption), relay), null);
     }
+
+    /// <summary>Where a run with a window keeps its log (its previous run's beside it).</summary>
+    private static string KeptLogPath() =>
+        Path.Combine(Engine.Logging.KeptLogFile.DefaultFolder(Environment.GetEnvironmentVariable).Folder, Engine.Logging.KeptLogFile.FileName);
 
     /// <summary>A port number in decimal digits, 1 to 65535.</summary>
     public static bool TryParsePort(string text, out ushort port) => JoinAddress.TryParsePort(text, out port);

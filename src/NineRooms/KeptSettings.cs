@@ -27,6 +27,14 @@ internal static class KeptSettings
             settings.Change(s => s with { Language = Language.Code(given) });
     }
 
+    /// <summary>The lobby's recent join entries, from the settings and kept there when they change.</summary>
+    public static void RememberJoins(World world, SettingsFile settings)
+    {
+        var recent = new RecentJoins(settings.Current.RecentJoins);
+        recent.Changed += entries => settings.Change(s => s with { RecentJoins = [.. entries] });
+        world.SetSingleton(recent);
+    }
+
     /// <summary>A window of the kept size and full-screen state, whose changes are kept.</summary>
     /// <param name="minimum">The smallest window, in window units, at which the game's screens are laid out.</param>
     /// <param name="logFrameTimes">Draw as fast as the machine can and log the frame times.</param>

@@ -7,6 +7,7 @@ using NineRooms.Engine.Scripting;
 using NineRooms.Game;
 using NineRooms.Game.Discovery;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Net;
 using NineRooms.Game.Scenes;
 using NineRooms.Game.Settings;
 
@@ -16,25 +17,24 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        BundledLibrary.Provide(typeof(Raylib_cs.Raylib).Assembly, "raylib", Console.Error.WriteLine);
+        UseUtf8Console();
+        // Read when the window opens, by then the log is the program's own.
+        BundledLibrary.Provide(typeof(Raylib_cs.Raylib).Assembly, "raylib", text => Log.Warning(text));
         var command = CommandLine.BuildCommand();
         var parsed = command.Parse(args);
         if (parsed.Errors.Count > 0)
-            return Usage(command, parsed.Errors.Select(e => e.Message));
+            return Usage(parsed.Errors.Select(e => e.Message));
         if (parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?"))
             return parsed.Invoke();
         var (options, error) = CommandLine.From(parsed);
         if (options is null)
-            return Usage(command, [error!]);
+            return Usage([error!]);
 
         GameIdentity.Apply();
         if (options.ShowVersion)
         {
-            Console.WriteLine(ApplicationInfo.CompanyName);
-            Console.WriteLine(ApplicationInfo.ProductName);
-            Console.WriteLine(ApplicationInfo.Version);
-            Console.WriteLine(ApplicationInfo.EngineVersion);
-            Console.WriteLine(NetworkDiscovery.GetSignature());
+            Console.WriteLine($"{ApplicationInfo.ProductName} {ApplicationInfo.Version}");
+            Console.WriteLine($"LAN signature: {NetworkDiscovery.GetSignature()}");
             return HostExit.Success;
         }
 
@@ -47,7 +47,7 @@ public static class Program
             }
             catch (ScriptParseException e)
             {
-                Console.Error.WriteLine($"Script {path}, line {e.Line}: {e.Reason}");
+                Console.Error.WriteLine(e.Line > 0 ? $"Script {path}, line {e.Line}: {e.Reason}" : $"Script {path}: {e.Reason}");
                 return HostExit.Usage;
             }
             catch (ScriptFile.TooLargeException e)
@@ -74,6 +74,8 @@ public static class Program
             return HostExit.Usage;
         }
         Log.SetFallback(log);
+        if (!options.Headless)
+            KeepLogInStateFolder(log, options.Verbose || options.FrameTimes);
         var settings = new SettingsFile(options.SettingsPath ?? SettingsFile.DefaultPath(Environment.GetEnvironmentVariable), log);
         settings.Load();
 
@@ -83,9 +85,25 @@ public static class Program
             NetworkDiscovery.BroadcastAddressesOverride = () => fixedList;
         }
 
+        var relay = RelaySettings.Resolve(settings.Current, Environment.GetEnvironmentVariable, options.Relay, out var relayProblem);
+        if (relay is null && (options.Launch.Mode == LaunchMode.JoinByCode || options.Relay is not null))
+        {
+            Console.Error.WriteLine(relayProblem is null
+                ? $"--join-code needs a relay: give --relay HOST[:PORT] or set {RelaySettings.AddressVariable}, with {RelaySettings.UserVariable} and {RelaySettings.CredentialVariable} (or relay, relayUser and relayCredential in {SettingsFile.FileName})."
+                : $"Cannot use the relay: {relayProblem}.");
+            return HostExit.Usage;
+        }
+
+        if (relayProblem is not null)
+            log.Warning($"playing without a relay: {relayProblem}");
+
         var world = new World(GameScenes.For(options.GamePort), log);
+        if (relay is not null)
+            world.SetSingleton(relay);
         world.Audio.Muted = options.Mute;
         KeptSettings.ChooseLanguage(world, settings, options.Language);
+        SettingsKeeper.Attach(world, settings);
+        KeptSettings.RememberJoins(world, settings);
         if (options.Headless)
         {
             world.Boot();
@@ -125,6 +143,25 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// A run with a window keeps its whole log in the user's state folder and gives the terminal only warnings and
+    /// errors (every line with --verbose); headless runs write everything to standard output, which scripts read.
+    /// </summary>
+    private static void KeepLogInStateFolder(Logger log, bool verbose)
+    {
+        if (!verbose)
+            log.ConsoleLevel = LogLevel.Warning;
+        var (userFolder, _) = KeptLogFile.DefaultFolder(Environment.GetEnvironmentVariable);
+        try
+        {
+            log.AlsoWriteTo(KeptLogFile.Open(userFolder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The log is not kept in a file this run: {e.Message}.");
+        }
+    }
+
     private static void AddMatchFinder(World world)
     {
         using var _ = world.Enter();
@@ -135,12 +172,29 @@ public static class Program
         world.DontDestroyOnLoad(finder);
     }
 
-    private static int Usage(System.CommandLine.RootCommand command, IEnumerable<string> errors)
+    /// <summary>
+    /// Windows writes to a console or pipe in its old code page, which turns "…" and the French letters into '?':
+    /// the log is UTF-8 everywhere.
+    /// </summary>
+    private static void UseUtf8Console()
+    {
+        if (!OperatingSystem.IsWindows())
+            return;
+        try
+        {
+            Console.OutputEncoding = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+        }
+        catch (IOException)
+        {
+            // No console to set (output to a file, or none at all): the writers keep their encoding.
+        }
+    }
+
+    /// <summary>The options' faults, one line each; --help lists the options.</summary>
+    private static int Usage(IEnumerable<string> errors)
     {
         foreach (var e in errors)
-            Console.Error.WriteLine(e);
-        Console.Error.WriteLine();
-        command.Parse("--help").Invoke();
+            Console.Error.WriteLine($"{e} (--help lists the options)");
         return HostExit.Usage;
     }
 }

@@ -1,69 +1,125 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using NineRooms.Engine.Files;
+using NineRooms.Testing;
+
 namespace NineRooms.Tests;
 
-/// <summary>The library the native build carries: written once to the cache, and never loaded from a changed copy.</summary>
+/// <summary>The library the native build carries: written once to a private cache folder, checked cheaply, never loaded from a changed copy.</summary>
 public sealed class BundledLibraryTests : IDisposable
 {
     private static readonly byte[] Library = [0x7f, (byte)'E', (byte)'L', (byte)'F', 1, 2, 3, 4];
     private readonly string cache = Directory.CreateTempSubdirectory("bundled-").FullName;
+    private readonly List<string> warnings = [];
+    private int bytesOpened;
 
     public void Dispose() => Directory.Delete(cache, recursive: true);
 
-    [Fact]
-    public void The_first_start_writes_it_to_a_private_folder_and_later_starts_reuse_it()
-    {
-        var path = BundledLibrary.Unpack(Library, "libwindow.so", cache);
-        Assert.Equal(Library, File.ReadAllBytes(path));
-        Assert.StartsWith(cache, path, StringComparison.Ordinal);
-        if (!OperatingSystem.IsWindows())
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+    private CarriedLibrary Carried(byte[] bytes, string? hash = null) =>
+        new(() => { bytesOpened++; return new MemoryStream(bytes); }, bytes.Length, "libwindow.so", hash ?? Convert.ToHexStringLower(SHA256.HashData(bytes)));
 
-        var written = File.GetLastWriteTimeUtc(path);
-        File.SetLastWriteTimeUtc(path, written.AddHours(-1));
-        Assert.Equal(path, BundledLibrary.Unpack(Library, "libwindow.so", cache));
-        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(path));
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
+    private PrivateFolder Folder() => PrivateFolder.Open(cache, "NineRooms", "native", "0123456789abcdef");
+
+    private byte[] Opened(CarriedLibrary library)
+    {
+        using var folder = Folder();
+        using var copy = CachedCopy.Open(folder, library, warnings.Add);
+        using var bytes = new MemoryStream();
+        copy.CopyTo(bytes);
+        return bytes.ToArray();
+    }
+
+    private string CopyPath => Path.Combine(cache, "NineRooms", "native", "0123456789abcdef", "libwindow.so");
+
+    [Fact]
+    public void The_first_start_writes_a_private_copy_and_later_starts_read_neither_its_bytes_nor_the_carried_ones()
+    {
+        // A stamped hash that the bytes do not have: any start that hashed the copy would write it anew.
+        var library = Carried(Library, hash: new string('0', 64));
+        Assert.Equal(Library, Opened(library));
+        var written = new FileInfo(CopyPath).LastWriteTimeUtc;
+        Assert.Equal(Library, Opened(library));
+        Assert.Equal(Library, Opened(library));
+
+        Assert.Equal(1, bytesOpened);
+        Assert.Equal(written, new FileInfo(CopyPath).LastWriteTimeUtc);
+        Assert.Empty(warnings);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(CopyPath)!, "*.tmp"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(CopyPath)!));
+            Assert.Equal(UserFiles.Private, File.GetUnixFileMode(CopyPath));
+        }
+    }
+
+    [Fact]
+    public void A_copy_not_seen_before_is_hashed_once_and_kept_when_sound()
+    {
+        var library = Carried(Library);
+        Opened(library);
+        File.Delete(CopyPath + ".id");
+        File.SetLastWriteTimeUtc(CopyPath, DateTime.UtcNow.AddHours(-1));
+
+        Assert.Equal(Library, Opened(library));
+        Assert.Equal(Library, Opened(library));
+        Assert.Equal(1, bytesOpened);
     }
 
     [Theory]
     [InlineData("changed")]
     [InlineData("cut short")]
-    [InlineData("a folder")]
+    [InlineData("a FIFO")]
+    [InlineData("a symbolic link")]
     public void A_copy_that_is_not_what_the_program_carries_is_written_anew(string damage)
     {
-        var path = BundledLibrary.Unpack(Library, "libwindow.so", cache);
+        Requires.That(OperatingSystem.IsLinux(), "FIFOs and the open-file checks are Linux's");
+        var library = Carried(Library);
+        Opened(library);
+        var elsewhere = Path.Combine(cache, "someone-elses-file");
+        File.WriteAllBytes(elsewhere, [1, 2, 3]);
+        File.Delete(CopyPath);
         switch (damage)
         {
             case "changed":
-                File.WriteAllBytes(path, [.. Library[..^1], 0xcc]);
+                File.WriteAllBytes(CopyPath, [.. Library[..^1], 0xcc]);
                 break;
             case "cut short":
-                File.WriteAllBytes(path, Library[..3]);
+                File.WriteAllBytes(CopyPath, Library[..3]);
+                break;
+            case "a FIFO":
+                using (var mkfifo = Process.Start("mkfifo", [CopyPath]))
+                    mkfifo.WaitForExit();
                 break;
             default:
-                File.Delete(path);
-                Directory.CreateDirectory(path);
+                File.CreateSymbolicLink(CopyPath, elsewhere);
                 break;
         }
 
-        if (damage == "a folder")
-        {
-            // Nothing sound to load and nothing to replace it with: the caller reports it and goes on without.
-            Assert.ThrowsAny<IOException>(() => BundledLibrary.Unpack(Library, "libwindow.so", cache));
-            return;
-        }
+        Assert.Equal(Library, Opened(library));
+        Assert.True(new FileInfo(CopyPath).LinkTarget is null && File.Exists(CopyPath));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(elsewhere));
+        Assert.Equal(2, bytesOpened);
+    }
 
-        Assert.Equal(path, BundledLibrary.Unpack(Library, "libwindow.so", cache));
-        Assert.Equal(Library, File.ReadAllBytes(path));
+    [Fact]
+    public void A_folder_in_the_copys_place_is_refused_so_the_caller_unpacks_for_the_run()
+    {
+        var library = Carried(Library);
+        Opened(library);
+        File.Delete(CopyPath);
+        Directory.CreateDirectory(CopyPath);
+
+        Assert.ThrowsAny<IOException>(() => Opened(library));
     }
 
     [Fact]
     public void Without_a_cache_it_is_written_to_a_private_folder_of_the_run()
     {
-        var path = BundledLibrary.UnpackForThisRun(Library, "libwindow.so");
+        var path = BundledLibrary.UnpackForThisRun(Carried(Library));
         try
         {
             Assert.Equal(Library, File.ReadAllBytes(path));
-            Assert.NotEqual(path, BundledLibrary.UnpackForThisRun(Library, "libwindow.so"));
+            Assert.NotEqual(path, BundledLibrary.UnpackForThisRun(Carried(Library)));
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
         }
@@ -71,14 +127,5 @@ public sealed class BundledLibraryTests : IDisposable
         {
             Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
         }
-    }
-
-    [Fact]
-    public void Another_version_of_the_library_gets_a_folder_of_its_own()
-    {
-        var first = BundledLibrary.Unpack(Library, "libwindow.so", cache);
-        var second = BundledLibrary.Unpack([.. Library, 5], "libwindow.so", cache);
-        Assert.NotEqual(Path.GetDirectoryName(first), Path.GetDirectoryName(second));
-        Assert.Equal(Library, File.ReadAllBytes(first));
     }
 }

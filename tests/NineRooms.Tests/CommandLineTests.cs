@@ -6,6 +6,7 @@ using NineRooms.Tests.Fixtures;
 namespace NineRooms.Tests;
 
 /// <summary>Bad options and matches that cannot start: the real program says why in one line and ends with the stated code.</summary>
+[Trait("Category", "Slow")]
 public sealed class CommandLineTests
 {
     [Theory]
@@ -16,11 +17,16 @@ public sealed class CommandLineTests
     [InlineData("--join host:99999", "--join takes a port number from 1 to 65535 after the address, not '99999'.")]
     [InlineData("--join [::1]:0", "--join takes a port number from 1 to 65535 after the address, not ':0'.")]
     [InlineData("--join no_such!host", "--join 'no_such!host' is neither an IP address nor a host name.")]
+    [InlineData("--no-such-option", "Unrecognized command or argument '--no-such-option'.")]
+    [InlineData("--host --single", "Choose at most one of --host, --join and --single.")]
     public void A_bad_value_is_named_in_one_line_and_ends_the_run_with_two(string arguments, string error)
     {
         using var game = GameProcess.Start(null, [.. arguments.Split(' '), "--headless"]);
         Assert.Equal(2, game.WaitForExit(30));
-        Assert.Contains(error, (game.Lines.Count > 0 ? game.Lines[0] : ""), StringComparison.Ordinal);
+        // The one line and no help after it.
+        var line = Assert.Single(game.Lines, l => l.Length > 0);
+        Assert.StartsWith(error, line, StringComparison.Ordinal);
+        Assert.EndsWith(" (--help lists the options)", line, StringComparison.Ordinal);
         Assert.DoesNotContain(game.Lines, l => l.Contains("System.", StringComparison.Ordinal) || l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Lines, l => l.Contains("intent", StringComparison.Ordinal));
     }

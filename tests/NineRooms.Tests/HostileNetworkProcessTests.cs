@@ -10,6 +10,7 @@ namespace NineRooms.Tests;
 /// The real program under attack and with hung peers, each test in a network namespace of its own with only
 /// loopback: the attackers are bash scripts writing raw frames (a 4-byte length, then the bytes) over /dev/tcp.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class HostileNetworkProcessTests(ITestOutputHelper output)
 {
     private const string ReadyFrame = @"\x01\x00\x00\x00\x01";

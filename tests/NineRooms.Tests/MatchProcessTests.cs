@@ -1,9 +1,12 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
+using NineRooms.Testing;
 using NineRooms.Tests.Fixtures;
 
 namespace NineRooms.Tests;
 
 /// <summary>Whole matches played by the real program, two processes talking over loopback TCP.</summary>
+[Trait("Category", "Slow")]
 public sealed class MatchProcessTests
 {
     /// <summary>Hosts, then starts the joining process: by address, or (<paramref name="byAddress"/> false) from its lobby.</summary>
@@ -164,6 +167,143 @@ public sealed class MatchProcessTests
         var end = game.Lines.ToList().FindIndex(l => l.Contains("until matched \"YOU WIN\"", StringComparison.Ordinal) || l.Contains("until matched \"YOU LOSE\"", StringComparison.Ordinal));
         Assert.True(end >= 0, game.Output);
         Assert.Contains(game.Lines.Skip(end), l => l.Contains("until matched \"NineRooms\"", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A match to its result with the joining player in a window (whose end scene comes a little after the host's,
+    /// as a window's frames do), each side in the lobby afterwards: a match that ended with a result is no one leaving.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_match_with_the_joiner_in_a_window_ends_in_both_lobbies_with_no_departure_notice(bool joinerWins)
+    {
+        Requires.Root();
+        Requires.Tool("ip");
+        Requires.Tool("Xvfb");
+        // The joining player (room 8) goes left to 7 and down to 4; the host goes up to 3. Then the joiner bombs
+        // left (room 3), or the host bombs right (room 4).
+        var hostScript = $$"""
+            until "Opponent Turn" 30
+            until "Your turn" 30
+            wait 0.5
+            key w
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            wait 0.5
+            key {{(joinerWins ? "k" : "l")}}
+            until "{{(joinerWins ? "YOU LOSE" : "YOU WIN")}}" 40
+            until "NineRooms" 15
+            wait 2
+            quit
+            """;
+        var joinerBombs = joinerWins ? "until \"Your turn\" 30\nwait 0.5\nkey j\n" : "";
+        var joinScript = $$"""
+            until "Your turn" 30
+            wait 0.5
+            key a
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            wait 0.5
+            key s
+            until "Opponent Turn" 10
+            {{joinerBombs}}until "{{(joinerWins ? "YOU WIN" : "YOU LOSE")}}" 40
+            until "NineRooms" 15
+            wait 2
+            quit
+            """;
+        using var net = LoopbackOnlyNamespace.Create();
+        using var display = VirtualDisplay.Start();
+        var port = GameProcess.FreePort().ToString(CultureInfo.InvariantCulture);
+        var hostLog = Path.Combine(Path.GetTempPath(), $"nine-rooms-host-{Guid.NewGuid():N}.log");
+        var joinLog = Path.Combine(Path.GetTempPath(), $"nine-rooms-join-{Guid.NewGuid():N}.log");
+        try
+        {
+            using var host = GameProcess.StartWith(net.Prefix, hostScript, "--headless", "--host", "--port", port, "--broadcast", "127.0.0.1", "--log", hostLog);
+            host.WaitForLine("Server listening on port " + port);
+            var screen = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null };
+            using var join = WindowStart.Open(net.Prefix, screen, joinScript, "--join", "127.0.0.1:" + port, "--broadcast", "127.0.0.1", "--mute", "--log", joinLog);
+
+            Assert.True(join.WaitForExit(120) == 0, join.Output + "\n--- host:\n" + host.Output);
+            Assert.True(host.WaitForExit(30) == 0, host.Output);
+            foreach (var lines in new[] { File.ReadAllLines(hostLog), File.ReadAllLines(joinLog) })
+            {
+                Assert.Contains(lines, l => l.Contains(joinerWins ? "YOU WIN" : "YOU LOSE", StringComparison.Ordinal) || l.Contains(joinerWins ? "YOU LOSE" : "YOU WIN", StringComparison.Ordinal));
+                Assert.DoesNotContain(lines, l => l.Contains(" left the match", StringComparison.Ordinal));
+                Assert.DoesNotContain(lines, l => l.Contains("notice:", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            File.Delete(hostLog);
+            File.Delete(joinLog);
+        }
+    }
+
+    [SkippableFact]
+    public void A_host_on_a_link_with_only_IPv6_is_joined_by_its_address_in_brackets_and_a_match_is_played()
+    {
+        Requires.Root();
+        Requires.Tool("ip");
+        using var link = Ipv6OnlyLink.Create();
+        // Nothing but IPv6 joins the two: the second machine has no IPv4 address besides loopback.
+        Assert.DoesNotContain("inet ", Ipv6OnlyLink.IpIn(link.Second, "-4", "addr", "show", "scope", "global"), StringComparison.Ordinal);
+        const string hostScript = """
+            until "Opponent Turn" 30
+            until "Your turn" 30
+            wait 0.5
+            key w
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            wait 0.5
+            key k
+            until "YOU LOSE" 40
+            until "NineRooms" 15
+            quit
+            """;
+        const string joinScript = """
+            until "Your turn" 30
+            wait 0.5
+            key a
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            wait 0.5
+            key s
+            until "Opponent Turn" 10
+            until "Your turn" 30
+            wait 0.5
+            key j
+            until "YOU WIN" 40
+            until "NineRooms" 15
+            quit
+            """;
+        using var host = GameProcess.StartWith(Ipv6OnlyLink.Prefix(link.First), hostScript, "--headless", "--host", "--broadcast", "127.0.0.1");
+        host.WaitForLine("Server listening on port 7777");
+        using var join = GameProcess.StartWith(Ipv6OnlyLink.Prefix(link.Second), joinScript, "--headless", "--join", $"[{Ipv6OnlyLink.FirstAddress}]:7777", "--broadcast", "127.0.0.1");
+
+        Assert.True(join.WaitForExit(120) == 0, join.Output + "\n--- host:\n" + host.Output);
+        Assert.True(host.WaitForExit(30) == 0, host.Output);
+        Assert.Contains(host.Lines, l => l.Contains($"Server connection 1 ([{Ipv6OnlyLink.SecondAddress}]:", StringComparison.Ordinal));
+        Assert.Contains($"Connected to the host at {Ipv6OnlyLink.FirstAddress}.", join.Lines);
+    }
+
+    [SkippableFact]
+    public void Where_IPv6_is_turned_off_a_host_hosts_as_ever_and_says_nothing_of_it()
+    {
+        Requires.Root();
+        Requires.Tool("ip");
+        Requires.Tool("sysctl");
+        using var net = LoopbackOnlyNamespace.Create();
+        using (var off = System.Diagnostics.Process.Start("ip", [.. net.Prefix.Skip(1), "sysctl", "-q", "-w", "net.ipv6.conf.all.disable_ipv6=1"]))
+            off.WaitForExit();
+        var port = GameProcess.FreePort().ToString(CultureInfo.InvariantCulture);
+        using var host = GameProcess.StartWith(net.Prefix, "until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 30\nwait 1\nquit\n", "--headless", "--host", "--port", port, "--broadcast", "127.0.0.1");
+        host.WaitForLine("Server listening on port " + port);
+        using var join = GameProcess.StartWith(net.Prefix, "until \"Your turn\" 30\nquit\n", "--headless", "--join", "127.0.0.1:" + port, "--broadcast", "127.0.0.1");
+
+        Assert.True(join.WaitForExit(60) == 0, join.Output);
+        Assert.True(host.WaitForExit(30) == 0, host.Output);
+        Assert.DoesNotContain(host.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
 
     private static void AssertInOrder(IReadOnlyList<string> lines, params string[] texts)

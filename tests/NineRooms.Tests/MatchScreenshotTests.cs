@@ -5,9 +5,13 @@ using Xunit.Abstractions;
 
 namespace NineRooms.Tests;
 
-/// <summary>What both players see of one real match in two windows: their own room, a bomb, its effect and the end scenes.</summary>
+/// <summary>
+/// What both players see of one real match in two windows (their own room, a bomb, its effect, the winning blow and the
+/// end scenes), and of the opening of single-player matches (the computer's bomb falling in, or nothing at all).
+/// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class MatchScreenshotTests(MatchScreens match, ITestOutputHelper output) : IClassFixture<MatchScreens>
+[Trait("Category", "Slow")]
+public sealed class MatchScreenshotTests(MatchScreens match, SinglePlayerScreens opening, ITestOutputHelper output) : IClassFixture<MatchScreens>, IClassFixture<SinglePlayerScreens>
 {
     private static readonly BoardOnScreen Board = new(1280, 720);
 
@@ -76,13 +80,70 @@ public sealed class MatchScreenshotTests(MatchScreens match, ITestOutputHelper o
         Assert.True(late.Changed(early, band) > 500, "the countdown under the message did not move in 1.5 s");
     }
 
+    [SkippableFact]
+    public void The_winning_blow_bursts_on_the_board_before_the_end_scene_shows()
+    {
+        var before = Open(MatchScreens.JoinTurn);
+        var blow = Open(MatchScreens.WinningBlow);
+        // Still the board: the joining player's room is gold, and the winning message is nowhere yet.
+        Assert.True(blow.Mean(Board.FloorSample(5), 6).X - blow.Mean(Board.FloorSample(5), 6).Z > 60f, "the board is not on screen");
+        Assert.Null(blow.Bounds(c => Picture.Distance(new Vector3(c.R, c.G, c.B), new Vector3(255, 226, 90)) < 30f));
+        // The bomb thrown down from room 6 bursts in room 3, where the host stood.
+        var target = Board.Room(2);
+        Assert.True(blow.Changed(before, target) > target.Width * target.Height / 20, "no burst in room 3 before the end scene");
+    }
+
+    [SkippableFact]
+    public void The_computers_bomb_is_seen_falling_into_its_room_before_it_bursts()
+    {
+        var screens = SingleScreens();
+        var (falling, landing, burst) = (Load(screens, SinglePlayerScreens.Falling), Load(screens, SinglePlayerScreens.Landing), Load(screens, SinglePlayerScreens.Burst));
+        var air = SinglePlayerScreens.AirAbove(screens.Target);
+        var seen = Math.Max(falling.Changed(burst, air), landing.Changed(burst, air));
+        Assert.True(seen > 40, $"only {seen} pixels of a bomb in the air over room {screens.Target + 1}");
+        Assert.True(SinglePlayerScreens.RedPixelsByRoom(falling)[screens.Target] < 10, "the burst showed before the bomb came down");
+        Assert.True(SinglePlayerScreens.RedPixelsByRoom(burst)[screens.Target] > 30, $"no burst in room {screens.Target + 1}");
+    }
+
+    [SkippableFact]
+    public void A_fresh_single_player_match_shows_nothing_in_any_room_but_the_player()
+    {
+        var screens = SingleScreens();
+        var fresh = Load(screens, SinglePlayerScreens.Fresh);
+        Assert.All(SinglePlayerScreens.RedPixelsByRoom(fresh), count => Assert.InRange(count, 0, 10));
+        for (var room = 1; room < 9; room++)
+        {
+            var floor = fresh.Mean(Board.FloorSample(room), 6);
+            var nearest = Math.Min(Picture.Distance(floor, Colour(Game.Scenes.Palette.Floor)), Picture.Distance(floor, Colour(Game.Scenes.Palette.FloorAlternate)));
+            Assert.True(nearest < 45f, $"room {room + 1} does not look like an empty floor: {floor}");
+        }
+    }
+
+    private static Vector3 Colour(Engine.Color c) => new(c.R, c.G, c.B);
+
+    private SinglePlayerScreens.Result SingleScreens()
+    {
+        RequireWindows();
+        var screens = opening.Screens;
+        foreach (var path in screens.Paths.Values)
+            output.WriteLine($"screenshot: {path}");
+        return screens;
+    }
+
+    private static Picture Load(SinglePlayerScreens.Result screens, string name) => Picture.Load(screens.Paths[name]);
+
     private Picture Open(string name)
+    {
+        RequireWindows();
+        var path = match.Paths[name];
+        output.WriteLine($"screenshot: {path}");
+        return Picture.Load(path);
+    }
+
+    private static void RequireWindows()
     {
         Requires.Display();
         Requires.Root();
         Requires.Tool("ip");
-        var path = match.Paths[name];
-        output.WriteLine($"screenshot: {path}");
-        return Picture.Load(path);
     }
 }

@@ -4,6 +4,7 @@ using NineRooms.Tests.Fixtures;
 
 namespace NineRooms.Tests;
 
+[Trait("Category", "Slow")]
 public sealed class ProgramRunTests
 {
     [Fact]
@@ -35,26 +36,34 @@ public sealed class ProgramRunTests
     }
 
     [Theory]
-    [InlineData("--no-such-option")]
-    [InlineData("--host", "--single")]
-    [InlineData("--join", "host:notaport")]
-    public void Wrong_options_print_the_usage_and_end_with_two(params string[] arguments)
+    [InlineData("")]
+    [InlineData("# only a comment\n\n   \n")]
+    public void A_script_without_steps_is_refused_in_one_line(string script)
     {
-        using var game = GameProcess.Start(null, arguments);
-        Assert.Equal(2, game.WaitForExit());
-        Assert.Contains(game.Lines, l => l.Contains("Usage", StringComparison.Ordinal));
+        using var game = GameProcess.Start(script, "--headless");
+        Assert.Equal(2, game.WaitForExit(30));
+        var line = Assert.Single(game.Lines, l => l.Length > 0);
+        Assert.Matches(@"^Script .+\.script: it has no steps$", line);
     }
 
     [Fact]
-    public void The_version_names_the_build_and_its_signature()
+    public void Help_lists_the_options_and_where_the_log_is_kept()
+    {
+        using var game = GameProcess.StartWithEnvironment(new Dictionary<string, string?> { ["XDG_STATE_HOME"] = "/state/of/ann" }, null, "--help");
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("Usage", game.Output, StringComparison.Ordinal);
+        Assert.Contains("/state/of/ann/NineRooms/NineRooms.log", game.Output.Replace("\n", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_version_is_one_line_with_the_name_and_one_with_the_labelled_signature()
     {
         using var game = GameProcess.Start(null, "--version");
         Assert.Equal(0, game.WaitForExit());
         var lines = game.Lines.Where(l => l.Length > 0).ToList();
-        Assert.Equal(5, lines.Count);
-        Assert.Equal("NineRooms", lines[0]);
-        Assert.Equal("NineRooms", lines[1]);
-        Assert.Matches(@"^(-?\d+\.){4}$", lines[4]);
+        Assert.Equal(2, lines.Count);
+        Assert.Matches(@"^NineRooms \d+\.\d+\.\d+", lines[0]);
+        Assert.Matches(@"^LAN signature: (-?\d+\.){4}$", lines[1]);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Globalization;
 using NineRooms.Engine.Desktop;
 using NineRooms.Game.Frontend;
-using NineRooms.Game.Match;
 using NineRooms.Game.Text;
 using NineRooms.Testing;
 using NineRooms.Tests.Fixtures;
@@ -11,7 +10,8 @@ namespace NineRooms.Tests;
 /// <summary>
 /// Every text the window draws fits its box in both languages, measured with the font the window really
 /// uses: the window logs each text that cannot fit even after breaking lines and shrinking, and these runs
-/// walk the screens a person sees at the smallest window and the default one. (The end of a match shows one
+/// walk the screens a person sees (the lobby, Share, the rules, the settings, a match, a host waiting with its
+/// invitation) at the smallest window and the default one. (The end of a match shows one
 /// line that may take the whole screen's width and shrink, so it always fits.)
 /// </summary>
 [Collection(OwnScreenCollection.Name)]
@@ -40,18 +40,23 @@ public sealed class TextFitWindowTests : IDisposable
 
     [SkippableTheory]
     [MemberData(nameof(Windows))]
-    public void Lobby_share_rules_match_and_hosting_fit_in_both_languages(string code, int width, int height)
+    [Trait("Category", "Slow")]
+    public void Lobby_share_rules_settings_match_and_hosting_fit_in_both_languages(string code, int width, int height)
     {
         Requires.Tool("Xvfb");
         Assert.True(Language.TryParse(code, out var language));
-        var labels = (language == Language.French ? NetworkDiscoveryHUD.FrenchLabels : NetworkDiscoveryHUD.EnglishLabels).Split(',');
-        var turn = (language == Language.French ? PlayerNetwork.FrenchComments : PlayerNetwork.EnglishComments).Split(',')[0];
+        var labels = CommaRows.Row(language, CommaRows.LobbyLabels).Split(',');
+        var turn = CommaRows.Row(language, CommaRows.Comments).Split(',')[0];
         var script = $"""
             until "{labels[0]}" 30
             click "{NetworkDiscoveryHUD.ShareImage}"
-            until "{GameText.In(language, TextKey.NoticeLinkCopied)}" 5
+            until "{GameText.In(language, TextKey.NoticeNothingToShare)}" 5
             click "{NetworkDiscoveryHUD.InstructionsImage}"
             until "{GameText.In(language, TextKey.RuleLeave)}" 5
+            wait 0.2
+            click "{GameText.In(language, TextKey.Back)}"
+            click "{GameText.In(language, TextKey.Settings)}"
+            until "{GameText.In(language, TextKey.SettingVolume)}" 5
             wait 0.2
             click "{GameText.In(language, TextKey.Back)}"
             click "{labels[0]}"
@@ -61,6 +66,8 @@ public sealed class TextFitWindowTests : IDisposable
             until "{labels[1]}" 30
             click "{labels[1]}"
             until "{GameText.In(language, TextKey.WaitingForSecondPlayer)}" 10
+            click "{GameText.In(language, TextKey.ShareInvitation)}"
+            until "{GameText.In(language, TextKey.NoticeInvitationCopied)}" 5
             wait 0.2
             quit
             """;

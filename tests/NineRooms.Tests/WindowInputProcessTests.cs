@@ -11,6 +11,7 @@ namespace NineRooms.Tests;
 /// The screen is the tests' own, so no window of another test can be where the click lands.
 /// </summary>
 [Collection(OwnScreenCollection.Name)]
+[Trait("Category", "Slow")]
 public sealed partial class WindowInputProcessTests(OwnScreen screen)
 {
     private XdoTool? xdo;
@@ -88,6 +89,52 @@ public sealed partial class WindowInputProcessTests(OwnScreen screen)
         xdo.QuickKey(window, "w");
 
         AssertEnded(game);
+    }
+
+    [SkippableFact]
+    public void On_a_french_keyboard_the_keys_that_type_w_and_a_move_up_and_left_and_q_leaves()
+    {
+        Requires.Tool("Xvfb");
+        Requires.Tool("xdotool");
+        Requires.Tool("setxkbmap");
+        // A screen of this test's own: the layout is the X server's, and the others expect a US one.
+        using var french = VirtualDisplay.Start();
+        using (var layout = System.Diagnostics.Process.Start("setxkbmap", ["-display", french.Name, "fr"]))
+        {
+            layout.WaitForExit();
+            Assert.Equal(0, layout.ExitCode);
+        }
+
+        var keys = new XdoTool(french);
+        // Rooms 1 and 2 are out of the computer's reach for its first two turns; "q" leaves before its third can land.
+        const string script = """
+            until "Single Player" 30
+            click "Single Player"
+            until "YOUR TURN" 30
+            log "ready for d"
+            until "You are in room 2" 20
+            until "OPPONENT TURN" 10
+            until "YOUR TURN" 30
+            log "ready for a"
+            until "You are in room 1" 20
+            until "OPPONENT TURN" 10
+            until "YOUR TURN" 30
+            log "ready for w"
+            until "You are in room 4" 20
+            log "ready for q"
+            until "Single Player" 20
+            quit
+            """;
+        using var game = WindowStart.Open(new Dictionary<string, string?> { ["DISPLAY"] = french.Name, ["WAYLAND_DISPLAY"] = null }, script, "--port", GameProcess.FreePort().ToString(CultureInfo.InvariantCulture));
+        var window = keys.WindowOf(game);
+        foreach (var key in new[] { "d", "a", "w", "q" })
+        {
+            game.WaitForLine($"ready for {key}");
+            // xdotool sends the key code that types this letter in the server's layout, as a French keyboard does.
+            keys.QuickKey(window, key);
+        }
+
+        Assert.True(game.WaitForExit(60) == 0, $"{game.Output}\n--- the display server:\n{french.Messages}");
     }
 
     [GeneratedRegex(@"^(\d+) (\d+)")]

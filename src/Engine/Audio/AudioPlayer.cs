@@ -6,8 +6,30 @@ namespace NineRooms.Engine.Audio;
 /// </summary>
 public sealed class AudioPlayer
 {
-    /// <summary>Where sounds go; null plays nothing.</summary>
-    public IAudioOutput? Output { get; set; }
+    private IAudioOutput? output;
+    private float masterVolume = 1f;
+
+    /// <summary>Where sounds go; null plays nothing. A new output is set to <see cref="MasterVolume"/>.</summary>
+    public IAudioOutput? Output
+    {
+        get => output;
+        set
+        {
+            output = value;
+            output?.SetMasterVolume(masterVolume);
+        }
+    }
+
+    /// <summary>The level every sound is heard at, from 0 (silent) to 1 (as played); applied at once, to sounds already playing too.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            masterVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+            output?.SetMasterVolume(masterVolume);
+        }
+    }
 
     /// <summary>When true, requests are still reported through <see cref="Requested"/> but nothing is heard.</summary>
     public bool Muted { get; set; }

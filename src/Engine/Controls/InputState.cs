@@ -15,6 +15,7 @@ public sealed class InputState
     private HashSet<string> buttonsDown = new(StringComparer.Ordinal);
     private bool queuedMouseDown;
     private bool queuedMouseUp;
+    private readonly System.Text.StringBuilder queuedText = new();
 
     public Vector2 MousePosition { get; private set; }
 
@@ -35,6 +36,12 @@ public sealed class InputState
     public IReadOnlySet<string> VirtualButtonsDown => buttonsDown;
 
     public bool GetKeyDown(string name) => keysDown.Contains(name);
+
+    /// <summary>The characters typed this frame, in order, as the keyboard layout made them ("" when none).</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Queues characters typed since the last frame (a backend's text input, or a script).</summary>
+    public void QueueTypedText(string text) => queuedText.Append(text);
 
     public bool GetVirtualButtonDown(string name) => buttonsDown.Contains(name);
 
@@ -58,6 +65,9 @@ public sealed class InputState
         (buttonsDown, queuedButtons) = (queuedButtons, buttonsDown);
         queuedKeys.Clear();
         queuedButtons.Clear();
+        // A string only on frames with typing: a quiet frame makes no garbage.
+        TypedText = queuedText.Length == 0 ? "" : queuedText.ToString();
+        queuedText.Clear();
         MouseWentDown = queuedMouseDown;
         MouseWentUp = queuedMouseUp;
         ScrollDelta = queuedScroll;

@@ -15,6 +15,7 @@ public sealed record GuiDrawCommand
     private GuiImage? image;
     private bool hovered;
     private bool pressed;
+    private bool focused;
 
     /// <param name="kind">What to draw.</param>
     /// <param name="rect">Screen rectangle in GUI units (pixels, origin top left), before clipping.</param>
@@ -25,11 +26,12 @@ public sealed record GuiDrawCommand
     /// <param name="image">The image of an image button; null for other kinds or a button without an image.</param>
     /// <param name="hovered">A button under the mouse.</param>
     /// <param name="pressed">A button held down by a press that started on it.</param>
+    /// <param name="focused">The control the keyboard's Enter and Space press.</param>
     public GuiDrawCommand(GuiDrawCommandKind kind, Rect rect, string text, GuiStyleSnapshot style, Color background,
-        Rect? clip, GuiImage? image, bool hovered, bool pressed)
+        Rect? clip, GuiImage? image, bool hovered, bool pressed, bool focused = false)
     {
         this.text = text;
-        Set(kind, rect, text, style, background, clip, image, hovered, pressed);
+        Set(kind, rect, text, style, background, clip, image, hovered, pressed, focused);
     }
 
     public GuiDrawCommandKind Kind { get => kind; init => kind = value; }
@@ -50,6 +52,9 @@ public sealed record GuiDrawCommand
 
     public bool Pressed { get => pressed; init => pressed = value; }
 
+    /// <summary>The control that has the keyboard focus: a backend draws it so a person sees where Enter goes.</summary>
+    public bool Focused { get => focused; init => focused = value; }
+
     /// <summary>True for text and image buttons.</summary>
     public bool IsButton => Kind is GuiDrawCommandKind.Button or GuiDrawCommandKind.ImageButton;
 
@@ -58,8 +63,9 @@ public sealed record GuiDrawCommand
 
     /// <summary>Refills a command the GUI no longer shows, so a steady frame makes no new ones.</summary>
     internal void Set(GuiDrawCommandKind kind, Rect rect, string text, GuiStyleSnapshot style, Color background,
-        Rect? clip, GuiImage? image, bool hovered, bool pressed)
+        Rect? clip, GuiImage? image, bool hovered, bool pressed, bool focused)
     {
+        this.focused = focused;
         this.kind = kind;
         this.rect = rect;
         this.text = text;

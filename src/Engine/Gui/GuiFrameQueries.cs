@@ -17,6 +17,19 @@ public static class GuiFrameQueries
     public static GuiDrawCommand? FindButtonStartingWith(this IReadOnlyList<GuiDrawCommand> frame, string prefix) =>
         FirstButton(frame, candidate => candidate.StartsWith(prefix, StringComparison.Ordinal));
 
+    /// <summary>The control that had the keyboard focus in the frame; null when none had.</summary>
+    public static GuiDrawCommand? Focused(this IReadOnlyList<GuiDrawCommand> frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        foreach (var command in frame)
+        {
+            if (command.Focused)
+                return command;
+        }
+
+        return null;
+    }
+
     /// <summary>Texts of the labels, buttons and boxes of the frame, in drawing order; empty texts are left out.</summary>
     public static IReadOnlyList<string> Texts(this IReadOnlyList<GuiDrawCommand> frame)
     {

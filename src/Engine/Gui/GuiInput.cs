@@ -10,6 +10,7 @@ namespace NineRooms.Engine.Gui;
 /// <param name="ScrollDelta">Wheel movement this frame in notches; positive is away from the user and scrolls content towards its top.</param>
 /// <param name="ScreenWidth">Screen width in pixels.</param>
 /// <param name="ScreenHeight">Screen height in pixels.</param>
+/// <param name="Keys">The focus keys that went down this frame.</param>
 public readonly record struct GuiInput(
     Vector2 MousePosition,
     bool MouseWentDown,
@@ -17,11 +18,16 @@ public readonly record struct GuiInput(
     bool MouseHeld,
     float ScrollDelta,
     int ScreenWidth,
-    int ScreenHeight)
+    int ScreenHeight,
+    GuiKeys Keys = GuiKeys.None)
 {
     /// <summary>The mouse resting at <paramref name="position"/> with no button or wheel activity.</summary>
     public static GuiInput Idle(Vector2 position, int screenWidth, int screenHeight) =>
         new(position, false, false, false, 0f, screenWidth, screenHeight);
+
+    /// <summary>The mouse resting outside the screen and <paramref name="keys"/> going down.</summary>
+    public static GuiInput KeysDown(GuiKeys keys, int screenWidth, int screenHeight) =>
+        new(new Vector2(-1f, -1f), false, false, false, 0f, screenWidth, screenHeight, keys);
 
     /// <summary>A complete click (down and up) at <paramref name="position"/> within one frame.</summary>
     public static GuiInput ClickAt(Vector2 position, int screenWidth, int screenHeight) =>

@@ -44,7 +44,7 @@ public sealed partial class ImmediateGui
     {
         text ??= "";
         style ??= Skin.Button;
-        var rect = Place(style, TextMeasurer.MeasureText(text, FontSizeOf(style)), options, text);
+        var rect = PlaceText(style, options, text);
         return DrawButton(rect, text, null, style, Top.Clip, GuiDrawCommandKind.Button);
     }
 
@@ -70,15 +70,51 @@ public sealed partial class ImmediateGui
     {
         text ??= "";
         style ??= Skin.Label;
-        var rect = Place(style, TextMeasurer.MeasureText(text, FontSizeOf(style)), options, text);
+        var rect = PlaceText(style, options, text);
         Record(GuiDrawCommandKind.Label, rect, text, style, Top.Clip, null);
+    }
+
+    /// <summary>
+    /// Leaves <paramref name="pixels"/> GUI units of empty room at the next layout position: down in a column,
+    /// across in a horizontal group (rows of a long list that are out of view, say).
+    /// </summary>
+    public void Space(float pixels)
+    {
+        var group = Top;
+        var (x, y, _) = group.Next(Skin.Spacing);
+        var room = MathF.Max(0f, pixels);
+        group.Take(group.IsHorizontal ? new Rect(x, y, room, 0f) : new Rect(x, y, 0f, room));
     }
 
     private bool DrawButton(Rect rect, string text, GuiImage? image, GuiStyle style, Rect? clip, GuiDrawCommandKind kind)
     {
+        var focused = Enrol(rect, takesLeftRight: false, out var id);
         var clicked = TrackButton(rect, clip, out var hovered, out var pressed);
-        Record(kind, rect, text, style, clip, image, hovered, pressed);
+        if (clicked)
+        {
+            Focus(id);
+            focused = id >= 0;
+        }
+        else if (focused && PressKeyUnclaimed)
+        {
+            clickTaken = true;
+            clicked = true;
+        }
+
+        Record(kind, rect, text, style, clip, image, hovered, pressed, focused);
         return clicked;
+    }
+
+    /// <summary>
+    /// <see cref="Place"/> for a text, measured only when the options leave its size to it: a row of a long list
+    /// given its width and height costs no measuring.
+    /// </summary>
+    private Rect PlaceText(GuiStyle style, ReadOnlySpan<GuiLayoutOption> options, string text)
+    {
+        var size = Resolve(options);
+        var sized = size.Height is not null && (size.Width is not null || size.Expand);
+        var content = sized ? Vector2.Zero : TextMeasurer.MeasureText(text, FontSizeOf(style));
+        return Place(style, content, options, sized ? null : text);
     }
 
     /// <summary>

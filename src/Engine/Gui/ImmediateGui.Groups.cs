@@ -34,19 +34,45 @@ public sealed partial class ImmediateGui
         OpenGroup(LayoutGroupKind.Horizontal, x, y, available, parent.Bottom, parent.Clip, parent.Origin);
     }
 
+    /// <summary>
+    /// A horizontal group named by <paramref name="key"/> among its siblings instead of by its rank: its controls keep
+    /// the keyboard focus while groups before it come and go (the rows of a list drawn only where it is in view, or
+    /// listed in another order).
+    /// </summary>
+    public void BeginHorizontal(int key)
+    {
+        BeginHorizontal();
+        var group = Top;
+        group.Scope = HashCode.Combine(groups[^2].Scope, LayoutGroupKind.Horizontal, key, nameof(key));
+    }
+
     /// <summary>Closes the innermost open horizontal group (and anything left open inside it).</summary>
     public void EndHorizontal() => Close(LayoutGroupKind.Horizontal);
+
+    /// <summary>Width of a scroll view's scrollbar, GUI units: it stands at the view's right edge while the content is taller than the view.</summary>
+    public const float ScrollbarWidth = 12f;
+
+    private const float SmallestScrollThumb = 24f;
+
+    // The scroll view whose thumb the mouse drags, and how far below the thumb's top it took hold.
+    private int draggedScrollView = -1;
+    private float dragGrip;
 
     /// <summary>
     /// Opens a scroll view at the next layout position: as wide as the space left (or the Width option), as tall as the
     /// space left down to the bottom of the enclosing area or screen (or the Height option). Content inside stacks top
-    /// to bottom, moved up by the scroll position and clipped to the view.
+    /// to bottom, moved up by the scroll position and clipped to the view. While the content seen in the last frame is
+    /// taller than the view, a scrollbar takes the view's right edge: its thumb can be dragged, a press beside the thumb
+    /// moves a page. A control inside that the keyboard focus moves to is scrolled into view.
     /// </summary>
     /// <param name="scrollPosition">Offset of the content in GUI units, as returned by the previous frame.</param>
     /// <param name="options">Width and Height options; others are ignored.</param>
     /// <returns>
-    /// The new scroll position: moved by <see cref="GuiInput.ScrollDelta"/> times <see cref="GuiSkin.ScrollStep"/>
-    /// while the mouse is over the visible view, and kept between 0 and the content overflow seen in the last frame.
+    /// The new scroll position. Moved by <see cref="GuiInput.ScrollDelta"/> times <see cref="GuiSkin.ScrollStep"/> while the
+    /// mouse is over the visible view, by the scrollbar and by the focus; once moved it is kept between 0 and the content
+    /// overflow seen in the last frame. Unmoved, it comes back as it was given (never below 0), so content that is gone
+    /// for a frame or two (a list emptied and filled again) finds its place again; the content is drawn at the position
+    /// kept within the overflow meanwhile.
     /// </returns>
     public Vector2 BeginScrollView(Vector2 scrollPosition, params ReadOnlySpan<GuiLayoutOption> options)
     {
@@ -60,20 +86,101 @@ public sealed partial class ImmediateGui
         var clip = Combine(view, parent.Clip);
         var index = scrollViewCount++;
 
-        var position = scrollPosition;
-        if (Input.ScrollDelta != 0f && Visible(view, parent.Clip).Contains(Input.MousePosition))
-            position.Y -= Input.ScrollDelta * Skin.ScrollStep;
-        if (previousContentSizes.TryGetValue(index, out var content))
-            position = Vector2.Min(position, new Vector2(content.X - width, content.Y - height));
-        position = Vector2.Max(position, Vector2.Zero);
+        var known = previousContentSizes.TryGetValue(index, out var content);
+        var scrollbar = known && content.Y > height;
+        var contentWidth = scrollbar ? MathF.Max(0f, width - ScrollbarWidth) : width;
+        var overflow = known
+            ? new Vector2(MathF.Max(0f, content.X - contentWidth), MathF.Max(0f, content.Y - height))
+            : new Vector2(float.PositiveInfinity, float.PositiveInfinity);
 
-        var contentX = x - position.X;
-        var contentY = y - position.Y;
-        var group = OpenGroup(LayoutGroupKind.ScrollView, contentX, contentY, width, float.PositiveInfinity, clip,
+        var given = Vector2.Max(scrollPosition, Vector2.Zero);
+        var shown = Vector2.Min(given, overflow);
+        var moved = false;
+        if (Input.ScrollDelta != 0f && Visible(view, parent.Clip).Contains(Input.MousePosition))
+        {
+            shown.Y -= Input.ScrollDelta * Skin.ScrollStep;
+            moved = true;
+        }
+
+        if (TakeReveal(index, out var focused))
+        {
+            if (focused.Y < shown.Y)
+                shown.Y = focused.Y;
+            else if (focused.Bottom > shown.Y + height)
+                shown.Y = focused.Bottom - height;
+            moved = true;
+        }
+
+        shown = Vector2.Clamp(shown, Vector2.Zero, overflow);
+        if (scrollbar)
+            moved |= Scrollbar(index, view, parent.Clip, content.Y, ref shown.Y);
+
+        var contentX = x - shown.X;
+        var contentY = y - shown.Y;
+        var group = OpenGroup(LayoutGroupKind.ScrollView, contentX, contentY, contentWidth, float.PositiveInfinity, clip,
             new Vector2(contentX, contentY));
         group.View = view;
         group.ScrollViewIndex = index;
-        return position;
+        group.InScrollView = index;
+        group.ScrollContentOrigin = new Vector2(contentX, contentY);
+        group.VisibleContent = new Rect(shown.X, shown.Y, contentWidth, height);
+        return moved ? shown : given;
+    }
+
+    /// <summary>
+    /// The part of the innermost open scroll view's content that is in view, in content units (0, 0 is the content's
+    /// top left): a long list draws only the rows there. Empty outside a scroll view.
+    /// </summary>
+    public Rect VisibleScrollContent
+    {
+        get
+        {
+            for (var i = groups.Count - 1; i > 0; i--)
+            {
+                if (groups[i].Kind == LayoutGroupKind.ScrollView)
+                    return groups[i].VisibleContent;
+            }
+
+            return default;
+        }
+    }
+
+    /// <summary>Draws the scrollbar of scroll view <paramref name="index"/> and moves <paramref name="offset"/> as the mouse works it; true when it did.</summary>
+    private bool Scrollbar(int index, Rect view, Rect? clip, float contentHeight, ref float offset)
+    {
+        var track = new Rect(view.Right - ScrollbarWidth, view.Y, ScrollbarWidth, view.Height);
+        var limit = MathF.Max(1f, contentHeight - view.Height);
+        var thumbHeight = Math.Clamp(view.Height * view.Height / contentHeight, MathF.Min(SmallestScrollThumb, view.Height), view.Height);
+        var travel = view.Height - thumbHeight;
+        var mouse = Input.MousePosition;
+        var moved = false;
+        if (Input.MouseWentDown && Visible(track, clip).Contains(mouse))
+        {
+            var top = track.Y + (offset / limit * travel);
+            if (mouse.Y >= top && mouse.Y < top + thumbHeight)
+                (draggedScrollView, dragGrip) = (index, mouse.Y - top);
+            else
+                (offset, moved) = (offset + (mouse.Y < top ? -view.Height : view.Height), true);
+        }
+
+        if (draggedScrollView == index)
+        {
+            if (Input.MouseHeld || Input.MouseWentDown)
+                (offset, moved) = (travel > 0f ? (mouse.Y - dragGrip - track.Y) / travel * limit : 0f, true);
+            else
+                draggedScrollView = -1;
+        }
+
+        offset = Math.Clamp(offset, 0f, limit);
+        var thumb = new Rect(track.X, track.Y + (offset / limit * travel), ScrollbarWidth, thumbHeight);
+        // The bar keeps its own colours whatever tint the controls around it have.
+        var tint = BackgroundColor;
+        BackgroundColor = Color.White;
+        Record(GuiDrawCommandKind.Box, track, "", Skin.Box, clip, null);
+        Record(GuiDrawCommandKind.Button, thumb, "", Skin.Button, clip, null,
+            hovered: Visible(thumb, clip).Contains(mouse), pressed: draggedScrollView == index);
+        BackgroundColor = tint;
+        return moved;
     }
 
     /// <summary>Closes the innermost open scroll view (and anything left open inside it).</summary>

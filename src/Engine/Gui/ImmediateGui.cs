@@ -80,6 +80,7 @@ public sealed partial class ImmediateGui
         if (inFrame)
             EndFrame();
         StartFrame(input);
+        MoveFocus(input.Keys);
         inFrame = true;
     }
 
@@ -104,12 +105,13 @@ public sealed partial class ImmediateGui
         if (Input.MouseWentUp)
             pressPosition = null;
 
+        EndFocusFrame();
         Recycle(shown);
         (shown, commands) = (commands, shown);
         LastFrame = shown;
         LastFrameWasBalanced = balanced;
         (previousContentSizes, contentSizes) = (contentSizes, previousContentSizes);
-        StartFrame(Input with { MouseWentDown = false, MouseWentUp = false, ScrollDelta = 0f });
+        StartFrame(Input with { MouseWentDown = false, MouseWentUp = false, ScrollDelta = 0f, Keys = GuiKeys.None });
         return LastFrame;
     }
 
@@ -123,11 +125,14 @@ public sealed partial class ImmediateGui
         contentSizes.Clear();
         OpenGroup(LayoutGroupKind.Screen, 0f, 0f, input.ScreenWidth, input.ScreenHeight, clip: null, origin: Vector2.Zero);
         BackgroundColor = Color.White;
+        Focusable = true;
         clickTaken = false;
         balanced = true;
         scrollViewCount = 0;
         if (input.MouseWentDown)
             pressPosition = input.MousePosition;
+        else if (!input.MouseHeld)
+            draggedScrollView = -1;
     }
 
     private LayoutGroup Top => groups[^1];
@@ -154,13 +159,13 @@ public sealed partial class ImmediateGui
     }
 
     private void Record(GuiDrawCommandKind kind, Rect rect, string text, GuiStyle style, Rect? clip, GuiImage? image,
-        bool hovered = false, bool pressed = false)
+        bool hovered = false, bool pressed = false, bool focused = false)
     {
         var snapshot = GuiStyleSnapshot.Of(style, Skin.DefaultFontSize);
         if (spareCommands.TryPop(out var command))
-            command.Set(kind, rect, text, snapshot, BackgroundColor, clip, image, hovered, pressed);
+            command.Set(kind, rect, text, snapshot, BackgroundColor, clip, image, hovered, pressed, focused);
         else
-            command = new GuiDrawCommand(kind, rect, text, snapshot, BackgroundColor, clip, image, hovered, pressed);
+            command = new GuiDrawCommand(kind, rect, text, snapshot, BackgroundColor, clip, image, hovered, pressed, focused);
         commands.Add(command);
     }
 
@@ -177,6 +182,14 @@ public sealed partial class ImmediateGui
         if (!spareGroups.TryPop(out var group))
             group = new LayoutGroup();
         group.Reset(kind, x, y, width, bottom, clip, origin);
+        if (groups.Count > 0)
+        {
+            var parent = groups[^1];
+            group.Scope = HashCode.Combine(parent.Scope, kind, parent.ChildGroups++);
+            group.InScrollView = parent.InScrollView;
+            group.ScrollContentOrigin = parent.ScrollContentOrigin;
+        }
+
         groups.Add(group);
         return group;
     }

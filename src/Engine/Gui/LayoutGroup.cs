@@ -21,7 +21,13 @@ internal sealed class LayoutGroup
         UsedHeight = 0f;
         Count = 0;
         View = default;
+        VisibleContent = default;
         ScrollViewIndex = 0;
+        Scope = 0;
+        ChildGroups = 0;
+        Controls = 0;
+        InScrollView = -1;
+        ScrollContentOrigin = default;
     }
 
     public LayoutGroupKind Kind { get; private set; }
@@ -57,8 +63,26 @@ internal sealed class LayoutGroup
     /// <summary>The rectangle a scroll view shows its content in (scroll views only).</summary>
     public Rect View { get; set; }
 
+    /// <summary>The part of the content in view, in content units (scroll views only).</summary>
+    public Rect VisibleContent { get; set; }
+
     /// <summary>Which scroll view of the frame this is, in opening order (scroll views only).</summary>
     public int ScrollViewIndex { get; set; }
+
+    /// <summary>Names this group among the frame's groups: the same place in the same screen has the same scope frame after frame.</summary>
+    public int Scope { get; set; }
+
+    /// <summary>Groups opened inside this one so far this frame.</summary>
+    public int ChildGroups { get; set; }
+
+    /// <summary>Controls that can take the focus drawn in this group so far this frame.</summary>
+    public int Controls { get; set; }
+
+    /// <summary>The scroll view this group lies in (itself, for a scroll view), or -1.</summary>
+    public int InScrollView { get; set; }
+
+    /// <summary>Top-left of that scroll view's content in screen GUI units.</summary>
+    public Vector2 ScrollContentOrigin { get; set; }
 
     /// <summary>Where the next control starts and how wide it may be to fill the rest of the group.</summary>
     public (float X, float Y, float Available) Next(float spacing)

@@ -108,7 +108,7 @@ internal sealed class LineRateLimit(int linesPerSecond, Func<TimeSpan> clock)
     private static ulong KindOf(LogLine line)
     {
         const ulong prime = 1099511628211;
-        var hash = 14695981039346656037 ^ (line.Level == LogLevel.Error ? 'E' : 'I');
+        var hash = 14695981039346656037 ^ (line.Level switch { LogLevel.Error => 'E', LogLevel.Warning => 'W', _ => 'I' });
         hash *= prime;
         var inNumber = false;
         foreach (var c in line.Text)

@@ -1,7 +1,8 @@
 namespace NineRooms.Engine.Logging;
 
 /// <summary>
-/// The log of one world: information and error lines to standard output and an optional file.
+/// The log of one world: information, warning and error lines to a console (from <see cref="ConsoleLevel"/> up)
+/// and to files (every line).
 /// A run of identical consecutive lines is written once, then one line saying how often it repeated;
 /// observers (<see cref="LineWritten"/>) still see every line of such a run. Past
 /// <see cref="LinesPerKindPerSecond"/> lines of one kind in a second the rest are only counted, and one line
@@ -13,6 +14,7 @@ public sealed class Logger : IDisposable
     private readonly Lock gate = new();
     private readonly TextWriter? console;
     private TextWriter? file;
+    private TextWriter? keptFile;
     private readonly LineRateLimit rateLimit;
     private LogLine? lastWritten;
     private int repeats;
@@ -33,6 +35,9 @@ public sealed class Logger : IDisposable
 
     public string Prefix { get; }
 
+    /// <summary>The least level written to the console; files get every line.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
     /// <summary>Raised for every line, repeated or not, on the thread that wrote it.</summary>
     public event Action<LogLine>? LineWritten;
 
@@ -46,7 +51,19 @@ public sealed class Logger : IDisposable
         }
     }
 
+    /// <summary>Every line also goes to <paramref name="writer"/> from now on; the logger disposes it.</summary>
+    public void AlsoWriteTo(TextWriter writer)
+    {
+        lock (gate)
+        {
+            keptFile?.Dispose();
+            keptFile = writer;
+        }
+    }
+
     public void Info(string text) => Write(new LogLine(LogLevel.Info, text));
+
+    public void Warning(string text) => Write(new LogLine(LogLevel.Warning, text));
 
     public void Error(string text) => Write(new LogLine(LogLevel.Error, text));
 
@@ -116,13 +133,22 @@ public sealed class Logger : IDisposable
             FlushRepeats();
             file?.Dispose();
             file = null;
+            keptFile?.Dispose();
+            keptFile = null;
         }
     }
 
     private void Output(LogLine line)
     {
-        var text = line.Level == LogLevel.Error ? $"{Prefix}[error] {line.Text}" : $"{Prefix}{line.Text}";
-        console?.WriteLine(text);
+        var text = line.Level switch
+        {
+            LogLevel.Error => $"{Prefix}[error] {line.Text}",
+            LogLevel.Warning => $"{Prefix}[warning] {line.Text}",
+            _ => $"{Prefix}{line.Text}",
+        };
+        if (line.Level >= ConsoleLevel)
+            console?.WriteLine(text);
         file?.WriteLine(text);
+        keptFile?.WriteLine(text);
     }
 }

@@ -9,6 +9,12 @@ public sealed class SceneLoad(int buildIndex, bool inBackground)
 
     public bool IsDone { get; internal set; }
 
+    /// <summary>
+    /// Whether a background load may replace the current scene once it is ready (true unless set otherwise). While it
+    /// is false the load stays pending and the current scene goes on being drawn; a load at once ignores it.
+    /// </summary>
+    public bool AllowActivation { get; set; } = true;
+
     /// <summary>True when a later request replaced this one before it completed.</summary>
     public bool IsSuperseded { get; internal set; }
 }

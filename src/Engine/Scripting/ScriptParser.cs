@@ -12,7 +12,7 @@ public static class ScriptParser
     public const float DefaultUntilTimeoutSeconds = 30f;
 
     /// <summary>The steps of a script; a <c>key</c> step may press only one of <paramref name="keyNames"/> (the game's keys).</summary>
-    /// <exception cref="ScriptParseException">A line is malformed; the exception names it.</exception>
+    /// <exception cref="ScriptParseException">A line is malformed (the exception names it), or there is no step at all (line 0).</exception>
     public static IReadOnlyList<ScriptStep> Parse(string text, IReadOnlySet<string> keyNames)
     {
         var steps = new List<ScriptStep>();
@@ -26,6 +26,9 @@ public static class ScriptParser
             steps.Add(ParseLine(lineNumber, Tokenize(lineNumber, line), keyNames));
         }
 
+        // A run given no steps would wait for a quit that never comes.
+        if (steps.Count == 0)
+            throw new ScriptParseException(0, "it has no steps");
         return steps;
     }
 

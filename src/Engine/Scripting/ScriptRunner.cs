@@ -182,16 +182,17 @@ public sealed class ScriptRunner : IDisposable
     private void Fail(ScriptStep step, string reason)
     {
         FailureReason = $"line {step.Line}: {reason}";
-        Say($"script: failed at {FailureReason}");
+        // A warning, so a window that shows only warnings and errors on its terminal still says why the run failed.
+        Say($"script: failed at {FailureReason}", LogLevel.Warning);
         Status = ScriptStatus.Failed;
     }
 
-    private void Say(string text)
+    private void Say(string text, LogLevel level = LogLevel.Info)
     {
         writingOwnLine = true;
         try
         {
-            world.Log.Info(text);
+            world.Log.Write(new LogLine(level, text));
         }
         finally
         {

@@ -17,11 +17,11 @@ public sealed class MatchFinder : Component
 
     protected override void Start() => StartCoroutine(BroadcastLoop());
 
-    /// <summary>The line logged for one answer.</summary>
+    /// <summary>The line logged for one answer; the peer's values with their control characters escaped.</summary>
     public static string Describe(DiscoveryInfo info)
     {
         var pairs = info.KeyValuePairs;
-        string Read(string key) => pairs.TryGetValue(key, out var value) ? value : "?";
+        string Read(string key) => pairs.TryGetValue(key, out var value) ? PeerText.ForLog(value) : "?";
         return $"found match at {info.EndPoint.Address}:{Read(NetworkDiscovery.kPortKey)} players={Read(NetworkDiscovery.kNumPlayersKey)} max={Read(NetworkDiscovery.kMaxNumPlayersKey)} map={Read(NetworkDiscovery.kMapNameKey)}";
     }
 

@@ -6,28 +6,27 @@ namespace NineRooms.Game.Discovery;
 
 public partial class NetworkDiscovery
 {
-    /// <summary>Where interfaces and host addresses come from; tests hand in a fake.</summary>
-    public static INetworkPlatform Platform { get; set; } = new SystemNetworkPlatform();
+    /// <summary>Every IPv4 broadcast address to send a request to, looked up now; never empty.</summary>
+    public static IPAddress[] GetBroadcastAdresses() => GetBroadcastAdresses(LanDiscovery.Current.Platform);
 
-    /// <summary>Every IPv4 broadcast address to send a request to; never empty.</summary>
-    public static IPAddress[] GetBroadcastAdresses()
+    internal static IPAddress[] GetBroadcastAdresses(INetworkPlatform platform)
     {
         // Failures here are routine (no network, no DNS) and not worth a log line.
         IPAddress[] addresses = [];
-        if (RunSafe(() => addresses = GetBroadcastAdressesFromNetworkInterfaces(), false) && addresses.Length > 0)
+        if (RunSafe(() => addresses = GetBroadcastAdressesFromNetworkInterfaces(platform), false) && addresses.Length > 0)
             return addresses;
 
         addresses = [];
-        if (RunSafe(() => addresses = GetBroadcastAdressesFromHostEntry(), false) && addresses.Length > 0)
+        if (RunSafe(() => addresses = GetBroadcastAdressesFromHostEntry(platform), false) && addresses.Length > 0)
             return addresses;
 
         return [LimitedBroadcastAddress()];
     }
 
-    internal static IPAddress[] GetBroadcastAdressesFromNetworkInterfaces()
+    internal static IPAddress[] GetBroadcastAdressesFromNetworkInterfaces(INetworkPlatform platform)
     {
         var result = new List<IPAddress>();
-        foreach (var networkInterface in Platform.GetAllNetworkInterfaces())
+        foreach (var networkInterface in platform.GetAllNetworkInterfaces())
         {
             if (networkInterface.OperationalStatus != OperationalStatus.Up)
                 continue;
@@ -48,10 +47,10 @@ public partial class NetworkDiscovery
         return [.. result];
     }
 
-    internal static IPAddress[] GetBroadcastAdressesFromHostEntry()
+    internal static IPAddress[] GetBroadcastAdressesFromHostEntry(INetworkPlatform platform)
     {
         var result = new List<IPAddress>();
-        foreach (var hostAddress in Platform.GetHostAddresses(Platform.GetHostName()))
+        foreach (var hostAddress in platform.GetHostAddresses(platform.GetHostName()))
         {
             if (hostAddress.AddressFamily != AddressFamily.InterNetwork)
                 continue;
@@ -97,22 +96,6 @@ public partial class NetworkDiscovery
             // Multicast and reserved ranges have no subnet to broadcast to.
             _ => null,
         };
-    }
-
-    /// <summary>Runs a step that may fail; true when it completed.</summary>
-    internal static bool RunSafe(Action action, bool logException)
-    {
-        try
-        {
-            action();
-            return true;
-        }
-        catch (Exception exception)
-        {
-            if (logException)
-                Engine.Logging.Log.Exception(exception);
-            return false;
-        }
     }
 
     // A fresh instance each time: IPAddress is mutable and callers keep the arrays.

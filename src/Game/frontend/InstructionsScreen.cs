@@ -32,6 +32,21 @@ public sealed class InstructionsScreen : Component
     public const float Margin = 40f;
     public const float BulletIndent = 30f;
 
+    // Kept across frames, so a steady screen makes no garbage.
+    private readonly GuiStyle heading = new();
+    private readonly GuiStyle text = new();
+    private readonly GuiStyle button = new();
+    private readonly List<List<string>> wrapped = [];
+    private (float Width, int Language) wrappedFor = (-1f, -1);
+    private ITextMeasurer? wrappedBy;
+
+    /// <summary>Escape goes back too, as it does from any screen a person opened from the lobby.</summary>
+    protected override void Update()
+    {
+        if (Input.GetKeyDown("escape"))
+            SceneManager.LoadScene(SceneIndex.Lobby);
+    }
+
     protected override void OnGui()
     {
         var gui = World!.Gui;
@@ -40,25 +55,42 @@ public sealed class InstructionsScreen : Component
         var column = MathF.Min(ColumnWidth, screenWidth - (2f * Margin));
         var left = (screenWidth - column) / 2f;
 
-        var heading = new GuiStyle(gui.Skin.Label) { FontSize = HeadingSize, Alignment = TextAnchor.MiddleCenter, NormalTextColor = Color.Yellow };
+        heading.CopyFrom(gui.Skin.Label);
+        (heading.FontSize, heading.Alignment, heading.NormalTextColor) = (HeadingSize, TextAnchor.MiddleCenter, Color.Yellow);
         var top = screenHeight * 0.07f;
         gui.Label(new Rect(left, top, column, HeadingSize * 1.5f), GameText.Get(Rules[0]), heading);
         top += (HeadingSize * 1.5f) + 20f;
 
-        var text = new GuiStyle(gui.Skin.Label) { FontSize = TextSize, Alignment = TextAnchor.UpperLeft };
+        text.CopyFrom(gui.Skin.Label);
+        (text.FontSize, text.Alignment) = (TextSize, TextAnchor.UpperLeft);
         var lineHeight = TextSize * 1.35f;
-        for (var i = 1; i < Rules.Length; i++)
+        var rules = RuleLines(gui.TextMeasurer, column - BulletIndent);
+        foreach (var lines in rules)
         {
-            var lines = TextWrap.Lines(gui.TextMeasurer, GameText.Get(Rules[i]), TextSize, column - BulletIndent, KeptWhole);
             gui.Label(new Rect(left, top, BulletIndent, lineHeight), "•", text);
             for (var line = 0; line < lines.Count; line++)
                 gui.Label(new Rect(left + BulletIndent, top + (line * lineHeight), column - BulletIndent, lineHeight), lines[line], text);
             top += (lines.Count * lineHeight) + 10f;
         }
 
-        var button = new GuiStyle(gui.Skin.Button) { FontSize = 28, Alignment = TextAnchor.MiddleCenter };
+        button.CopyFrom(gui.Skin.Button);
+        (button.FontSize, button.Alignment) = (28, TextAnchor.MiddleCenter);
         var buttonTop = MathF.Max(top + 20f, screenHeight - 110f);
         if (gui.Button(new Rect((screenWidth / 2f) - 120f, buttonTop, 240f, 64f), GameText.Get(TextKey.Back), button))
             SceneManager.LoadScene(SceneIndex.Lobby);
+    }
+
+    /// <summary>Each rule broken into lines of <paramref name="width"/>: broken again only when the width, the language or the font changes.</summary>
+    private List<List<string>> RuleLines(ITextMeasurer measurer, float width)
+    {
+        if (wrappedFor != (width, StaticClass.LanguageID) || !ReferenceEquals(wrappedBy, measurer))
+        {
+            wrapped.Clear();
+            for (var i = 1; i < Rules.Length; i++)
+                wrapped.Add(TextWrap.Lines(measurer, GameText.Get(Rules[i]), TextSize, width, KeptWhole));
+            (wrappedFor, wrappedBy) = ((width, StaticClass.LanguageID), measurer);
+        }
+
+        return wrapped;
     }
 }

@@ -8,8 +8,9 @@ using NineRooms.Networking.Session;
 namespace NineRooms.Game.Frontend;
 
 /// <summary>
-/// The lobby's language button, under the share button: it reads "Français" while the game is in English and
-/// "English" while it is in French, and switches at once. Shown whenever the menu is.
+/// The lobby's language button, under the share button: it names the next language of the table in that
+/// language ("Français" while the game is in English, "English" while it is in French) and switches to it at
+/// once, going round the table's languages. Shown whenever the menu is.
 /// </summary>
 public sealed class LanguageButton : Component
 {
@@ -28,9 +29,8 @@ public sealed class LanguageButton : Component
         style.Alignment = TextAnchor.MiddleCenter;
         // Under the share button, where it never meets the menu, whose main area keeps left of that column.
         var area = LobbyLayout.SpareButton(Screen.Width);
-        if (gui.Button(area, GameText.Get(TextKey.OtherLanguage), style))
-        {
-            LanguageChoice.Of(World).Choose(StaticClass.LanguageID == Language.French ? Language.English : Language.French);
-        }
+        var next = Language.Next(StaticClass.LanguageID);
+        if (gui.Button(area, GameText.In(next, TextKey.LanguageName), style))
+            LanguageChoice.Of(World).Choose(next);
     }
 }

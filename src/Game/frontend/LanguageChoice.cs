@@ -11,8 +11,8 @@ namespace NineRooms.Game.Frontend;
 /// </summary>
 public sealed class LanguageChoice(int languageId)
 {
-    /// <summary>0 English, 1 French.</summary>
-    public int LanguageID { get; private set; } = languageId == Language.French ? Language.French : Language.English;
+    /// <summary>The language's column in the text table: 0 English, 1 French …</summary>
+    public int LanguageID { get; private set; } = Language.IsKnown(languageId) ? languageId : Language.English;
 
     /// <summary>Raised after the person chose another language, with the new one.</summary>
     public event Action<int>? Changed;
@@ -31,7 +31,7 @@ public sealed class LanguageChoice(int languageId)
     /// <summary>Switches to <paramref name="languageId"/> at once, everything drawn from the next frame on included.</summary>
     public void Choose(int languageId)
     {
-        var chosen = languageId == Language.French ? Language.French : Language.English;
+        var chosen = Language.IsKnown(languageId) ? languageId : Language.English;
         StaticClass.LanguageID = chosen;
         if (chosen == LanguageID)
             return;

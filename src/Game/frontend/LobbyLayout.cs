@@ -22,6 +22,9 @@ public static class LobbyLayout
     /// <summary>Room for the column headings' row (one line of the skin's font, with padding).</summary>
     public const float HeadingRowAllowance = 32f;
 
+    /// <summary>The line that says how many matches the list shows, over the headings.</summary>
+    public const float CountRowHeight = 26f;
+
     /// <summary>How many rows of the match list always fit below the headings.</summary>
     public const int ListRowsShown = 2;
 
@@ -36,8 +39,14 @@ public static class LobbyLayout
     /// <summary>The share button's area: 140 × 210 at the right edge, 220 from the top.</summary>
     public static Rect ShareArea(float screenWidth) => new(screenWidth - 140f, 220f, 140f, 210f);
 
-    /// <summary>A place kept free under the share button for one more small button of the menu.</summary>
+    /// <summary>A place kept free under the share button for one more small button of the menu (the language's).</summary>
     public static Rect SpareButton(float screenWidth) => new(screenWidth - 140f, 440f, 140f, 40f);
+
+    /// <summary>A waiting host's share button: in the top left corner, across from the match's leave button, above the waiting panel.</summary>
+    public static Rect WaitingShare { get; } = new(16f, 16f, 220f, 38f);
+
+    /// <summary>The settings button's place, under the language button.</summary>
+    public static Rect SettingsButton(float screenWidth) => new(screenWidth - 140f, 490f, 140f, 40f);
 
     /// <summary>The main area for a menu of <paramref name="width"/> × <paramref name="height"/> (the lobby's settings).</summary>
     public static Rect MainArea(float screenWidth, float screenHeight, float width, float height)
@@ -46,7 +55,7 @@ public static class LobbyLayout
         var x = MathF.Max(Margin, MathF.Min(0.37f * screenWidth, rightLimit - width));
         var y = 0.35f * screenHeight;
         // Single player, create match and refresh take 0.1, 0.15 and 0.1 of the height, and each listed match 0.1.
-        var needed = ((0.35f + (0.1f * ListRowsShown)) * screenHeight) + HeadingRowAllowance;
+        var needed = ((0.35f + (0.1f * ListRowsShown)) * screenHeight) + CountRowHeight + HeadingRowAllowance;
         var tallest = screenHeight - Margin - y;
         return new Rect(x, y, MathF.Min(width, rightLimit - x), MathF.Min(MathF.Max(height, needed), tallest));
     }

@@ -9,8 +9,10 @@ namespace NineRooms.Game.Frontend;
 
 /// <summary>
 /// The lobby's title over the menu, and, while a hosted match waits for its second player, the
-/// address the friend joins with (for a friend whose network does not carry the discovery broadcast).
-/// Under the title sits the lobby's place for notices; while the host waits, a notice leads the waiting panel.
+/// address the friend joins with (for a friend whose network does not carry the discovery broadcast) and,
+/// with a relay set, the join code a friend anywhere types.
+/// Under the title sits the lobby's place for notices; while the host waits, a notice leads the waiting panel, and a
+/// button in the top left corner shares the invitation (how to join) with the friend.
 /// </summary>
 public sealed class LobbyTitle : Component
 {
@@ -27,6 +29,7 @@ public sealed class LobbyTitle : Component
     public const int WaitingFontSize = 16;
     public const int TaglineFontSize = 20;
     public const int NoticeFontSize = 20;
+    public const int ShareFontSize = 18;
 
     private static readonly GuiPadding PanelPadding = new(12f, 12f, 6f, 6f);
 
@@ -35,6 +38,7 @@ public sealed class LobbyTitle : Component
     private readonly GuiStyle title = new();
     private readonly GuiStyle tagline = new();
     private readonly GuiStyle noticeStyle = new();
+    private readonly GuiStyle shareStyle = new();
     private IReadOnlyList<string>? addresses;
 
     // The waiting panel's text broken into lines, kept for the width, language and notice it was made for.
@@ -42,10 +46,20 @@ public sealed class LobbyTitle : Component
     private float wrappedFor = -1f;
     private int wrappedLanguage = -1;
     private string? wrappedNotice;
+    private string? wrappedRelayCode;
+
+    // Stands for "the relay has not granted a code yet" in the waiting panel's cache.
+    private const string AskingRelay = "asking";
 
     // Its size, measured once per text (and measurer: a window's fonts replace the headless one).
     private System.Numerics.Vector2 wrappedSize;
     private ITextMeasurer? wrappedMeasuredBy;
+
+    // The title's and the tagline's widths, kept for the language and measurer they were measured for.
+    private float titleWidth;
+    private float taglineWidth;
+    private int measuredFor = -1;
+    private ITextMeasurer? measuredBy;
 
     protected override void OnGui()
     {
@@ -65,10 +79,14 @@ public sealed class LobbyTitle : Component
             var width = screenWidth - (2f * WaitingMargin) - panel.Padding.Horizontal;
             // The match's notice place is where this panel stands, so a notice leads the panel instead.
             var notice = NoticeBoard.Of(World).Current;
-            if (wrapped is null || wrappedFor != width || wrappedLanguage != StaticClass.LanguageID || !ReferenceEquals(wrappedNotice, notice))
+            var relayCode = RelayCode(manager);
+            if (wrapped is null || wrappedFor != width || wrappedLanguage != StaticClass.LanguageID || !ReferenceEquals(wrappedNotice, notice) || !ReferenceEquals(wrappedRelayCode, relayCode))
             {
                 addresses ??= LocalAddresses.Describe();
                 var text = GameText.Get(TextKey.WaitingForSecondPlayer) + "\n" + GameText.Format(TextKey.JoinWith, JoinAddresses());
+                if (relayCode is not null)
+                    text += "\n" + (ReferenceEquals(relayCode, AskingRelay) ? GameText.Get(TextKey.JoinCodeAsking) : GameText.Format(TextKey.JoinCodeLine, relayCode));
+                wrappedRelayCode = relayCode;
                 if (notice is not null)
                     text = notice + "\n" + text;
                 wrapped = string.Join('\n', TextWrap.Lines(gui.TextMeasurer, text, panel.FontSize, width));
@@ -79,6 +97,10 @@ public sealed class LobbyTitle : Component
             if (!ReferenceEquals(wrappedMeasuredBy, gui.TextMeasurer))
                 (wrappedSize, wrappedMeasuredBy) = (Measure(gui, wrapped, panel), gui.TextMeasurer);
             gui.Box(LobbyLayout.Centred(screenWidth, (screenHeight * WaitingTop) + WaitingOffset, wrappedSize.X, wrappedSize.Y), wrapped, panel);
+            Restyle(shareStyle, gui.Skin.Button, ShareFontSize);
+            shareStyle.NormalTextColor = Color.White;
+            if (gui.Button(LobbyLayout.WaitingShare, GameText.Get(TextKey.ShareInvitation), shareStyle))
+                Sharing.Share(World, Invitation.For(JoinAddresses()), TextKey.NoticeInvitationCopied);
             return;
         }
 
@@ -88,9 +110,16 @@ public sealed class LobbyTitle : Component
         if (!NetworkDiscovery.SupportedOnThisPlatform)
             return;
         Restyle(title, gui.Skin.Label, 64);
-        gui.Label(LobbyLayout.Title(screenWidth, screenHeight, Measure(gui, Title, title).X), Title, title);
         Restyle(tagline, gui.Skin.Label, TaglineFontSize);
-        gui.Label(LobbyLayout.Tagline(screenWidth, screenHeight, Measure(gui, Tagline, tagline).X), Tagline, tagline);
+        // Measured once per language and font.
+        if (measuredFor != StaticClass.LanguageID || !ReferenceEquals(measuredBy, gui.TextMeasurer))
+        {
+            (titleWidth, taglineWidth) = (Measure(gui, Title, title).X, Measure(gui, Tagline, tagline).X);
+            (measuredFor, measuredBy) = (StaticClass.LanguageID, gui.TextMeasurer);
+        }
+
+        gui.Label(LobbyLayout.Title(screenWidth, screenHeight, titleWidth), Title, title);
+        gui.Label(LobbyLayout.Tagline(screenWidth, screenHeight, taglineWidth), Tagline, tagline);
         if (NoticeBoard.Of(World).Current is { } lobbyNotice)
         {
             Restyle(noticeStyle, gui.Skin.Label, NoticeFontSize);
@@ -102,6 +131,10 @@ public sealed class LobbyTitle : Component
     /// <summary>A host of a two-player match waits for its second player: the waiting panel is up.</summary>
     public static bool IsWaiting(NetworkManager? manager) =>
         StaticClass.showNetworkGui && manager is { IsNetworkActive: true, IsHost: true, MaxConnections: >= 2 } && manager.SeatsTaken < 2;
+
+    /// <summary>The hosted match's join code, <see cref="AskingRelay"/> while the relay is asked, or null without one.</summary>
+    private static string? RelayCode(NetworkManager manager) =>
+        Net.RelayLink.Of(manager) is { } link ? link.JoinCode ?? (link.AskingForCode ? AskingRelay : null) : null;
 
     private string JoinAddresses() =>
         addresses is { Count: > 0 } known ? string.Join(GameText.Get(TextKey.AddressSeparator), known) : GameText.Get(TextKey.AddressUnknown);

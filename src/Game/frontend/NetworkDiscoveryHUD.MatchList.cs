@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using NineRooms.Engine;
 using NineRooms.Engine.Gui;
 using NineRooms.Game.Discovery;
+using NineRooms.Game.Text;
 using NineRooms.Networking.Session;
 using NineRooms.Networking.Transport;
 
@@ -11,7 +12,19 @@ namespace NineRooms.Game.Frontend;
 
 public sealed partial class NetworkDiscoveryHUD
 {
-    private readonly ConditionalWeakTable<DiscoveryInfo, JoinText> joinTexts = [];
+    /// <summary>The share of the first column the join button takes; the host's address takes the rest.</summary>
+    public const float JoinShare = 0.47f;
+
+    public const int CountFontSize = 18;
+
+    private readonly ConditionalWeakTable<DiscoveryInfo, RowText> joinTexts = [];
+
+    // The entries the list shows (those not full), by their index in the list; kept, so a frame makes no garbage.
+    private readonly List<int> listed = [];
+    private readonly GuiStyle countStyle = new();
+    private readonly GuiStyle addressStyle = new();
+    private string countText = "";
+    private (int Count, int Language) countFor = (-1, -1);
 
     public bool IsRefreshing => Time.RealtimeSinceStartup - m_timeWhenRefreshed < refreshInterval;
 
@@ -88,20 +101,44 @@ public sealed partial class NetworkDiscoveryHUD
     }
 
     /// <summary>"join Game" followed by the third character of the address's last part, when it has one.</summary>
-    public string JoinButtonText(DiscoveryInfo info)
+    public string JoinButtonText(DiscoveryInfo info) => RowTexts(info).Join;
+
+    /// <summary>The host's address as a person joins it by hand: the address, and the game's port when it is not the usual one.</summary>
+    public string HostAddressText(DiscoveryInfo info) => RowTexts(info).Address;
+
+    /// <summary>"1000 matches": how many the list shows, in the current language; made again only when that changes.</summary>
+    public string MatchCountText(int count)
     {
-        // Drawn every frame for every listed match: made once per answer and language.
-        var row = LabelRow();
-        if (joinTexts.TryGetValue(info, out var cached) && ReferenceEquals(cached.Row, row))
-            return cached.Text;
-        var parts = info.EndPoint.Address.ToString().Split('.');
-        var last = parts.Length >= 4 ? parts[3] : "";
-        var text = Label(6) + (last.Length >= 3 ? last[2].ToString() : "");
-        joinTexts.AddOrUpdate(info, new JoinText(row, text));
-        return text;
+        if (countFor != (count, StaticClass.LanguageID))
+        {
+            var key = count switch { 0 => TextKey.MatchCountNone, 1 => TextKey.MatchCountOne, _ => TextKey.MatchCountMany };
+            countText = GameText.Format(key, count);
+            countFor = (count, StaticClass.LanguageID);
+        }
+
+        return countText;
     }
 
-    private sealed record JoinText(string Row, string Text);
+    // Drawn every frame for every row in view: made once per answer and language.
+    private RowText RowTexts(DiscoveryInfo info)
+    {
+        var row = LabelRow();
+        if (joinTexts.TryGetValue(info, out var cached) && ReferenceEquals(cached.Row, row))
+            return cached;
+        var address = info.EndPoint.Address.ToString();
+        var parts = address.Split('.');
+        var last = parts.Length >= 4 ? parts[3] : "";
+        var join = Label(6) + (last.Length >= 3 ? last[2].ToString() : "");
+        if (info.KeyValuePairs.TryGetValue(NetworkDiscovery.kPortKey, out var portText)
+            && ushort.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port)
+            && port != Scenes.GameScenes.DefaultGamePort)
+            address += ":" + port.ToString(CultureInfo.InvariantCulture);
+        var texts = new RowText(row, join, address);
+        joinTexts.AddOrUpdate(info, texts);
+        return texts;
+    }
+
+    private sealed record RowText(string Row, string Join, string Address);
 
     private void DrawMatchList(ImmediateGui gui, GuiStyle buttonStyle, float screenHeight)
     {
@@ -110,35 +147,63 @@ public sealed partial class NetworkDiscoveryHUD
         else if (gui.Button(Label(2), buttonStyle, GuiLayout.Height(0.1f * screenHeight), GuiLayout.ExpandWidth(true)))
             Refresh();
 
+        // Full matches are not shown, and not counted.
+        listed.Clear();
+        for (var index = 0; index < m_discoveredServers.Count; index++)
+        {
+            var entry = m_discoveredServers[index];
+            if (FirstDigit(entry, NetworkDiscovery.kNumPlayersKey) < FirstDigit(entry, NetworkDiscovery.kMaxNumPlayersKey))
+                listed.Add(index);
+        }
+
+        countStyle.CopyFrom(gui.Skin.Label);
+        countStyle.FontSize = CountFontSize;
+        countStyle.Alignment = TextAnchor.MiddleCenter;
+        gui.Label(MatchCountText(listed.Count), countStyle, GuiLayout.Height(LobbyLayout.CountRowHeight));
+
         var columnWidth = (float)(width / m_headerNames.Length - 5);
+        // Headings drawn as buttons do nothing: the keyboard's focus passes them by.
+        gui.Focusable = false;
         gui.BeginHorizontal();
         for (var i = 0; i < m_headerNames.Length; i++)
             gui.Button(Label(3 + i), gui.Skin.Button, GuiLayout.Width(columnWidth));
         gui.EndHorizontal();
+        gui.Focusable = true;
 
         m_scrollViewPos = gui.BeginScrollView(m_scrollViewPos);
         buttonStyle.FontSize = 15;
-        // By index: a click may change the list, and a copy per frame would be garbage.
-        for (var index = 0; index < m_discoveredServers.Count; index++)
+        addressStyle.CopyFrom(m_centeredLabelStyle!);
+        addressStyle.FontSize = 15;
+        var rowHeight = 0.1f * screenHeight;
+        var spacing = gui.Skin.Spacing;
+        var pitch = rowHeight + spacing;
+        // Only the rows in view, and one beyond each edge for the keyboard's focus to move to, are laid out;
+        // the others are room kept for them, so a thousand matches cost what a handful do.
+        var view = gui.VisibleScrollContent;
+        var first = Math.Clamp((int)MathF.Floor(view.Y / pitch) - 1, 0, listed.Count);
+        var end = Math.Clamp((int)MathF.Ceiling(view.Bottom / pitch) + 1, first, listed.Count);
+        if (first > 0)
+            gui.Space((first * pitch) - spacing);
+        var joinWidth = MathF.Round(columnWidth * JoinShare);
+        for (var row = first; row < end; row++)
         {
-            var entry = m_discoveredServers[index];
-            gui.BeginHorizontal();
-            if (FirstDigit(entry, NetworkDiscovery.kNumPlayersKey) < FirstDigit(entry, NetworkDiscovery.kMaxNumPlayersKey))
+            var entry = m_discoveredServers[listed[row]];
+            // Named by its host, so the focus stays on that host's row while the list scrolls or comes back in another order.
+            gui.BeginHorizontal(entry.EndPoint.GetHashCode());
+            if (gui.Button(JoinButtonText(entry), buttonStyle, GuiLayout.Height(rowHeight), GuiLayout.ExpandWidth(false), GuiLayout.Width(joinWidth)))
             {
-                // As wide as its column, so each row lines up under the headings.
-                if (gui.Button(JoinButtonText(entry), buttonStyle, GuiLayout.Height(0.1f * screenHeight), GuiLayout.ExpandWidth(false), GuiLayout.Width(columnWidth)))
-                {
-                    StaticClass.CrossSceneInformation = "multiplayer";
-                    Connect(entry);
-                }
-
-                for (var i = 1; i < m_headerNames.Length; i++)
-                    gui.Label(entry.KeyValuePairs.GetValueOrDefault(m_headerNames[i]) ?? "", m_centeredLabelStyle, GuiLayout.Width(columnWidth), GuiLayout.Height(0.1f * screenHeight));
+                StaticClass.CrossSceneInformation = "multiplayer";
+                Connect(entry);
             }
 
+            gui.Label(HostAddressText(entry), addressStyle, GuiLayout.Width(columnWidth - joinWidth), GuiLayout.Height(rowHeight));
+            for (var i = 1; i < m_headerNames.Length; i++)
+                gui.Label(entry.KeyValuePairs.GetValueOrDefault(m_headerNames[i]) ?? "", m_centeredLabelStyle, GuiLayout.Width(columnWidth), GuiLayout.Height(rowHeight));
             gui.EndHorizontal();
         }
 
+        if (end < listed.Count)
+            gui.Space(((listed.Count - end) * pitch) - spacing);
         gui.EndScrollView();
     }
 

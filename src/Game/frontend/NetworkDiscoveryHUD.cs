@@ -16,8 +16,8 @@ namespace NineRooms.Game.Frontend;
 /// </summary>
 public sealed partial class NetworkDiscoveryHUD : Component
 {
-    public const string EnglishLabels = "Single Player,Create Match,Refresh,Available Matches,Players,Max Number of Players,join Game,Refreshing";
-    public const string FrenchLabels = "1 Joueur,Créer match,Rafraîchir,Match disponible,Joueurs,Nombre maximum de joueurs,Joindre,Rafraîchissante";
+    public static readonly string EnglishLabels = CommaRows.Row(Language.English, CommaRows.LobbyLabels);
+    public static readonly string FrenchLabels = CommaRows.Row(Language.French, CommaRows.LobbyLabels);
 
     public List<DiscoveryInfo> m_discoveredServers = [];
     public string[] m_headerNames = ["IP", "Players", "MaxNumPlayers"];
@@ -42,9 +42,10 @@ public sealed partial class NetworkDiscoveryHUD : Component
     private readonly LabelRow labels = new();
     private string clickLine = "";
     private int clickLineValue = -1;
+    private bool menuWasShown;
 
-    /// <summary>What the share button hands to the platform: where the game can be found.</summary>
-    public string shareLink = "https://example.com/ninerooms";
+    /// <summary>What the share button hands to the platform: where the game can be found (the settings' link); none by default.</summary>
+    public string shareLink = "";
 
     public const string InstructionsImage = "inst";
     public const string ShareImage = "share_black_192x192";
@@ -53,11 +54,13 @@ public sealed partial class NetworkDiscoveryHUD : Component
     {
         StaticClass.LanguageID = 0;
         StaticClass.showNetworkGui = true;
-        languageKey = [EnglishLabels, FrenchLabels];
+        languageKey = CommaRows.Rows(CommaRows.LobbyLabels);
         Time.TimeScale = 1f;
         Invoke(nameof(Refresh), 0f);
         // The person's own choice of language comes back right after the reset above, before anything is drawn.
         StaticClass.LanguageID = LanguageChoice.Of(World!).LanguageID;
+        if (SettingsKeeper.Of(World!).ShareLink is { } kept)
+            shareLink = kept;
     }
 
     protected override void Update()
@@ -83,7 +86,15 @@ public sealed partial class NetworkDiscoveryHUD : Component
         }
 
         var manager = NetworkManager.Singleton;
-        if (manager is null || manager.IsServerActive || manager.IsClientActive || !NetworkDiscovery.SupportedOnThisPlatform)
+        var menuShown = manager is not null && !manager.IsServerActive && !manager.IsClientActive && NetworkDiscovery.SupportedOnThisPlatform;
+        // The menu hiding for a match (or coming back) is a new screen: its first button takes the focus.
+        if (menuShown != menuWasShown)
+        {
+            World!.Gui.ResetFocus();
+            menuWasShown = menuShown;
+        }
+
+        if (!menuShown)
             return;
 
         var gui = World!.Gui;
@@ -95,20 +106,8 @@ public sealed partial class NetworkDiscoveryHUD : Component
         buttonStyle.Alignment = TextAnchor.UpperCenter;
         m_centeredLabelStyle ??= new GuiStyle(gui.Skin.Label);
 
-        gui.BeginArea(LobbyLayout.InstructionsArea(screenWidth));
-        if (gui.Button(Resources.Load(InstructionsImage) as GuiImage, buttonStyle, GuiLayout.Height(0.2f * screenHeight)))
-        {
-            StaticClass.showNetworkGui = false;
-            SceneManager.LoadSceneAsync(SceneIndex.Instructions);
-        }
-
-        gui.EndArea();
-
-        gui.BeginArea(LobbyLayout.ShareArea(screenWidth));
-        if (gui.Button(ShareButtonImage(), gui.Skin.Button, GuiLayout.Height(0.2f * screenHeight)))
-            Share(shareLink);
-        gui.EndArea();
-
+        // The main area comes first, so the keyboard's focus starts on its first button and Tab goes down the
+        // menu and the list before the image buttons; nothing overlaps, so the order draws the same picture.
         gui.BackgroundColor = Color.Yellow;
         gui.BeginArea(LobbyLayout.MainArea(screenWidth, screenHeight, width, height), buttonStyle);
         gui.BackgroundColor = Color.Magenta;
@@ -123,6 +122,23 @@ public sealed partial class NetworkDiscoveryHUD : Component
             StartHost("multiplayer");
         DrawMatchList(gui, buttonStyle, screenHeight);
         gui.EndArea();
+        gui.BackgroundColor = Color.White;
+        buttonStyle.FontSize = 25;
+        buttonStyle.Alignment = TextAnchor.UpperCenter;
+
+        gui.BeginArea(LobbyLayout.InstructionsArea(screenWidth));
+        if (gui.Button(Resources.Load(InstructionsImage) as GuiImage, buttonStyle, GuiLayout.Height(0.2f * screenHeight)))
+        {
+            StaticClass.showNetworkGui = false;
+            SceneManager.LoadSceneAsync(SceneIndex.Instructions);
+        }
+
+        gui.EndArea();
+
+        gui.BeginArea(LobbyLayout.ShareArea(screenWidth));
+        if (gui.Button(ShareButtonImage(), gui.Skin.Button, GuiLayout.Height(0.2f * screenHeight)))
+            Share(shareLink);
+        gui.EndArea();
     }
 
     public void DisableDoubleClick() => click = 0;
@@ -130,7 +146,7 @@ public sealed partial class NetworkDiscoveryHUD : Component
     /// <summary>A label of the current language's row.</summary>
     private string Label(int index) => labels.Entry(LabelRow(), index);
 
-    private string LabelRow() => languageKey is { } rows ? rows[StaticClass.LanguageID] : StaticClass.LanguageID == 0 ? EnglishLabels : FrenchLabels;
+    private string LabelRow() => languageKey is { } rows ? rows[StaticClass.LanguageID] : CommaRows.Row(StaticClass.LanguageID, CommaRows.LobbyLabels);
 
     /// <summary>The line logged on every GUI event; made again only when the count changes.</summary>
     private string ClickLine()
@@ -155,23 +171,13 @@ public sealed partial class NetworkDiscoveryHUD : Component
         manager.StartHost();
     }
 
-    /// <summary>A desktop has no share sheet: the link goes to the clipboard, and a notice says so.</summary>
-    private void Share(string text)
+    /// <summary>Shares the link to the game; without one, a notice says there is nothing to share yet (a waiting host shares its invitation).</summary>
+    private void Share(string link)
     {
-        var application = World!.Application;
-        if (application.ShareText is { } share)
-        {
-            share(text);
-        }
-        else if (application.CopyToClipboard is { } copy)
-        {
-            copy(text);
-            NoticeBoard.Of(World).Show(TextKey.NoticeLinkCopied);
-        }
+        if (string.IsNullOrWhiteSpace(link))
+            NoticeBoard.Of(World!).Show(TextKey.NoticeNothingToShare);
         else
-        {
-            Log.Info("Share: " + text);
-        }
+            Sharing.Share(World!, link, TextKey.NoticeLinkCopied);
     }
 
     /// <summary>The share image; one without a picture gets its caption in the current language.</summary>

@@ -17,6 +17,8 @@ public sealed class NoticeBoard
     private TextKey? key;
     private object?[] values = [];
     private double shownAt;
+    private string? text;
+    private int textLanguage;
 
     private NoticeBoard(World world) => this.world = world;
 
@@ -37,17 +39,27 @@ public sealed class NoticeBoard
     /// <summary>The notice now shown, in the current language, or null when there is none.</summary>
     public string? Current => CurrentIn(StaticClass.LanguageID);
 
+    /// <summary>What the notice now shown says, by its key and the values of its blanks; null when there is none.</summary>
+    public (TextKey Key, IReadOnlyList<object?> Values)? Shown =>
+        key is { } shown && world.Clock.PreciseRealtime - shownAt < ShowSeconds ? (shown, values) : null;
+
     /// <summary>The notice now shown, in the language <paramref name="languageId"/>, or null when there is none.</summary>
-    public string? CurrentIn(int languageId) =>
-        key is { } shown && world.Clock.PreciseRealtime - shownAt < ShowSeconds
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, GameText.In(languageId, shown), values)
-            : null;
+    public string? CurrentIn(int languageId)
+    {
+        if (Shown is not { } notice)
+            return null;
+        // Read every frame while it shows: made once per notice and language.
+        if (text is null || textLanguage != languageId)
+            (text, textLanguage) = (GameText.FormatIn(languageId, notice.Key, values), languageId);
+        return text;
+    }
 
     /// <summary>Shows <paramref name="notice"/> from now on, in place of any other, and logs it.</summary>
     public void Show(TextKey notice, params object?[] noticeValues)
     {
         key = notice;
         values = noticeValues ?? [];
+        text = null;
         shownAt = world.Clock.PreciseRealtime;
         world.Log.Info("notice: " + GameText.Format(notice, values));
     }

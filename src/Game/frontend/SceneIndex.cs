@@ -7,4 +7,5 @@ public static class SceneIndex
     public const int Lose = 1;
     public const int Win = 2;
     public const int Instructions = 3;
+    public const int Settings = 4;
 }

@@ -6,7 +6,7 @@ public static class StaticClass
     /// <summary>"singlePlayer" or "multiplayer"; unset until the first choice.</summary>
     public static string? CrossSceneInformation { get; set; }
 
-    /// <summary>Row of every localised text: 0 English, 1 French.</summary>
+    /// <summary>The language of every localised text, its column in the text table: 0 English, 1 French.</summary>
     public static int LanguageID { get; set; }
 
     /// <summary>The lobby menu may be drawn.</summary>

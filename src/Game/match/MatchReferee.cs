@@ -6,22 +6,22 @@ namespace NineRooms.Game.Match;
 /// last, at most one bomb a turn, thrown into a neighbour of a room that pass could end in. The host's
 /// own player needs none of this: its commands run in the host's own process.
 /// </summary>
-public sealed class MatchReferee(int startRoom)
+public sealed class MatchReferee(RoomGrid grid, int startRoom)
 {
     /// <summary>The room the player reported at its last hand-over (its start room before the first).</summary>
     public int ReportedRoom { get; private set; } = startRoom;
 
     /// <summary>The room of the bomb thrown this turn; no room before a throw.</summary>
-    public int ThrownAt { get; private set; } = RoomGrid.NoRoom;
+    public int ThrownAt { get; private set; } = grid.NoRoom;
 
     /// <summary>Why a bomb into <paramref name="target"/> cannot have been thrown, or null when it stands.</summary>
     public string? RefuseThrow(bool onTurn, int target)
     {
         if (!onTurn)
             return "it is not this player's turn";
-        if (ThrownAt != RoomGrid.NoRoom)
+        if (ThrownAt != grid.NoRoom)
             return $"this player has already thrown a bomb this turn (into room {ThrownAt})";
-        if (!RoomGrid.ReachableInOnePass(ReportedRoom).Any(room => RoomGrid.Neighbours(room).Contains(target)))
+        if (!grid.ReachableInOnePass(ReportedRoom).Any(room => grid.Neighbours(room).Contains(target)))
             return $"room {target} is not next to any room one pass can reach from room {ReportedRoom}";
         return null;
     }
@@ -33,11 +33,11 @@ public sealed class MatchReferee(int startRoom)
     {
         if (!onTurn)
             return "it is not this player's turn";
-        if (room is < 0 or >= RoomGrid.RoomCount)
+        if (!grid.IsRoom(room))
             return $"{room} is no room";
-        if (!RoomGrid.ReachableInOnePass(ReportedRoom).Contains(room))
+        if (!grid.ReachableInOnePass(ReportedRoom).Contains(room))
             return $"one pass cannot reach room {room} from room {ReportedRoom}";
-        if (ThrownAt != RoomGrid.NoRoom && !RoomGrid.Neighbours(room).Contains(ThrownAt))
+        if (ThrownAt != grid.NoRoom && !grid.Neighbours(room).Contains(ThrownAt))
             return $"this turn's bomb into room {ThrownAt} cannot have been thrown from room {room}";
         return null;
     }
@@ -46,6 +46,6 @@ public sealed class MatchReferee(int startRoom)
     public void HandedOver(int room)
     {
         ReportedRoom = room;
-        ThrownAt = RoomGrid.NoRoom;
+        ThrownAt = grid.NoRoom;
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using NineRooms.Engine.Objects;
-using NineRooms.Engine.Physics;
 using NineRooms.Engine.Timing;
 
 namespace NineRooms.Game.Match;
@@ -14,18 +13,9 @@ public sealed partial class PlayerNetwork
     /// <summary>The launch velocity that carries a body from this object to <paramref name="destination"/> at <paramref name="angle"/> degrees.</summary>
     public Vector3 BallisticVelocity(Vector3 destination, float angle)
     {
-        var dir = destination - Transform.Position;
-        var h = dir.Y;
-        dir.Y = 0f;
-        var dist = dir.Length();
-        var a = angle * 0.0174532924f;
-        dir.Y = dist * MathF.Tan(a);
-        dist += h / MathF.Tan(a);
         var gravity = (World?.Physics.Gravity ?? new Vector3(0f, -9.81f, 0f)).Length();
-        var speed = MathF.Sqrt(dist * gravity / MathF.Sin(2f * a));
         Log.Info("returning velocity");
-        var length = dir.Length();
-        return length < 1e-5f ? Vector3.Zero : speed * (dir / length);
+        return Ballistics.LaunchVelocity(Transform.Position, destination, angle, gravity);
     }
 
     public IEnumerator ExecuteAfterTime(float time, Vector3 v, int enemyCurrentPosition, int bombRoomDestinatoin, int callerId)
@@ -44,8 +34,10 @@ public sealed partial class PlayerNetwork
     /// </summary>
     public void CallCmdShoot(Vector3 v, int enemyCurrentPosition, int bombRoomDestinatoin, int callerId)
     {
-        if (!ThrowStands(enemyCurrentPosition))
+        if (Judged && !Stands(Referee.RefuseThrow(onTurn: !_isPaused, enemyCurrentPosition), $"CmdShoot into room {enemyCurrentPosition}"))
             return;
+        if (Judged)
+            Referee.Thrown(enemyCurrentPosition);
         var pair = PlayerPair();
         // The thrower is the player whose object the command came on, whatever the payload names.
         var thrower = pair.IndexOf(this);
@@ -57,7 +49,7 @@ public sealed partial class PlayerNetwork
         {
             if (thrower != callerId)
                 Log.Error($"CmdShoot names player {callerId} as the thrower but came from player {thrower}; the sender counts.");
-            if (enemyCurrentPosition == RoomAsTheHostKnowsIt(pair[1 - thrower]))
+            if (MatchModel.Hits(enemyCurrentPosition, RoomAsTheHostKnowsIt(pair[1 - thrower])))
             {
                 TargetEndGame(pair[thrower].ConnectionToClient, true);
                 TargetEndGame(pair[1 - thrower].ConnectionToClient, false);
@@ -73,6 +65,7 @@ public sealed partial class PlayerNetwork
 
     public void CallRpcShoot()
     {
+        // Nothing: no operation sends RpcShoot.
     }
 
     public IEnumerator ExecuteEAfterTime()
@@ -103,22 +96,8 @@ public sealed partial class PlayerNetwork
     }
 
     /// <summary>A copy of the bomb 3 units above this player, launched towards <see cref="bombDestnation"/>.</summary>
-    private GameObject? ThrowBomb()
-    {
-        if (bombPerfab is null)
-            return null;
-        var bomb = World!.Instantiate(bombPerfab, Transform.Position + BombSpawnOffset, Quaternion.Identity);
-        if (bomb.GetComponent<Rigidbody>() is { } body)
-            body.Velocity = BallisticVelocity(bombDestnation, ThrowAngleDegrees);
-        return bomb;
-    }
+    private GameObject? ThrowBomb() =>
+        BombEffects.Throw(World!, bombPerfab, Transform.Position + BombSpawnOffset, BallisticVelocity(bombDestnation, ThrowAngleDegrees));
 
-    /// <summary>The hit effect (5 s) and the flash (0.5 s) where a bomb lands.</summary>
-    private void ShowLanding(Vector3 at)
-    {
-        GameObject? hit = HitPrefab is null ? null : World!.Instantiate(HitPrefab, at, Quaternion.Identity);
-        if (lightPrefab is not null)
-            GameObject.Destroy(World!.Instantiate(lightPrefab, at, Quaternion.Identity), 0.5f);
-        GameObject.Destroy(hit, 5f);
-    }
+    private void ShowLanding(Vector3 at) => BombEffects.Land(World!, HitPrefab, lightPrefab, at);
 }

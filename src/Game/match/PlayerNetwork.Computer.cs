@@ -11,59 +11,20 @@ public sealed partial class PlayerNetwork
     {
         xbombed = false;
         r = new Random();
-        xclicked = false;
-        var target = RoomGrid.NoRoom;
-        while (!xclicked)
+        var action = Model.Computer.TakeTurn(r);
+        xclicked = true;
+        if (action.IsBomb)
         {
-            var x = xcurrentPostion;
-            switch (r.Next(0, 8))
-            {
-                case 0 when RoomGrid.CanGoUp(x):
-                    xcurrentPostion = x + 3;
-                    xclicked = true;
-                    break;
-                case 1 when RoomGrid.CanGoDown(x):
-                    xcurrentPostion = x - 3;
-                    xclicked = true;
-                    break;
-                case 2 when RoomGrid.CanGoLeft(x):
-                    xcurrentPostion = x - 1;
-                    xclicked = true;
-                    break;
-                case 3 when RoomGrid.CanGoRight(x):
-                    xcurrentPostion = x + 1;
-                    xclicked = true;
-                    break;
-                case 4 when RoomGrid.CanGoRight(x):
-                    target = x + 1;
-                    break;
-                case 5 when RoomGrid.CanGoLeft(x):
-                    target = x - 1;
-                    break;
-                case 6 when RoomGrid.CanGoUp(x):
-                    target = x + 3;
-                    break;
-                case 7 when RoomGrid.CanGoDown(x):
-                    target = x - 3;
-                    break;
-            }
-
-            if (target != RoomGrid.NoRoom)
-            {
-                xbombDestnation = RoomPosition(target);
-                xclicked = true;
-                xbombed = true;
-            }
-        }
-
-        if (xbombed)
-        {
+            xbombed = true;
+            xbombDestnation = RoomPosition(action.Room);
             ShowLanding(xbombDestnation);
-            if (target == currentPostion)
+            if (MatchModel.Hits(action.Room, currentPostion))
+            {
+                Model.End(won: false);
                 SceneManager.LoadSceneAsync(SceneIndex.Lose);
+            }
         }
 
-        xppos += RoomGrid.Text(xcurrentPostion);
         stop = !stop;
         Invoke(nameof(xSwitchTurns), 1f);
     }
@@ -72,10 +33,15 @@ public sealed partial class PlayerNetwork
     public void bombx()
     {
         ShowLanding(pbombDestnation);
-        if (pbombRoomDestination == xcurrentPostion)
+        if (MatchModel.Hits(pbombRoomDestination, xcurrentPostion))
+        {
+            Model.End(won: true);
             SceneManager.LoadSceneAsync(SceneIndex.Win);
+        }
         else
+        {
             Invoke(nameof(xSwitchTurns), 1f);
+        }
     }
 
     public void xSwitchTurns()

@@ -22,30 +22,41 @@ public sealed partial class PlayerNetwork
     public void CallCmdpos(int newP1Postion)
     {
         var pair = PlayerPair();
-        if (pair.Count < 2 || !HandOverStands(newP1Postion))
+        if (pair.Count < 2 || (Judged && !Stands(Referee.RefuseHandOver(onTurn: !_isPaused, newP1Postion), $"Cmdpos({newP1Postion})")))
             return;
-        if (newP1Postion is < 0 or > RoomGrid.NoRoom)
+        if (newP1Postion < 0 || newP1Postion > Grid.NoRoom)
         {
             Log.Error($"Cmdpos carried {newP1Postion}, which is no room; only the turn passes.");
-            newP1Postion = RoomGrid.NoRoom;
+            newP1Postion = Grid.NoRoom;
         }
 
-        var w = pair[0]._isPaused;
-        pair[0].Network_isPaused = pair[1]._isPaused;
-        pair[1].Network_isPaused = w;
-        pair[1].Networkppos = pair[1].ppos + RoomGrid.Text(pair[0].currentPostion);
-        pair = PlayerPair();
-        if (pair.Count >= 2 && newP1Postion != RoomGrid.NoRoom)
+        var (host, joining) = (pair[0], pair[1]);
+        var next = MatchModel.HandOver(host.Model, joining.Model, newP1Postion);
+        host.Network_isPaused = next.HostWaiting;
+        joining.Network_isPaused = next.JoiningWaiting;
+        joining.Networkppos = next.JoiningTrail;
+        if (next.HostTrail is { } trail)
         {
-            pair[0].Networkppos = pair[0].ppos + RoomGrid.Text(newP1Postion);
-            pair[1].Referee.HandedOver(newP1Postion);
+            host.Networkppos = trail;
+            joining.Referee.HandedOver(newP1Postion);
         }
     }
 
     public void CallRpc_SwitchTurns() => Network_isPaused = !_isPaused;
 
-    public void CallTargetEndGame(NetworkConnection? identity, bool winner) =>
+    public void CallTargetEndGame(NetworkConnection? identity, bool winner)
+    {
+        // It arrives on the thrower's object; the match ends for this machine's own player, whose routines stop here.
+        if (PlayerPair().Find(p => p.IsLocalPlayer) is { } local)
+        {
+            local.Model.End(winner);
+            local.StopAllCoroutines();
+        }
+
+        // The match has its result: the session ending from here on is no one leaving.
+        Session?.Conclude();
         SceneManager.LoadSceneAsync(winner ? SceneIndex.Win : SceneIndex.Lose);
+    }
 
     public void CallCmd_Exit()
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using NineRooms.Engine;
 
 namespace NineRooms.Game.Match;
 
@@ -12,59 +11,42 @@ public sealed partial class PlayerNetwork
     /// <summary>One input pass of the player whose turn it is: moves, then bomb aims, then what follows an action.</summary>
     public void check()
     {
-        bombed = false;
-        clicked = false;
         bombafter = 0;
-        newP1Postion = RoomGrid.NoRoom;
-        var target = RoomGrid.NoRoom;
+        newP1Postion = Grid.NoRoom;
+        // The session manager may have put the joining player on its spawn point before its room was set.
+        var joiningStart = MatchModel.StartRoom(Grid, host: false);
+        if (Vector3.DistanceSquared(Transform.Position, RoomPosition(joiningStart)) < SamePlaceSquared)
+            currentPostion = joiningStart;
 
-        if (Vector3.DistanceSquared(Transform.Position, RoomPosition(8)) < SamePlaceSquared)
-            currentPostion = 8;
-
-        if (Went("mup", "w") && RoomGrid.CanGoUp(currentPostion))
-            MoveTo(currentPostion + 3);
-        if (Went("mdown", "s") && RoomGrid.CanGoDown(currentPostion))
-            MoveTo(currentPostion - 3);
-        if (Went("mleft", "a") && RoomGrid.CanGoLeft(currentPostion))
-            MoveTo(currentPostion - 1);
-        if (Went("mright", "d") && RoomGrid.CanGoRight(currentPostion))
-            MoveTo(currentPostion + 1);
-
-        if (Went("rightBomb", "l") && RoomGrid.CanGoRight(currentPostion))
-            AimAt(currentPostion + 1, ref target);
-        if (Went("leftBomb", "j") && RoomGrid.CanGoLeft(currentPostion))
-            AimAt(currentPostion - 1, ref target);
-        if (Went("upBomb", "i") && RoomGrid.CanGoUp(currentPostion))
-            AimAt(currentPostion + 3, ref target);
-        if (Went("downBomb", "k") && RoomGrid.CanGoDown(currentPostion))
-            AimAt(currentPostion - 3, ref target);
-
-        var showEnemy = Went("showEnemy", "z");
+        var pressed = PassKeys.Pressed();
+        var pass = Model.Pass(pressed);
+        (clicked, bombed) = (pass.Moved, pass.Aimed);
+        if (clicked)
+            Transform.Position = RoomPosition(currentPostion);
+        if (bombed)
+            bombDestnation = RoomPosition(pass.Target);
+        var askWhere = (pressed & PassInput.AskWhere) != 0;
         if (singlePlayer)
-            SinglePlayerAction(target, showEnemy);
+            SinglePlayerAction(pass.Target, askWhere);
         else
-            MultiplayerAction(target, showEnemy);
+            MultiplayerAction(pass.Target, askWhere);
     }
 
     /// <summary>True when |local.x| ≤ other.x and |local.z| ≤ other.z; y plays no part.</summary>
     public static bool IsLesserOrEqual(Vector3 local, Vector3 other) =>
         MathF.Abs(local.X) <= other.X && MathF.Abs(local.Z) <= other.Z;
 
-    private void SinglePlayerAction(int target, bool showEnemy)
+    // Each action sets the footprint text as it goes and shows it once, at the end of the pass: the screen only ever
+    // shows a frame's last text.
+    private void SinglePlayerAction(int target, bool askWhere)
     {
-        footSteps = "";
-        if (clicked || bombed)
+        var acted = clicked || bombed;
+        footSteps = acted && Model.FindFootprint() ? CommentEntry(2) : "";
+        if (acted)
         {
-            Show("");
             stop = !stop;
             if (clicked)
                 Invoke(nameof(xSwitchTurns), 1f);
-            if (xppos.Contains(RoomGrid.Text(currentPostion), StringComparison.Ordinal))
-            {
-                footSteps = CommentEntry(2);
-                Show(footSteps);
-            }
-
             if (bombed)
             {
                 ThrowBomb();
@@ -77,93 +59,57 @@ public sealed partial class PlayerNetwork
                 tname.Text = CommentEntry(1);
         }
 
-        if (showEnemy)
-        {
-            var n = RoomGrid.LastRoomOf(xppos);
-            footSteps = footSteps + CommentEntry(3) + " " + RoomGrid.Text(n + 1);
+        // Against the computer "where?" answers on every turn.
+        var where = askWhere ? Model.AskWhere() : null;
+        if (where is { } room)
+            footSteps = footSteps + CommentEntry(3) + " " + RoomNumber(room);
+        if (acted || where is not null)
             Show(footSteps);
-            watchedBefore = true;
-        }
     }
 
-    private void MultiplayerAction(int target, bool showEnemy)
+    private void MultiplayerAction(int target, bool askWhere)
     {
         if (bombed)
         {
-            var bomb = ThrowBomb();
-            if (bomb is not null)
+            if (ThrowBomb() is { } bomb)
                 Engine.Objects.GameObject.Destroy(bomb, 4f);
             isCoroutineExecuting = false;
             // The thrower's entry in the player pair, which the host's end-of-match message goes by: the host's player is 0.
-            var callerId = IsServer ? 0 : 1;
-            StartCoroutine(ExecuteAfterTime(4f, bombDestnation, target, RoomGrid.LastRoomOf(ppos), callerId));
-            clicked = true;
-            isCoroutineBExecuting = false;
-            bombafter = 5;
-            footSteps = "";
-            Show(footSteps);
+            StartCoroutine(ExecuteAfterTime(4f, bombDestnation, target, Model.OpponentLastKnownRoom, callerId: IsServer ? 0 : 1));
+            (clicked, isCoroutineBExecuting, bombafter, footSteps) = (true, false, 5, "");
         }
 
-        if (showEnemy && !watchedBefore)
-        {
-            watchedBefore = true;
-            if (ppos.Length > 0)
-            {
-                double d = char.GetNumericValue(ppos[^1]);
-                footSteps = footSteps + "Opponent is at room:" + (d + 1).ToString(CultureInfo.InvariantCulture);
-                MarkOpponentRoom((int)d);
-            }
-
-            Show(footSteps);
-            // Only the show-enemy text ("Opponent is at room:") holds "m:": while it is shown, the marker blinks.
-            if (footSteps.Contains("m:", StringComparison.Ordinal) && sphere3 is not null && !IsInvoking(nameof(cc)))
-                cc();
-        }
-
+        // Against a person "where?" answers once a match (a first request on an empty trail still counts).
+        var asked = askWhere && Model.MayAskWhere;
+        if (asked && Model.AskWhere() is { } room)
+            footSteps = footSteps + "Opponent is at room:" + RoomNumber(room);
+        // Only the show-enemy text ("Opponent is at room:") holds "m:": while it is shown, the marker blinks.
+        if (asked && footSteps.Contains("m:", StringComparison.Ordinal) && sphere3 is not null && !IsInvoking(nameof(cc)))
+            cc();
         if (clicked)
         {
             done = true;
-            if (ppos.Contains(RoomGrid.Text(currentPostion), StringComparison.Ordinal))
+            if (Model.FindFootprint())
                 footSteps = "!!!OPPONENT WAS HERE!!!";
+            // The joining machine's hand-over carries its room, which only it knows; the host's carries no room.
             var pair = PlayerPair();
             if (pair.Count == 0 || pair[0] != this)
                 newP1Postion = currentPostion;
-            Show(footSteps);
             StartCoroutine(SwitchTurnsAfterTime(bombafter, newP1Postion));
-            footSteps = "";
         }
+
+        if (clicked || asked)
+            Show(footSteps);
+        if (clicked)
+            footSteps = "";
     }
 
-    private static bool Went(string button, string key) => Input.GetVirtualButtonDown(button) || Input.GetKeyDown(key);
-
-    private void MoveTo(int room)
-    {
-        currentPostion = room;
-        Transform.Position = RoomPosition(room);
-        clicked = true;
-    }
-
-    private void AimAt(int room, ref int target)
-    {
-        bombDestnation = RoomPosition(room);
-        target = room;
-        bombed = true;
-    }
+    /// <summary>A room as players read it: numbered from 1.</summary>
+    private static string RoomNumber(int room) => (room + 1).ToString(CultureInfo.InvariantCulture);
 
     private void Show(string text)
     {
         if (footStepsUi is not null)
             footStepsUi.Text = text;
-    }
-
-    public const float MarkerSize = 1.5f;
-
-    /// <summary>Puts the opponent marker over the room that show-enemy names, and shows it.</summary>
-    private void MarkOpponentRoom(int room)
-    {
-        if (sphere3 is null || room is < 0 or >= RoomGrid.RoomCount)
-            return;
-        sphere3.Transform.Position = RoomPosition(room) + new Vector3(0f, 4f, 0f);
-        sphere3.Transform.LocalScale = new Vector3(MarkerSize);
     }
 }

@@ -21,155 +21,77 @@ public sealed partial class PlayerNetwork
         RemoteCallRegistry.RegisterClientCall(type, nameof(TargetEndGame), InvokeRpcTargetEndGame);
     }
 
-    public void Cmd_Exit()
-    {
-        if (IsServer)
-        {
-            CallCmd_Exit();
-            return;
-        }
+    public void Cmd_Exit() => Command(nameof(Cmd_Exit), CallCmd_Exit, static _ => { });
 
-        SendCommand(nameof(Cmd_Exit), _ => { });
-    }
-
-    public void CmdShoot(Vector3 v, int enemyCurrentPosition, int bombRoomDestinatoin, int callerId)
-    {
-        if (IsServer)
-        {
-            CallCmdShoot(v, enemyCurrentPosition, bombRoomDestinatoin, callerId);
-            return;
-        }
-
-        SendCommand(nameof(CmdShoot), w =>
+    public void CmdShoot(Vector3 v, int enemyCurrentPosition, int bombRoomDestinatoin, int callerId) =>
+        Command(nameof(CmdShoot), () => CallCmdShoot(v, enemyCurrentPosition, bombRoomDestinatoin, callerId), w =>
         {
             w.WriteVector3(v);
             w.WritePackedInt32(enemyCurrentPosition);
             w.WritePackedInt32(bombRoomDestinatoin);
             w.WritePackedInt32(callerId);
         });
-    }
 
-    public void Cmdpos(int newP1Postion)
-    {
-        if (IsServer)
-        {
-            CallCmdpos(newP1Postion);
-            return;
-        }
+    public void Cmdpos(int newP1Postion) => Command(nameof(Cmdpos), () => CallCmdpos(newP1Postion), w => w.WritePackedInt32(newP1Postion));
 
-        SendCommand(nameof(Cmdpos), w => w.WritePackedInt32(newP1Postion));
-    }
+    public void Rpc_Exit() => Send(nameof(Rpc_Exit), static _ => { });
 
-    public void Rpc_Exit() => SendClientCall(nameof(Rpc_Exit), _ => { });
+    public void RpcShoot() => Send(nameof(RpcShoot), static _ => { });
 
-    public void RpcShoot() => SendClientCall(nameof(RpcShoot), _ => { });
+    public void RpcShootHit(Vector3 v) => Send(nameof(RpcShootHit), w => w.WriteVector3(v));
 
-    public void RpcShootHit(Vector3 v) => SendClientCall(nameof(RpcShootHit), w => w.WriteVector3(v));
+    public void Rpc_SwitchTurns() => Send(nameof(Rpc_SwitchTurns), static _ => { });
 
-    public void Rpc_SwitchTurns() => SendClientCall(nameof(Rpc_SwitchTurns), _ => { });
+    public void TargetEndGame(NetworkConnection? identity, bool winner) => Send(nameof(TargetEndGame), w => w.WriteBool(winner), identity, toOne: true);
 
-    public void TargetEndGame(NetworkConnection? identity, bool winner)
-    {
-        var writer = NetworkWriterPool.Get();
-        writer.WriteBool(winner);
-        SendTargetClientCallInternal(identity, typeof(PlayerNetwork), nameof(TargetEndGame), writer);
-        NetworkWriterPool.Return(writer);
-    }
+    // The receiving operations: a call refused by its role check reads nothing; the arguments are read in order.
+    private static void InvokeCmdCmd_Exit(NetworkBehaviour obj, NetworkReader reader) =>
+        CallGuard.OnServer<PlayerNetwork>(obj, nameof(Cmd_Exit))?.CallCmd_Exit();
 
-    private static void InvokeCmdCmd_Exit(NetworkBehaviour obj, NetworkReader reader)
-    {
-        if (CommandRefused(obj, nameof(Cmd_Exit)))
-            return;
-        ((PlayerNetwork)obj).CallCmd_Exit();
-    }
+    private static void InvokeCmdCmdShoot(NetworkBehaviour obj, NetworkReader reader) =>
+        CallGuard.OnServer<PlayerNetwork>(obj, nameof(CmdShoot))?.CallCmdShoot(reader.ReadVector3(), reader.ReadPackedInt32(), reader.ReadPackedInt32(), reader.ReadPackedInt32());
 
-    private static void InvokeCmdCmdShoot(NetworkBehaviour obj, NetworkReader reader)
-    {
-        if (CommandRefused(obj, nameof(CmdShoot)))
-            return;
-        var v = reader.ReadVector3();
-        var enemyCurrentPosition = reader.ReadPackedInt32();
-        var bombRoomDestinatoin = reader.ReadPackedInt32();
-        var callerId = reader.ReadPackedInt32();
-        ((PlayerNetwork)obj).CallCmdShoot(v, enemyCurrentPosition, bombRoomDestinatoin, callerId);
-    }
+    private static void InvokeCmdCmdpos(NetworkBehaviour obj, NetworkReader reader) =>
+        CallGuard.OnServer<PlayerNetwork>(obj, nameof(Cmdpos))?.CallCmdpos(reader.ReadPackedInt32());
 
-    private static void InvokeCmdCmdpos(NetworkBehaviour obj, NetworkReader reader)
-    {
-        if (CommandRefused(obj, nameof(Cmdpos)))
-            return;
-        ((PlayerNetwork)obj).CallCmdpos(reader.ReadPackedInt32());
-    }
+    private static void InvokeRpcRpc_Exit(NetworkBehaviour obj, NetworkReader reader) =>
+        CallGuard.OnClient<PlayerNetwork>(obj, "RPC", nameof(Rpc_Exit))?.CallRpc_Exit();
 
-    private static void InvokeRpcRpc_Exit(NetworkBehaviour obj, NetworkReader reader)
-    {
-        if (ClientCallRefused(obj, nameof(Rpc_Exit)))
-            return;
-        ((PlayerNetwork)obj).CallRpc_Exit();
-    }
+    private static void InvokeRpcRpcShoot(NetworkBehaviour obj, NetworkReader reader) =>
+        CallGuard.OnClient<PlayerNetwork>(obj, "RPC", nameof(RpcShoot))?.CallRpcShoot();
 
-    private static void InvokeRpcRpcShoot(NetworkBehaviour obj, NetworkReader reader)
-    {
-        if (ClientCallRefused(obj, nameof(RpcShoot)))
-            return;
-        ((PlayerNetwork)obj).CallRpcShoot();
-    }
+    private static void InvokeRpcRpcShootHit(NetworkBehaviour obj, NetworkReader reader) =>
+        CallGuard.OnClient<PlayerNetwork>(obj, "RPC", nameof(RpcShootHit))?.CallRpcShootHit(reader.ReadVector3());
 
-    private static void InvokeRpcRpcShootHit(NetworkBehaviour obj, NetworkReader reader)
-    {
-        if (ClientCallRefused(obj, nameof(RpcShootHit)))
-            return;
-        ((PlayerNetwork)obj).CallRpcShootHit(reader.ReadVector3());
-    }
-
-    private static void InvokeRpcRpc_SwitchTurns(NetworkBehaviour obj, NetworkReader reader)
-    {
-        if (ClientCallRefused(obj, nameof(Rpc_SwitchTurns)))
-            return;
-        ((PlayerNetwork)obj).CallRpc_SwitchTurns();
-    }
+    private static void InvokeRpcRpc_SwitchTurns(NetworkBehaviour obj, NetworkReader reader) =>
+        CallGuard.OnClient<PlayerNetwork>(obj, "RPC", nameof(Rpc_SwitchTurns))?.CallRpc_SwitchTurns();
 
     private static void InvokeRpcTargetEndGame(NetworkBehaviour obj, NetworkReader reader)
     {
-        if (!obj.ClientActiveHere)
-        {
-            obj.Log.Error("TargetRPC TargetEndGame called on server.");
-            return;
-        }
-
-        var player = (PlayerNetwork)obj;
-        player.CallTargetEndGame(player.ConnectionToClient, reader.ReadBool());
+        if (CallGuard.OnClient<PlayerNetwork>(obj, "TargetRPC", nameof(TargetEndGame)) is { } player)
+            player.CallTargetEndGame(player.ConnectionToClient, reader.ReadBool());
     }
 
-    private static bool CommandRefused(NetworkBehaviour obj, string name)
+    /// <summary>A command issued on the host runs its body at once; elsewhere it goes to the host.</summary>
+    private void Command(string name, Action body, Action<NetworkWriter> writePayload)
     {
-        if (obj.ServerActiveHere)
-            return false;
-        obj.Log.Error($"Command {name} called on client.");
-        return true;
+        if (IsServer)
+            body();
+        else
+            Send(name, writePayload, toServer: true);
     }
 
-    private static bool ClientCallRefused(NetworkBehaviour obj, string name)
-    {
-        if (obj.ClientActiveHere)
-            return false;
-        obj.Log.Error($"RPC {name} called on server.");
-        return true;
-    }
-
-    private void SendCommand(string name, Action<NetworkWriter> writePayload)
+    /// <summary>Sends a call: a command to the host, a remote call to one client (<paramref name="to"/>) or to every client.</summary>
+    private void Send(string name, Action<NetworkWriter> writePayload, NetworkConnection? to = null, bool toOne = false, bool toServer = false)
     {
         var writer = NetworkWriterPool.Get();
         writePayload(writer);
-        SendCommandInternal(typeof(PlayerNetwork), name, writer);
-        NetworkWriterPool.Return(writer);
-    }
-
-    private void SendClientCall(string name, Action<NetworkWriter> writePayload)
-    {
-        var writer = NetworkWriterPool.Get();
-        writePayload(writer);
-        SendClientCallInternal(typeof(PlayerNetwork), name, writer);
+        if (toServer)
+            SendCommandInternal(typeof(PlayerNetwork), name, writer);
+        else if (toOne)
+            SendTargetClientCallInternal(to, typeof(PlayerNetwork), name, writer);
+        else
+            SendClientCallInternal(typeof(PlayerNetwork), name, writer);
         NetworkWriterPool.Return(writer);
     }
 }

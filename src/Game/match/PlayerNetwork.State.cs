@@ -9,10 +9,13 @@ public sealed partial class PlayerNetwork
     public const ulong InformationsBit = 2;
     public const ulong IsPausedBit = 4;
 
+    // The three values in their order on the wire; the initial state carries them all.
+    private const ulong StateBits = PposBit | InformationsBit | IsPausedBit;
+
     public string Networkppos
     {
         get => ppos;
-        set => SetSyncVarWithHook(value ?? "", ref ppos, PposBit, OnPosChanged, StringComparer.Ordinal);
+        set => SetSyncVarWithHook(value ?? "", ref Model.OpponentTrail, PposBit, OnPosChanged, StringComparer.Ordinal);
     }
 
     public PlayerInformations NetworkInformations
@@ -24,60 +27,45 @@ public sealed partial class PlayerNetwork
     public bool Network_isPaused
     {
         get => _isPaused;
-        set => SetSyncVarWithHook(value, ref _isPaused, IsPausedBit, OnLifeChanged);
+        set => SetSyncVarWithHook(value, ref Model.Waiting, IsPausedBit, OnLifeChanged);
     }
 
+    /// <summary>The initial state: the three values; a delta: the whole change mask, then the values it marks.</summary>
     public override bool OnSerialize(NetworkWriter writer, bool initialState)
     {
         var changed = base.OnSerialize(writer, initialState);
-        if (initialState)
-        {
+        var bits = initialState ? StateBits : SyncVarDirtyBits;
+        if (!initialState)
+            writer.WritePackedUInt64(bits);
+        if ((bits & PposBit) != 0)
             writer.WriteString(ppos);
+        if ((bits & InformationsBit) != 0)
             _WritePlayerInformations_None(writer, Informations);
+        if ((bits & IsPausedBit) != 0)
             writer.WriteBool(_isPaused);
-            return true;
-        }
-
-        writer.WritePackedUInt64(SyncVarDirtyBits);
-        if ((SyncVarDirtyBits & PposBit) != 0)
-        {
-            writer.WriteString(ppos);
-            changed = true;
-        }
-
-        if ((SyncVarDirtyBits & InformationsBit) != 0)
-        {
-            _WritePlayerInformations_None(writer, Informations);
-            changed = true;
-        }
-
-        if ((SyncVarDirtyBits & IsPausedBit) != 0)
-        {
-            writer.WriteBool(_isPaused);
-            changed = true;
-        }
-
-        return changed;
+        return initialState || changed || (bits & StateBits) != 0;
     }
 
     public override void OnDeserialize(NetworkReader reader, bool initialState)
     {
         base.OnDeserialize(reader, initialState);
-        if (initialState)
+        var bits = initialState ? StateBits : reader.ReadPackedUInt64();
+        // Each hook runs before its property is set; the hook stores through the property itself. Other bits are ignored.
+        if ((bits & PposBit) != 0)
         {
-            ApplyPpos(reader);
-            NetworkInformations = _ReadPlayerInformations_None(reader);
-            ApplyIsPaused(reader);
-            return;
+            var text = reader.ReadString() ?? "";
+            OnPosChanged(text);
+            Networkppos = text;
         }
 
-        var mask = reader.ReadPackedUInt64();
-        if ((mask & PposBit) != 0)
-            ApplyPpos(reader);
-        if ((mask & InformationsBit) != 0)
+        if ((bits & InformationsBit) != 0)
             NetworkInformations = _ReadPlayerInformations_None(reader);
-        if ((mask & IsPausedBit) != 0)
-            ApplyIsPaused(reader);
+        if ((bits & IsPausedBit) != 0)
+        {
+            var value = reader.ReadBool();
+            OnLifeChanged(value);
+            Network_isPaused = value;
+        }
     }
 
     public static void _WritePlayerInformations_None(NetworkWriter writer, PlayerInformations value)
@@ -95,19 +83,4 @@ public sealed partial class PlayerNetwork
         Damages = reader.ReadPackedInt32(),
         positions = reader.ReadString(),
     };
-
-    // The hook runs before the property is set; the hook stores through the property itself.
-    private void ApplyPpos(NetworkReader reader)
-    {
-        var text = reader.ReadString() ?? "";
-        OnPosChanged(text);
-        Networkppos = text;
-    }
-
-    private void ApplyIsPaused(NetworkReader reader)
-    {
-        var value = reader.ReadBool();
-        OnLifeChanged(value);
-        Network_isPaused = value;
-    }
 }

@@ -19,35 +19,30 @@ namespace NineRooms.Game.Match;
 public sealed partial class PlayerNetwork : NetworkBehaviour
 {
     public const string PlayerTag = "Player";
-    public const string EnglishComments = "YOUR TURN,OPPONENT TURN,OPPONENT WAS HERE,OPPONENT IS AT ROOM";
-    public const string FrenchComments = "à votre tour,adversaire tourner,adversaire était ici,adversaire est à salle de";
+    public static readonly string EnglishComments = Text.CommaRows.Row(Text.Language.English, Text.CommaRows.Comments);
+    public static readonly string FrenchComments = Text.CommaRows.Row(Text.Language.French, Text.CommaRows.Comments);
 
-    // The fields keep the order of the game's design. What each belongs to:
-    // - turn state: _isPaused (synchronised), done, stop (single-player turn gate), clicked, bombed, bombafter,
-    //   newP1Postion, currentPostion, ppos (the opponent's trail, synchronised), status, footSteps, watchedBefore,
-    //   singlePlayer, and the waiting routines' flags isCoroutineBExecuting (hand-over) and isCoroutineEExecuting (end of match);
-    // - the pending bomb: bombDestnation, isCoroutineExecuting (its command, 4 s after the throw), and in single-player
-    //   mode pbombDestnation and pbombRoomDestination;
-    // - the computer opponent: every x… field (xppos, xcurrentPostion, xclicked, xbombed, xbombDestnation) and r (its draws);
-    // - the opponent marker that show-enemy lights: sphere3, and c (its blink phase);
-    // - editor references, only read: bombPerfab, HitPrefab, lightPrefab, footStepsUi, tname, PlayerCam, Weapon
-    //   (with _weaponPosition, its rest position), PlayerGraphics;
-    // - texts and records: comments (the in-game texts by language), Informations (synchronised statistics) and
-    //   Lifepoints, which no rule of the match reads.
+    // The fields keep the order of the game's design. Those of the rules (rooms, turn, trails, the pending bomb, the
+    // computer's side) read and write the model; the rest are the component's own: what one input pass did, the
+    // waiting routines' flags, world positions, texts and editor references.
+
+    /// <summary>The match as this player object knows it.</summary>
+    public MatchModel Model { get; } = new(RoomGrid.Game);
 
     /// <summary>Trail of the opponent's rooms, as this machine knows it (synchronised, bit 1).</summary>
-    public string ppos = "";
+    public string ppos { get => Model.OpponentTrail; set => Model.OpponentTrail = value; }
+
     public Prefab? bombPerfab;
     public string status = "";
     public string footSteps = "";
     public UiText? footStepsUi;
-    public bool watchedBefore;
+    public bool watchedBefore { get => Model.WatchedBefore; set => Model.WatchedBefore = value; }
     public bool isCoroutineBExecuting;
     public bool isCoroutineExecuting;
     public bool isCoroutineEExecuting;
     public Vector3 bombDestnation;
     public Vector3 xbombDestnation;
-    public int currentPostion;
+    public int currentPostion { get => Model.Room; set => Model.Room = value; }
     public bool clicked;
     public CameraComponent? PlayerCam;
     public Transform? Weapon;
@@ -62,28 +57,30 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
     public Prefab? lightPrefab;
 
     /// <summary>True while it is not this player's turn (synchronised, bit 4).</summary>
-    public bool _isPaused;
+    public bool _isPaused { get => Model.Waiting; set => Model.Waiting = value; }
     public Vector3 _weaponPosition;
-    public bool stop;
+    public bool stop { get => Model.ComputerActedLast; set => Model.ComputerActedLast = value; }
     public Vector3 pbombDestnation;
-    public int pbombRoomDestination;
+    public int pbombRoomDestination { get => Model.PendingBomb; set => Model.PendingBomb = value; }
     public string[]? comments;
-    public bool done;
+    public bool done { get => Model.Acted; set => Model.Acted = value; }
     public UiText? tname;
-    public string xppos = "8";
+    public string xppos { get => Model.Computer.Trail; set => Model.Computer.Trail = value; }
     public bool xclicked;
     public bool xbombed;
-    public int xcurrentPostion = 8;
+    public int xcurrentPostion { get => Model.Computer.Room; set => Model.Computer.Room = value; }
     public Random? r;
     public GameObject? sphere3;
-    public int newP1Postion = RoomGrid.NoRoom;
+    public int newP1Postion = RoomGrid.Game.NoRoom;
     public bool c;
-    public bool singlePlayer;
+    public bool singlePlayer { get => Model.SinglePlayer; set => Model.SinglePlayer = value; }
 
     /// <summary>Name of the scene object that serves as the opponent marker.</summary>
     public const string OpponentMarkerName = "OpponentMarker";
 
     private static NetworkManager? Session => NetworkManager.Singleton;
+
+    private RoomGrid Grid => Model.Grid;
 
     protected override void Start()
     {
@@ -96,26 +93,19 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
         }
 
         GameManager.AddPlayer(this);
-        if (Weapon is not null)
-            _weaponPosition = Weapon.LocalPosition;
+        _weaponPosition = Weapon?.LocalPosition ?? _weaponPosition;
         PlayerCam?.GameObject.SetActive(IsLocalPlayer);
         Informations.positions = "";
-        if (PlayerGraphics is not null)
-        {
-            foreach (var part in PlayerGraphics.Transform.Children)
-                part.GameObject.SetActive(!IsLocalPlayer);
-        }
-
-        if (!IsLocalPlayer)
-        {
-            foreach (var listener in GameObject.GetComponentsInChildren<AudioListener>())
-                listener.Enabled = false;
-        }
+        // The local player sees neither its own body nor hears through the opponent's object.
+        foreach (var part in PlayerGraphics?.Transform.Children ?? [])
+            part.GameObject.SetActive(!IsLocalPlayer);
+        foreach (var listener in IsLocalPlayer ? [] : GameObject.GetComponentsInChildren<AudioListener>())
+            listener.Enabled = false;
 
         // The host's copy of the joining player's object: its trail starts with the host's start room,
         // and its turn flag stays false, so exactly one player (the joining one) acts first.
         if (IsServer && !IsLocalPlayer)
-            Networkppos = ppos + RoomGrid.Text(FPSNetworkManager.HostRoom);
+            Networkppos = Grid.Extend(ppos, MatchModel.StartRoom(Grid, host: true));
 
         if (IsLocalPlayer)
             sphere3 ??= World!.Find(OpponentMarkerName);
@@ -129,9 +119,9 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
         Cursor.Locked = true;
         Cursor.Visible = false;
         Network_isPaused = IsServer;
-        Networkppos = ppos + (IsServer ? RoomGrid.Text(FPSNetworkManager.JoiningRoom) : RoomGrid.Text(FPSNetworkManager.HostRoom));
-        currentPostion = IsServer ? FPSNetworkManager.HostRoom : FPSNetworkManager.JoiningRoom;
-        comments = [EnglishComments, FrenchComments];
+        Networkppos = Grid.Extend(ppos, MatchModel.StartRoom(Grid, host: !IsServer));
+        currentPostion = MatchModel.StartRoom(Grid, host: IsServer);
+        comments = Text.CommaRows.Rows(Text.CommaRows.Comments);
     }
 
     protected override void OnEnable()
@@ -164,7 +154,10 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
             }
 
             Transform.LocalScale = Vector3.One;
-            if (!_isPaused && !done && (!singlePlayer || stop))
+            // Once the match is decided nothing of its rules runs on: only its last blow is still drawn.
+            if (Model.Outcome != MatchOutcome.Playing)
+                StopPlaying();
+            else if (Model.CanAct)
                 check();
         }
         else
@@ -209,8 +202,14 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
         return spawns is not null && room >= 0 && room < spawns.Count ? spawns[room].Position : Vector3.Zero;
     }
 
+    private void StopPlaying()
+    {
+        StopAllCoroutines();
+        CancelInvoke(nameof(xSwitchTurns));
+    }
+
     private readonly LabelRow commentRow = new();
 
     private string CommentEntry(int entry) =>
-        commentRow.Entry(comments is { } rows ? rows[StaticClass.LanguageID] : StaticClass.LanguageID == 0 ? EnglishComments : FrenchComments, entry);
+        commentRow.Entry(comments is { } rows ? rows[StaticClass.LanguageID] : Text.CommaRows.Row(StaticClass.LanguageID, Text.CommaRows.Comments), entry);
 }

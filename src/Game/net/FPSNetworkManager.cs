@@ -15,8 +15,9 @@ namespace NineRooms.Game.Net;
 /// </summary>
 public sealed class FPSNetworkManager : NetworkManager
 {
-    public const int HostRoom = 0;
-    public const int JoiningRoom = 8;
+    public static int HostRoom => MatchModel.StartRoom(RoomGrid.Game, host: true);
+
+    public static int JoiningRoom => MatchModel.StartRoom(RoomGrid.Game, host: false);
 
     public FPSNetworkManager() => MaxConnections = 2;
 
@@ -34,6 +35,14 @@ public sealed class FPSNetworkManager : NetworkManager
 
     protected override void OnClientConnectFailed()
     {
+        if (RelayLink.Of(this) is { JoinFailure: { } failure, Settings: { } relay } link)
+        {
+            Log.Error($"Could not join the match {link.JoiningCode} through {relay}: {failure.Text}.");
+            var (key, values) = RelayNotice.For(failure, relay, link.JoiningCode);
+            NoticeBoard.Post(key, values);
+            return;
+        }
+
         base.OnClientConnectFailed();
         NoticeBoard.Post(TextKey.NoticeCouldNotConnect, NetworkAddress);
     }
@@ -41,11 +50,24 @@ public sealed class FPSNetworkManager : NetworkManager
     protected override void OnClientRefused(RefusalReason reason)
     {
         base.OnClientRefused(reason);
-        NoticeBoard.Post(TextKey.NoticeMatchFull);
+        // A reason this build does not know (a newer host's) is a refusal all the same, not a full match.
+        NoticeBoard.Post(reason switch
+        {
+            RefusalReason.MatchFull => TextKey.NoticeMatchFull,
+            RefusalReason.NotAskedInTime => TextKey.NoticeJoinTooLate,
+            _ => TextKey.NoticeJoinRefused,
+        });
     }
 
     protected override void OnClientDisconnect(DisconnectReason reason)
     {
+        if (RelayLink.Of(this) is { JoiningCode: not null, RelayLostTheMatch: true, Settings: { } relay })
+        {
+            Log.Info($"{relay} lost the match ({reason}); back to the lobby.");
+            NoticeBoard.Post(TextKey.NoticeRelayLostMatch, relay.Address);
+            return;
+        }
+
         if (reason == DisconnectReason.TimedOut)
         {
             Log.Info($"The host stopped responding ({reason}); back to the lobby.");
@@ -66,20 +88,29 @@ public sealed class FPSNetworkManager : NetworkManager
             return;
         }
 
-        if (reason == DisconnectReason.TimedOut)
+        // The next joining player starts a new match, not the rest of this one; the host then waits for that
+        // player, so the notice says only what happened (the waiting panel says what comes next).
+        var host = !Connections.Values.Any(c => !c.IsLocal && c.PlayerObject is not null)
+            ? Connections.GetValueOrDefault(NetworkConnection.LocalConnectionId)?.PlayerObject?.GetComponent<PlayerNetwork>()
+            : null;
+        var timedOut = reason == DisconnectReason.TimedOut;
+        var what = timedOut ? "The opponent stopped responding" : "The opponent left the match";
+        if (RelayLink.Of(this) is { RelayLostTheMatch: true, Settings: { } relay } link && link.IsRelayed(connection.ConnectionId))
         {
-            Log.Info($"The opponent stopped responding ({connection}, {reason}); press q to leave.");
-            NoticeBoard.Post(TextKey.NoticeOpponentNotResponding);
+            Log.Info($"{relay} lost the match ({connection}, {reason}).");
+            NoticeBoard.Post(TextKey.NoticeRelayLostMatch, relay.Address);
+            host?.StartNewMatch();
+        }
+        else if (host is not null)
+        {
+            Log.Info($"{what} ({connection}, {reason}); a new match waits for the next player.");
+            NoticeBoard.Post(timedOut ? TextKey.NoticeOpponentNotRespondingWaiting : TextKey.NoticeOpponentLeftWaiting);
+            host.StartNewMatch();
         }
         else
         {
-            Log.Info($"The opponent left the match ({connection}, {reason}); press q to leave.");
-            NoticeBoard.Post(TextKey.NoticeOpponentLeft);
+            Log.Info($"{what} ({connection}, {reason}); press q to leave.");
+            NoticeBoard.Post(timedOut ? TextKey.NoticeOpponentNotResponding : TextKey.NoticeOpponentLeft);
         }
-
-        // The next joining player starts a new match, not the rest of this one.
-        if (!Connections.Values.Any(c => !c.IsLocal && c.PlayerObject is not null)
-            && Connections.GetValueOrDefault(NetworkConnection.LocalConnectionId)?.PlayerObject?.GetComponent<PlayerNetwork>() is { } host)
-            host.StartNewMatch();
     }
 }

@@ -9,15 +9,15 @@ namespace NineRooms.Game.Scenes;
 /// </summary>
 public sealed class BoardViewCamera : Component
 {
-    /// <summary>Where the camera sits, from the middle room's centre.</summary>
-    public static readonly Vector3 Offset = new(0f, 42f, -20f);
+    /// <summary>Where the camera sits, from the board's centre, in board widths: a board of any size fills the same share of the screen.</summary>
+    public static readonly Vector3 Offset = new(0f, 1.4f, -2f / 3f);
 
-    /// <summary>Where it looks, from the middle room's centre: a little towards the viewer, which lifts the board up the screen.</summary>
-    public static readonly Vector3 Aim = new(0f, 0f, -3.5f);
+    /// <summary>Where it looks, from the board's centre, in board widths: a little towards the viewer, which lifts the board up the screen.</summary>
+    public static readonly Vector3 Aim = new(0f, 0f, -3.5f / 30f);
 
-    public static Vector3 Position => LobbyScene.RoomCentre(4) + Offset;
+    public static Vector3 Position => LobbyScene.BoardCentre + (Offset * LobbyScene.BoardWidth);
 
-    public static Vector3 LookAt => LobbyScene.RoomCentre(4) + Aim;
+    public static Vector3 LookAt => LobbyScene.BoardCentre + (Aim * LobbyScene.BoardWidth);
 
     // What the camera was last placed under (its parent's pose) and where that put it.
     private (Matrix4x4 Parent, Vector3 Position, Quaternion Rotation)? placed;

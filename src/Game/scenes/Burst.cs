@@ -7,31 +7,102 @@ using NineRooms.Game.Sounds;
 namespace NineRooms.Game.Scenes;
 
 /// <summary>
-/// The hit effect where a bomb lands: a burst that grows and fades over the effect's life. The player's own bomb
-/// bursts as a cold cyan ring and dome; the opponent's as hot red and orange spikes. It also ends the resting bomb.
+/// The hit effect where a bomb lands: a burst that grows and fades over the effect's life. The player's own bomb, whose
+/// flight they watched, bursts at once as a cold cyan ring and dome, and ends the bomb resting there. The opponent's
+/// bomb, thrown where the player cannot see, first falls into the room from above (which tells where it landed, not
+/// where it came from), then bursts as hot red and orange spikes. Only what is drawn: the effect's life is the match's.
 /// </summary>
 public sealed class Burst : Component
 {
     /// <summary>The hit effect lives this long (the match destroys it then).</summary>
     public const float LifeSeconds = 5f;
 
+    /// <summary>How long the opponent's bomb falls before it bursts.</summary>
+    public const float DropSeconds = 0.6f;
+
+    /// <summary>How high above the room the opponent's bomb appears.</summary>
+    public const float DropHeight = 10f;
+
     private readonly List<(MeshRenderer Renderer, byte Alpha)> parts = [];
     private float startedAt;
+    private float burstAt;
+    private bool burst;
 
     public GameObject? YourLook { get; set; }
 
     public GameObject? TheirLook { get; set; }
 
+    /// <summary>The bomb that falls in before the opponent's burst, with its shadow; hidden in the template.</summary>
+    public GameObject? Falling { get; set; }
+
+    /// <summary>The falling bomb's shadow on the floor, which stays there while the bomb above it comes down.</summary>
+    public Transform? FallingShadow { get; set; }
+
     /// <summary>Whether it is the local player's own bomb, known from the first frame on.</summary>
     public bool IsYours { get; private set; }
 
-    /// <summary>0 when it appears, 1 at the end of its life.</summary>
-    public float Progress => Math.Clamp((Time.TimeSinceStart - startedAt) / LifeSeconds, 0f, 1f);
+    /// <summary>Seconds since the burst itself began: negative while the opponent's bomb is still falling.</summary>
+    public float SecondsBursting => Time.TimeSinceStart - burstAt;
+
+    /// <summary>0 when the burst begins, 1 at the end of the effect's life.</summary>
+    public float Progress => Math.Clamp(SecondsBursting / (LifeSeconds - (burstAt - startedAt)), 0f, 1f);
 
     protected override void Start()
     {
         startedAt = Time.TimeSinceStart;
         IsYours = OwnThrows.Of(World!).TakeNear(Transform.Position, startedAt);
+        burstAt = startedAt;
+        if (!IsYours && Falling is not null)
+        {
+            burstAt += DropSeconds;
+            Falling.SetActive(true);
+            World!.Audio.Play(GameSounds.Throw);
+        }
+
+        Animate();
+    }
+
+    protected override void Update() => Animate();
+
+    private void Animate()
+    {
+        if (!burst && SecondsBursting < 0f)
+        {
+            // Falling faster and faster, as a dropped thing does, over a shadow that darkens and tightens as it nears.
+            var t = (Time.TimeSinceStart - startedAt) / DropSeconds;
+            var height = DropHeight * (1f - (t * t));
+            Falling!.Transform.LocalPosition = new Vector3(0f, height, 0f);
+            if (FallingShadow is not null)
+            {
+                FallingShadow.LocalPosition = new Vector3(0f, 0.04f - height, 0f);
+                FallingShadow.LocalScale = new Vector3(1.2f + (2f * t), 0.02f, 1.2f + (2f * t));
+            }
+
+            return;
+        }
+
+        if (!burst)
+            Begin();
+        var progress = Progress;
+        // Fast at first, then slowing: the burst reaches most of its size in the first second.
+        var grow = 1f - ((1f - progress) * (1f - progress) * (1f - progress));
+        var fade = 1f - progress;
+        var look = IsYours ? YourLook : TheirLook;
+        if (look is not null)
+        {
+            look.Transform.LocalScale = new Vector3(0.3f + (0.75f * grow));
+            if (!IsYours)
+                look.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, progress * 1.5f);
+        }
+
+        foreach (var (renderer, alpha) in parts)
+            renderer.Material.Color = renderer.Material.Color with { A = (byte)Math.Clamp(alpha * fade, 0f, 254f) };
+    }
+
+    private void Begin()
+    {
+        burst = true;
+        Falling?.SetActive(false);
         // Both looks wait switched off in the template, so neither shows before it is known whose bomb this is.
         var look = IsYours ? YourLook : TheirLook;
         if (look is not null)
@@ -48,26 +119,5 @@ public sealed class Burst : Component
         }
 
         World.Audio.Play(GameSounds.Hit);
-        Animate();
-    }
-
-    protected override void Update() => Animate();
-
-    private void Animate()
-    {
-        var t = Progress;
-        // Fast at first, then slowing: the burst reaches most of its size in the first second.
-        var grow = 1f - ((1f - t) * (1f - t) * (1f - t));
-        var fade = 1f - t;
-        var look = IsYours ? YourLook : TheirLook;
-        if (look is not null)
-        {
-            look.Transform.LocalScale = new Vector3(0.3f + (0.75f * grow));
-            if (!IsYours)
-                look.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * 1.5f);
-        }
-
-        foreach (var (renderer, alpha) in parts)
-            renderer.Material.Color = renderer.Material.Color with { A = (byte)Math.Clamp(alpha * fade, 0f, 254f) };
     }
 }

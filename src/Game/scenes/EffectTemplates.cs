@@ -14,12 +14,7 @@ public static class EffectTemplates
 
     public static readonly Prefab Bomb = new("Bomb", () =>
     {
-        var bomb = Shapes.Make("Bomb", MeshShape.Sphere, Palette.Bomb, Vector3.Zero, new Vector3(2f * BombFlight.Radius));
-        // Children are in the bomb's own units: its diameter is 1.
-        Shapes.Make("Fuse", MeshShape.Box, Palette.Fuse, new Vector3(0f, 0.58f, 0f), new Vector3(0.1f, 0.3f, 0.1f), bomb.Transform);
-        var spark = Shapes.Make("Spark", MeshShape.Sphere, Palette.Spark, new Vector3(0f, 0.8f, 0f), new Vector3(0.3f), bomb.Transform);
-        spark.GetComponent<MeshRenderer>()!.Unlit = true;
-        spark.AddComponent<Flicker>();
+        var bomb = BombModel("Bomb", null);
         var shadow = Shapes.Make("Shadow", MeshShape.Sphere, Palette.BombShadow, Vector3.Zero, new Vector3(1.5f, 0.02f, 1.5f), bomb.Transform);
         shadow.GetComponent<MeshRenderer>()!.Unlit = true;
         bomb.AddComponent<Rigidbody>();
@@ -34,8 +29,31 @@ public static class EffectTemplates
         var burst = hit.AddComponent<Burst>();
         burst.YourLook = YourBurst(hit.Transform);
         burst.TheirLook = TheirBurst(hit.Transform);
+        // The opponent's bomb as it falls in: larger than a thrown one, so it reads from above, with a shadow that
+        // gathers on the room's floor under it.
+        var falling = new GameObject("FallingBomb");
+        falling.Transform.SetParent(hit.Transform);
+        var bomb = BombModel("Bomb", falling.Transform).Transform;
+        bomb.LocalScale = new Vector3(3f * BombFlight.Radius);
+        bomb.LocalPosition = new Vector3(0f, 1.5f * BombFlight.Radius, 0f);
+        var shadow = Shapes.Make("Shadow", MeshShape.Sphere, Palette.BombShadow, Vector3.Zero, new Vector3(2.2f, 0.02f, 2.2f), falling.Transform);
+        shadow.GetComponent<MeshRenderer>()!.Unlit = true;
+        falling.SetActive(false);
+        burst.Falling = falling;
+        burst.FallingShadow = shadow.Transform;
         return hit;
     });
+
+    /// <summary>A black ball with a sparking fuse; children are in the bomb's own units (its diameter is 1).</summary>
+    private static GameObject BombModel(string name, Transform? parent)
+    {
+        var bomb = Shapes.Make(name, MeshShape.Sphere, Palette.Bomb, Vector3.Zero, new Vector3(2f * BombFlight.Radius), parent);
+        Shapes.Make("Fuse", MeshShape.Box, Palette.Fuse, new Vector3(0f, 0.58f, 0f), new Vector3(0.1f, 0.3f, 0.1f), bomb.Transform);
+        var spark = Shapes.Make("Spark", MeshShape.Sphere, Palette.Spark, new Vector3(0f, 0.8f, 0f), new Vector3(0.3f), bomb.Transform);
+        spark.GetComponent<MeshRenderer>()!.Unlit = true;
+        spark.AddComponent<Flicker>();
+        return bomb;
+    }
 
     public static readonly Prefab Flash = new("Flash", () =>
     {

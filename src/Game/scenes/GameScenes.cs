@@ -21,5 +21,6 @@ public static class GameScenes
         new("YouLose", () => EndScene.Build(won: false)),
         new("YouWin", () => EndScene.Build(won: true)),
         new("Instructions", InstructionsScene.Build),
+        new("Settings", SettingsScene.Build),
     ];
 }

@@ -15,9 +15,6 @@ public sealed class LobbyCamera : Component
     /// <summary>The share of the main area's width (or height, whichever is tighter) the board takes.</summary>
     public const float Fill = 0.8f;
 
-    /// <summary>Across the board, walls included, in world units.</summary>
-    private const float BoardSize = 3f * LobbyScene.RoomSpacing;
-
     private (float, float, int, int, float)? lastPlacedFor;
     private Vector3 lastPosition;
     private Quaternion lastRotation;
@@ -48,13 +45,13 @@ public sealed class LobbyCamera : Component
     public static Vector3 Place(Quaternion rotation, float fieldOfViewDegrees, float width, float height, Vector2 target, float boardPixels)
     {
         var tan = MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f);
-        var distance = BoardSize * height / (2f * tan * MathF.Max(1f, boardPixels));
+        var distance = LobbyScene.BoardWidth * height / (2f * tan * MathF.Max(1f, boardPixels));
         var across = ((2f * target.X / width) - 1f) * tan * distance * (width / height);
         var up = (1f - (2f * target.Y / height)) * tan * distance;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var top = Vector3.Transform(Vector3.UnitY, rotation);
-        return LobbyScene.RoomCentre(4) - (forward * distance) - (right * across) - (top * up);
+        return LobbyScene.BoardCentre - (forward * distance) - (right * across) - (top * up);
     }
 
     /// <summary>How much shorter than wide the board looks from the match's angle.</summary>

@@ -5,7 +5,8 @@ namespace NineRooms.Game.Scenes;
 
 /// <summary>
 /// Where this machine's player has thrown bombs that have not gone off yet. Only the local player throws bomb
-/// objects, so a burst near one of these targets is the player's own; any other is the opponent's.
+/// objects, so a burst near one of these targets is the player's own; any other is the opponent's. A new scene
+/// forgets them: a throw of one match never colours a burst of the next.
 /// </summary>
 public sealed class OwnThrows
 {
@@ -26,6 +27,7 @@ public sealed class OwnThrows
         {
             record = new OwnThrows();
             world.SetSingleton(record);
+            world.SceneLoaded += _ => record.pending.Clear();
         }
 
         return record;

@@ -13,28 +13,25 @@ public sealed class PadStates : Component
 {
     private OnScreenButton[] buttons = [];
 
-    // The player's state the buttons were last dimmed for.
-    private (bool OnTurn, int Room, bool SinglePlayer, bool WatchedBefore)? dimmedFor;
+    // The match state the buttons were last dimmed for.
+    private (bool OnTurn, int Room, bool MayAskWhere)? dimmedFor;
 
-    /// <summary>Whether the input pass would take an action of this player now.</summary>
-    public static bool IsOnTurn(PlayerNetwork player) =>
-        !player._isPaused && !player.done && (!player.singlePlayer || player.stop);
-
-    /// <summary>Whether pressing the virtual button <paramref name="name"/> would do something for <paramref name="player"/> now.</summary>
-    public static bool WouldAct(PlayerNetwork player, string name)
+    /// <summary>Whether pressing the virtual button <paramref name="name"/> would do something for the player of <paramref name="match"/> now.</summary>
+    public static bool WouldAct(MatchModel match, string name)
     {
+        ArgumentNullException.ThrowIfNull(match);
         if (name == "Exit")
             return true;
-        if (!IsOnTurn(player))
+        if (!match.CanAct)
             return false;
-        var room = player.currentPostion;
+        var room = match.Room;
         return name switch
         {
-            "mup" or "upBomb" => RoomGrid.CanGoUp(room),
-            "mdown" or "downBomb" => RoomGrid.CanGoDown(room),
-            "mleft" or "leftBomb" => RoomGrid.CanGoLeft(room),
-            "mright" or "rightBomb" => RoomGrid.CanGoRight(room),
-            "showEnemy" => player.singlePlayer || !player.watchedBefore,
+            "mup" or "upBomb" => match.Grid.CanGoUp(room),
+            "mdown" or "downBomb" => match.Grid.CanGoDown(room),
+            "mleft" or "leftBomb" => match.Grid.CanGoLeft(room),
+            "mright" or "rightBomb" => match.Grid.CanGoRight(room),
+            "showEnemy" => match.MayAskWhere,
             _ => true,
         };
     }
@@ -45,12 +42,13 @@ public sealed class PadStates : Component
     {
         if (GetComponent<PlayerNetwork>() is not { IsLocalPlayer: true } player)
             return;
-        // What WouldAct reads of the player: the buttons change only when one of these does.
-        var state = (IsOnTurn(player), player.currentPostion, player.singlePlayer, player.watchedBefore);
+        // What WouldAct reads of the match: the buttons change only when one of these does.
+        var match = player.Model;
+        var state = (match.CanAct, match.Room, match.MayAskWhere);
         if (state == dimmedFor)
             return;
         dimmedFor = state;
         foreach (var button in buttons)
-            button.Dimmed = !WouldAct(player, button.ButtonName);
+            button.Dimmed = !WouldAct(match, button.ButtonName);
     }
 }

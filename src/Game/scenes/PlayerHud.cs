@@ -3,15 +3,17 @@ using NineRooms.Engine.Rendering;
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Match;
 using NineRooms.Game.Text;
+using NineRooms.Networking.Session;
 
 namespace NineRooms.Game.Scenes;
 
 /// <summary>
-/// The local player's own texts: which room they stand in (rooms are shown numbered 1 to 9) and the
-/// notice under the turn text.
+/// The local player's own texts: which room they stand in (rooms are shown numbered from 1) and the notice under the
+/// turn text, which also says when the opponent has let a minute pass in its turn.
 /// </summary>
 public sealed class PlayerHud : Component
 {
+    private readonly OpponentIdleWatch idle = new();
     private string roomLine = "";
     private int roomLineRoom = -1;
     private int roomLineLanguage = -1;
@@ -20,24 +22,37 @@ public sealed class PlayerHud : Component
 
     public UiText? NoticeText { get; set; }
 
+    /// <summary>Whether the player waits through the turn of an opponent who is there: a person, seated or hosting.</summary>
+    public static bool WaitsForOpponent(MatchModel match, NetworkManager? session)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        return match is { SinglePlayer: false, Waiting: true, Outcome: MatchOutcome.Playing }
+            && session is { IsNetworkActive: true } && (session.IsHost ? session.SeatsTaken >= 2 : session.IsClientActive);
+    }
+
     protected override void LateUpdate()
     {
         if (GetComponent<PlayerNetwork>() is not { IsLocalPlayer: true } player)
             return;
         // Set every frame, made only when the room or the language changes.
-        if (player.currentPostion != roomLineRoom || StaticClass.LanguageID != roomLineLanguage)
+        if (player.Model.Room != roomLineRoom || StaticClass.LanguageID != roomLineLanguage)
         {
-            roomLineRoom = player.currentPostion;
+            roomLineRoom = player.Model.Room;
             roomLineLanguage = StaticClass.LanguageID;
             roomLine = GameText.Format(TextKey.YouAreInRoom, roomLineRoom + 1);
         }
 
+        var session = NetworkManager.Singleton;
+        // Logged in one language, so a run's log reads the same whatever the screen's language.
+        if (idle.Update(WaitsForOpponent(player.Model, session), World!.Clock.PreciseTime))
+            Log.Info("notice: " + GameText.In(Language.English, TextKey.NoticeOpponentIdle));
+
         // While the host waits for its second player, the waiting panel stands across this band: it shows the
         // notice itself, and the gold room says where the host stands.
-        var waiting = LobbyTitle.IsWaiting(Networking.Session.NetworkManager.Singleton);
+        var waiting = LobbyTitle.IsWaiting(session);
         if (RoomText is not null)
             RoomText.Text = waiting ? "" : roomLine;
         if (NoticeText is not null)
-            NoticeText.Text = waiting ? "" : NoticeBoard.Of(World!).Current ?? "";
+            NoticeText.Text = waiting ? "" : NoticeBoard.Of(World).Current ?? (idle.IsIdle ? GameText.Get(TextKey.NoticeOpponentIdle) : "");
     }
 }

@@ -4,8 +4,8 @@ using NineRooms.Game.Match;
 namespace NineRooms.Game.Scenes;
 
 /// <summary>
-/// On the player's object: once it is this machine's player, tells the scene's board whose rooms to show. The board
-/// is found once per player object, so no frame searches the scene.
+/// On the player's object: once it is this machine's player, tells the scene's board and opponent marker whose match
+/// to show. They are found once per player object, so no frame searches the scene.
 /// </summary>
 public sealed class RoomBoardLink : Component
 {
@@ -17,5 +17,6 @@ public sealed class RoomBoardLink : Component
             return;
         linked = true;
         World!.FindComponents<RoomBoard>().FirstOrDefault()?.Follow(player);
+        World.FindComponents<OpponentMarker>().FirstOrDefault()?.Follow(player);
     }
 }

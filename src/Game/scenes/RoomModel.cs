@@ -31,7 +31,8 @@ public static class RoomModel
         root.Transform.LocalPosition = LobbyScene.RoomCentre(room);
         var view = root.AddComponent<RoomView>();
         view.Room = room;
-        view.BaseFloor = (room % 2 == 0) ? Palette.Floor : Palette.FloorAlternate;
+        var grid = LobbyScene.Grid;
+        view.BaseFloor = (grid.Row(room) + grid.Column(room)) % 2 == 0 ? Palette.Floor : Palette.FloorAlternate;
 
         view.Floor = Part(root, "Floor", view.BaseFloor, new Vector3(0f, -FloorThickness / 2f, 0f), new Vector3(FloorSize, FloorThickness, FloorSize));
         BuildWalls(room, root, view);
@@ -46,10 +47,10 @@ public static class RoomModel
         var along = half - (WallThickness / 2f);
         var inner = FloorSize - (2f * WallThickness);
         // Back and front walls run the floor's full width; the side walls fit between them.
-        Wall(root, view, new Vector3(0f, 0f, along), FloorSize, alongX: true, RoomGrid.CanGoUp(room));
-        Wall(root, view, new Vector3(0f, 0f, -along), FloorSize, alongX: true, RoomGrid.CanGoDown(room));
-        Wall(root, view, new Vector3(-along, 0f, 0f), inner, alongX: false, RoomGrid.CanGoLeft(room));
-        Wall(root, view, new Vector3(along, 0f, 0f), inner, alongX: false, RoomGrid.CanGoRight(room));
+        Wall(root, view, new Vector3(0f, 0f, along), FloorSize, alongX: true, LobbyScene.Grid.CanGoUp(room));
+        Wall(root, view, new Vector3(0f, 0f, -along), FloorSize, alongX: true, LobbyScene.Grid.CanGoDown(room));
+        Wall(root, view, new Vector3(-along, 0f, 0f), inner, alongX: false, LobbyScene.Grid.CanGoLeft(room));
+        Wall(root, view, new Vector3(along, 0f, 0f), inner, alongX: false, LobbyScene.Grid.CanGoRight(room));
     }
 
     private static void Wall(GameObject root, RoomView view, Vector3 centre, float length, bool alongX, bool doorway)
@@ -65,14 +66,22 @@ public static class RoomModel
         }
     }
 
+    /// <summary>The number's digits side by side, the first where a lone digit stands.</summary>
     private static void BuildNumber(int number, GameObject root, RoomView view)
+    {
+        var digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (var i = 0; i < digits.Length; i++)
+            BuildDigit(digits[i] - '0', new Vector3(i * (NumberWidth + (3f * BarThickness)), 0f, 0f), root, view);
+    }
+
+    private static void BuildDigit(int digit, Vector3 offset, GameObject root, RoomView view)
     {
         const float y = 0.03f;
         var w = NumberWidth / 2f;
         var h = NumberHeight / 2f;
         var across = new Vector3(NumberWidth + BarThickness, 0.06f, BarThickness);
         var upright = new Vector3(BarThickness, 0.06f, h + BarThickness);
-        foreach (var bar in SevenSegment.Bars(number))
+        foreach (var bar in SevenSegment.Bars(digit))
         {
             var (at, scale) = bar switch
             {
@@ -84,7 +93,7 @@ public static class RoomModel
                 'e' => (new Vector3(-w, y, -h / 2f), upright),
                 _ => (new Vector3(w, y, -h / 2f), upright),
             };
-            view.Number.Add(Part(root, $"Number {bar}", Palette.Digit, NumberOffset + at, scale));
+            view.Number.Add(Part(root, $"Number {bar}", Palette.Digit, NumberOffset + offset + at, scale));
         }
     }
 

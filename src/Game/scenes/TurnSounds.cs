@@ -17,18 +17,18 @@ public sealed class TurnSounds : Component
     {
         if (GetComponent<PlayerNetwork>() is not { IsLocalPlayer: true } player)
             return;
-        var onTurn = PadStates.IsOnTurn(player);
+        var onTurn = player.Model.CanAct;
         if (watching)
         {
             // A move changes the room and the place together; the start-up and spawn settings change only the room.
-            if (player.currentPostion != lastRoom && Transform.Position != lastPlace)
+            if (player.Model.Room != lastRoom && Transform.Position != lastPlace)
                 World!.Audio.Play(GameSounds.Footstep);
         }
 
         if (onTurn && !wasOnTurn)
             World!.Audio.Play(GameSounds.YourTurn);
         watching = true;
-        lastRoom = player.currentPostion;
+        lastRoom = player.Model.Room;
         lastPlace = Transform.Position;
         wasOnTurn = onTurn;
     }

@@ -1,18 +1,28 @@
 using System.Text.Json;
+using NineRooms.Engine.Files;
 using NineRooms.Engine.Logging;
 
 namespace NineRooms.Game.Settings;
 
 /// <summary>
-/// The settings kept in a small JSON file. A missing file gives the defaults. An unreadable or malformed
-/// one gives the defaults and one warning, and is left as it is until a setting changes and replaces it.
-/// Every write goes to a new file in the same folder that then takes the old one's name in one step, so
-/// a crash mid-write leaves the old file whole.
+/// The settings kept in a small JSON file, for the user alone (mode 600). A missing file gives the defaults. Only a
+/// regular file of at most <see cref="MaxBytes"/> is read, never through a symbolic link or by waiting on a FIFO; an
+/// unreadable or malformed one gives the defaults and one warning, and is left as it is until the person changes a
+/// setting, when it is kept beside as settings.json.bad. Every write goes to a new file in the same folder that then
+/// takes the old one's name in one step, so a crash mid-write leaves the old file whole.
 /// </summary>
 public sealed class SettingsFile(string path, Logger log)
 {
     public const string FileName = "settings.json";
     public const string FolderName = "NineRooms";
+
+    /// <summary>What an unreadable file is renamed to before a change replaces it.</summary>
+    public const string BadSuffix = ".bad";
+
+    /// <summary>The largest file read (64 KiB): the game writes a few hundred bytes.</summary>
+    public const int MaxBytes = 64 * 1024;
+
+    private bool unreadable;
 
     /// <summary>The smallest and largest window side kept, in window units; anything else is not a size a window had.</summary>
     public const int SmallestWindowSide = 100;
@@ -71,16 +81,23 @@ public sealed class SettingsFile(string path, Logger log)
 
     private GameSettings Read()
     {
+        unreadable = false;
         byte[] bytes;
         try
         {
-            if (!File.Exists(Path) && !Directory.Exists(Path))
+            if (UserFiles.ReadAtMost(Path, MaxBytes) is not { } contents)
                 return new GameSettings();
-            bytes = File.ReadAllBytes(Path);
+            bytes = contents;
+        }
+        catch (UserFileException e)
+        {
+            // The reason names the file: "… is a FIFO, not a regular file".
+            Warn($"settings file {e.Message}");
+            return new GameSettings();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Warn($"cannot be read ({e.Message})");
+            Warn($"settings file {Path} cannot be read ({e.Message})");
             return new GameSettings();
         }
 
@@ -91,13 +108,13 @@ public sealed class SettingsFile(string path, Logger log)
         }
         catch (JsonException e)
         {
-            Warn($"is not valid ({e.Message})");
+            Warn($"settings file {Path} is not valid ({e.Message})");
             return new GameSettings();
         }
 
         if (read is null)
         {
-            Warn("holds no settings");
+            Warn($"settings file {Path} holds no settings");
             return new GameSettings();
         }
 
@@ -124,12 +141,15 @@ public sealed class SettingsFile(string path, Logger log)
         }
 
         if (dropped.Count > 0)
-            log.Error($"warning: settings file {Path}: ignoring {string.Join(" and ", dropped)}");
+            log.Warning($"settings file {Path}: ignoring {string.Join(" and ", dropped)}");
         return read;
     }
 
-    private void Warn(string problem) =>
-        log.Error($"warning: settings file {Path} {problem}; using the defaults, and the file stays as it is until a setting changes");
+    private void Warn(string problem)
+    {
+        unreadable = true;
+        log.Warning($"{problem}; using the defaults, and the file stays as it is (kept as {FileName}{BadSuffix} should a setting change)");
+    }
 
     private void Write(GameSettings settings)
     {
@@ -137,8 +157,11 @@ public sealed class SettingsFile(string path, Logger log)
         var temporary = System.IO.Path.Combine(folder, $".{FileName}.{Guid.NewGuid():N}.tmp");
         try
         {
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            if (OperatingSystem.IsWindows())
+                Directory.CreateDirectory(folder);
+            else
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            using (var stream = UserFiles.CreateNew(temporary))
             {
                 JsonSerializer.Serialize(stream, settings, SettingsJson.Default.GameSettings);
                 stream.WriteByte((byte)'\n');
@@ -146,13 +169,26 @@ public sealed class SettingsFile(string path, Logger log)
             }
 
             BeforeReplace?.Invoke(temporary);
+            if (unreadable)
+                KeepUnreadable();
             File.Move(temporary, Path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"warning: settings not saved to {Path}: {e.Message}");
+            log.Warning($"settings not saved to {Path}: {e.Message}");
             TryDelete(temporary);
         }
+    }
+
+    /// <summary>What could not be read may be the person's own: it goes beside, not away.</summary>
+    private void KeepUnreadable()
+    {
+        var bad = Path + BadSuffix;
+        if (Directory.Exists(Path))
+            throw new IOException($"{Path} is a folder");
+        File.Move(Path, bad, overwrite: true);
+        unreadable = false;
+        log.Warning($"settings file {Path} could not be read; it is kept as {bad}");
     }
 
     private static void TryDelete(string file)

@@ -1,18 +1,48 @@
 namespace NineRooms.Game.Text;
 
-/// <summary>
-/// The texts the game shows beyond the lobby's label rows and the match's comment rows. Each one exists
-/// in English and in French (<see cref="GameText"/>).
-/// </summary>
+/// <summary>The texts the game shows. Each one exists in every language of the table (<see cref="GameText"/>).</summary>
 public enum TextKey
 {
+    /// <summary>A language's name in that language, as its button shows it.</summary>
+    LanguageName,
+
+    // The lobby's label row, in its order.
+    LabelSinglePlayer,
+    LabelCreateMatch,
+    LabelRefresh,
+    LabelAvailableMatches,
+    LabelPlayers,
+    LabelMaxPlayers,
+    LabelJoinGame,
+    LabelRefreshing,
+
+    // The single-player match's comment row, in its order.
+    CommentYourTurn,
+    CommentOpponentTurn,
+    CommentOpponentWasHere,
+    CommentOpponentIsAtRoom,
+
     Title,
+    Settings,
+    SettingsTitle,
+    SettingVolume,
+    SettingFullScreen,
+    SettingLanguage,
+    SwitchOn,
+    SwitchOff,
+    VolumePercent,
+    MatchCountNone,
+    MatchCountOne,
+    MatchCountMany,
+    ShareInvitation,
+    Invitation,
+    NoticeNothingToShare,
+    NoticeInvitationCopied,
     Subtitle,
     WaitingForSecondPlayer,
     JoinWith,
     AddressSeparator,
     AddressUnknown,
-    OtherLanguage,
     Share,
 
     InstructionsTitle,
@@ -48,4 +78,21 @@ public enum TextKey
     NoticeMatchFull,
     NoticeCouldNotHost,
     NoticeCouldNotConnect,
+    NoticeOpponentIdle,
+    NoticeOpponentLeftWaiting,
+    NoticeOpponentNotRespondingWaiting,
+    NoticeJoinTooLate,
+    NoticeJoinRefused,
+
+    JoinCodeLine,
+    JoinCodeAsking,
+    JoinByCodeOrAddress,
+    JoinButton,
+    NoticeRelayUnreachable,
+    NoticeRelayCredentialsRefused,
+    NoticeNoMatchWithCode,
+    NoticeRelayLostMatch,
+    NoticeRelayNotWorking,
+    NoticeNoRelay,
+    NoticeNotACodeOrAddress,
 }

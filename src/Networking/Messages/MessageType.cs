@@ -27,6 +27,9 @@ public enum MessageType : byte
     /// <summary>Host → client: the client is not admitted (a <see cref="RefusalReason"/> follows); the host closes the connection next.</summary>
     Refused = 8,
 
-    /// <summary>Either way: nothing else was sent for a second; the sender is still there.</summary>
+    /// <summary>
+    /// Either way: the sender is still there (nothing else was sent for a second). Sent only to a peer that has sent
+    /// one: a joiner sends one right after <see cref="Ready"/> to say it speaks them, and the host answers it at once.
+    /// </summary>
     Heartbeat = 9,
 }

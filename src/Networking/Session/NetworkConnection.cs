@@ -26,6 +26,9 @@ public sealed class NetworkConnection(int connectionId, bool isLocal)
     /// <summary>The host's real time, in seconds, of the last message sent to this connection.</summary>
     internal double LastSentAt { get; set; }
 
+    /// <summary>The connection has sent a heartbeat: it speaks them, so it gets them and is timed out when silent.</summary>
+    internal bool SendsHeartbeats { get; set; }
+
     /// <summary>What is left of the invalid messages this connection may send before it is dropped.</summary>
     internal InvalidMessageBudget InvalidBudget { get; } = new();
 

@@ -40,8 +40,7 @@ public partial class NetworkManager
         {
             var oldest = waiting[0];
             Log.Error($"Dropped {oldest}: {waiting.Count} connections were waiting to ask for a player, and connection {connectionId} came.");
-            serverConnections.Remove(oldest.ConnectionId);
-            Transport.ServerDisconnect(oldest.ConnectionId);
+            Refuse(oldest, RefusalReason.NotAskedInTime);
         }
 
         serverConnections[connectionId] = new NetworkConnection(connectionId, isLocal: false) { ConnectedAt = Now, LastHeardAt = Now, LastSentAt = Now };
@@ -64,8 +63,7 @@ public partial class NetworkManager
         foreach (var connection in overdue)
         {
             Log.Error($"Dropped {connection}: it did not ask for a player within {ReadyTimeoutSeconds} s.");
-            serverConnections.Remove(connection.ConnectionId);
-            Transport.ServerDisconnect(connection.ConnectionId);
+            Refuse(connection, RefusalReason.NotAskedInTime);
         }
     }
 
@@ -76,7 +74,8 @@ public partial class NetworkManager
             return;
         if (SeatsTaken >= MaxConnections)
         {
-            Refuse(connection);
+            Log.Error($"Refused {connection}: the match is full ({SeatsTaken} of {MaxConnections}).");
+            Refuse(connection, RefusalReason.MatchFull);
             return;
         }
 
@@ -87,11 +86,11 @@ public partial class NetworkManager
             OnServerAddPlayer(connection);
     }
 
-    // The one message a refused joiner gets: the reason, then the close (the transport sends it first).
-    private void Refuse(NetworkConnection connection)
+    // The one message a refused joiner gets: the reason, then the close (the transport sends it first). A peer
+    // that does not know the kind loses nothing by it: the close that follows is what it would have had anyway.
+    private void Refuse(NetworkConnection connection, RefusalReason reason)
     {
-        Log.Error($"Refused {connection}: the match is full ({SeatsTaken} of {MaxConnections}).");
-        SendTo(connection, [(byte)MessageType.Refused, (byte)RefusalReason.MatchFull]);
+        SendTo(connection, [(byte)MessageType.Refused, (byte)reason]);
         serverConnections.Remove(connection.ConnectionId);
         Transport.ServerDisconnect(connection.ConnectionId);
     }
@@ -100,6 +99,12 @@ public partial class NetworkManager
     {
         if (!serverConnections.Remove(connectionId, out var connection))
             return;
+        if (IsConcluded && connection.IsReady)
+        {
+            ForgetConcludedConnection(connection, reason);
+            return;
+        }
+
         ForgetConnectionObjects(connection);
         OnServerDisconnect(connection, reason);
     }

@@ -16,9 +16,10 @@ public partial class NetworkManager
     {
         if (IsNetworkActive)
             return;
-        Transport.Log = Log;
+        Transport.Log = TransportLog();
         HookClientEvents(true);
         IsClientActive = true;
+        IsConcluded = false;
         clientConnected = false;
         sessionSceneIndex = World!.ActiveScene.BuildIndex;
         clientAttemptOpen = true;
@@ -77,9 +78,8 @@ public partial class NetworkManager
     private void OnTransportClientConnected()
     {
         clientConnected = true;
-        HostConnected();
         Log.Info($"Connected to the host at {NetworkAddress}.");
-        SendToHost([(byte)MessageType.Ready]);
+        GreetHost();
     }
 
     private void OnTransportClientDisconnected(DisconnectReason reason)
@@ -100,13 +100,19 @@ public partial class NetworkManager
             return;
         }
 
+        if (IsConcluded)
+        {
+            EndConcludedClient(reason);
+            return;
+        }
+
         OnClientDisconnect(reason);
         StopRemoteClient(reloadScene: true);
     }
 
     private void OnRefused(NetworkReader reader)
     {
-        var reason = (RefusalReason)reader.ReadByte();
+        var reason = reader.Remaining > 0 ? (RefusalReason)reader.ReadByte() : RefusalReason.Unstated;
         OnClientRefused(reason);
         StopRemoteClient(reloadScene: true);
     }
@@ -115,11 +121,11 @@ public partial class NetworkManager
     {
         if (!IsClientActive || IsServerActive)
             return;
-        HeardFromHost();
         try
         {
             var reader = ReaderOver(message);
             var type = (MessageType)reader.ReadByte();
+            HeardFromHost(type);
             switch (type)
             {
                 case MessageType.Spawn:

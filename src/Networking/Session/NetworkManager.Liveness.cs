@@ -4,16 +4,24 @@ using NineRooms.Networking.Transport;
 namespace NineRooms.Networking.Session;
 
 // TCP keeps a connection open to a peer that hangs (stopped, frozen, its network gone quiet), so each side says
-// something at least once a second and takes a peer it has not heard from for a while to be gone.
+// something at least once a second and takes a peer it has not heard from for a while to be gone. Heartbeats are
+// ours, not the base protocol's: a peer that never sent one may be thinking in silence, so it is neither sent
+// heartbeats nor timed out. A joiner says it speaks them with one heartbeat right after asking for its player;
+// the host answers it at once and keeps them up from then on, and each side times the other out once it has heard
+// a heartbeat from it.
 public partial class NetworkManager
 {
     private double lastHeardFromHost;
     private double lastSentToHost;
+    private bool hostSendsHeartbeats;
 
     /// <summary>Seconds a connection may be silent on this side's part before a heartbeat goes out.</summary>
     public double HeartbeatSeconds { get; set; } = 1;
 
-    /// <summary>Seconds without a message from a peer (any, a heartbeat included) after which it has stopped responding.</summary>
+    /// <summary>
+    /// Seconds without a message from a peer (any, a heartbeat included) after which it has stopped responding;
+    /// only for a peer that has sent a heartbeat.
+    /// </summary>
     public double PeerTimeoutSeconds { get; set; } = 5;
 
     /// <summary>Every message of the host to one connection goes here, so its heartbeat waits for a silent second.</summary>
@@ -37,19 +45,40 @@ public partial class NetworkManager
             // Every frame: the table walked in place (a send changes no entry), so a quiet frame makes no garbage.
             foreach (var connection in serverConnections.Values)
             {
-                if (!connection.IsLocal && connection.IsReady && now - connection.LastSentAt >= HeartbeatSeconds)
+                if (!connection.IsLocal && connection.IsReady && connection.SendsHeartbeats && now - connection.LastSentAt >= HeartbeatSeconds)
                     SendTo(connection, [(byte)MessageType.Heartbeat]);
             }
         }
-        else if (clientConnected && now - lastSentToHost >= HeartbeatSeconds)
+        else if (clientConnected && hostSendsHeartbeats && now - lastSentToHost >= HeartbeatSeconds)
         {
             SendToHost([(byte)MessageType.Heartbeat]);
         }
     }
 
-    private void HeardFromHost() => lastHeardFromHost = Now;
+    /// <summary>On the host: a connection's heartbeat. The first is answered at once, so the joiner knows from its first moments that this host speaks them.</summary>
+    private void HeardHeartbeat(NetworkConnection connection)
+    {
+        if (connection.SendsHeartbeats)
+            return;
+        connection.SendsHeartbeats = true;
+        SendTo(connection, [(byte)MessageType.Heartbeat]);
+    }
 
-    private void HostConnected() => lastHeardFromHost = lastSentToHost = Now;
+    private void HeardFromHost(MessageType type)
+    {
+        lastHeardFromHost = Now;
+        if (type == MessageType.Heartbeat)
+            hostSendsHeartbeats = true;
+    }
+
+    /// <summary>Connected: asks for the player, then says once that this side speaks heartbeats.</summary>
+    private void GreetHost()
+    {
+        lastHeardFromHost = Now;
+        hostSendsHeartbeats = false;
+        SendToHost([(byte)MessageType.Ready]);
+        SendToHost([(byte)MessageType.Heartbeat]);
+    }
 
     private void DropPeersThatStoppedResponding()
     {
@@ -60,7 +89,7 @@ public partial class NetworkManager
             List<NetworkConnection>? silent = null;
             foreach (var connection in serverConnections.Values)
             {
-                if (!connection.IsLocal && connection.IsReady && now - connection.LastHeardAt > PeerTimeoutSeconds)
+                if (!connection.IsLocal && connection.IsReady && connection.SendsHeartbeats && now - connection.LastHeardAt > PeerTimeoutSeconds)
                     (silent ??= []).Add(connection);
             }
 
@@ -68,15 +97,27 @@ public partial class NetworkManager
                 return;
             foreach (var connection in silent)
             {
-                Log.Error($"Dropped {connection}: it stopped responding (nothing heard for {now - connection.LastHeardAt:0.#} s).");
                 serverConnections.Remove(connection.ConnectionId);
                 Transport.ServerDisconnect(connection.ConnectionId);
+                if (IsConcluded)
+                {
+                    ForgetConcludedConnection(connection, DisconnectReason.TimedOut);
+                    continue;
+                }
+
+                Log.Error($"Dropped {connection}: it stopped responding (nothing heard for {now - connection.LastHeardAt:0.#} s).");
                 ForgetConnectionObjects(connection);
                 OnServerDisconnect(connection, DisconnectReason.TimedOut);
             }
         }
-        else if (clientConnected && IsClientActive && now - lastHeardFromHost > PeerTimeoutSeconds)
+        else if (clientConnected && IsClientActive && hostSendsHeartbeats && now - lastHeardFromHost > PeerTimeoutSeconds)
         {
+            if (IsConcluded)
+            {
+                EndConcludedClient(DisconnectReason.TimedOut);
+                return;
+            }
+
             Log.Error($"The host stopped responding (nothing heard for {now - lastHeardFromHost:0.#} s); leaving it.");
             OnClientDisconnect(DisconnectReason.TimedOut);
             StopRemoteClient(reloadScene: true);

@@ -16,7 +16,7 @@ public partial class NetworkManager
             return;
         if (IsClientActive)
             StopRemoteClient(reloadScene: false);
-        Transport.Log = Log;
+        Transport.Log = TransportLog();
         HookServerEvents(true);
         try
         {
@@ -35,6 +35,7 @@ public partial class NetworkManager
         }
 
         IsServerActive = true;
+        IsConcluded = false;
         sessionSceneIndex = World!.ActiveScene.BuildIndex;
         nextNetId = 1;
         foreach (var identity in SceneIdentities().OrderBy(i => i.SceneId))
@@ -119,6 +120,7 @@ public partial class NetworkManager
                     OnClientReady(connection);
                     break;
                 case MessageType.Heartbeat:
+                    HeardHeartbeat(connection);
                     break;
                 case MessageType.Command:
                     if (!OnCommand(connection, reader))

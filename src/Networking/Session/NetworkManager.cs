@@ -21,7 +21,7 @@ public partial class NetworkManager : Component, IWorldSystem
     /// <summary>The transport of the running world's session manager.</summary>
     public static Transport.Transport? ActiveTransport => Singleton?.Transport;
 
-    /// <summary>Address a client connects to (host name or IPv4 text).</summary>
+    /// <summary>Address a client connects to: a host name, or an IPv4 or IPv6 address (without brackets).</summary>
     public string NetworkAddress { get; set; } = "localhost";
 
     /// <summary>Entries the connection table may hold, the host's own client included.</summary>
@@ -83,6 +83,12 @@ public partial class NetworkManager : Component, IWorldSystem
             SendHeartbeats();
     }
 
+    private EngineTransportLog? transportLog;
+
+    /// <summary>The world's log as the transport writes to it; made again only when the world's log is another.</summary>
+    private EngineTransportLog TransportLog() =>
+        transportLog is { } made && ReferenceEquals(made.Log, Log) ? made : transportLog = new EngineTransportLog(Log);
+
     /// <summary>Seconds of real time since this manager woke.</summary>
     // Heartbeats and timeouts run on the link's clock, not the frames': a run with frames back to back must not time its peer out early.
     private double Now => Transport.Now;
@@ -134,9 +140,12 @@ public partial class NetworkManager : Component, IWorldSystem
 
     /// <summary>Called on a client that the host would not admit, before its session stops.</summary>
     protected virtual void OnClientRefused(RefusalReason reason) =>
-        Log.Error(reason == RefusalReason.MatchFull
-            ? "The host refused to let this machine join: the match is full."
-            : $"The host refused to let this machine join (reason {(byte)reason}).");
+        Log.Error(reason switch
+        {
+            RefusalReason.MatchFull => "The host refused to let this machine join: the match is full.",
+            RefusalReason.NotAskedInTime => "The host refused to let this machine join: it stopped waiting for this machine to ask for a player.",
+            _ => $"The host refused to let this machine join (reason {(byte)reason}).",
+        });
 
     /// <summary>Called on the host when a remote connection went away.</summary>
     protected virtual void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason) =>

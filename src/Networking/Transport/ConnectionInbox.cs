@@ -12,7 +12,7 @@ namespace NineRooms.Networking.Transport;
 /// Each message lives in an array rented from <see cref="ArrayPool{T}.Shared"/>: whoever takes one gives the
 /// array back with <see cref="Return"/> once it is handled. Messages never taken are left to the collector.
 /// </remarks>
-internal sealed class ConnectionInbox(int maxMessages, long maxBytes)
+internal sealed class ConnectionInbox(int maxMessages, long maxBytes) : IDisposable
 {
     private readonly ConcurrentQueue<ArraySegment<byte>> messages = new();
     private readonly SemaphoreSlim room = new(0, 1);
@@ -69,6 +69,9 @@ internal sealed class ConnectionInbox(int maxMessages, long maxBytes)
             room.Release();
         return true;
     }
+
+    /// <summary>Frees the wait for room; only once neither side touches the inbox any more (its connection's last holder).</summary>
+    public void Dispose() => room.Dispose();
 
     /// <summary>Main thread, once a poll: how long (in stopwatch ticks) the inbox has been full at every poll up to <paramref name="now"/>.</summary>
     public long FullFor(long now)

@@ -42,13 +42,13 @@ public sealed partial class MemoryTransport
                 connection.ServerMaxMessageSize = MaxMessageSize;
                 run.Accepted[connection.Id] = connection;
                 connection.ToClient.Push(MemoryPacketKind.Accept);
-                CurrentLogger.Info($"{connection.Name} connected.");
+                CurrentLogger.LogInfo($"{connection.Name} connected.");
                 RaiseServerConnected(connection.Id);
                 break;
             case MemoryPacketKind.Data when packet.Data.Count > connection.ServerMaxMessageSize:
                 Forget(run, connection);
                 connection.CloseFromServer();
-                CurrentLogger.Error($"{connection.Name} announced a message of {packet.Data.Count} bytes, above the maximum of {connection.ServerMaxMessageSize}; disconnected ({DisconnectReason.MessageTooLarge}).");
+                CurrentLogger.LogError($"{connection.Name} announced a message of {packet.Data.Count} bytes, above the maximum of {connection.ServerMaxMessageSize}; disconnected ({DisconnectReason.MessageTooLarge}).");
                 RaiseServerDisconnected(connection.Id, DisconnectReason.MessageTooLarge);
                 break;
             case MemoryPacketKind.Data:
@@ -65,7 +65,7 @@ public sealed partial class MemoryTransport
             case MemoryPacketKind.Close:
                 Forget(run, connection);
                 connection.ServerSawClose();
-                CurrentLogger.Info($"{connection.Name} was closed by the peer.");
+                CurrentLogger.LogInfo($"{connection.Name} was closed by the peer.");
                 RaiseServerDisconnected(connection.Id, DisconnectReason.ClosedByPeer);
                 break;
         }
@@ -84,7 +84,7 @@ public sealed partial class MemoryTransport
         {
             case MemoryPacketKind.Accept:
                 clientConnected = true;
-                CurrentLogger.Info($"{run.Name} established.");
+                CurrentLogger.LogInfo($"{run.Name} established.");
                 RaiseClientConnectionEstablished();
                 break;
             case MemoryPacketKind.Refuse:
@@ -122,9 +122,9 @@ public sealed partial class MemoryTransport
         clientConnected = false;
         run.Ended = true;
         if (error)
-            CurrentLogger.Error(line);
+            CurrentLogger.LogError(line);
         else
-            CurrentLogger.Info(line);
+            CurrentLogger.LogInfo(line);
         RaiseClientDisconnected(reason);
     }
 }

@@ -68,7 +68,7 @@ public sealed partial class MemoryTransport : Transport
     {
         if (server is not null)
         {
-            CurrentLogger.Error($"Server start ignored: the server is already listening on port {server.Port}.");
+            CurrentLogger.LogError($"Server start ignored: the server is already listening on port {server.Port}.");
             return;
         }
 
@@ -76,7 +76,7 @@ public sealed partial class MemoryTransport : Transport
         if (!Network.Listen(Address, port, this))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         server = new ServerRun(port);
-        CurrentLogger.Info($"Server listening on port {port}.");
+        CurrentLogger.LogInfo($"Server listening on port {port}.");
     }
 
     public override void ServerStop()
@@ -88,7 +88,7 @@ public sealed partial class MemoryTransport : Transport
         Network.StopListening(Address, run.Port);
         foreach (var connection in run.All)
             connection.CloseFromServer();
-        CurrentLogger.Info($"Server on port {run.Port} stopped.");
+        CurrentLogger.LogInfo($"Server on port {run.Port} stopped.");
     }
 
     public override void ServerSend(int connectionId, ReadOnlySpan<byte> message)
@@ -108,7 +108,7 @@ public sealed partial class MemoryTransport : Transport
         var line = $"{connection.Name} has more than {MaxSendQueueBytes} bytes waiting to be sent (the peer stopped reading); disconnected ({DisconnectReason.NetworkError}).";
         ownEvents.Enqueue(() =>
         {
-            CurrentLogger.Error(line);
+            CurrentLogger.LogError(line);
             if (run == server)
                 RaiseServerDisconnected(connectionId, DisconnectReason.NetworkError);
         });
@@ -122,7 +122,7 @@ public sealed partial class MemoryTransport : Transport
         connection.CloseFromServer();
         ownEvents.Enqueue(() =>
         {
-            CurrentLogger.Info($"{connection.Name} closed by this side.");
+            CurrentLogger.LogInfo($"{connection.Name} closed by this side.");
             if (run == server)
                 RaiseServerDisconnected(connectionId, DisconnectReason.Closed);
         });
@@ -132,7 +132,7 @@ public sealed partial class MemoryTransport : Transport
     {
         if (client is not null)
         {
-            CurrentLogger.Error($"Client connect to {address} ignored: the client is already connected or connecting to {client.Address}.");
+            CurrentLogger.LogError($"Client connect to {address} ignored: the client is already connected or connecting to {client.Address}.");
             return;
         }
 
@@ -204,9 +204,9 @@ public sealed partial class MemoryTransport : Transport
         ownEvents.Enqueue(() =>
         {
             if (error)
-                CurrentLogger.Error(line);
+                CurrentLogger.LogError(line);
             else
-                CurrentLogger.Info(line);
+                CurrentLogger.LogInfo(line);
             if (client == run)
             {
                 client = null;

@@ -68,6 +68,10 @@ internal sealed partial class TcpConnection
             if (!IsClosed)
                 Fail(DisconnectReason.NetworkError, $"failed while receiving: {Describe(exception)}");
         }
+        finally
+        {
+            LetGo();
+        }
     }
 
     /// <summary>

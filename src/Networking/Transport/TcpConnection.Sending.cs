@@ -159,6 +159,7 @@ internal sealed partial class TcpConnection
         {
             if (IsClosed)
                 TearDown();
+            LetGo();
         }
     }
 

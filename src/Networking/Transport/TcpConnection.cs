@@ -13,7 +13,7 @@ namespace NineRooms.Networking.Transport;
 /// is allocated per message: frames are written into reused send buffers, and messages arrive in pooled arrays.
 /// The failure callback runs on any thread and must do no more than queue; every exception ends in it.
 /// </remarks>
-internal sealed partial class TcpConnection
+internal sealed partial class TcpConnection : IDisposable
 {
     /// <summary>How long a connection closed by this side keeps trying to send what was queued before it.</summary>
     private static readonly TimeSpan CloseLinger = TimeSpan.FromSeconds(1);
@@ -30,6 +30,11 @@ internal sealed partial class TcpConnection
     private int closed;
     private int tornDown;
     private volatile bool closedLocally;
+
+    // The owner and, once started, the two loops each hold the connection; the last to let go frees what they
+    // share (token sources, semaphores), so none of them ever meets a disposed one.
+    private int holders = 1;
+    private int ownerLetGo;
 
     /// <param name="threadName">Names the receiving thread, for debuggers and dumps.</param>
     /// <param name="failed">Called once, on any thread, when the connection ended other than by <see cref="Close"/>; the text says why.</param>
@@ -55,9 +60,35 @@ internal sealed partial class TcpConnection
 
     public void Start()
     {
+        Interlocked.Add(ref holders, 2);
         // A small stack: the loop needs little, and a burst of connects should cost little address space.
         new Thread(ReceiveLoop, ReceiveThreadStackSize) { IsBackground = true, Name = threadName }.Start();
         _ = Task.Run(SendLoopAsync);
+    }
+
+    /// <summary>
+    /// The owner lets go: closes the connection if it is still open (what was queued is still sent, as by
+    /// <see cref="Close"/>), and what the connection holds is freed once its loops have ended too. The owner
+    /// calls nothing on it afterwards. Idempotent.
+    /// </summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref ownerLetGo, 1) != 0)
+            return;
+        Close();
+        LetGo();
+    }
+
+    /// <summary>One holder is done; the last one frees everything.</summary>
+    private void LetGo()
+    {
+        if (Interlocked.Decrement(ref holders) != 0)
+            return;
+        TearDown();
+        receiveCancellation.Dispose();
+        sendCancellation.Dispose();
+        sendWork.Dispose();
+        Inbox.Dispose();
     }
 
     /// <summary>

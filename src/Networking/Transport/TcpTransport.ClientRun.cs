@@ -1,13 +1,15 @@
 using System.Net;
 using System.Net.Sockets;
-using NineRooms.Engine.Logging;
 
 namespace NineRooms.Networking.Transport;
 
 public sealed partial class TcpTransport
 {
-    /// <summary>One client connection or attempt, from <see cref="ClientConnect"/> to its one disconnect event.</summary>
-    private sealed class ClientRun
+    /// <summary>
+    /// One client connection or attempt, from <see cref="ClientConnect"/> to its one disconnect event, once which
+    /// the transport disposes it (and with it the connection it made).
+    /// </summary>
+    private sealed partial class ClientRun : IDisposable
     {
         private readonly TcpTransport transport;
         private readonly int port;
@@ -18,6 +20,7 @@ public sealed partial class TcpTransport
         private readonly Lock gate = new();
         private TcpConnection? connection;
         private bool closedLocally;
+        private bool disposed;
         private int disconnectQueued;
 
         public ClientRun(TcpTransport transport, string address, int port, TimeSpan timeout)
@@ -28,12 +31,12 @@ public sealed partial class TcpTransport
             this.timeout = timeout;
             resolver = transport.Resolver;
             limits = transport.CurrentLimits;
-            Name = $"Client connection to {address}:{port}";
+            Name = $"Client connection to {HostAndPort(address, port)}";
         }
 
         public string Address { get; }
 
-        public string Name { get; }
+        public string Name { get; private set; }
 
         public TcpConnection? Connection
         {
@@ -44,7 +47,12 @@ public sealed partial class TcpTransport
             }
         }
 
-        public void StartConnecting() => _ = Task.Run(ConnectAsync);
+        public void StartConnecting()
+        {
+            // Taken here, on the caller's thread: the attempt never reads the source, which a dispose frees.
+            var token = closing.Token;
+            _ = Task.Run(() => ConnectAsync(token));
+        }
 
         /// <summary>Closes from this side; queues the one disconnect event (with <paramref name="reason"/>) unless one is queued already.</summary>
         public void Close(DisconnectReason reason)
@@ -52,16 +60,37 @@ public sealed partial class TcpTransport
             TcpConnection? open;
             lock (gate)
             {
+                if (disposed)
+                    return;
                 closedLocally = true;
                 open = connection;
             }
 
             closing.Cancel();
             open?.Close();
-            QueueDisconnect(reason, new LogLine(LogLevel.Info, $"{Name} closed by this side."));
+            QueueDisconnect(reason, TransportLine.Info($"{Name} closed by this side."));
         }
 
-        private void QueueDisconnect(DisconnectReason reason, LogLine line)
+        /// <summary>The run is over (its disconnect event was raised, or the transport went): lets go of its connection. Idempotent.</summary>
+        public void Dispose()
+        {
+            TcpConnection? open;
+            lock (gate)
+            {
+                if (disposed)
+                    return;
+                disposed = true;
+                closedLocally = true;
+                open = connection;
+                connection = null;
+            }
+
+            closing.Cancel();
+            closing.Dispose();
+            open?.Dispose();
+        }
+
+        private void QueueDisconnect(DisconnectReason reason, TransportLine line)
         {
             if (Interlocked.Exchange(ref disconnectQueued, 1) != 0)
                 return;
@@ -70,24 +99,53 @@ public sealed partial class TcpTransport
         }
 
         private void ConnectFailed(string why) =>
-            QueueDisconnect(DisconnectReason.ConnectFailed, new LogLine(LogLevel.Error, $"Client could not connect to {Address}:{port}: {why}."));
+            QueueDisconnect(DisconnectReason.ConnectFailed, TransportLine.Error($"Client could not connect to {HostAndPort(Address, port)}: {why}."));
 
-        private async Task ConnectAsync()
+        /// <summary>IPv4 addresses first, then IPv6 ones, each once, in the resolver's order otherwise.</summary>
+        private static IPAddress[] InDialOrder(IPAddress[] found) =>
+            [.. found.Where(a => a.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
+                .Distinct()
+                .OrderBy(a => a.AddressFamily == AddressFamily.InterNetwork ? 0 : 1)];
+
+        /// <summary>Tries each address in turn until one answers; the last refusal says why none did.</summary>
+        private async Task<Socket> DialAsync(IPAddress[] addresses, CancellationToken deadline)
+        {
+            SocketException? last = null;
+            foreach (var address in addresses)
+            {
+                Socket? socket = null;
+                try
+                {
+                    // A socket of the address's own family: a system without IPv6 refuses only the IPv6 ones.
+                    socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    await socket.ConnectAsync(address, port, deadline).ConfigureAwait(false);
+                    return socket;
+                }
+                catch (SocketException exception)
+                {
+                    socket?.Dispose();
+                    last = exception;
+                }
+                catch
+                {
+                    socket?.Dispose();
+                    throw;
+                }
+            }
+
+            throw last!;
+        }
+
+        private async Task ConnectAsync(CancellationToken closingToken)
         {
             Socket? socket = null;
-            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(closingToken);
             try
             {
                 deadline.CancelAfter(timeout);
                 IPAddress[] addresses;
                 if (IPAddress.TryParse(Address, out var literal))
                 {
-                    if (literal.AddressFamily != AddressFamily.InterNetwork)
-                    {
-                        ConnectFailed("not an IPv4 address");
-                        return;
-                    }
-
                     addresses = [literal];
                 }
                 else if (Address.Length == 0)
@@ -97,17 +155,15 @@ public sealed partial class TcpTransport
                 }
                 else
                 {
-                    var found = await resolver(Address, deadline.Token).ConfigureAwait(false);
-                    addresses = [.. found.Where(a => a.AddressFamily == AddressFamily.InterNetwork)];
+                    addresses = InDialOrder(await resolver(Address, deadline.Token).ConfigureAwait(false));
                     if (addresses.Length == 0)
                     {
-                        ConnectFailed("the host has no IPv4 address");
+                        ConnectFailed("the name has no address");
                         return;
                     }
                 }
 
-                socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                await socket.ConnectAsync(addresses, port, deadline.Token).ConfigureAwait(false);
+                socket = await DialAsync(addresses, deadline.Token).ConfigureAwait(false);
 
                 var made = new TcpConnection(
                     socket,
@@ -119,7 +175,7 @@ public sealed partial class TcpTransport
                 {
                     if (closedLocally)
                     {
-                        socket.Dispose();
+                        made.Dispose();
                         return;
                     }
 
@@ -133,7 +189,7 @@ public sealed partial class TcpTransport
             catch (Exception exception)
             {
                 socket?.Dispose();
-                if (closing.IsCancellationRequested)
+                if (closingToken.IsCancellationRequested)
                     return;
                 ConnectFailed(exception switch
                 {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using NineRooms.Engine.Logging;
 
 namespace NineRooms.Networking.Transport;
 
@@ -56,7 +55,7 @@ public sealed partial class TcpTransport
         if (connection.Inbox.FullFor(now) <= FullQueueTimeout.TotalSeconds * Stopwatch.Frequency)
             return false;
         var name = connectionId < 0 ? "Client connection" : $"Server connection {connectionId}";
-        CurrentLogger.Error($"{name} kept its receive queue full for {FullQueueTimeout.TotalSeconds:0.#} s (it sends faster than this side handles); disconnected ({DisconnectReason.Flooded}).");
+        CurrentLogger.LogError($"{name} kept its receive queue full for {FullQueueTimeout.TotalSeconds:0.#} s (it sends faster than this side handles); disconnected ({DisconnectReason.Flooded}).");
         return true;
     }
 
@@ -88,7 +87,7 @@ public sealed partial class TcpTransport
         switch (queued.Kind)
         {
             case EventKind.Log:
-                CurrentLogger.Write(queued.Line);
+                queued.Line.WriteTo(CurrentLogger);
                 break;
             case EventKind.ServerConnected:
                 if (queued.Owner == server)
@@ -107,6 +106,8 @@ public sealed partial class TcpTransport
                     RaiseServerDisconnected(queued.ConnectionId, queued.Reason);
                 }
 
+                // Its one end: nothing reads it after this, whether its run is the current one or not.
+                queued.Connection?.Dispose();
                 break;
             case EventKind.ClientConnected:
                 if (queued.Owner == client)
@@ -128,6 +129,7 @@ public sealed partial class TcpTransport
                     raisedClientConnection = null;
                 }
 
+                (queued.Owner as ClientRun)?.Dispose();
                 RaiseClientDisconnected(queued.Reason);
                 break;
         }
@@ -135,10 +137,10 @@ public sealed partial class TcpTransport
 
     private void Enqueue(QueuedEvent queued) => events.Enqueue(queued);
 
-    private static LogLine EndLine(string name, DisconnectReason reason, string why) =>
+    private static TransportLine EndLine(string name, DisconnectReason reason, string why) =>
         reason == DisconnectReason.ClosedByPeer
-            ? new LogLine(LogLevel.Info, $"{name} {why}.")
-            : new LogLine(LogLevel.Error, $"{name} {why}; disconnected ({reason}).");
+            ? TransportLine.Info($"{name} {why}.")
+            : TransportLine.Error($"{name} {why}; disconnected ({reason}).");
 
     private enum EventKind
     {
@@ -156,10 +158,10 @@ public sealed partial class TcpTransport
         int ConnectionId,
         DisconnectReason Reason,
         TcpConnection? Connection,
-        LogLine Line = default)
+        TransportLine Line = default)
     {
-        public static QueuedEvent Info(string text) => Write(new LogLine(LogLevel.Info, text));
+        public static QueuedEvent Info(string text) => Write(TransportLine.Info(text));
 
-        public static QueuedEvent Write(LogLine line) => new(EventKind.Log, null, 0, default, null, line);
+        public static QueuedEvent Write(TransportLine line) => new(EventKind.Log, null, 0, default, null, line);
     }
 }

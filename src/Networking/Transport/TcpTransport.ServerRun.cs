@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using NineRooms.Engine.Logging;
 
 namespace NineRooms.Networking.Transport;
 
@@ -10,8 +9,11 @@ public sealed partial class TcpTransport
     /// <summary>A server connection with the name its log lines use.</summary>
     private sealed record ServerConnection(TcpConnection Connection, string Name);
 
-    /// <summary>One run of the server, from start to stop; events of a stopped run are never raised.</summary>
-    private sealed class ServerRun
+    /// <summary>
+    /// One run of the server, from start to stop; events of a stopped run are never raised. It owns its listener
+    /// and the connections it holds; stopping it (or disposing it) closes and lets go of all of them.
+    /// </summary>
+    private sealed class ServerRun : IDisposable
     {
         private readonly TcpTransport transport;
         private readonly TcpListener listener;
@@ -33,13 +35,21 @@ public sealed partial class TcpTransport
 
         public ConcurrentDictionary<int, ServerConnection> Connections { get; } = new();
 
-        public void StartAccepting() => _ = Task.Run(AcceptLoopAsync);
+        public void StartAccepting()
+        {
+            // Taken here, on the caller's thread: the loop never reads the source, which a stop disposes.
+            var token = stopping.Token;
+            _ = Task.Run(() => AcceptLoopAsync(token));
+        }
 
+        /// <summary>Stops listening and closes every connection (what was queued is still sent). Idempotent.</summary>
         public void Stop()
         {
             List<ServerConnection> open;
             lock (gate)
             {
+                if (stopped)
+                    return;
                 stopped = true;
                 open = [.. Connections.Values];
                 Connections.Clear();
@@ -47,25 +57,30 @@ public sealed partial class TcpTransport
 
             stopping.Cancel();
             listener.Stop();
+            stopping.Dispose();
+            // Their ends are never raised (the run is over), so this is where they are let go.
             foreach (var connection in open)
-                connection.Connection.Close();
+                connection.Connection.Dispose();
         }
 
-        private async Task AcceptLoopAsync()
+        public void Dispose() => Stop();
+
+        private async Task AcceptLoopAsync(CancellationToken token)
         {
-            while (!stopping.IsCancellationRequested)
+            while (!token.IsCancellationRequested)
             {
                 Socket socket;
                 try
                 {
-                    socket = await listener.AcceptSocketAsync(stopping.Token).ConfigureAwait(false);
+                    socket = await listener.AcceptSocketAsync(token).ConfigureAwait(false);
                 }
                 catch (Exception exception)
                 {
-                    if (stopping.IsCancellationRequested)
+                    if (token.IsCancellationRequested)
                         return;
-                    transport.Enqueue(QueuedEvent.Write(new LogLine(LogLevel.Error, $"Server on port {LocalPort} failed to accept a connection: {exception.Message}")));
-                    await Task.Delay(100).ConfigureAwait(false);
+                    transport.Enqueue(QueuedEvent.Write(TransportLine.Error($"Server on port {LocalPort} failed to accept a connection: {exception.Message}")));
+                    // A pause, not a wait for the stop: the loop's own test ends it once stopped.
+                    await Task.Delay(100, CancellationToken.None).ConfigureAwait(false);
                     continue;
                 }
 
@@ -76,15 +91,23 @@ public sealed partial class TcpTransport
                 catch (Exception exception)
                 {
                     socket.Dispose();
-                    transport.Enqueue(QueuedEvent.Write(new LogLine(LogLevel.Error, $"Server on port {LocalPort} failed to set up a connection: {exception.Message}")));
+                    transport.Enqueue(QueuedEvent.Write(TransportLine.Error($"Server on port {LocalPort} failed to set up a connection: {exception.Message}")));
                 }
             }
         }
 
-        private void Add(Socket socket)
+        /// <summary>A peer's end point as people write it: an IPv4 peer on the dual-stack socket by its IPv4 address.</summary>
+        private static string? Described(EndPoint? endPoint) =>
+            endPoint is IPEndPoint { Address.IsIPv4MappedToIPv6: true } mapped
+                ? new IPEndPoint(mapped.Address.MapToIPv4(), mapped.Port).ToString()
+                : endPoint?.ToString();
+
+        /// <param name="origin">Where the connection comes from, for its name; the socket's remote end point when null.</param>
+        /// <returns>The connection's id; 0 when the run has stopped (the socket is closed then).</returns>
+        public int Add(Socket socket, string? origin = null)
         {
-            var id = ++lastConnectionId;
-            var name = $"Server connection {id} ({socket.RemoteEndPoint})";
+            var id = Interlocked.Increment(ref lastConnectionId);
+            var name = $"Server connection {id} ({origin ?? Described(socket.RemoteEndPoint)})";
             TcpConnection? connection = null;
             connection = new TcpConnection(
                 socket,
@@ -101,8 +124,8 @@ public sealed partial class TcpTransport
             {
                 if (stopped)
                 {
-                    socket.Dispose();
-                    return;
+                    connection.Dispose();
+                    return 0;
                 }
 
                 Connections[id] = new ServerConnection(connection, name);
@@ -112,6 +135,7 @@ public sealed partial class TcpTransport
             }
 
             connection.Start();
+            return id;
         }
     }
 }

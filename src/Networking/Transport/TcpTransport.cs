@@ -5,7 +5,7 @@ using System.Net.Sockets;
 namespace NineRooms.Networking.Transport;
 
 /// <summary>
-/// <see cref="Transport"/> over TCP on IPv4: each message is a 4-byte little-endian length, then the bytes.
+/// <see cref="Transport"/> over TCP, IPv4 and IPv6: each message is a 4-byte little-endian length, then the bytes.
 /// Each connection reads on a thread of its own, and <see cref="Poll"/> reads what has already arrived, so a message
 /// never waits for that thread to wake; sends leave from the caller's thread when the kernel takes them at once
 /// (a send loop on the thread pool drains the rest). Socket threads only queue events and log lines,
@@ -29,8 +29,8 @@ public sealed partial class TcpTransport : Transport
     public int ServerLocalPort => server?.LocalPort ?? 0;
 
     /// <summary>
-    /// Turns a host name into its addresses for a client connect (only IPv4 ones are used); the system's
-    /// resolver, <see cref="SystemResolver"/>, by default. Read when a connect starts.
+    /// Turns a host name into its addresses for a client connect (IPv4 ones are dialled first, then IPv6 ones);
+    /// the system's resolver, <see cref="SystemResolver"/>, by default. Read when a connect starts.
     /// </summary>
     public HostNameResolver Resolver { get; set; } = SystemResolver;
 
@@ -56,9 +56,13 @@ public sealed partial class TcpTransport : Transport
     /// <summary>What each new connection is held to, read when it opens.</summary>
     internal Limits CurrentLimits => new(MaxMessageSize, MaxSendQueueBytes, MaxReceiveQueueMessages, MaxReceiveQueueBytes);
 
-    /// <summary>The system's name resolution (hosts file, DNS …), asked for IPv4 addresses only.</summary>
+    /// <summary>The system's name resolution (hosts file, DNS …), asked for IPv4 and IPv6 addresses.</summary>
     public static Task<IPAddress[]> SystemResolver(string hostName, CancellationToken cancellation) =>
-        Dns.GetHostAddressesAsync(hostName, AddressFamily.InterNetwork, cancellation);
+        Dns.GetHostAddressesAsync(hostName, AddressFamily.Unspecified, cancellation);
+
+    /// <summary>"ADDRESS:PORT", with an IPv6 address in brackets.</summary>
+    internal static string HostAndPort(string address, int port) =>
+        address.Contains(':', StringComparison.Ordinal) ? $"[{address}]:{port}" : $"{address}:{port}";
 
     public override bool ClientConnected => clientConnected;
 
@@ -68,15 +72,41 @@ public sealed partial class TcpTransport : Transport
     {
         if (server is not null)
         {
-            CurrentLogger.Error($"Server start ignored: the server is already listening on port {server.LocalPort}.");
+            CurrentLogger.LogError($"Server start ignored: the server is already listening on port {server.LocalPort}.");
             return;
         }
 
-        var listener = new TcpListener(IPAddress.Any, Port);
-        listener.Start();
+        var listener = Listen(Port);
         server = new ServerRun(this, listener);
-        CurrentLogger.Info($"Server listening on port {server.LocalPort}.");
+        CurrentLogger.LogInfo($"Server listening on port {server.LocalPort}.");
         server.StartAccepting();
+    }
+
+    /// <summary>
+    /// One socket for both families where the system has IPv6 (IPv4 peers arrive as mapped addresses); IPv4 alone
+    /// where it has not. A port in use fails either way.
+    /// </summary>
+    private static TcpListener Listen(ushort port)
+    {
+        if (Socket.OSSupportsIPv6)
+        {
+            TcpListener? both = null;
+            try
+            {
+                both = new TcpListener(IPAddress.IPv6Any, port);
+                both.Server.DualMode = true;
+                both.Start();
+                return both;
+            }
+            catch (SocketException exception) when (exception.SocketErrorCode is SocketError.AddressFamilyNotSupported or SocketError.ProtocolNotSupported or SocketError.AddressNotAvailable)
+            {
+                both?.Dispose();
+            }
+        }
+
+        var v4 = new TcpListener(IPAddress.Any, port);
+        v4.Start();
+        return v4;
     }
 
     public override void ServerStop()
@@ -87,7 +117,7 @@ public sealed partial class TcpTransport : Transport
         server = null;
         raisedServerConnections.Clear();
         run.Stop();
-        CurrentLogger.Info($"Server on port {run.LocalPort} stopped.");
+        CurrentLogger.LogInfo($"Server on port {run.LocalPort} stopped.");
     }
 
     public override void ServerSend(int connectionId, ReadOnlySpan<byte> message)
@@ -111,7 +141,7 @@ public sealed partial class TcpTransport : Transport
         {
             if (reason == DisconnectReason.Closed)
                 Enqueue(QueuedEvent.Info($"{connection.Name} closed by this side."));
-            Enqueue(new QueuedEvent(EventKind.ServerDisconnected, run, connectionId, reason, null));
+            Enqueue(new QueuedEvent(EventKind.ServerDisconnected, run, connectionId, reason, connection.Connection));
         }
     }
 
@@ -119,12 +149,15 @@ public sealed partial class TcpTransport : Transport
     {
         if (client is not null)
         {
-            CurrentLogger.Error($"Client connect to {address} ignored: the client is already connected or connecting to {client.Address}.");
+            CurrentLogger.LogError($"Client connect to {address} ignored: the client is already connected or connecting to {client.Address}.");
             return;
         }
 
         client = new ClientRun(this, address ?? "", Port, ConnectTimeout);
-        client.StartConnecting();
+        if (TakeNextClientOpener() is { } opener)
+            client.StartOpening(opener);
+        else
+            client.StartConnecting();
     }
 
     public override void ClientDisconnect() => DropClientConnection(DisconnectReason.Closed);
@@ -145,6 +178,19 @@ public sealed partial class TcpTransport : Transport
         if (!clientConnected || client?.Connection is not { } connection || !CheckSendable(message, -1, client.Name))
             return;
         connection.Send(message);
+    }
+
+    /// <summary>Stops both sides, and lets go of every connection whose end is queued and will not be raised now.</summary>
+    protected override void Dispose(bool disposing)
+    {
+        base.Dispose(disposing);
+        if (!disposing)
+            return;
+        while (events.TryDequeue(out var queued))
+        {
+            queued.Connection?.Dispose();
+            (queued.Owner as ClientRun)?.Dispose();
+        }
     }
 
     /// <summary>The bounds of one connection.</summary>

@@ -1,5 +1,3 @@
-using NineRooms.Engine.Logging;
-
 namespace NineRooms.Networking.Transport;
 
 /// <summary>
@@ -24,8 +22,8 @@ public abstract class Transport : IDisposable
     /// <summary>The port the server listens on and the client connects to; 0 lets a TCP server pick a free one (tests).</summary>
     public ushort Port { get; set; } = 7777;
 
-    /// <summary>Where the transport's lines go; null means the engine's <see cref="Engine.Logging.Log"/> facade at the time of writing.</summary>
-    public Logger? Log { get; set; }
+    /// <summary>Where the transport's lines go; null drops them (the session manager gives its transport the world's log).</summary>
+    public ITransportLog? Log { get; set; }
 
     /// <summary>
     /// The largest message, in bytes, that may be sent or received; a peer announcing a longer one is disconnected.
@@ -87,7 +85,7 @@ public abstract class Transport : IDisposable
     /// <summary>True from the raising of <see cref="ClientConnectionEstablished"/> until the client disconnects.</summary>
     public abstract bool ClientConnected { get; }
 
-    /// <summary>Starts listening on every local IPv4 address at the transport's port.</summary>
+    /// <summary>Starts listening on every local address at the transport's port (IPv6 ones too where the system has them).</summary>
     public abstract void ServerStart();
 
     /// <summary>Stops listening and closes every connection; no further server events are raised. Idempotent.</summary>
@@ -99,7 +97,7 @@ public abstract class Transport : IDisposable
     /// <summary>Closes one connection (queued messages are still sent first); raises <see cref="ServerDisconnected"/> with <see cref="DisconnectReason.Closed"/>.</summary>
     public abstract void ServerDisconnect(int connectionId);
 
-    /// <summary>Starts connecting to a host name or IPv4 address at the transport's port; the outcome arrives as an event.</summary>
+    /// <summary>Starts connecting to a host name, or an IPv4 or IPv6 address (no brackets), at the transport's port; the outcome arrives as an event.</summary>
     public abstract void ClientConnect(string address);
 
     /// <summary>Closes the client connection or attempt; raises <see cref="ClientDisconnected"/> with <see cref="DisconnectReason.Closed"/>. Idempotent.</summary>
@@ -126,8 +124,8 @@ public abstract class Transport : IDisposable
         ClientDisconnect();
     }
 
-    /// <summary>The logger lines go to now: <see cref="Log"/>, or the engine's current one.</summary>
-    protected Logger CurrentLogger => Log ?? Engine.Logging.Log.Current;
+    /// <summary>The log lines go to now: <see cref="Log"/>, or nowhere.</summary>
+    protected ITransportLog CurrentLogger => Log ?? NoTransportLog.Instance;
 
     /// <summary>
     /// False, with an error line, for a message no transport may send: empty, or above <see cref="MaxMessageSize"/>.
@@ -141,9 +139,9 @@ public abstract class Transport : IDisposable
         // Named only here: a name made for every send would be garbage for every message.
         var destination = connectionId < 0 ? clientName : $"server connection {connectionId}";
         if (message.Length == 0)
-            CurrentLogger.Error($"Not sending an empty message to {destination}: a frame of length 0 is malformed.");
+            CurrentLogger.LogError($"Not sending an empty message to {destination}: a frame of length 0 is malformed.");
         else
-            CurrentLogger.Error($"Not sending a message of {message.Length} bytes to {destination}: above the maximum of {MaxMessageSize}.");
+            CurrentLogger.LogError($"Not sending a message of {message.Length} bytes to {destination}: above the maximum of {MaxMessageSize}.");
         return false;
     }
 

@@ -47,6 +47,23 @@ public sealed class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void Each_level_has_its_label_and_a_console_may_take_only_warnings_and_errors_while_files_take_all()
+    {
+        var file = new StringWriter();
+        log.AlsoWriteTo(file);
+        log.ConsoleLevel = LogLevel.Warning;
+
+        log.Info("looking for matches");
+        log.Warning("settings not saved");
+        log.Error("broken");
+        log.Dispose();
+
+        Assert.Equal(["[warning] settings not saved", "[error] broken"], Written);
+        Assert.Equal("looking for matches\n[warning] settings not saved\n[error] broken\n", file.ToString().ReplaceLineEndings("\n"));
+        Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Error], seen.Select(l => l.Level));
+    }
+
+    [Fact]
     public void The_same_text_at_another_level_is_a_different_line_and_a_single_line_has_no_count()
     {
         log.Info("x");

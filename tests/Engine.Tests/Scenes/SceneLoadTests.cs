@@ -75,6 +75,28 @@ public sealed class SceneLoadTests : WorldTests
     }
 
     [Fact]
+    public void A_background_load_held_back_waits_until_it_may_replace_the_scene_and_a_load_at_once_goes_past_it()
+    {
+        var held = world.LoadScene(1, inBackground: true);
+        held.AllowActivation = false;
+        world.Step(Frame);
+        world.Step(Frame);
+        Assert.Equal((0, false, held), (world.ActiveScene.BuildIndex, held.IsDone, world.PendingSceneLoad));
+
+        held.AllowActivation = true;
+        world.Step(Frame);
+        Assert.Equal((1, true, null), (world.ActiveScene.BuildIndex, held.IsDone, world.PendingSceneLoad));
+
+        var again = world.LoadScene(0, inBackground: true);
+        again.AllowActivation = false;
+        world.LoadScene(1, inBackground: false);
+        world.Step(Frame);
+        Assert.True(again.IsSuperseded);
+        Assert.Equal(1, world.ActiveScene.BuildIndex);
+        Assert.Null(world.PendingSceneLoad);
+    }
+
+    [Fact]
     public void Objects_kept_with_dont_destroy_on_load_survive_with_their_children()
     {
         var keeper = Recorded("K", journal);

@@ -85,11 +85,13 @@ public sealed class ScriptParserTests
         Assert.Equal(30f, ScriptParser.DefaultUntilTimeoutSeconds);
     }
 
-    [Fact]
-    public void An_empty_script_or_only_comments_has_no_steps()
+    [Theory]
+    [InlineData("")]
+    [InlineData("# nothing\n\n   \n#else")]
+    public void A_script_without_steps_is_refused_as_it_could_never_end(string text)
     {
-        Assert.Empty(ScriptParser.Parse("", Keys));
-        Assert.Empty(ScriptParser.Parse("# nothing\n\n   \n#else", Keys));
+        var refused = Assert.Throws<ScriptParseException>(() => ScriptParser.Parse(text, Keys));
+        Assert.Equal((0, "it has no steps"), (refused.Line, refused.Reason));
     }
 
     [Theory]

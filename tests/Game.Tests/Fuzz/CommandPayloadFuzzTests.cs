@@ -77,7 +77,7 @@ public sealed class CommandPayloadFuzzTests
                 Assert.False(after.Loading, "a random command ended the match");
                 Assert.Equal(0, match.Host.LocalPlayer!.currentPostion);
                 Assert.True(after.HostTrail == "8" || (after.HostTrail.Length == 2 && reachable.Contains(after.HostTrail[1] - '0')), $"host's trail of the joining player: {after.HostTrail}");
-                Assert.True(after.ThrownAt == RoomGrid.NoRoom || targets.Contains(after.ThrownAt), $"bomb into {after.ThrownAt}");
+                Assert.True(after.ThrownAt == RoomGrid.Game.NoRoom || targets.Contains(after.ThrownAt), $"bomb into {after.ThrownAt}");
                 Assert.Equal(after.HostTrail == "8", !after.JoiningPaused);
                 match.Host.TakeErrors();
             },

@@ -3,7 +3,6 @@ using System.Text;
 using CsCheck;
 using NineRooms.Game.Discovery;
 using NineRooms.Game.Tests.Discovery;
-using NineRooms.Game.Tests.Fixtures;
 using NineRooms.Testing;
 
 namespace NineRooms.Game.Tests.Fuzz;
@@ -12,7 +11,6 @@ namespace NineRooms.Game.Tests.Fuzz;
 /// Whatever arrives on the discovery ports: the decoder always gives a table, the responder answers only this
 /// build's signature (each source once a pass) and keeps its table, and nothing escapes a poll.
 /// </summary>
-[Collection(MatchCollection.Name)]
 [Trait("Category", "Fuzz")]
 public sealed class DiscoveryFuzzTests : IDisposable
 {
@@ -21,6 +19,9 @@ public sealed class DiscoveryFuzzTests : IDisposable
     private static readonly Gen<string> AnyText = Gen.Char["abcPortSignature:. \r\n\t-0123456789é€日\uFEFF"].Array[0, 24].Select(c => new string(c));
 
     private readonly DiscoveryRig rig = new();
+    private readonly DiscoveryMachine machine;
+
+    public DiscoveryFuzzTests() => machine = rig.Machine();
 
     public void Dispose() => rig.Dispose();
 
@@ -61,29 +62,28 @@ public sealed class DiscoveryFuzzTests : IDisposable
     [Fact]
     public void Random_requests_never_escape_a_pass_never_change_the_table_and_are_answered_only_with_the_signature()
     {
-        rig.Host();
+        machine.Host();
         rig.Step();
         var signature = NetworkDiscovery.GetSignature();
-        var senders = Enumerable.Range(0, Senders).Select(_ => rig.NewPeer()).ToArray();
+        var senders = Enumerable.Range(0, Senders).Select(i => rig.Peer($"10.0.0.{100 + i}")).ToArray();
 
         AnyDatagram(signature).Array[1, Senders].Sample(
             datagrams =>
             {
-                var table = NetworkDiscovery.m_responseData.ToList();
+                var table = machine.Discovery.ResponseData.ToList();
                 for (var i = 0; i < datagrams.Length; i++)
-                    senders[i].Send(datagrams[i]);
+                    senders[i].Send(datagrams[i], machine.Responder);
                 rig.StepSeconds(0.35);
 
                 for (var i = 0; i < datagrams.Length; i++)
                 {
                     var decoded = NetworkDiscovery.ConvertByteArrayToDictionary(datagrams[i]);
                     var ours = datagrams[i].Length > 0 && decoded.TryGetValue("Signature", out var s) && s == signature;
-                    var answers = senders[i].Receive(waitMilliseconds: ours ? 200 : 0);
-                    Assert.Equal(ours ? 1 : 0, answers.Count);
+                    Assert.Equal(ours ? 1 : 0, senders[i].Receive().Count);
                 }
 
-                Assert.Equal(table, NetworkDiscovery.m_responseData.ToList());
-                Assert.Empty(rig.Errors);
+                Assert.Equal(table, machine.Discovery.ResponseData.ToList());
+                Assert.Empty(machine.Errors);
             },
             iter: FuzzBudget.Iterations(40),
             threads: 1);
@@ -92,13 +92,11 @@ public sealed class DiscoveryFuzzTests : IDisposable
     [Fact]
     public void Random_answers_never_escape_a_pass_and_only_valid_ones_reach_the_handlers()
     {
-        var found = new List<DiscoveryInfo>();
-        NetworkDiscovery.onReceivedServerResponse += found.Add;
+        var found = machine.Found();
         var signature = NetworkDiscovery.GetSignature();
-        var server = rig.NewPeer();
-        NetworkDiscovery.SendDiscoveryRequest(server.EndPoint);
-        var (requester, _) = Assert.Single(server.Receive(waitMilliseconds: 1000));
-        var senders = Enumerable.Range(0, Senders).Select(_ => rig.NewPeer()).ToArray();
+        machine.Do(() => NetworkDiscovery.SendDiscoveryRequest(new IPEndPoint(IPAddress.Parse("10.0.0.7"), 9)));
+        var requester = machine.Requester;
+        var senders = Enumerable.Range(0, Senders).Select(i => rig.Peer($"10.0.0.{100 + i}")).ToArray();
         var answer = Gen.Frequency(
             (3, AnyDatagram(signature)),
             (2, AnyText.Select(t => Encoding.UTF8.GetBytes($"Signature: {signature}\n{t}"))));
@@ -108,15 +106,15 @@ public sealed class DiscoveryFuzzTests : IDisposable
             {
                 found.Clear();
                 for (var i = 0; i < datagrams.Length; i++)
-                    senders[i].Socket.SendTo(datagrams[i], requester);
-                rig.StepSeconds(0.35);
+                    senders[i].Send(datagrams[i], requester);
+                rig.Step();
 
                 var valid = datagrams
-                    .Select((d, i) => (Table: NetworkDiscovery.ConvertByteArrayToDictionary(d), Sender: senders[i].EndPoint, Empty: d.Length == 0))
-                    .Where(d => !d.Empty && d.Table.TryGetValue("Signature", out var s) && s == signature && d.Table.ContainsKey("Port"))
+                    .Select((d, i) => (Table: NetworkDiscovery.ConvertByteArrayToDictionary(d), Sender: new IPEndPoint(IPAddress.Parse($"10.0.0.{100 + i}"), senders[i].Socket.LocalEndPoint.Port), Empty: d.Length == 0))
+                    .Where(d => !d.Empty && d.Table.TryGetValue("Signature", out var s) && s == signature && d.Table.ContainsKey("Port") && NetworkDiscovery.WhyImpossible(d.Table) is null)
                     .Select(d => d.Sender);
                 Assert.Equal(valid.ToHashSet(), found.Select(f => f.EndPoint).ToHashSet());
-                Assert.Empty(rig.Errors);
+                Assert.Empty(machine.Errors);
             },
             iter: FuzzBudget.Iterations(40),
             threads: 1);

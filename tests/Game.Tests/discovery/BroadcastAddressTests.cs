@@ -6,10 +6,8 @@ using static NineRooms.Game.Tests.Discovery.FakeNetworkPlatform;
 
 namespace NineRooms.Game.Tests.Discovery;
 
-[Collection(DiscoveryStaticsCollection.Name)]
 public sealed class BroadcastAddressTests : IDisposable
 {
-    private readonly INetworkPlatform previousPlatform = NetworkDiscovery.Platform;
     private readonly List<LogLine> logged = [];
 
     public BroadcastAddressTests()
@@ -19,18 +17,11 @@ public sealed class BroadcastAddressTests : IDisposable
         Log.Current = logger;
     }
 
-    public void Dispose()
-    {
-        NetworkDiscovery.Platform = previousPlatform;
-        // Back to this thread's fallback logger.
-        Log.Current = null!;
-    }
+    // Back to this thread's fallback logger.
+    public void Dispose() => Log.Current = null!;
 
-    private static string[] Broadcasts(FakeNetworkPlatform platform)
-    {
-        NetworkDiscovery.Platform = platform;
-        return [.. NetworkDiscovery.GetBroadcastAdresses().Select(address => address.ToString())];
-    }
+    private static string[] Broadcasts(FakeNetworkPlatform platform) =>
+        [.. NetworkDiscovery.GetBroadcastAdresses(platform).Select(address => address.ToString())];
 
     [Theory]
     [InlineData(NetworkInterfaceType.Wireless80211, "192.168.1.23", "255.255.255.0", "192.168.1.255")]
@@ -56,19 +47,19 @@ public sealed class BroadcastAddressTests : IDisposable
     public void Unusable_interface_contributes_nothing(NetworkInterfaceType type, OperationalStatus status)
     {
         // The addresses of a skipped interface are not even looked at.
-        NetworkDiscovery.Platform = new FakeNetworkPlatform().With(type, status, NoMask("192.168.1.23"));
+        var platform = new FakeNetworkPlatform().With(type, status, NoMask("192.168.1.23"));
 
-        Assert.Empty(NetworkDiscovery.GetBroadcastAdressesFromNetworkInterfaces());
+        Assert.Empty(NetworkDiscovery.GetBroadcastAdressesFromNetworkInterfaces(platform));
     }
 
     [Fact]
     public void Non_ipv4_addresses_are_skipped_without_reading_their_mask()
     {
-        NetworkDiscovery.Platform = new FakeNetworkPlatform()
+        var platform = new FakeNetworkPlatform()
             .With(NetworkInterfaceType.Wireless80211, OperationalStatus.Up, NoMask("fe80::1"), NoMask("2001:db8::5"))
             .With(NetworkInterfaceType.Ethernet, OperationalStatus.Up, NoMask("::1"), V4("10.0.0.8", "255.0.0.0"));
 
-        Assert.Equal([IPAddress.Parse("10.255.255.255")], NetworkDiscovery.GetBroadcastAdressesFromNetworkInterfaces());
+        Assert.Equal([IPAddress.Parse("10.255.255.255")], NetworkDiscovery.GetBroadcastAdressesFromNetworkInterfaces(platform));
     }
 
     [Fact]
@@ -128,8 +119,8 @@ public sealed class BroadcastAddressTests : IDisposable
     [Fact]
     public void Returned_arrays_are_fresh()
     {
-        NetworkDiscovery.Platform = new FakeNetworkPlatform { InterfacesFail = true, HostResolutionFails = true };
+        var platform = new FakeNetworkPlatform { InterfacesFail = true, HostResolutionFails = true };
 
-        Assert.NotSame(NetworkDiscovery.GetBroadcastAdresses()[0], NetworkDiscovery.GetBroadcastAdresses()[0]);
+        Assert.NotSame(NetworkDiscovery.GetBroadcastAdresses(platform)[0], NetworkDiscovery.GetBroadcastAdresses(platform)[0]);
     }
 }

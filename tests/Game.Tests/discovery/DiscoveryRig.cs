@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using NineRooms.Engine;
 using NineRooms.Engine.Logging;
 using NineRooms.Engine.Objects;
@@ -20,30 +18,97 @@ internal sealed class BareSessionManager : NetworkManager
 }
 
 /// <summary>
-/// One world with a session manager and a discovery component whose responder port is a free
-/// ephemeral one, stepped by hand; everything talks over 127.0.0.1 only.
+/// A LAN in memory: machines whose discovery runs on a <see cref="MemoryDatagramNetwork"/> (subnet 10.0.0.0/24) and whose
+/// sessions run on a <see cref="MemoryNetwork"/>, stepped together frame by frame. No real socket, no waiting.
 /// </summary>
 internal sealed class DiscoveryRig : IDisposable
 {
     // Exact in binary, so 0.3 s poll deadlines land on predictable frames.
     public const float Frame = 1f / 64;
     public const string SceneName = "arena-test";
+    public const int GamePort = 7777;
 
-    private readonly List<Peer> peers = [];
-    private World? clientWorld;
+    private readonly List<DiscoveryMachine> machines = [];
 
-    public DiscoveryRig(bool withSession = true)
+    public MemoryDatagramNetwork Lan { get; } = new("10.0.0.255");
+
+    public MemoryNetwork Sessions { get; } = new();
+
+    /// <summary>Real seconds since the rig started, as its frames count them.</summary>
+    public double Now { get; private set; }
+
+    /// <summary>A machine with a discovery component (and, unless told otherwise, a session manager) at <paramref name="address"/>.</summary>
+    public DiscoveryMachine Machine(string address = "10.0.0.1", bool withSession = true, bool withDiscovery = true, FakeNetworkPlatform? platform = null)
     {
-        NetworkDiscovery.ResetForTests();
-        GameIdentity.Apply();
-        Port = FreeUdpPort();
-        Log = new Logger(null);
-        Log.LineWritten += Lines.Add;
-        World = new World([new SceneDefinition(SceneName, () => Build(withSession))], Log);
-        World.Boot();
-        Discovery = World.FindComponents<NetworkDiscovery>().Single();
-        Manager = World.GetSingleton<NetworkManager>();
+        var machine = new DiscoveryMachine(this, address, platform ?? FakeNetworkPlatform.OnLink(address), null, withSession, withDiscovery);
+        machines.Add(machine);
+        return machine;
     }
+
+    /// <summary>A machine running the game's own scenes (the lobby first), its discovery and sessions on this rig.</summary>
+    public DiscoveryMachine Lobby(string address = "10.0.0.2")
+    {
+        var scenes = Game.Scenes.GameScenes.For(GamePort, () => new MemoryTransport(Sessions, address));
+        var machine = new DiscoveryMachine(this, address, FakeNetworkPlatform.OnLink(address), scenes);
+        machines.Add(machine);
+        return machine;
+    }
+
+    /// <summary>A raw socket on the LAN, for a test that plays a peer byte by byte.</summary>
+    public DatagramPeer Peer(string address = "10.0.0.50", int port = 0) => new(Lan.Machine(address).Open(port, shareAddress: false));
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Now += Frame;
+            Sessions.Advance(Frame);
+            foreach (var machine in machines)
+                machine.StepOnce();
+        }
+    }
+
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / Frame));
+
+    public void Dispose()
+    {
+        foreach (var machine in machines)
+            machine.Stop();
+    }
+}
+
+/// <summary>One machine of a <see cref="DiscoveryRig"/>: a world with its own <see cref="LanDiscovery"/> and log.</summary>
+internal sealed class DiscoveryMachine
+{
+    private readonly DiscoveryRig rig;
+
+    /// <param name="scenes">The world's scenes; by default one scene with a session manager and a discovery component.</param>
+    public DiscoveryMachine(DiscoveryRig rig, string address, FakeNetworkPlatform platform, IReadOnlyList<SceneDefinition>? scenes, bool withSession = true, bool withDiscovery = true)
+    {
+        this.rig = rig;
+        Address = IPAddress.Parse(address);
+        Platform = platform;
+        Discovery = new LanDiscovery(rig.Lan.Machine(address), platform);
+        // On the rig's clock, so the log's own limit on lines per second counts stepped seconds.
+        Log = new Logger(null, clock: () => TimeSpan.FromSeconds(rig.Now));
+        Log.LineWritten += Lines.Add;
+        GameIdentity.Apply();
+        World = new World(scenes ?? [new SceneDefinition(DiscoveryRig.SceneName, () => Build(withSession, withDiscovery))], Log);
+        Discovery.InstallIn(World);
+        using (World.Enter())
+            World.Boot();
+        Component = World.FindComponents<NetworkDiscovery>().SingleOrDefault();
+        Manager = World.GetSingleton<NetworkManager>();
+        // Components start in the first frame and their routines first run in the next: from here the polls are live.
+        StepOnce();
+        StepOnce();
+    }
+
+    public IPAddress Address { get; }
+
+    public FakeNetworkPlatform Platform { get; }
+
+    public LanDiscovery Discovery { get; }
 
     public World World { get; }
 
@@ -51,145 +116,105 @@ internal sealed class DiscoveryRig : IDisposable
 
     public List<LogLine> Lines { get; } = [];
 
-    public NetworkDiscovery Discovery { get; }
+    public NetworkDiscovery? Component { get; }
 
     public NetworkManager? Manager { get; }
 
-    /// <summary>The responder's UDP port for this test.</summary>
-    public int Port { get; }
-
-    public double Now => World.Clock.PreciseRealtime;
-
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
 
-    public IPEndPoint Responder => new(IPAddress.Loopback, Port);
+    /// <summary>Where this machine's responder listens.</summary>
+    public IPEndPoint Responder => new(Address, NetworkDiscovery.kDefaultServerPort);
 
-    public static int FreeUdpPort()
+    /// <summary>Where this machine's requester socket sends from (opened by the first request).</summary>
+    public IPEndPoint Requester => new(Address, Discovery.ClientSocket!.LocalEndPoint.Port);
+
+    /// <summary>Every valid answer this machine's handlers are given from now on.</summary>
+    public List<DiscoveryInfo> Found()
     {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+        var found = new List<DiscoveryInfo>();
+        Discovery.Subscribe(found.Add);
+        return found;
     }
 
-    public void Host()
+    public void Host() => Do(() => Manager!.StartHost());
+
+    public void StopHosting() => Do(() => Manager!.StopHost());
+
+    /// <summary>Runs <paramref name="action"/> as this machine's own code would, with its world running.</summary>
+    public void Do(Action action)
     {
-        using var _ = World.Enter();
-        Manager!.StartHost();
+        using (World.Enter())
+            action();
     }
 
-    public void StopHosting()
-    {
-        using var _ = World.Enter();
-        Manager!.StopHost();
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step(Frame);
-            clientWorld?.Step(Frame);
-        }
-    }
-
-    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / Frame));
-
-    /// <summary>A second machine joins the hosted session, so the host's connection table grows by one.</summary>
+    /// <summary>A second machine joins this one's session, so its connection table grows by one.</summary>
     public void JoinOneClient()
     {
         var before = Manager!.SeatsTaken;
-        clientWorld = new World([new SceneDefinition(SceneName, () => Build(withSession: true, withDiscovery: false))], new Logger(null));
-        clientWorld.Boot();
-        using (clientWorld.Enter())
+        var client = rig.Machine($"10.0.0.{200 + Manager.SeatsTaken}", withDiscovery: false);
+        client.Do(() =>
         {
-            var client = clientWorld.GetSingleton<NetworkManager>()!;
-            client.NetworkAddress = "127.0.0.1";
-            client.Transport.Port = (ushort)((TcpTransport)Manager.Transport).ServerLocalPort;
-            client.StartClient();
-        }
-
-        var clock = Stopwatch.StartNew();
-        while (Manager.SeatsTaken == before)
+            client.Manager!.NetworkAddress = Address.ToString();
+            client.Manager.StartClient();
+        });
+        for (var frame = 0; Manager.SeatsTaken == before; frame++)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the client never joined");
-            Step();
-            Thread.Sleep(1);
+            Assert.True(frame < 600, "the client never joined");
+            rig.Step();
         }
     }
 
-    public Peer NewPeer()
+    public void StepOnce()
     {
-        var peer = new Peer(this);
-        peers.Add(peer);
-        return peer;
+        using (World.Enter())
+            World.Step(DiscoveryRig.Frame);
     }
 
-    public void Dispose()
+    public void Stop()
     {
-        if (clientWorld is not null)
+        using (World.Enter())
         {
-            using (clientWorld.Enter())
-                clientWorld.GetSingleton<NetworkManager>()?.StopClient();
+            if (Manager is { IsServerActive: true })
+                Manager.StopHost();
+            else
+                Manager?.StopClient();
+            Discovery.ShutdownUdpClients();
         }
-
-        if (Manager is { IsServerActive: true })
-            StopHosting();
-        foreach (var peer in peers)
-            peer.Dispose();
-        NetworkDiscovery.ResetForTests();
     }
 
-    private IEnumerable<GameObject> Build(bool withSession, bool withDiscovery = true)
+    private IEnumerable<GameObject> Build(bool withSession, bool withDiscovery)
     {
         var session = new GameObject("NetworkManager");
         if (withSession)
-        {
-            var manager = session.AddComponent<BareSessionManager>();
-            manager.Transport = new TcpTransport { Port = 0 };
-        }
-
+            session.AddComponent<BareSessionManager>().Transport = new MemoryTransport(rig.Sessions, Address.ToString()) { Port = DiscoveryRig.GamePort };
         if (withDiscovery)
-            session.AddComponent<NetworkDiscovery>().m_serverPort = Port;
+            session.AddComponent<NetworkDiscovery>();
         return [session];
     }
 }
 
-/// <summary>A test's own UDP socket on 127.0.0.1: sends raw datagrams and collects what comes back.</summary>
-internal sealed class Peer : IDisposable
+/// <summary>A test's own socket on the memory LAN: sends raw datagrams and takes what came back.</summary>
+internal sealed class DatagramPeer(IDatagramSocket socket)
 {
-    private readonly DiscoveryRig rig;
+    public IDatagramSocket Socket { get; } = socket;
 
-    public Peer(DiscoveryRig rig)
-    {
-        this.rig = rig;
-        Socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        Socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-    }
+    public void Send(byte[] datagram, IPEndPoint to) => Socket.SendTo(datagram, to);
 
-    public Socket Socket { get; }
+    public void Send(string text, IPEndPoint to) => Send(NetworkDiscovery.ConvertStringToPacketData(text), to);
 
-    public IPEndPoint EndPoint => (IPEndPoint)Socket.LocalEndPoint!;
+    public void SendRequest(IPEndPoint to) => Send(NetworkDiscovery.GetDiscoveryRequestData(), to);
 
-    public void Send(byte[] datagram) => Socket.SendTo(datagram, rig.Responder);
-
-    public void SendRequest() => Send(NetworkDiscovery.GetDiscoveryRequestData());
-
-    /// <summary>Every datagram waiting now, waiting up to <paramref name="waitMilliseconds"/> for the first.</summary>
-    public List<(IPEndPoint From, OrderedDictionary<string, string> Table)> Receive(int waitMilliseconds = 5)
+    /// <summary>Every datagram waiting now, decoded, with its sender.</summary>
+    public List<(IPEndPoint From, OrderedDictionary<string, string> Table)> Receive()
     {
         var received = new List<(IPEndPoint, OrderedDictionary<string, string>)>();
         var buffer = new byte[65536];
-        var wait = waitMilliseconds * 1000;
-        while (Socket.Poll(wait, SelectMode.SelectRead))
+        while (Socket.IsDatagramWaiting)
         {
-            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-            var count = Socket.ReceiveFrom(buffer, ref from);
-            received.Add(((IPEndPoint)from, NetworkDiscovery.ConvertByteArrayToDictionary(buffer[..count])));
-            wait = 0;
+            var count = Socket.ReceiveFrom(buffer, out var from);
+            received.Add((from, NetworkDiscovery.ConvertByteArrayToDictionary(buffer[..count])));
         }
 
         return received;
     }
-
-    public void Dispose() => Socket.Dispose();
 }

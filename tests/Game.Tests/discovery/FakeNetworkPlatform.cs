@@ -6,7 +6,14 @@ namespace NineRooms.Game.Tests.Discovery;
 
 internal sealed class FakeNetworkPlatform : INetworkPlatform
 {
+    private int interfaceReads;
+
+    public event Action? AddressesChanged;
+
     public List<IPlatformNetworkInterface> Interfaces { get; } = [];
+
+    /// <summary>How many times the interface list was read.</summary>
+    public int InterfaceReads => Volatile.Read(ref interfaceReads);
 
     public bool InterfacesFail { get; init; }
 
@@ -16,8 +23,14 @@ internal sealed class FakeNetworkPlatform : INetworkPlatform
 
     public bool HostResolutionFails { get; init; }
 
-    public IEnumerable<IPlatformNetworkInterface> GetAllNetworkInterfaces() =>
-        InterfacesFail ? throw new NetworkInformationException() : Interfaces;
+    public IEnumerable<IPlatformNetworkInterface> GetAllNetworkInterfaces()
+    {
+        Interlocked.Increment(ref interfaceReads);
+        return InterfacesFail ? throw new NetworkInformationException() : Interfaces;
+    }
+
+    /// <summary>As the runtime does when an address comes or goes.</summary>
+    public void RaiseAddressesChanged() => AddressesChanged?.Invoke();
 
     public string GetHostName() => HostName;
 
@@ -43,6 +56,10 @@ internal sealed class FakeNetworkPlatform : INetworkPlatform
 
     /// <summary>An address whose mask cannot be read, as the system does for IPv6.</summary>
     public static IPlatformUnicastAddress NoMask(string address) => new FakeUnicastAddress(IPAddress.Parse(address), null);
+
+    /// <summary>A machine with one Ethernet link up at <paramref name="address"/>/24.</summary>
+    public static FakeNetworkPlatform OnLink(string address) =>
+        new FakeNetworkPlatform().With(NetworkInterfaceType.Ethernet, OperationalStatus.Up, V4(address, "255.255.255.0"));
 
     public static FakeNetworkPlatform HostOnly(params string[] hostAddresses) =>
         new() { HostAddresses = [.. hostAddresses.Select(IPAddress.Parse)] };

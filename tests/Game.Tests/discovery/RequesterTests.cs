@@ -1,118 +1,139 @@
 using System.Net;
+using NineRooms.Engine.Objects;
 using NineRooms.Game.Discovery;
-using NineRooms.Game.Tests.Fixtures;
 
 namespace NineRooms.Game.Tests.Discovery;
 
-[Collection(MatchCollection.Name)]
 public sealed class RequesterTests : IDisposable
 {
     private readonly DiscoveryRig rig = new();
+    private readonly DiscoveryMachine lobby;
+    private readonly DatagramPeer server;
+
+    public RequesterTests()
+    {
+        lobby = rig.Machine("10.0.0.2");
+        server = rig.Peer("10.0.0.7", NetworkDiscovery.kDefaultServerPort);
+    }
 
     public void Dispose() => rig.Dispose();
 
-    [Fact]
-    public void A_response_without_a_port_reaches_no_handler_and_a_valid_one_reaches_each_handler_once()
+    private static string Answer(string rest) => $"Signature: {NetworkDiscovery.GetSignature()}\n{rest}";
+
+    /// <summary>Has the lobby ask the test's server, and returns where the answers go.</summary>
+    private IPEndPoint Ask()
     {
+        lobby.Do(() => NetworkDiscovery.SendDiscoveryRequest(new IPEndPoint(IPAddress.Parse("10.0.0.7"), NetworkDiscovery.kDefaultServerPort)));
+        var (requester, request) = Assert.Single(server.Receive());
+        Assert.Equal([NetworkDiscovery.kSignatureKey], request.Keys);
+        return requester;
+    }
+
+    [Fact]
+    public void A_response_without_a_port_reaches_no_handler_and_a_valid_one_reaches_each_handler_once_in_order()
+    {
+        var order = new List<string>();
         var first = new List<DiscoveryInfo>();
         var second = new List<DiscoveryInfo>();
-        var order = new List<string>();
-        NetworkDiscovery.onReceivedServerResponse += info => { first.Add(info); order.Add("first"); };
-        NetworkDiscovery.onReceivedServerResponse += info => { second.Add(info); order.Add("second"); };
-        var server = rig.NewPeer();
+        lobby.Do(() =>
+        {
+            NetworkDiscovery.onReceivedServerResponse += info => { first.Add(info); order.Add("first"); };
+            NetworkDiscovery.onReceivedServerResponse += info => { second.Add(info); order.Add("second"); };
+        });
+        var requester = Ask();
 
-        NetworkDiscovery.SendDiscoveryRequest(server.EndPoint);
-        var (requester, request) = Assert.Single(server.Receive(waitMilliseconds: 1000));
-        Assert.Equal([NetworkDiscovery.kSignatureKey], request.Keys);
-        var signature = NetworkDiscovery.GetSignature();
-        server.Socket.SendTo(NetworkDiscovery.ConvertStringToPacketData($"Signature: {signature}\nPlayers: 1"), requester);
-        server.Socket.SendTo(NetworkDiscovery.ConvertStringToPacketData($"Signature: {signature}\nPort: 4242\nMap: far"), requester);
-        rig.StepSeconds(1);
+        server.Send(Answer("Players: 1"), requester);
+        server.Send(Answer("Port: 4242\nMap: far"), requester);
+        rig.Step(2);
 
         var info = Assert.Single(first);
         Assert.Same(info, Assert.Single(second));
         Assert.Equal(["first", "second"], order);
-        Assert.Equal(server.EndPoint, info.EndPoint);
+        Assert.Equal(new IPEndPoint(IPAddress.Parse("10.0.0.7"), NetworkDiscovery.kDefaultServerPort), info.EndPoint);
         Assert.Equal("4242", info.KeyValuePairs["Port"]);
-        Assert.Empty(rig.Errors);
+        Assert.Empty(lobby.Lines);
     }
 
     [Fact]
     public void An_answer_is_read_the_frame_after_it_arrives()
     {
-        var seen = new List<DiscoveryInfo>();
-        NetworkDiscovery.onReceivedServerResponse += seen.Add;
-        var server = rig.NewPeer();
-        NetworkDiscovery.SendDiscoveryRequest(server.EndPoint);
-        var (requester, _) = Assert.Single(server.Receive(waitMilliseconds: 1000));
-        // Past the first poll mark, so the next one is 0.3 s away.
+        var found = lobby.Found();
+        var requester = Ask();
         rig.StepSeconds(0.35);
 
-        server.Socket.SendTo(NetworkDiscovery.ConvertStringToPacketData($"Signature: {NetworkDiscovery.GetSignature()}\nPort: 4242"), requester);
-        rig.Step(2);
+        server.Send(Answer("Port: 4242"), requester);
+        rig.Step();
 
-        Assert.Equal("4242", Assert.Single(seen).KeyValuePairs["Port"]);
+        Assert.Equal("4242", Assert.Single(found).KeyValuePairs["Port"]);
     }
 
     [Fact]
     public void A_failing_handler_is_logged_and_the_poll_carries_on()
     {
         var seen = new List<string>();
-        NetworkDiscovery.onReceivedServerResponse += info =>
+        lobby.Discovery.Subscribe(info =>
         {
             seen.Add(info.KeyValuePairs["Port"]);
             if (seen.Count == 1)
                 throw new InvalidOperationException("handler broke");
-        };
-        var server = rig.NewPeer();
-        NetworkDiscovery.SendDiscoveryRequest(server.EndPoint);
-        var (requester, _) = Assert.Single(server.Receive(waitMilliseconds: 1000));
-        foreach (var port in new[] { "1", "2" })
-            server.Socket.SendTo(NetworkDiscovery.ConvertStringToPacketData($"Signature: {NetworkDiscovery.GetSignature()}\nPort: {port}"), requester);
+        });
+        var requester = Ask();
+        server.Send(Answer("Port: 1"), requester);
+        server.Send(Answer("Port: 2"), requester);
 
-        rig.StepSeconds(1);
+        rig.Step(3);
 
         Assert.Equal(["1", "2"], seen);
-        Assert.Contains(rig.Errors, e => e.Contains("handler broke", StringComparison.Ordinal));
+        Assert.Contains(lobby.Errors, e => e.Contains("handler broke", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_broadcast_to_loopback_finds_this_process_own_host()
+    public void A_broadcast_reaches_every_host_on_the_link_and_this_machines_own()
     {
-        NetworkDiscovery.BroadcastAddressesOverride = () => [IPAddress.Loopback];
-        var found = new List<DiscoveryInfo>();
-        NetworkDiscovery.onReceivedServerResponse += found.Add;
-        rig.Host();
+        var other = rig.Machine("10.0.0.3");
+        foreach (var host in new[] { lobby, other })
+            host.Host();
+        var found = lobby.Found();
         rig.Step();
 
-        NetworkDiscovery.SendBroadcast();
-        rig.StepSeconds(1);
+        lobby.Do(NetworkDiscovery.SendBroadcast);
+        rig.StepSeconds(0.35);
 
-        var info = Assert.Single(found);
-        Assert.Equal(IPAddress.Loopback, info.EndPoint.Address);
-        Assert.Equal(rig.Port, info.EndPoint.Port);
-        Assert.Equal("found match at 127.0.0.1:7777 players=1 max=4 map=arena-test", MatchFinder.Describe(info));
+        Assert.Equal(["10.0.0.2:18418", "10.0.0.3:18418"], found.Select(f => f.EndPoint.ToString()).Order());
+        Assert.Equal("found match at 10.0.0.3:7777 players=1 max=4 map=arena-test", MatchFinder.Describe(found.Single(f => f.EndPoint.Address.Equals(other.Address))));
     }
 
     [Fact]
     public void The_match_finder_broadcasts_every_three_seconds_and_logs_each_answer()
     {
-        NetworkDiscovery.BroadcastAddressesOverride = () => [IPAddress.Loopback];
-        rig.Host();
+        var host = rig.Machine("10.0.0.3");
+        host.Host();
         rig.Step();
-        using (rig.World.Enter())
+        lobby.Do(() =>
         {
-            var finder = new Engine.Objects.GameObject("MatchFinder");
+            var finder = new GameObject("MatchFinder");
             finder.AddComponent<MatchFinder>();
-            rig.World.Spawn(finder);
-        }
+            lobby.World.Spawn(finder);
+        });
 
         rig.StepSeconds(7);
 
-        var found = rig.Lines.Where(l => l.Text.StartsWith("found match at ", StringComparison.Ordinal)).ToList();
+        var found = lobby.Lines.Where(l => l.Text.StartsWith("found match at ", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, found.Count);
-        Assert.All(found, l => Assert.Equal("found match at 127.0.0.1:7777 players=1 max=4 map=arena-test", l.Text));
-        Assert.Empty(rig.Errors);
+        Assert.All(found, l => Assert.Equal("found match at 10.0.0.3:7777 players=1 max=4 map=arena-test", l.Text));
+        Assert.Single(lobby.Lines, l => l.Text == "looking for matches at 10.0.0.255 (port 18418)");
+        Assert.Empty(lobby.Errors);
+    }
+
+    [Fact]
+    public void A_send_to_a_network_that_went_away_is_ignored_and_the_other_addresses_still_get_theirs()
+    {
+        rig.Lan.MakeUnreachable("10.9.9.255");
+        lobby.Discovery.BroadcastAddressesOverride = () => [IPAddress.Parse("10.9.9.255"), IPAddress.Parse("10.0.0.7")];
+
+        lobby.Do(NetworkDiscovery.SendBroadcast);
+
+        Assert.Single(server.Receive());
     }
 
     [Fact]
@@ -121,17 +142,13 @@ public sealed class RequesterTests : IDisposable
         var calls = 0;
         var handlers = Enumerable.Range(0, 800).Select(_ => (Action<DiscoveryInfo>)(_ => Interlocked.Increment(ref calls))).ToArray();
         Action<DiscoveryInfo> dropped = _ => Interlocked.Add(ref calls, 1000);
-        NetworkDiscovery.onReceivedServerResponse += dropped;
+        lobby.Discovery.Subscribe(dropped);
 
-        Parallel.ForEach(handlers, new ParallelOptions { MaxDegreeOfParallelism = 8 }, h => NetworkDiscovery.onReceivedServerResponse += h);
-        NetworkDiscovery.onReceivedServerResponse -= dropped;
-        NetworkDiscovery.onReceivedServerResponse -= dropped;
-
-        var server = rig.NewPeer();
-        NetworkDiscovery.SendDiscoveryRequest(server.EndPoint);
-        var (requester, _) = Assert.Single(server.Receive(waitMilliseconds: 1000));
-        server.Socket.SendTo(NetworkDiscovery.ConvertStringToPacketData($"Signature: {NetworkDiscovery.GetSignature()}\nPort: 1"), requester);
-        rig.StepSeconds(0.35);
+        Parallel.ForEach(handlers, new ParallelOptions { MaxDegreeOfParallelism = 8 }, lobby.Discovery.Subscribe);
+        lobby.Discovery.Unsubscribe(dropped);
+        lobby.Discovery.Unsubscribe(dropped);
+        server.Send(Answer("Port: 1"), Ask());
+        rig.Step();
 
         Assert.Equal(800, calls);
     }
@@ -139,11 +156,11 @@ public sealed class RequesterTests : IDisposable
     [Fact]
     public void Sending_without_a_live_component_says_so()
     {
-        NetworkDiscovery.ResetForTests();
+        var bare = rig.Machine("10.0.0.4", withDiscovery: false);
 
-        var error = Assert.Throws<InvalidOperationException>(NetworkDiscovery.SendBroadcast);
+        var error = Assert.Throws<InvalidOperationException>(() => bare.Do(NetworkDiscovery.SendBroadcast));
 
         Assert.Contains("NetworkDiscovery", error.Message, StringComparison.Ordinal);
-        Assert.Null(NetworkDiscovery.m_clientUdpCl);
+        Assert.Null(bare.Discovery.ClientSocket);
     }
 }

@@ -1,45 +1,65 @@
+using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using NineRooms.Game.Discovery;
-using NineRooms.Game.Tests.Fixtures;
 
 namespace NineRooms.Game.Tests.Discovery;
 
-// Discovery sockets, handlers and the response table are process-wide, and every game world carries a
-// discovery component, so these share the match tests' serial collection.
-[Collection(MatchCollection.Name)]
 public sealed class ResponderTests : IDisposable
 {
     private readonly DiscoveryRig rig = new();
+    private readonly DiscoveryMachine host;
+
+    public ResponderTests() => host = rig.Machine();
 
     public void Dispose() => rig.Dispose();
 
     [Fact]
     public void A_matching_request_is_answered_at_its_source_port_with_the_table_of_that_moment()
     {
-        rig.Host();
+        host.Host();
         rig.Step();
-        var peer = rig.NewPeer();
+        var peer = rig.Peer();
 
-        peer.SendRequest();
+        peer.SendRequest(host.Responder);
         rig.StepSeconds(0.35);
         var (from, first) = Assert.Single(peer.Receive());
 
-        rig.JoinOneClient();
-        rig.Manager!.MaxConnections = 3;
+        host.JoinOneClient();
+        host.Manager!.MaxConnections = 3;
         rig.Step();
-        peer.SendRequest();
+        peer.SendRequest(host.Responder);
         rig.StepSeconds(0.35);
         var (_, second) = Assert.Single(peer.Receive());
 
-        Assert.Equal(rig.Port, from.Port);
+        Assert.Equal(host.Responder, from);
         Assert.Equal(["Signature", "Port", "Players", "MaxNumPlayers", "Map"], first.Keys);
         Assert.Equal(NetworkDiscovery.GetSignature(), first["Signature"]);
         Assert.Equal("7777", first["Port"]);
         Assert.Equal(("1", "4"), (first["Players"], first["MaxNumPlayers"]));
         Assert.Equal(("2", "3"), (second["Players"], second["MaxNumPlayers"]));
         Assert.Equal(DiscoveryRig.SceneName, second["Map"]);
-        Assert.Empty(rig.Errors);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void The_answer_carries_the_table_byte_for_byte_and_an_entry_registered_later()
+    {
+        host.Host();
+        rig.Step();
+        var peer = rig.Peer();
+        var signature = NetworkDiscovery.GetSignature();
+
+        peer.SendRequest(host.Responder);
+        rig.StepSeconds(0.35);
+        var buffer = new byte[2048];
+        Assert.True(peer.Socket.IsDatagramWaiting);
+        var length = peer.Socket.ReceiveFrom(buffer, out _);
+        host.Do(() => NetworkDiscovery.RegisterResponseData("Mode", "duel"));
+        peer.SendRequest(host.Responder);
+        rig.StepSeconds(0.35);
+
+        Assert.Equal($"Signature: {signature}\nPort: 7777\nPlayers: 1\nMaxNumPlayers: 4\nMap: {DiscoveryRig.SceneName}", NetworkDiscovery.ConvertPacketDataToString(buffer[..length]));
+        Assert.Equal("duel", Assert.Single(peer.Receive()).Table["Mode"]);
     }
 
     [Theory]
@@ -52,97 +72,121 @@ public sealed class ResponderTests : IDisposable
     [InlineData("Signature: {0} ")]
     public void A_request_without_this_builds_signature_gets_no_answer_and_does_not_hold_up_the_next(string request)
     {
-        rig.Host();
+        host.Host();
         rig.Step();
-        var (stranger, peer) = (rig.NewPeer(), rig.NewPeer());
-        var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, request, NetworkDiscovery.GetSignature());
+        var (stranger, peer) = (rig.Peer("10.0.0.51"), rig.Peer("10.0.0.52"));
 
-        stranger.Send(NetworkDiscovery.ConvertStringToPacketData(text));
-        peer.Send(NetworkDiscovery.ConvertStringToPacketData($"Signature: {NetworkDiscovery.GetSignature()}\nMap: mine\nnoise"));
+        stranger.Send(string.Format(CultureInfo.InvariantCulture, request, NetworkDiscovery.GetSignature()), host.Responder);
+        peer.Send($"Signature: {NetworkDiscovery.GetSignature()}\nMap: mine\nnoise", host.Responder);
         rig.StepSeconds(0.35);
-        var (_, answer) = Assert.Single(peer.Receive(waitMilliseconds: 100));
+        var (_, answer) = Assert.Single(peer.Receive());
         rig.StepSeconds(0.3);
-        Assert.Empty(stranger.Receive(waitMilliseconds: 100));
 
+        Assert.Empty(stranger.Receive());
         Assert.Equal(DiscoveryRig.SceneName, answer["Map"]);
-        Assert.DoesNotContain(rig.Lines, l => l.Text.Contains("Exception", StringComparison.Ordinal));
-        Assert.Empty(rig.Errors);
+        Assert.Equal(["Server listening on port 7777."], host.Lines.Select(l => l.Text));
     }
 
-    [Theory]
-    [InlineData(3, 3, 0)]
-    [InlineData(10, 10, 0)]
-    [InlineData(40, 32, 8)]
-    public void Requests_arriving_together_are_answered_in_one_pass_up_to_its_bound_and_the_rest_in_the_next(int lobbies, int firstPass, int secondPass)
+    [Fact]
+    public void A_lan_party_and_its_junk_are_served_in_the_one_pass_after_they_arrive()
     {
-        rig.Host();
+        host.Host();
         rig.Step();
-        var peers = Enumerable.Range(0, lobbies).Select(_ => rig.NewPeer()).ToArray();
-        foreach (var peer in peers)
-            peer.SendRequest();
+        var lobbies = Enumerable.Range(0, 200).Select(i => rig.Peer($"10.0.{1 + (i / 100)}.{1 + (i % 100)}")).ToList();
+        var junk = rig.Peer("10.0.0.99");
+        var random = new Random(200);
+        var datagram = new byte[80];
+        foreach (var lobby in lobbies)
+        {
+            // Junk between the requests costs a read and no answer.
+            lobby.SendRequest(host.Responder);
+            random.NextBytes(datagram);
+            junk.Send(datagram, host.Responder);
+        }
 
+        var asked = rig.Now;
         var answeredAt = new List<double>();
-        var answeredPeers = new HashSet<int>();
-        for (var frame = 0; frame < 80; frame++)
+        var answered = new HashSet<DatagramPeer>();
+        while (rig.Now < asked + 1.5)
         {
             rig.Step();
-            for (var i = 0; i < peers.Length; i++)
+            foreach (var lobby in lobbies)
             {
-                foreach (var _ in peers[i].Receive(waitMilliseconds: 0))
+                foreach (var _ in lobby.Receive())
                 {
                     answeredAt.Add(rig.Now);
-                    answeredPeers.Add(i);
+                    answered.Add(lobby);
                 }
             }
         }
 
-        Assert.Equal(lobbies, answeredAt.Count);
-        Assert.Equal(lobbies, answeredPeers.Count);
-        var passes = answeredAt.GroupBy(t => t).OrderBy(g => g.Key).ToList();
-        Assert.Equal(secondPass == 0 ? [firstPass] : [firstPass, secondPass], passes.Select(g => g.Count()));
-        if (passes.Count == 2)
-            Assert.InRange(passes[1].Key - passes[0].Key, 0.3 - DiscoveryRig.Frame, 0.3 + (2 * DiscoveryRig.Frame));
+        Assert.Equal(0, rig.Lan.Dropped);
+        Assert.Equal(200, answered.Count);
+        Assert.Equal(200, answeredAt.Count);
+        var pass = Assert.Single(answeredAt.Distinct());
+        Assert.InRange(pass - asked, 0, LanDiscovery.PollIntervalSeconds + DiscoveryRig.Frame);
+        Assert.Empty(junk.Receive());
     }
 
     [Fact]
     public void A_source_that_repeats_its_request_is_answered_once_a_pass()
     {
-        rig.Host();
+        host.Host();
         rig.Step();
-        var peer = rig.NewPeer();
+        var peer = rig.Peer();
         for (var i = 0; i < 5; i++)
-            peer.SendRequest();
+            peer.SendRequest(host.Responder);
 
-        rig.StepSeconds(0.35);
-        Assert.Single(peer.Receive(waitMilliseconds: 100));
+        rig.StepSeconds(LanDiscovery.PollIntervalSeconds);
+        Assert.Single(peer.Receive());
         rig.StepSeconds(0.6);
-        Assert.Empty(peer.Receive(waitMilliseconds: 0));
+        Assert.Empty(peer.Receive());
+    }
+
+    [Fact]
+    public void A_pass_reads_a_bounded_number_of_datagrams_and_leaves_the_rest_for_the_next()
+    {
+        host.Host();
+        rig.Step();
+        host.Discovery.ServerSocket!.ReceiveBufferSize = 64 << 20;
+        var junk = rig.Peer("10.0.0.98");
+        var peer = rig.Peer();
+        for (var i = 0; i < LanDiscovery.MaxDatagramsPerPass; i++)
+            junk.Send([(byte)i], host.Responder);
+        peer.SendRequest(host.Responder);
+
+        // Passes are 0.3 s apart: this window holds exactly one, which reads junk only.
+        rig.StepSeconds(LanDiscovery.PollIntervalSeconds);
+        Assert.Empty(peer.Receive());
+        rig.StepSeconds(LanDiscovery.PollIntervalSeconds);
+
+        Assert.Single(peer.Receive());
+        Assert.False(host.Discovery.ServerSocket.IsDatagramWaiting);
     }
 
     [Fact]
     public void Stopping_hosting_closes_the_responder_within_a_frame_and_hosting_again_answers_on_a_new_socket()
     {
-        var peer = rig.NewPeer();
+        var peer = rig.Peer();
         rig.Step();
-        Assert.Null(NetworkDiscovery.m_serverUdpCl);
+        Assert.Null(host.Discovery.ServerSocket);
 
-        rig.Host();
+        host.Host();
         rig.Step();
-        var firstSocket = NetworkDiscovery.m_serverUdpCl;
+        var firstSocket = host.Discovery.ServerSocket;
         Assert.NotNull(firstSocket);
 
-        rig.StopHosting();
+        host.StopHosting();
         rig.Step();
-        Assert.Null(NetworkDiscovery.m_serverUdpCl);
-        peer.SendRequest();
+        Assert.Null(host.Discovery.ServerSocket);
+        peer.SendRequest(host.Responder);
         rig.StepSeconds(0.7);
-        Assert.Empty(peer.Receive(waitMilliseconds: 100));
+        Assert.Empty(peer.Receive());
 
-        rig.Host();
+        host.Host();
         rig.Step();
-        Assert.NotNull(NetworkDiscovery.m_serverUdpCl);
-        Assert.NotSame(firstSocket, NetworkDiscovery.m_serverUdpCl);
-        peer.SendRequest();
+        Assert.NotSame(firstSocket, host.Discovery.ServerSocket);
+        peer.SendRequest(host.Responder);
         rig.StepSeconds(0.35);
         Assert.Single(peer.Receive());
     }
@@ -150,41 +194,38 @@ public sealed class ResponderTests : IDisposable
     [Fact]
     public void A_taken_responder_port_is_reported_at_most_once_a_second_while_hosting_goes_on()
     {
-        var holder = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        holder.Bind(new IPEndPoint(IPAddress.Any, rig.Port));
-        rig.Host();
+        var holder = rig.Lan.Machine("10.0.0.1").Open(NetworkDiscovery.kDefaultServerPort, shareAddress: false);
+        host.Host();
 
         rig.StepSeconds(3.5);
 
-        var errors = rig.Errors.ToList();
+        var errors = host.Errors.ToList();
         Assert.Equal(4, errors.Count);
-        Assert.All(errors, e => Assert.Contains(rig.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), e));
-        Assert.True(rig.Manager!.IsServerActive);
-        Assert.Null(NetworkDiscovery.m_serverUdpCl);
+        Assert.All(errors, e => Assert.Contains("UDP port 18418 (AddressAlreadyInUse", e, StringComparison.Ordinal));
+        Assert.True(host.Manager!.IsServerActive);
+        Assert.Null(host.Discovery.ServerSocket);
 
         holder.Dispose();
         rig.Step();
-        Assert.NotNull(NetworkDiscovery.m_serverUdpCl);
-        var peer = rig.NewPeer();
-        peer.SendRequest();
+        var peer = rig.Peer();
+        peer.SendRequest(host.Responder);
         rig.StepSeconds(0.35);
         Assert.Single(peer.Receive());
-        Assert.Equal(4, rig.Errors.Count());
+        Assert.Equal(4, host.Errors.Count());
     }
 
     [Fact]
     public void Disabling_the_component_closes_both_sockets()
     {
-        rig.Host();
+        host.Host();
         rig.Step();
-        NetworkDiscovery.SendDiscoveryRequest(new IPEndPoint(IPAddress.Loopback, rig.NewPeer().EndPoint.Port));
-        Assert.NotNull(NetworkDiscovery.m_serverUdpCl);
-        Assert.NotNull(NetworkDiscovery.m_clientUdpCl);
+        host.Do(() => NetworkDiscovery.SendDiscoveryRequest(new IPEndPoint(IPAddress.Parse("10.0.0.50"), 9)));
+        Assert.NotNull(host.Discovery.ServerSocket);
+        Assert.NotNull(host.Discovery.ClientSocket);
 
-        using (rig.World.Enter())
-            rig.Discovery.Enabled = false;
+        host.Do(() => host.Component!.Enabled = false);
 
-        Assert.Null(NetworkDiscovery.m_serverUdpCl);
-        Assert.Null(NetworkDiscovery.m_clientUdpCl);
+        Assert.Null(host.Discovery.ServerSocket);
+        Assert.Null(host.Discovery.ClientSocket);
     }
 }

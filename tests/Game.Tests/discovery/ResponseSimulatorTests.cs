@@ -1,21 +1,22 @@
 using NineRooms.Game.Discovery;
-using NineRooms.Game.Tests.Fixtures;
 
 namespace NineRooms.Game.Tests.Discovery;
 
-[Collection(MatchCollection.Name)]
 public sealed class ResponseSimulatorTests : IDisposable
 {
-    private readonly DiscoveryRig rig = new(withSession: false);
+    private readonly DiscoveryRig rig = new();
+    private readonly DiscoveryMachine lobby;
+
+    public ResponseSimulatorTests() => lobby = rig.Machine(withSession: false);
 
     public void Dispose() => rig.Dispose();
 
     [Fact]
     public void Fake_answers_start_about_four_seconds_in_and_follow_every_tenth_to_seventh_of_a_second()
     {
-        rig.Discovery.simulateResponding = true;
+        lobby.Component!.simulateResponding = true;
         var arrivals = new List<(double At, DiscoveryInfo Info)>();
-        NetworkDiscovery.onReceivedServerResponse += info => arrivals.Add((rig.Now, info));
+        lobby.Discovery.Subscribe(info => arrivals.Add((rig.Now, info)));
 
         rig.StepSeconds(8);
 
@@ -35,20 +36,20 @@ public sealed class ResponseSimulatorTests : IDisposable
         }
 
         Assert.InRange(arrivals.Select(a => a.Info.EndPoint.Address).Distinct().Count(), 1, 15);
-        Assert.Null(NetworkDiscovery.m_clientUdpCl);
-        Assert.Null(NetworkDiscovery.m_serverUdpCl);
+        Assert.Null(lobby.Discovery.ClientSocket);
+        Assert.Null(lobby.Discovery.ServerSocket);
     }
 
     [Fact]
     public void Switching_the_flag_off_stops_the_answers_within_a_pass()
     {
-        rig.Discovery.simulateResponding = true;
+        lobby.Component!.simulateResponding = true;
         var count = 0;
-        NetworkDiscovery.onReceivedServerResponse += _ => count++;
+        lobby.Discovery.Subscribe(_ => count++);
         rig.StepSeconds(5);
         Assert.True(count > 0);
 
-        rig.Discovery.simulateResponding = false;
+        lobby.Component!.simulateResponding = false;
         rig.StepSeconds(0.75);
         var after = count;
         rig.StepSeconds(3);

@@ -3,7 +3,6 @@ using NineRooms.Game.Discovery;
 
 namespace NineRooms.Game.Tests.Discovery;
 
-[Collection(DiscoveryStaticsCollection.Name)]
 public sealed class RunSafeTests : IDisposable
 {
     private readonly List<LogLine> logged = [];

@@ -36,6 +36,49 @@ public sealed class SteadyFrameAllocationTests
         Assert.Contains(lobby.World.Gui.LastFrame.Texts(), t => t.StartsWith("join Game", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("rules")]
+    [InlineData("settings")]
+    [InlineData("lobby with a notice")]
+    public void The_lobbys_other_screens_allocate_nothing_per_frame(string screen)
+    {
+        StaticClass.LanguageID = 1;
+        StaticClass.showNetworkGui = false;
+        using var machine = new Machine("screens", keepLines: false);
+        machine.Step(2);
+        StopDiscoveryRounds(machine);
+        switch (screen)
+        {
+            case "rules":
+                machine.World.LoadScene(SceneIndex.Instructions, inBackground: false);
+                break;
+            case "settings":
+                machine.World.LoadScene(SceneIndex.Settings, inBackground: false);
+                break;
+            default:
+                // A notice lasts five seconds; the measured frames stay inside them.
+                NoticeBoard.Of(machine.World).Show(Game.Text.TextKey.NoticeCouldNotConnect, "192.168.1.5");
+                break;
+        }
+
+        try
+        {
+            var frames = screen == "lobby with a notice" ? 20 : WarmUpFrames;
+            for (var i = 0; i < frames; i++)
+                machine.Step();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 60; i++)
+                machine.Step();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated == 0, $"{screen}: {allocated} bytes over 60 steady frames");
+            Assert.NotEmpty(machine.World.Gui.LastFrame.Texts());
+        }
+        finally
+        {
+            StaticClass.LanguageID = 0;
+        }
+    }
+
     [Fact]
     public void A_single_player_match_waiting_for_the_players_key_allocates_nothing_per_frame()
     {

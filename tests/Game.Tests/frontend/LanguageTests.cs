@@ -56,9 +56,9 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal(Language.French, StaticClass.LanguageID);
         Assert.Equal([Language.French], changes);
         var french = Drawn(lobby);
-        Assert.Contains("1 Joueur", french);
-        Assert.Contains("Créer match", french);
-        Assert.Contains("Nombre maximum de joueurs", french);
+        Assert.Contains("Partie solo", french);
+        Assert.Contains("Créer une partie", french);
+        Assert.Contains("Nombre maximal de joueurs", french);
         Assert.Contains(GameText.In(Language.French, TextKey.Subtitle), french);
         Assert.NotNull(lobby.World.Gui.LastFrame.FindButton("English"));
         Assert.Null(lobby.World.Gui.LastFrame.FindButton("Français"));
@@ -84,23 +84,23 @@ public sealed class LanguageTests : IDisposable
         Click(lobby, "Retour");
         lobby.Step();
         Assert.Equal(Language.French, StaticClass.LanguageID);
-        Assert.Contains("1 Joueur", Drawn(lobby));
+        Assert.Contains("Partie solo", Drawn(lobby));
     }
 
     [Fact]
     public void A_chosen_language_is_the_language_of_the_match_and_of_every_frame_back_in_the_lobby()
     {
         var lobby = Lobby(Language.French);
-        Assert.Contains("1 Joueur", Drawn(lobby));
-        Click(lobby, "1 Joueur");
+        Assert.Contains("Partie solo", Drawn(lobby));
+        Click(lobby, "Partie solo");
         lobby.Step(2);
         var pads = lobby.LocalPlayer!.GameObject.GetComponentsInChildren<OnScreenButton>().ToDictionary(b => b.ButtonName, b => b.Label);
         // A pad shows the table's two lines side by side: what it does, then its key in brackets.
         Assert.Equal(OneLine(GameText.In(Language.French, TextKey.PadBombLeft)), pads["leftBomb"]);
         Assert.Equal(OneLine(GameText.In(Language.French, TextKey.PadLeave)), pads["Exit"]);
-        for (var i = 0; i < 600 && lobby.LocalPlayer!.tname!.Text != "à votre tour"; i++)
+        for (var i = 0; i < 600 && lobby.LocalPlayer!.tname!.Text != "À VOUS DE JOUER"; i++)
             lobby.Step();
-        Assert.Equal("à votre tour", lobby.LocalPlayer!.tname!.Text);
+        Assert.Equal("À VOUS DE JOUER", lobby.LocalPlayer!.tname!.Text);
         Assert.Contains("Vous êtes dans la salle 1", Drawn(lobby));
 
         using (lobby.Enter())
@@ -119,9 +119,9 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal("Lobby", lobby.SceneName);
         Assert.Equal(Language.French, StaticClass.LanguageID);
         Assert.DoesNotContain(frames, f => f.Contains("Single Player") || f.Contains("Create Match"));
-        var firstLobbyFrame = frames.FindIndex(f => f.Contains("1 Joueur"));
+        var firstLobbyFrame = frames.FindIndex(f => f.Contains("Partie solo"));
         Assert.True(firstLobbyFrame >= 0, "the lobby never showed its French menu");
-        Assert.DoesNotContain(frames.Skip(firstLobbyFrame), f => !f.Contains("1 Joueur"));
+        Assert.DoesNotContain(frames.Skip(firstLobbyFrame), f => !f.Contains("Partie solo"));
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class LobbyTests
         m.Step();
     }
 
-    private static DiscoveryInfo Answer(string address, int port, string? players, string? max)
+    internal static DiscoveryInfo Answer(string address, int port, string? players, string? max)
     {
         var table = new OrderedDictionary<string, string>
         {
@@ -70,8 +70,8 @@ public sealed class LobbyTests
         using var lobby = Open();
         StaticClass.LanguageID = 1;
         lobby.Step();
-        Assert.NotNull(Drawn(lobby).FindButton("1 Joueur"));
-        Assert.NotNull(Drawn(lobby).FindButton("Créer match"));
+        Assert.NotNull(Drawn(lobby).FindButton("Partie solo"));
+        Assert.NotNull(Drawn(lobby).FindButton("Créer une partie"));
         StaticClass.LanguageID = 0;
     }
 
@@ -153,6 +153,121 @@ public sealed class LobbyTests
         var texts = Drawn(lobby).Texts();
         Assert.Contains("10", texts);
         Assert.Contains("30", texts);
+    }
+
+    private static void Answer(Machine lobby, int count, int fullOnes = 0)
+    {
+        var hud = HudOf(lobby);
+        using var _ = lobby.Enter();
+        for (var i = 0; i < count + fullOnes; i++)
+            hud.OnDiscoveredServer(Answer($"10.0.{i / 250}.{(i % 250) + 1}", 18418, i < count ? "1" : "2", "2"));
+    }
+
+    private static List<GuiDrawCommand> JoinButtons(Machine m) => [.. Drawn(m).Where(c => c.IsButton && c.Text.StartsWith("join Game", StringComparison.Ordinal))];
+
+    [Theory]
+    [InlineData(0, 0, "No matches found")]
+    [InlineData(1, 0, "1 match")]
+    [InlineData(2, 3, "2 matches")]
+    [InlineData(1000, 0, "1000 matches")]
+    [InlineData(0, 1, "Aucune partie trouvée", 1)]
+    [InlineData(1, 0, "1 partie", 1)]
+    [InlineData(1000, 0, "1000 parties", 1)]
+    public void The_list_says_how_many_matches_it_shows_leaving_out_full_ones(int open, int full, string expected, int language = 0)
+    {
+        using var lobby = Open();
+        StaticClass.LanguageID = language;
+        Answer(lobby, open, full);
+        lobby.Step();
+        StaticClass.LanguageID = 0;
+
+        Assert.Contains(expected, Drawn(lobby).Texts());
+    }
+
+    [Fact]
+    public void Each_row_shows_its_hosts_address_beside_the_join_button_and_the_port_when_it_is_not_the_usual_one()
+    {
+        using var lobby = Open();
+        var hud = HudOf(lobby);
+        var elsewhere = Answer("127.0.0.1", 40000, "1", "2");
+        elsewhere.KeyValuePairs[NetworkDiscovery.kPortKey] = "7801";
+        using (lobby.Enter())
+        {
+            hud.OnDiscoveredServer(Answer("192.168.1.105", 18418, "1", "2"));
+            hud.OnDiscoveredServer(elsewhere);
+        }
+
+        lobby.Step();
+
+        foreach (var (join, address) in new[] { ("join Game5", "192.168.1.105"), ("join Game", "127.0.0.1:7801") })
+        {
+            var button = JoinButtons(lobby).First(b => b.Text == join);
+            var label = Drawn(lobby).Single(c => c.Kind == GuiDrawCommandKind.Label && c.Text == address);
+            Assert.Equal(button.Rect.Right, label.Rect.X, 0.5f);
+            Assert.Equal(button.Rect.Y, label.Rect.Y, 0.5f);
+        }
+    }
+
+    [Fact]
+    public void A_thousand_matches_scroll_under_the_wheel_and_the_focus_with_a_scrollbar_and_only_the_rows_in_view_laid_out()
+    {
+        using var lobby = Open();
+        var hud = HudOf(lobby);
+        Answer(lobby, 1000);
+        lobby.Step(2);
+        Assert.InRange(JoinButtons(lobby).Count, 2, 6);
+        Assert.Contains("10.0.0.1", Drawn(lobby).Texts());
+        var view = JoinButtons(lobby)[0].Clip!.Value;
+        Assert.Contains(Drawn(lobby), c => c.Kind == GuiDrawCommandKind.Button && c.Text.Length == 0 && c.Rect.Right == view.Right);
+
+        lobby.World.Input.QueueMouse(view.Center, false, false, false, scroll: -50f);
+        lobby.Step();
+        Assert.True(hud.m_scrollViewPos.Y > 500f, $"the wheel did not scroll: {hud.m_scrollViewPos}");
+        var shown = JoinButtons(lobby).Where(b => b.VisibleRect.Height > 0f).ToList();
+        Assert.NotEqual("10.0.0.1", Drawn(lobby).First(c => c.Kind == GuiDrawCommandKind.Label && c.Rect.Y == shown[0].Rect.Y).Text);
+
+        // The focus goes down the list row by row, and the list follows it.
+        lobby.World.Input.QueueMouse(view.Center, false, false, false, scroll: 1000f);
+        lobby.Step();
+        Assert.Equal(0f, hud.m_scrollViewPos.Y);
+        lobby.Press("tab");
+        lobby.Step();
+        lobby.Press("tab");
+        lobby.Step();
+        lobby.Press("tab");
+        lobby.Step();
+        for (var row = 0; row < 12; row++)
+        {
+            var focused = lobby.World.Gui.LastFrame.Focused()!;
+            Assert.True(focused.Text.StartsWith("join Game", StringComparison.Ordinal) && focused.VisibleRect.Height == focused.Rect.Height, $"row {row}: the focus is on '{focused.Text}', {focused.VisibleRect} of {focused.Rect}");
+            lobby.Press("down");
+            lobby.Step();
+        }
+
+        Assert.True(hud.m_scrollViewPos.Y > 0f);
+        Assert.Contains("1000 matches", Drawn(lobby).Texts());
+    }
+
+    [Fact]
+    public void A_refresh_empties_and_fills_the_list_again_without_losing_the_place_it_was_scrolled_to()
+    {
+        using var lobby = Open();
+        var hud = HudOf(lobby);
+        Answer(lobby, 50);
+        lobby.Step(2);
+        var view = JoinButtons(lobby)[0].Clip!.Value;
+        lobby.World.Input.QueueMouse(view.Center, false, false, false, scroll: -20f);
+        lobby.Step();
+        var place = hud.m_scrollViewPos;
+
+        using (lobby.Enter())
+            hud.Refresh();
+        lobby.Step();
+        Answer(lobby, 50);
+        lobby.Step(2);
+
+        Assert.Equal(place, hud.m_scrollViewPos);
+        Assert.Equal(50, hud.m_discoveredServers.Count);
     }
 
     [Fact]

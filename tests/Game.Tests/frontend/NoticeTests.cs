@@ -31,19 +31,28 @@ public sealed class NoticeTests : IDisposable
         m.Step();
     }
 
-    [Fact]
-    public void Share_on_a_desktop_copies_the_link_and_the_lobby_says_so_for_five_seconds()
+    private const string Link = "https://store.example/ninerooms";
+
+    private static Machine LobbyWith(string? shareLink, List<string>? copied)
     {
         var lobby = new Machine("lobby");
-        var copied = new List<string>();
-        lobby.World.Application.CopyToClipboard = copied.Add;
+        if (copied is not null)
+            lobby.World.Application.CopyToClipboard = copied.Add;
+        SettingsKeeper.Of(lobby.World).Change(s => s with { ShareLink = shareLink });
         lobby.Step(2);
-        var hud = lobby.Manager.GetComponent<NetworkDiscoveryHUD>()!;
+        return lobby;
+    }
+
+    [Fact]
+    public void Share_on_a_desktop_copies_the_kept_link_and_the_lobby_says_so_for_five_seconds()
+    {
+        var copied = new List<string>();
+        var lobby = LobbyWith(" " + Link + " ", copied);
 
         ClickShare(lobby);
         lobby.Step();
 
-        Assert.Equal([hud.shareLink], copied);
+        Assert.Equal([Link], copied);
         Assert.Single(lobby.Lines, l => l.Text == "notice: " + Copied);
         Assert.Contains(Copied, Drawn(lobby));
         // Still shown just before five seconds, gone after.
@@ -53,18 +62,53 @@ public sealed class NoticeTests : IDisposable
         Assert.DoesNotContain(Copied, Drawn(lobby));
     }
 
-    [Fact]
-    public void Without_a_clipboard_or_share_sheet_the_link_is_only_logged()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("  ")]
+    public void Without_a_link_share_copies_nothing_and_says_there_is_nothing_to_share_yet(string? shareLink)
     {
-        var lobby = new Machine("lobby");
-        lobby.Step(2);
+        var copied = new List<string>();
+        var lobby = LobbyWith(shareLink, copied);
 
         ClickShare(lobby);
         lobby.Step();
 
-        Assert.True(lobby.Logged("Share: https://"));
+        Assert.Empty(copied);
+        Assert.Contains(GameText.In(Language.English, TextKey.NoticeNothingToShare), Drawn(lobby));
+        Assert.DoesNotContain(Drawn(lobby), t => t.Contains("example.com", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_clipboard_or_share_sheet_the_link_is_only_logged()
+    {
+        var lobby = LobbyWith(Link, copied: null);
+
+        ClickShare(lobby);
+        lobby.Step();
+
+        Assert.True(lobby.Logged("Share: " + Link));
         Assert.False(lobby.Logged("notice:"));
         Assert.DoesNotContain(Copied, Drawn(lobby));
+    }
+
+    [Fact]
+    public void A_waiting_host_shares_an_invitation_to_join_at_the_addresses_its_panel_shows()
+    {
+        var (machine, _) = SoloHost.Start();
+        var copied = new List<string>();
+        machine.World.Application.CopyToClipboard = copied.Add;
+        machine.Step();
+        var share = machine.World.Gui.LastFrame.FindButton(GameText.In(Language.English, TextKey.ShareInvitation))!;
+        Assert.True(share.Focused, "the only button of the waiting host's screen has the focus");
+
+        machine.Press("enter");
+        machine.Step(2);
+
+        var invitation = Assert.Single(copied);
+        Assert.StartsWith("Join my NineRooms match: pick it in the lobby's list, or start the game with --join ", invitation, StringComparison.Ordinal);
+        var panel = Drawn(machine).Single(t => t.Contains("--join ", StringComparison.Ordinal));
+        Assert.EndsWith(invitation[invitation.IndexOf("--join ", StringComparison.Ordinal)..], panel.Replace('\n', ' '), StringComparison.Ordinal);
+        Assert.Contains(GameText.In(Language.English, TextKey.NoticeInvitationCopied), panel, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -82,7 +126,7 @@ public sealed class NoticeTests : IDisposable
         LanguageChoice.Of(lobby.World).Choose(Language.French);
         lobby.Step();
 
-        Assert.Contains("Impossible de joindre un hôte à 127.0.0.1:7777.", Drawn(lobby));
+        Assert.Contains("Impossible de se connecter à un hôte à l’adresse 127.0.0.1:7777.", Drawn(lobby));
         Assert.True(lobby.Logged("notice: Could not connect to a host at 127.0.0.1:7777."));
     }
 
@@ -104,8 +148,9 @@ public sealed class NoticeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("client", 0, "The opponent left the match; press q to go back to the lobby.")]
-    [InlineData("client", 1, "L'adversaire a quitté la partie\u00A0; appuyez sur q pour revenir au salon.")]
+    // The host meets its next opponent in a new match, and its waiting panel says so: no "press q" beside it.
+    [InlineData("client", 0, "The opponent left the match. Waiting for a second player")]
+    [InlineData("client", 1, "L’adversaire a quitté la partie. En attente d’un second joueur")]
     [InlineData("host", 0, "The host left the match; back to the lobby.")]
     public void The_side_left_behind_shows_why_on_screen(string leaving, int language, string shown)
     {

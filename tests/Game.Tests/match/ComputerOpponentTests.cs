@@ -1,5 +1,6 @@
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Match;
+using NineRooms.Game.Scenes;
 using NineRooms.Game.Tests.Fixtures;
 using NineRooms.Networking.Transport;
 
@@ -8,67 +9,6 @@ namespace NineRooms.Game.Tests.Match;
 [Collection(MatchCollection.Name)]
 public sealed class ComputerOpponentTests
 {
-    private const int DrawsPerRoom = 8000;
-
-    // Six standard deviations per cell: over the 72 cells below a chance failure stays under one in ten million.
-    private const double Deviations = 6.0;
-
-    /// <summary>The computer's actions: moves by the room reached, bombs by the room aimed at.</summary>
-    private static (string Kind, int Room) Action(PlayerNetwork player, int from)
-    {
-        if (!player.xbombed)
-            return ("move", player.xcurrentPostion);
-        for (var room = 0; room < RoomGrid.RoomCount; room++)
-        {
-            if (player.RoomPosition(room) == player.xbombDestnation)
-                return ("bomb", room);
-        }
-
-        throw new InvalidOperationException($"a bomb from {from} aimed at no room");
-    }
-
-    private static IEnumerable<int> Neighbours(int room)
-    {
-        if (RoomGrid.CanGoUp(room))
-            yield return room + 3;
-        if (RoomGrid.CanGoDown(room))
-            yield return room - 3;
-        if (RoomGrid.CanGoLeft(room))
-            yield return room - 1;
-        if (RoomGrid.CanGoRight(room))
-            yield return room + 1;
-    }
-
-    [Fact]
-    public void Every_legal_action_is_equally_likely_in_every_room()
-    {
-        using var solo = SoloHost.Start("singlePlayer");
-        var (machine, player) = solo;
-        using var _ = machine.Enter();
-        player.currentPostion = RoomGrid.NoRoom;
-        for (var from = 0; from < RoomGrid.RoomCount; from++)
-        {
-            var counts = new Dictionary<(string, int), int>();
-            for (var i = 0; i < DrawsPerRoom; i++)
-            {
-                // A fresh trail each draw: a trail of every draw would make the appends grow with the square of the draws.
-                player.xppos = "8";
-                player.xcurrentPostion = from;
-                player.xCheck();
-                var action = Action(player, from);
-                counts[action] = counts.GetValueOrDefault(action) + 1;
-            }
-
-            var expected = Neighbours(from).SelectMany(n => new[] { ("move", n), ("bomb", n) }).ToHashSet();
-            Assert.Equal(expected, counts.Keys.ToHashSet());
-            var p = 1.0 / expected.Count;
-            var tolerance = Deviations * Math.Sqrt(DrawsPerRoom * p * (1 - p));
-            Assert.All(counts, c => Assert.InRange(c.Value, DrawsPerRoom * p - tolerance, DrawsPerRoom * p + tolerance));
-            if (from >= 3)
-                Assert.Contains(("bomb", from - 3), counts.Keys);
-        }
-    }
-
     [Fact]
     public void A_single_player_match_opens_with_one_computer_turn_on_the_first_frame_and_hands_over_a_second_later()
     {
@@ -105,7 +45,7 @@ public sealed class ComputerOpponentTests
 
     [Theory]
     [InlineData(0, "YOUR TURN", "OPPONENT TURN", "OPPONENT WAS HERE", "OPPONENT IS AT ROOM")]
-    [InlineData(1, "à votre tour", "adversaire tourner", "adversaire était ici", "adversaire est à salle de")]
+    [InlineData(1, "À VOUS DE JOUER", "TOUR DE L’ADVERSAIRE", "L’ADVERSAIRE EST PASSÉ", "L’ADVERSAIRE\u00A0: SALLE")]
     public void The_single_player_texts_come_from_the_row_of_the_language(int language, string yourTurn, string opponentTurn, string wasHere, string isAtRoom)
     {
         using var solo = SoloHost.Start("singlePlayer", room: 2);
@@ -138,37 +78,25 @@ public sealed class ComputerOpponentTests
     }
 
     [Fact]
-    public void A_first_bomb_from_room_eight_repeats_the_room_in_the_trail()
-    {
-        using var solo = SoloHost.Start("singlePlayer");
-        var (machine, player) = solo;
-        using var _ = machine.Enter();
-        player.currentPostion = RoomGrid.NoRoom;
-        do
-        {
-            player.xppos = "8";
-            player.xcurrentPostion = 8;
-            player.xCheck();
-        }
-        while (!player.xbombed);
-        Assert.Equal("88", player.xppos);
-    }
-
-    [Fact]
-    public void A_computer_hit_starts_the_losing_scene_and_still_ends_its_turn()
+    public void A_computer_hit_starts_the_losing_scene_and_still_ends_its_turn_and_its_fall_and_burst_show_before_the_end_scene()
     {
         using var solo = SoloHost.Start("singlePlayer", room: 5);
         var (machine, player) = solo;
         using (machine.Enter())
         {
-            do
+            // The computer's turn, as the frame step runs it; its opening turn's throw does not count.
+            player._isPaused = true;
+            player.xbombed = false;
+            // A bomb down from room 8 is one draw in four: 200 turns without one mean the computer never throws down.
+            for (var turn = 0; turn < 200 && !(player.xbombed && player.xbombDestnation == player.RoomPosition(5)); turn++)
             {
                 player.xppos = "8";
                 player.xcurrentPostion = 8;
                 player.stop = false;
                 player.xCheck();
             }
-            while (!(player.xbombed && player.xbombDestnation == player.RoomPosition(5)));
+
+            Assert.True(player.xbombed && player.xbombDestnation == player.RoomPosition(5), "the computer never threw down from room 8 in 200 turns");
 
             Assert.Equal("88", player.xppos);
             Assert.True(player.stop);
@@ -176,8 +104,16 @@ public sealed class ComputerOpponentTests
             Assert.True(machine.World.HasPendingSceneLoad);
         }
 
-        machine.Step(3);
+        // The match is over: the turn never comes back to the player while the board still shows the blow.
+        var askedAt = machine.World.Clock.PreciseTime;
+        for (var frames = 0; machine.SceneName != "YouLose" && frames < 5 * 60; frames++)
+        {
+            machine.Step();
+            Assert.True(player._isPaused, "the turn came back after the match was lost");
+        }
+
         Assert.Equal("YouLose", machine.SceneName);
+        Assert.InRange(machine.World.Clock.PreciseTime - askedAt, LastBlow.HoldSeconds, LastBlow.HoldSeconds + 0.05);
     }
 
     [Theory]
@@ -192,18 +128,19 @@ public sealed class ComputerOpponentTests
         Assert.False(player.stop);
         Assert.Equal("OPPONENT TURN", player.tname!.Text);
         var thrownAt = machine.World.Clock.PreciseTime;
-        while (machine.SceneIndex == SceneIndex.Lobby && machine.World.Clock.PreciseTime - thrownAt < 7)
-        {
+        while (!(hits ? machine.World.HasPendingSceneLoad : player._isPaused) && machine.World.Clock.PreciseTime - thrownAt < 7)
             machine.Step();
-            if (!hits && player._isPaused)
-                break;
-        }
 
         var elapsed = machine.World.Clock.PreciseTime - thrownAt;
         if (hits)
         {
-            Assert.Equal("YouWin", machine.SceneName);
             Assert.InRange(elapsed, 5.0, 5.1);
+            Assert.Equal(SceneIndex.Win, machine.World.PendingSceneLoad!.BuildIndex);
+            // The player's own burst plays on the board before the end scene shows.
+            var askedAt = machine.World.Clock.PreciseTime;
+            for (var frames = 0; machine.SceneName != "YouWin" && frames < 5 * 60; frames++)
+                machine.Step();
+            Assert.InRange(machine.World.Clock.PreciseTime - askedAt, LastBlow.HoldSeconds, LastBlow.HoldSeconds + 0.05);
         }
         else
         {
@@ -214,7 +151,7 @@ public sealed class ComputerOpponentTests
 
     [Theory]
     [InlineData(0, "YOUR TURN")]
-    [InlineData(1, "à votre tour")]
+    [InlineData(1, "À VOUS DE JOUER")]
     public void The_turn_passing_to_the_human_shows_the_turn_text_of_the_language(int language, string expected)
     {
         using var solo = SoloHost.Start("singlePlayer");

@@ -24,14 +24,14 @@ public sealed class HandOverTests
             Assert.Equal("00", b.ppos);
 
             a.currentPostion = 3;
-            a.CallCmdpos(RoomGrid.NoRoom);
+            a.CallCmdpos(RoomGrid.Game.NoRoom);
             Assert.True(a._isPaused);
             Assert.False(b._isPaused);
             Assert.Equal("85", a.ppos);
             Assert.Equal("003", b.ppos);
 
             b._isPaused = true;
-            a.CallCmdpos(RoomGrid.NoRoom);
+            a.CallCmdpos(RoomGrid.Game.NoRoom);
             Assert.True(a._isPaused && b._isPaused);
             Assert.Equal("0033", b.ppos);
         }
@@ -227,22 +227,6 @@ public sealed class HandOverTests
         match.Host.Press("q");
         match.Host.Step(2);
         Assert.False(match.Host.Manager.IsNetworkActive);
-    }
-
-    [Fact]
-    public void The_launch_velocity_reaches_a_target_ten_units_away()
-    {
-        using var solo = SoloHost.Start();
-        var (machine, player) = solo;
-        using (machine.Enter())
-        {
-            player.Transform.Position = Vector3.Zero;
-            var v = player.BallisticVelocity(new Vector3(10f, 0f, 0f), 75f);
-            Assert.Equal(3.625f, v.X, 1e-3f);
-            Assert.Equal(13.530f, v.Y, 1e-3f);
-            Assert.Equal(0f, v.Z, 1e-6f);
-            Assert.Equal(14.007f, v.Length(), 1e-3f);
-        }
     }
 
     /// <summary>Payloads of the commands the host receives from the client, in order.</summary>

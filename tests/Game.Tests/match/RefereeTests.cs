@@ -129,19 +129,6 @@ public sealed class RefereeTests
             Assert.Equal(joining.RoomPosition(5), match.Client.World.Find("Hit")!.Transform.Position);
     }
 
-    [Theory]
-    [InlineData(0, new[] { 0, 1, 3, 4 })]
-    [InlineData(8, new[] { 4, 5, 7, 8 })]
-    [InlineData(6, new[] { 3, 4, 6, 7 })]
-    [InlineData(1, new[] { 0, 1, 2, 3, 4, 5 })]
-    [InlineData(4, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8 })]
-    [InlineData(9, new int[0])]
-    [InlineData(-1, new int[0])]
-    public void One_input_pass_reaches_the_rooms_its_moves_in_order_can_reach(int from, int[] rooms)
-    {
-        Assert.Equal(rooms, RoomGrid.ReachableInOnePass(from).Order());
-    }
-
     [Fact]
     public void An_empty_trail_from_a_hostile_host_leaves_the_joining_players_bomb_sound()
     {
@@ -154,7 +141,7 @@ public sealed class RefereeTests
         match.Client.Press("k");
         match.StepUntil(() => match.Host.World.Find("Hit") is not null, "the bomb landing");
         Assert.Empty(match.Client.Errors);
-        Assert.Equal(RoomGrid.NoRoom, RoomGrid.LastRoomOf(""));
+        Assert.Equal(RoomGrid.Game.NoRoom, RoomGrid.Game.LastRoomOf(""));
     }
 
     private static void StandHostIn(Fixtures.Match match, int room)

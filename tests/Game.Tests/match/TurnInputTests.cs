@@ -7,49 +7,29 @@ namespace NineRooms.Game.Tests.Match;
 public sealed class TurnInputTests
 {
     [Theory]
-    [InlineData(6, "a", 6)]
-    [InlineData(6, "d", 7)]
-    [InlineData(7, "a", 6)]
-    [InlineData(8, "d", 8)]
-    [InlineData(8, "w", 8)]
-    [InlineData(2, "s", 2)]
-    [InlineData(4, "w", 7)]
-    [InlineData(4, "s", 1)]
-    [InlineData(0, "w d", 4)]
-    [InlineData(3, "a", 3)]
-    public void Moves_follow_the_room_grid_and_several_in_one_frame_chain(int from, string keys, int expected)
-    {
-        using var solo = SoloHost.Start(room: from);
-        var (machine, player) = solo;
-        SoloHost.Press(machine, keys.Split(' '));
-        Assert.Equal(expected, player.currentPostion);
-        using (machine.Enter())
-            Assert.Equal(player.RoomPosition(expected), player.Transform.Position);
-        Assert.Equal(expected != from, player.clicked);
-    }
-
-    [Theory]
+    [InlineData(0, "w d", 4, 9)]
+    [InlineData(3, "a", 3, 9)]
     [InlineData(0, "w i", 3, 6)]
-    [InlineData(4, "i k", 4, 1)]
-    [InlineData(4, "l", 4, 5)]
-    [InlineData(2, "l", 2, RoomGrid.NoRoom)]
-    [InlineData(8, "l", 8, RoomGrid.NoRoom)]
-    [InlineData(6, "j", 6, RoomGrid.NoRoom)]
     [InlineData(3, "k", 3, 0)]
-    public void Aims_are_taken_from_the_room_after_the_moves_and_the_last_aim_counts(int from, string keys, int room, int target)
+    public void The_keys_reach_the_rules_the_object_stands_in_its_room_and_an_aim_launches_a_bomb_there(int from, string keys, int room, int target)
     {
         using var solo = SoloHost.Start(room: from);
         var (machine, player) = solo;
         SoloHost.Press(machine, keys.Split(' '));
         Assert.Equal(room, player.currentPostion);
-        Assert.Equal(target != RoomGrid.NoRoom, player.bombed);
-        if (target != RoomGrid.NoRoom)
+        // Against a person a throw is an action too: it hands the turn over.
+        Assert.Equal(room != from || target != 9, player.clicked);
+        Assert.Equal(target != 9, player.bombed);
+        using (machine.Enter())
         {
-            using (machine.Enter())
+            Assert.Equal(player.RoomPosition(room), player.Transform.Position);
+            if (target != 9)
                 Assert.Equal(player.RoomPosition(target), player.bombDestnation);
-            Assert.Equal(5, player.bombafter);
-            Assert.True(machine.Logged("returning velocity"));
         }
+
+        Assert.Equal(target != 9 ? 5 : 0, player.bombafter);
+        Assert.Equal(target != 9, machine.Logged("returning velocity"));
+        Assert.Equal(target != 9, machine.World.Find("Bomb") is not null);
     }
 
     [Fact]

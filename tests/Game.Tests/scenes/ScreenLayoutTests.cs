@@ -115,8 +115,11 @@ public sealed class ScreenLayoutTests
         foreach (var button in join)
         {
             Assert.Equal(headings[0].X, button.Rect.X, 0.5f);
-            Assert.Equal(headings[0].Width, button.Rect.Width, 0.5f);
-            var values = frame.Where(c => c.Kind == GuiDrawCommandKind.Label && MathF.Abs(c.Rect.Y - button.Rect.Y) < 0.5f).OrderBy(c => c.Rect.X).ToList();
+            // The join button and its host's address share the first column.
+            var labels = frame.Where(c => c.Kind == GuiDrawCommandKind.Label && MathF.Abs(c.Rect.Y - button.Rect.Y) < 0.5f).OrderBy(c => c.Rect.X).ToList();
+            Assert.Equal(button.Rect.Right, labels[0].Rect.X, 0.5f);
+            Assert.Equal(headings[0].Right, labels[0].Rect.Right, 0.5f);
+            var values = labels.Skip(1).ToList();
             Assert.Equal(["1", "2"], values.Select(v => v.Text));
             for (var column = 1; column < 3; column++)
             {

@@ -19,7 +19,7 @@ public sealed class SettingsFileTests : IDisposable
 
     private string FilePath => Path.Combine(folder, SettingsFile.FileName);
 
-    private List<string> Warnings => lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+    private List<string> Warnings => lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).ToList();
 
     public void Dispose()
     {
@@ -52,6 +52,8 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal([FilePath], Directory.GetFiles(folder));
         Assert.Contains("\"language\": \"fr\"", File.ReadAllText(FilePath), StringComparison.Ordinal);
         Assert.Empty(Warnings);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
     }
 
     [Fact]
@@ -89,6 +91,46 @@ public sealed class SettingsFileTests : IDisposable
 
         settings.Change(s => s with { Language = "fr" });
         Assert.Equal(new GameSettings { Language = "fr" }, Open().Load());
+        Assert.Equal(content, File.ReadAllText(FilePath + SettingsFile.BadSuffix));
+    }
+
+    [Theory]
+    [InlineData("a FIFO", "is a FIFO, not a regular file")]
+    [InlineData("a link", "is a symbolic link, not a regular file")]
+    [InlineData("300 MB", "is larger than 64 KiB")]
+    public void Only_a_small_regular_file_is_read_and_what_was_refused_is_kept_aside_when_a_setting_changes(string what, string reason)
+    {
+        Requires.That(OperatingSystem.IsLinux(), "FIFOs and the open-file checks are Linux's");
+        var target = Path.Combine(folder, "elsewhere.json");
+        switch (what)
+        {
+            case "a FIFO":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [FilePath]))
+                    mkfifo.WaitForExit();
+                break;
+            case "a link":
+                File.WriteAllText(target, """{ "language": "fr" }""");
+                File.CreateSymbolicLink(FilePath, target);
+                break;
+            default:
+                // Sparse: the size is there, the disk blocks are not.
+                using (var big = File.Create(FilePath))
+                    big.SetLength(300_000_000);
+                break;
+        }
+
+        var settings = Open();
+        Assert.Equal(new GameSettings(), settings.Load());
+        var warning = Assert.Single(Warnings);
+        Assert.StartsWith($"settings file {FilePath} {reason}", warning, StringComparison.Ordinal);
+
+        settings.Change(s => s with { Language = "en" });
+
+        Assert.Equal(new GameSettings { Language = "en" }, Open().Load());
+        var kept = new FileInfo(FilePath + SettingsFile.BadSuffix);
+        Assert.True(kept.Exists || kept.LinkTarget is not null, what);
+        if (what == "a link")
+            Assert.Equal("""{ "language": "fr" }""", File.ReadAllText(target));
     }
 
     [Fact]
@@ -117,6 +159,7 @@ public sealed class SettingsFileTests : IDisposable
 
         Assert.Equal(2, Warnings.Count);
         Assert.Contains("not saved", Warnings[1], StringComparison.Ordinal);
+        Assert.All(lines, l => Assert.Equal(LogLevel.Warning, l.Level));
         Assert.True(Directory.Exists(FilePath));
         Assert.Equal([FilePath], Directory.GetFileSystemEntries(folder));
     }

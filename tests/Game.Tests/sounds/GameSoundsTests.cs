@@ -27,6 +27,8 @@ public sealed class GameSoundsTests
     {
         using var solo = SoloHost.Start("singlePlayer", room: 4);
         var (machine, _) = solo;
+        // Past the computer's opening turn, whose bomb (if it threw one) falls and bursts in its first second.
+        machine.Step(60);
         var heard = new List<string>();
         var output = new Recorder();
         machine.World.Audio.Output = output;

@@ -6,25 +6,75 @@ namespace NineRooms.Game.Tests.Text;
 
 public sealed partial class GameTextTests
 {
-    // Names and command-line syntax read the same in both languages.
-    private static readonly TextKey[] SameInBoth = [TextKey.Title, TextKey.JoinWith];
+    // Names and command-line syntax read the same in every language.
+    private static readonly TextKey[] SameInAll = [TextKey.Title, TextKey.JoinWith];
 
     public static TheoryData<TextKey> Keys() => new(Enum.GetValues<TextKey>());
 
     [Theory]
     [MemberData(nameof(Keys))]
-    public void Every_text_exists_in_english_and_french_with_the_same_blanks_to_fill(TextKey key)
+    public void Every_text_exists_in_every_language_with_the_same_blanks_to_fill(TextKey key)
     {
-        Assert.True(GameText.Table.TryGetValue(key, out var text), $"{key} is missing from the table");
-        Assert.False(string.IsNullOrWhiteSpace(text.English), $"{key} has no English");
-        Assert.False(string.IsNullOrWhiteSpace(text.French), $"{key} has no French");
-        Assert.Equal(Blanks(text.English), Blanks(text.French));
-        if (!SameInBoth.Contains(key))
-            Assert.NotEqual(text.English, text.French);
-        // Filling the blanks works in both.
-        var values = Blanks(text.English).Select(b => (object)b).ToArray();
-        _ = string.Format(CultureInfo.InvariantCulture, text.English, values);
-        _ = string.Format(CultureInfo.InvariantCulture, text.French, values);
+        Assert.True(GameText.Table.Contains(key), $"{key} is missing from the table");
+        var english = GameText.In(Language.English, key);
+        for (var language = 0; language < Language.Count; language++)
+        {
+            var text = GameText.In(language, key);
+            Assert.False(string.IsNullOrWhiteSpace(text), $"{key} has no text in {Language.Code(language)}");
+            Assert.Equal(Blanks(english), Blanks(text));
+            if (language != Language.English && !SameInAll.Contains(key))
+                Assert.NotEqual(english, text);
+            // Filling the blanks works.
+            _ = GameText.FormatIn(language, key, [.. Blanks(english)]);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void French_keeps_its_typography_a_no_break_space_before_double_marks_and_the_typographic_apostrophe(TextKey key)
+    {
+        var french = GameText.In(Language.French, key);
+        Assert.DoesNotContain('\'', french);
+        for (var i = 1; i < french.Length; i++)
+        {
+            if (french[i] is ';' or ':' or '!' or '?')
+                Assert.True(french[i - 1] == '\u00A0', $"{key}: no no-break space before '{french[i]}' in \"{french}\"");
+        }
+    }
+
+    [Fact]
+    public void The_comma_rows_built_from_the_table_are_the_lobby_labels_and_match_comments_in_english_and_split_back_into_their_texts()
+    {
+        Assert.Equal("Single Player,Create Match,Refresh,Available Matches,Players,Max Number of Players,join Game,Refreshing", CommaRows.Row(Language.English, CommaRows.LobbyLabels));
+        Assert.Equal("YOUR TURN,OPPONENT TURN,OPPONENT WAS HERE,OPPONENT IS AT ROOM", CommaRows.Row(Language.English, CommaRows.Comments));
+        foreach (var keys in new[] { CommaRows.LobbyLabels, CommaRows.Comments })
+        {
+            var rows = CommaRows.Rows(keys);
+            Assert.Equal(Language.Count, rows.Length);
+            for (var language = 0; language < rows.Length; language++)
+                Assert.Equal(keys.Select(k => GameText.In(language, k)), rows[language].Split(','));
+        }
+    }
+
+    [Fact]
+    public void The_languages_are_the_columns_of_the_table_and_go_round_in_its_order()
+    {
+        Assert.Equal(["en", "fr"], Language.Codes);
+        Assert.Equal(Language.French, Language.Next(Language.English));
+        Assert.Equal(Language.English, Language.Next(Language.Count - 1));
+        Assert.Equal("en or fr", Language.Listed(" or "));
+        Assert.Equal("Français", GameText.In(Language.French, TextKey.LanguageName));
+        // A number no column has reads English.
+        Assert.Equal("Back", GameText.In(7, TextKey.Back));
+    }
+
+    [Fact]
+    public void A_row_with_a_text_too_few_or_too_many_is_refused_and_a_pair_reads_english_then_french()
+    {
+        Assert.Throws<ArgumentException>(() => new TextTable(["en", "fr", "de"]) { [TextKey.Back] = ["Back", "Retour"] });
+        Assert.Throws<ArgumentException>(() => new TextTable(["en"]) { [TextKey.Back] = ["Back", "Retour"] });
+        var table = new TextTable(["en", "fr"]) { [TextKey.Back] = ("Back", "Retour") };
+        Assert.Equal("Retour", table[TextKey.Back][1]);
     }
 
     [Theory]
@@ -65,7 +115,7 @@ public sealed partial class GameTextTests
             Assert.Equal(code!.Trim().ToLowerInvariant(), Language.Code(language));
     }
 
-    private static string[] Blanks(string text) => BlankPattern().Matches(text).Select(m => m.Value).Order(StringComparer.Ordinal).ToArray();
+    private static object[] Blanks(string text) => [.. BlankPattern().Matches(text).Select(m => m.Value).Order(StringComparer.Ordinal)];
 
     [GeneratedRegex(@"\{\d+\}")]
     private static partial Regex BlankPattern();

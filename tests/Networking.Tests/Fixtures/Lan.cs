@@ -57,38 +57,54 @@ public sealed class Lan : IDisposable
         return lan;
     }
 
-    /// <summary>A new machine, on the same network, that starts a client towards the host; it is stepped from now on.</summary>
-    public Machine Join(string name)
+    /// <summary>
+    /// A new machine, on the same network, that starts a client towards the host (or the given address and port);
+    /// it is stepped from now on.
+    /// </summary>
+    public Machine Join(string name, string? address = null, int? port = null)
     {
         var client = new Machine(name, Network, $"127.0.0.{nextAddress++}");
         machines.Add(client);
         client.Do(() =>
         {
-            client.Manager.NetworkAddress = Host.Address;
-            client.Transport.Port = (ushort)Host.ServerPort;
+            client.Manager.NetworkAddress = address ?? Host.Address;
+            client.Transport.Port = (ushort)(port ?? Host.ServerPort);
             client.Manager.StartClient();
         });
         return client;
     }
+
+    /// <summary>Raised after every machine stepped, so programs that are no machine (a raw peer) poll with them.</summary>
+    public event Action? Stepped;
 
     public void StepAll()
     {
         Network?.Advance(Machine.Frame);
         foreach (var machine in machines)
             machine.Step();
+        Stepped?.Invoke();
     }
 
-    /// <summary>Steps every machine until the condition holds, for at most <see cref="Wait"/>.</summary>
-    public void StepUntil(Func<bool> condition, string what)
+    /// <summary>Steps every machine for <paramref name="seconds"/> of the memory network's clock.</summary>
+    public void StepFor(double seconds)
     {
+        var until = Network!.Now + seconds;
+        while (Network.Now < until)
+            StepAll();
+    }
+
+    /// <summary>Steps every machine until the condition holds, for at most <see cref="Wait"/> (or <paramref name="seconds"/>).</summary>
+    public void StepUntil(Func<bool> condition, string what, double? seconds = null)
+    {
+        var wait = seconds is { } given ? TimeSpan.FromSeconds(given) : Wait;
         if (Network is null)
         {
             // Bytes cross real sockets: the machines wait for them on the wall clock.
             var clock = Stopwatch.StartNew();
             while (!condition())
             {
-                if (clock.Elapsed > Wait)
-                    Fail(what);
+                if (clock.Elapsed > wait)
+                    Fail(what, wait);
                 StepAll();
                 Thread.Sleep(1);
             }
@@ -96,11 +112,11 @@ public sealed class Lan : IDisposable
             return;
         }
 
-        var limit = (int)Math.Ceiling(Wait.TotalSeconds / Machine.Frame);
+        var limit = (int)Math.Ceiling(wait.TotalSeconds / Machine.Frame);
         for (var frames = 0; !condition(); frames++)
         {
             if (frames >= limit)
-                Fail(what);
+                Fail(what, wait);
             StepAll();
         }
     }
@@ -120,8 +136,8 @@ public sealed class Lan : IDisposable
         Assert.Equal(3, onClient.AllCalls[^1]);
     }
 
-    private void Fail(string what) =>
-        Assert.Fail($"Waited {Wait.TotalSeconds} s for {what}.\n{string.Join('\n', machines.Select(m => $"{m.Name}:\n{m.Tail()}"))}");
+    private void Fail(string what, TimeSpan wait) =>
+        Assert.Fail($"Waited {wait.TotalSeconds} s for {what}.\n{string.Join('\n', machines.Select(m => $"{m.Name}:\n{m.Tail()}"))}");
 
     public void Dispose()
     {

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using NineRooms.Networking.Messages;
 using NineRooms.Networking.Tests.Fixtures;
 using NineRooms.Networking.Transport;
@@ -38,6 +35,48 @@ public sealed class AdmissionTests
     }
 
     [Theory]
+    [InlineData(new byte[] { 8, 1 }, RefusalReason.MatchFull, "the match is full")]
+    [InlineData(new byte[] { 8, 2 }, RefusalReason.NotAskedInTime, "it stopped waiting for this machine to ask")]
+    [InlineData(new byte[] { 8, 255 }, (RefusalReason)255, "(reason 255)")]
+    [InlineData(new byte[] { 8 }, RefusalReason.Unstated, "(reason 0)")]
+    public void A_refusal_ends_the_joiners_session_with_its_reason_and_no_departure(byte[] refusal, RefusalReason reason, string logged)
+    {
+        using var lan = Lan.Hosting();
+        using var host = RawPeer.Hosting(lan, "127.0.0.50");
+        var joiner = lan.Join("joiner", "127.0.0.50", host.Port);
+        var manager = joiner.Manager;
+        lan.StepUntil(() => host.Received.Count > 0, "the joiner asking");
+        host.Send(refusal);
+        host.Drop();
+        lan.StepUntil(() => !manager.IsNetworkActive, "the refused joiner's end");
+        lan.StepAll();
+
+        Assert.Equal([reason], manager.Refusals);
+        Assert.Empty(manager.ClientDisconnects);
+        Assert.Contains(logged, Assert.Single(joiner.TakeErrors()), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_oldest_of_too_many_waiting_connections_is_told_why_it_goes()
+    {
+        using var lan = Lan.Hosting();
+        var host = lan.Host.Manager;
+        var waiting = Enumerable.Range(0, host.MaxWaitingConnections + 1).Select(_ => RawPeer.Joining(lan)).ToList();
+        try
+        {
+            lan.StepUntil(() => waiting[0].Closed, "the oldest waiting connection dropped");
+
+            Assert.Equal([[(byte)MessageType.Refused, (byte)RefusalReason.NotAskedInTime]], waiting[0].Messages);
+            Assert.All(waiting.Skip(1), peer => Assert.False(peer.Closed));
+            Assert.Contains("were waiting", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
+        }
+        finally
+        {
+            waiting.ForEach(p => p.Dispose());
+        }
+    }
+
+    [Theory]
     [InlineData(1, true, Wire.Memory)]
     [InlineData(2, false, Wire.Memory)]
     [InlineData(1, true, Wire.Tcp)]
@@ -63,26 +102,19 @@ public sealed class AdmissionTests
     [Fact]
     public void Connections_that_never_ask_take_no_seat_are_few_and_go_after_the_ready_timeout()
     {
-        using var lan = Lan.Hosting(2, Wire.Tcp);
+        using var lan = Lan.Hosting(2);
         var host = lan.Host.Manager;
-        var idle = new List<TcpClient>();
+        var idle = Enumerable.Range(0, host.MaxWaitingConnections + 1).Select(_ => RawPeer.Joining(lan)).ToList();
         try
         {
-            for (var i = 0; i <= host.MaxWaitingConnections; i++)
-            {
-                var socket = new TcpClient(AddressFamily.InterNetwork);
-                socket.Connect(IPAddress.Loopback, lan.Host.Tcp.ServerLocalPort);
-                idle.Add(socket);
-            }
-
             lan.StepUntil(() => lan.Host.Errors.Any(e => e.Contains("were waiting", StringComparison.Ordinal)), "the oldest idle connection dropped");
             Assert.Equal(host.MaxWaitingConnections + 1, host.Connections.Count);
             lan.Host.TakeErrors();
 
-            var clock = Stopwatch.StartNew();
+            var askedAt = lan.Network!.Now;
             var joiner = lan.Join("joiner");
             lan.StepUntil(() => joiner.Players().Any(p => p.IsLocalPlayer), "the real joiner's player");
-            Assert.InRange(clock.Elapsed.TotalSeconds, 0, host.ReadyTimeoutSeconds);
+            Assert.InRange(lan.Network.Now - askedAt, 0, 0.1);
             Assert.Equal(2, host.SeatsTaken);
 
             lan.StepUntil(() => host.Connections.Count == 2, "the idle connections dropped");
@@ -92,7 +124,7 @@ public sealed class AdmissionTests
         }
         finally
         {
-            idle.ForEach(s => s.Dispose());
+            idle.ForEach(p => p.Dispose());
         }
     }
 }

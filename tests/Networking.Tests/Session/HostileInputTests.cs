@@ -16,11 +16,10 @@ public sealed class HostileInputTests : IDisposable
     public void Dispose() => lan.Dispose();
 
     [Fact]
-    public void A_stranger_that_never_asks_for_a_player_loses_its_place_after_the_ready_timeout()
+    public void A_stranger_that_never_asks_for_a_player_is_told_why_and_loses_its_place_after_the_ready_timeout()
     {
         lan.Host.Manager.ReadyTimeoutSeconds = 0.5;
-        using var stranger = new MemoryTransport(lan.Network!, "127.0.0.99") { Port = (ushort)lan.Host.ServerPort };
-        stranger.ClientConnect(lan.Host.Address);
+        using var stranger = RawPeer.Joining(lan);
         lan.StepUntil(() => lan.Host.Manager.Connections.Count == 3, "the stranger's connection");
         var connectedAt = lan.Host.World.Clock.PreciseRealtime;
         lan.StepUntil(() => lan.Host.Manager.Connections.Count == 2, "the silent stranger dropped");
@@ -28,6 +27,8 @@ public sealed class HostileInputTests : IDisposable
         // In the first frame more than half a second after it joined.
         Assert.InRange(lan.Host.World.Clock.PreciseRealtime - connectedAt, 0.5, 0.5 + Machine.Frame);
         Assert.Contains("did not ask for a player", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
+        lan.StepUntil(() => stranger.Closed, "the stranger's close");
+        Assert.Equal([[(byte)MessageType.Refused, (byte)RefusalReason.NotAskedInTime]], stranger.Messages);
         lan.AssertStillServes(clientId);
     }
 

@@ -17,7 +17,7 @@ public sealed class IntakeTests : IDisposable
 
     public IntakeTests()
     {
-        server = new TcpTransport { Port = 0, Log = log.Logger };
+        server = new TcpTransport { Port = 0, Log = log };
         server.ServerDataReceived += (_, data) => order.Add($"data {data[0]}");
         server.ServerDisconnected += (_, reason) => order.Add($"end {reason}");
         server.ServerStart();
@@ -32,10 +32,12 @@ public sealed class IntakeTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public async Task A_flooding_peer_is_read_only_as_fast_as_it_is_handled_and_dropped_when_it_keeps_the_queue_full()
     {
         server.FullQueueTimeout = TimeSpan.FromSeconds(0.5);
         long sent = 0;
+        long writingSince = 0;
         var flood = Task.Run(() =>
         {
             var batch = Frames(1000, 7);
@@ -43,7 +45,9 @@ public sealed class IntakeTests : IDisposable
             {
                 while (true)
                 {
+                    Interlocked.Exchange(ref writingSince, Stopwatch.GetTimestamp());
                     raw.GetStream().Write(batch);
+                    Interlocked.Exchange(ref writingSince, 0);
                     Interlocked.Add(ref sent, batch.Length);
                 }
             }
@@ -53,12 +57,16 @@ public sealed class IntakeTests : IDisposable
             }
         });
 
-        // Nobody polls: the server stops reading and the peer's writes stall once the socket buffers are full.
-        Thread.Sleep(1000);
-        var stalledAt = Interlocked.Read(ref sent);
-        Thread.Sleep(300);
-        Assert.Equal(stalledAt, Interlocked.Read(ref sent));
-        Assert.InRange(stalledAt, 1, 32 * 1024 * 1024);
+        // Nobody polls: the server stops reading and the peer's writes stall once the socket buffers are full,
+        // which shows as one write that has not returned for a while.
+        var clock = Stopwatch.StartNew();
+        while (Interlocked.Read(ref writingSince) is var since && (since == 0 || Stopwatch.GetElapsedTime(since) < TimeSpan.FromSeconds(0.3)))
+        {
+            Assert.True(clock.Elapsed < Wait, $"the peer's writes never stalled ({Interlocked.Read(ref sent)} bytes sent)");
+            Thread.Sleep(5);
+        }
+
+        Assert.InRange(Interlocked.Read(ref sent), 1, 32 * 1024 * 1024);
 
         server.Poll();
         Assert.Equal(server.MaxMessagesPerPoll, order.Count);

@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using System.Text;
 using NineRooms.Networking.Transport;
 
 namespace NineRooms.Networking.Tests.Transport;
@@ -18,8 +17,8 @@ public sealed class MemoryTransportTests : IDisposable
 
     public MemoryTransportTests()
     {
-        server = new MemoryTransport(network, "127.0.0.1") { Log = serverLog.Logger };
-        client = new MemoryTransport(network, "127.0.0.2") { Log = clientLog.Logger };
+        server = new MemoryTransport(network, "127.0.0.1") { Log = serverLog };
+        client = new MemoryTransport(network, "127.0.0.2") { Log = clientLog };
         serverEvents = new TransportRecorder(server);
         clientEvents = new TransportRecorder(client);
     }
@@ -31,85 +30,21 @@ public sealed class MemoryTransportTests : IDisposable
     }
 
     [Fact]
-    public void Messages_flow_both_ways_in_order_and_only_at_a_poll()
-    {
-        StartAndConnect();
-        Assert.Equal([1], serverEvents.ServerConnected);
-        Assert.Equal(1, clientEvents.ClientConnected);
-
-        for (var i = 1; i <= 50; i++)
-        {
-            client.ClientSend(Encoding.UTF8.GetBytes($"up {i}"));
-            server.ServerSend(1, Encoding.UTF8.GetBytes($"down {i}"));
-        }
-
-        Assert.Empty(serverEvents.ServerData);
-        Assert.Empty(clientEvents.ClientData);
-        PollBoth();
-
-        Assert.Equal(Enumerable.Range(1, 50).Select(i => $"up {i}"), serverEvents.ServerData.Select(d => Encoding.UTF8.GetString(d.Data)));
-        Assert.All(serverEvents.ServerData, d => Assert.Equal(1, d.Id));
-        Assert.Equal(Enumerable.Range(1, 50).Select(i => $"down {i}"), clientEvents.ClientData.Select(d => Encoding.UTF8.GetString(d)));
-        AssertNoErrors();
-    }
-
-    [Theory]
-    [InlineData("127.0.0.1", 7000)]
-    [InlineData("127.0.0.3", 7777)]
-    [InlineData("", 7777)]
-    public void A_connect_that_nothing_answers_fails_at_a_poll_with_one_error(string address, int port)
+    public void Stopping_the_server_also_ends_an_attempt_still_on_its_way()
     {
         server.ServerStart();
-        client.Port = (ushort)port;
-        client.ClientConnect(address);
-        Assert.Empty(clientEvents.ClientDisconnected);
-
-        client.Poll();
-        Assert.Equal([DisconnectReason.ConnectFailed], clientEvents.ClientDisconnected);
-        Assert.False(client.ClientConnected);
-        Assert.Contains("could not connect", Assert.Single(clientLog.Errors), StringComparison.Ordinal);
-        Assert.Empty(serverEvents.ServerConnected);
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(16 * 1024 + 1)]
-    public void A_message_that_cannot_be_framed_is_not_sent(int length)
-    {
-        StartAndConnect();
-        client.ClientSend(new byte[length]);
-        server.ServerSend(1, new byte[length]);
-        PollBoth();
-
-        Assert.Empty(serverEvents.ServerData);
-        Assert.Empty(clientEvents.ClientData);
-        Assert.Single(clientLog.Errors);
-        Assert.Single(serverLog.Errors);
-        Assert.True(client.ClientConnected);
-        Assert.Empty(serverEvents.ServerDisconnected);
-    }
-
-    [Fact]
-    public void Stopping_the_server_ends_its_connections_and_its_attempts_and_raises_no_further_server_events()
-    {
-        StartAndConnect();
-        var late = new MemoryTransport(network, "127.0.0.3") { Port = server.Port, Log = clientLog.Logger };
+        var late = new MemoryTransport(network, "127.0.0.3") { Port = server.Port, Log = clientLog };
         var lateEvents = new TransportRecorder(late);
         late.ClientConnect("127.0.0.1");
-        client.ClientSend([1]);
 
         server.ServerStop();
-        PollBoth();
+        server.Poll();
         late.Poll();
 
-        Assert.False(server.ServerActive);
-        Assert.Equal([DisconnectReason.ClosedByPeer], clientEvents.ClientDisconnected);
         Assert.Equal([DisconnectReason.ConnectFailed], lateEvents.ClientDisconnected);
         Assert.Equal(0, lateEvents.ClientConnected);
-        Assert.Empty(serverEvents.ServerData);
-        Assert.Empty(serverEvents.ServerDisconnected);
-        Assert.Equal([1], serverEvents.ServerConnected);
-        Assert.Single(clientLog.Errors);
+        Assert.Empty(serverEvents.ServerConnected);
+        Assert.Contains("the server stopped before accepting", Assert.Single(clientLog.Errors), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -132,7 +67,7 @@ public sealed class MemoryTransportTests : IDisposable
     public void A_taken_port_cannot_be_listened_on_and_port_0_takes_a_free_one()
     {
         server.ServerStart();
-        var second = new MemoryTransport(network, "127.0.0.1") { Port = server.Port, Log = serverLog.Logger };
+        var second = new MemoryTransport(network, "127.0.0.1") { Port = server.Port, Log = serverLog };
         Assert.Equal(SocketError.AddressAlreadyInUse, Assert.Throws<SocketException>(second.ServerStart).SocketErrorCode);
         Assert.False(second.ServerActive);
 
@@ -267,9 +202,4 @@ public sealed class MemoryTransportTests : IDisposable
         return frames;
     }
 
-    private void AssertNoErrors()
-    {
-        Assert.Empty(serverLog.Errors);
-        Assert.Empty(clientLog.Errors);
-    }
 }

@@ -22,8 +22,8 @@ public sealed class SteadyStateAllocationTests
     public void A_round_trip_between_two_transports_allocates_nothing_on_the_polling_thread(int messageSize)
     {
         var log = new TestLog();
-        using var server = new TcpTransport { Port = 0, Log = log.Logger };
-        using var client = new TcpTransport { Log = log.Logger };
+        using var server = new TcpTransport { Port = 0, Log = log };
+        using var client = new TcpTransport { Log = log };
         var echoed = 0;
         server.ServerDataReceived += (id, message) => server.ServerSend(id, message);
         client.ClientDataReceived += message => echoed += message.Count == messageSize ? 1 : 1000;

@@ -1,19 +1,18 @@
 using System.Collections.Concurrent;
-using NineRooms.Engine.Logging;
+using NineRooms.Networking.Transport;
 
 namespace NineRooms.Networking.Tests.Transport;
 
-/// <summary>A logger writing nowhere whose lines a test can inspect.</summary>
-internal sealed class TestLog
+/// <summary>A transport log writing nowhere whose lines a test can inspect; no engine needed.</summary>
+internal sealed class TestLog : ITransportLog
 {
-    public TestLog()
-    {
-        Logger.LineWritten += line => Lines.Enqueue(line);
-    }
+    public ConcurrentQueue<Line> Lines { get; } = new();
 
-    public Logger Logger { get; } = new(null);
+    public List<string> Errors => [.. Lines.Where(line => line.IsError).Select(line => line.Text)];
 
-    public ConcurrentQueue<LogLine> Lines { get; } = new();
+    public void LogInfo(string line) => Lines.Enqueue(new Line(false, line));
 
-    public List<string> Errors => [.. Lines.Where(line => line.Level == LogLevel.Error).Select(line => line.Text)];
+    public void LogError(string line) => Lines.Enqueue(new Line(true, line));
+
+    public sealed record Line(bool IsError, string Text);
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using NineRooms.Networking.Tests.Fixtures;
 using NineRooms.Networking.Transport;
 
@@ -24,6 +25,30 @@ public sealed class TransportContractTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Wire.Memory)]
+    [InlineData(Wire.Tcp)]
+    public void Messages_flow_both_ways_whole_and_in_order_raised_only_by_a_poll_on_its_thread(Wire wire)
+    {
+        Make(wire);
+        StartAndConnect();
+        for (var i = 1; i <= 50; i++)
+        {
+            client.ClientSend(Encoding.UTF8.GetBytes($"up {i}"));
+            server.ServerSend(1, Encoding.UTF8.GetBytes($"down {i}"));
+        }
+
+        Assert.Empty(serverEvents.ServerData);
+        Assert.Empty(clientEvents.ClientData);
+        PumpUntil(() => serverEvents.ServerData.Count == 50 && clientEvents.ClientData.Count == 50);
+
+        Assert.Equal(Enumerable.Range(1, 50).Select(i => $"up {i}"), serverEvents.ServerData.Select(d => Encoding.UTF8.GetString(d.Data)));
+        Assert.All(serverEvents.ServerData, d => Assert.Equal(1, d.Id));
+        Assert.Equal(Enumerable.Range(1, 50).Select(i => $"down {i}"), clientEvents.ClientData.Select(d => Encoding.UTF8.GetString(d)));
+        Assert.Equal([Environment.CurrentManagedThreadId], serverEvents.Threads.Union(clientEvents.Threads));
+        AssertNoErrors();
+    }
+
+    [Theory]
     [InlineData(Wire.Memory, true)]
     [InlineData(Wire.Memory, false)]
     [InlineData(Wire.Tcp, true)]
@@ -36,20 +61,55 @@ public sealed class TransportContractTests : IDisposable
         {
             client.ClientSend([1]);
             client.ClientDisconnect();
+            client.ClientDisconnect();
         }
         else
         {
             server.ServerSend(1, [2]);
             server.ServerDisconnect(1);
+            server.ServerDisconnect(1);
         }
 
         PumpUntil(() => clientEvents.ClientDisconnected.Count == 1 && serverEvents.ServerDisconnected.Count == 1);
+        // Sends after the close go nowhere.
+        client.ClientSend([3]);
+        server.ServerSend(1, [4]);
+        Pump(10);
 
         Assert.Equal([clientCloses ? DisconnectReason.Closed : DisconnectReason.ClosedByPeer], clientEvents.ClientDisconnected);
         Assert.Equal([(1, clientCloses ? DisconnectReason.ClosedByPeer : DisconnectReason.Closed)], serverEvents.ServerDisconnected);
         Assert.Equal(clientCloses ? [[1]] : [], serverEvents.ServerData.Select(d => d.Data));
         Assert.Equal(clientCloses ? [] : [[2]], clientEvents.ClientData);
+        Assert.False(client.ClientConnected);
+
+        // The next connection gets a new id.
+        client.ClientConnect("127.0.0.1");
+        PumpUntil(() => client.ClientConnected && serverEvents.ServerConnected.Count == 2);
+        Assert.Equal([1, 2], serverEvents.ServerConnected);
         AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(Wire.Memory, 0)]
+    [InlineData(Wire.Memory, 101)]
+    [InlineData(Wire.Tcp, 0)]
+    [InlineData(Wire.Tcp, 101)]
+    public void A_message_that_cannot_be_framed_is_not_sent_and_the_connection_stays(Wire wire, int length)
+    {
+        Make(wire);
+        server.MaxMessageSize = client.MaxMessageSize = 100;
+        StartAndConnect();
+        client.ClientSend(new byte[length]);
+        server.ServerSend(1, new byte[length]);
+        Assert.Single(clientLog.Errors);
+        Assert.Single(serverLog.Errors);
+
+        client.ClientSend(new byte[100]);
+        PumpUntil(() => serverEvents.ServerData.Count == 1);
+        Assert.Equal(100, serverEvents.ServerData[0].Data.Length);
+        Assert.Empty(clientEvents.ClientData);
+        Assert.True(client.ClientConnected);
+        Assert.Empty(serverEvents.ServerDisconnected);
     }
 
     [Theory]
@@ -79,22 +139,25 @@ public sealed class TransportContractTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Wire.Memory)]
-    [InlineData(Wire.Tcp)]
-    public void A_connect_nothing_listens_for_fails_at_a_poll_with_one_error_and_a_new_attempt_may_follow(Wire wire)
+    [InlineData(Wire.Memory, "127.0.0.1")]
+    [InlineData(Wire.Memory, "")]
+    [InlineData(Wire.Tcp, "127.0.0.1")]
+    [InlineData(Wire.Tcp, "")]
+    public void A_connect_nothing_answers_fails_at_a_poll_with_one_error_and_a_new_attempt_may_follow(Wire wire, string address)
     {
         Make(wire);
         client.Port = (ushort)(wire == Wire.Tcp ? UnusedTcpPort() : 9);
-        client.ClientConnect("127.0.0.1");
+        client.ClientConnect(address);
         Assert.Empty(clientEvents.ClientDisconnected);
         PumpUntil(() => clientEvents.ClientDisconnected.Count == 1);
 
         Assert.Equal([DisconnectReason.ConnectFailed], clientEvents.ClientDisconnected);
         Assert.Equal(0, clientEvents.ClientConnected);
         Assert.False(client.ClientConnected);
-        Assert.Contains("could not connect to 127.0.0.1", Assert.Single(clientLog.Errors), StringComparison.Ordinal);
+        Assert.Contains($"could not connect to {address}", Assert.Single(clientLog.Errors), StringComparison.Ordinal);
+        Assert.Equal([Environment.CurrentManagedThreadId], clientEvents.Threads);
 
-        client.ClientConnect("127.0.0.1");
+        client.ClientConnect(address);
         PumpUntil(() => clientEvents.ClientDisconnected.Count == 2);
     }
 
@@ -111,9 +174,11 @@ public sealed class TransportContractTests : IDisposable
         PumpUntil(() => clientEvents.ClientDisconnected.Count == 1);
 
         Assert.Equal([DisconnectReason.ClosedByPeer], clientEvents.ClientDisconnected);
+        Assert.False(client.ClientConnected);
         Assert.Empty(serverEvents.ServerData);
         Assert.Empty(serverEvents.ServerDisconnected);
         Assert.False(server.ServerActive);
+        Assert.Equal(0, ServerPort());
         AssertNoErrors();
     }
 
@@ -141,14 +206,14 @@ public sealed class TransportContractTests : IDisposable
         if (wire == Wire.Memory)
         {
             network = new MemoryNetwork();
-            server = new MemoryTransport(network, "127.0.0.1") { Port = 0, Log = serverLog.Logger };
-            client = new MemoryTransport(network, "127.0.0.2") { Log = clientLog.Logger };
+            server = new MemoryTransport(network, "127.0.0.1") { Port = 0, Log = serverLog };
+            client = new MemoryTransport(network, "127.0.0.2") { Log = clientLog };
         }
         else
         {
             // Nothing here looks a name up: that would ask a name server off this machine.
-            server = new TcpTransport { Port = 0, Log = serverLog.Logger, Resolver = KnowsNoNames };
-            client = new TcpTransport { Log = clientLog.Logger, Resolver = KnowsNoNames };
+            server = new TcpTransport { Port = 0, Log = serverLog, Resolver = KnowsNoNames };
+            client = new TcpTransport { Log = clientLog, Resolver = KnowsNoNames };
         }
 
         serverEvents = new TransportRecorder(server);

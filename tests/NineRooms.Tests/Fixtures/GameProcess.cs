@@ -58,7 +58,18 @@ public sealed class GameProcess : IDisposable
     public static GameProcess StartWith(string[] prefix, string? script, params string[] arguments) =>
         Launch(prefix, script, new Dictionary<string, string?>(), arguments);
 
-    private static GameProcess Launch(string[] prefix, string? script, IReadOnlyDictionary<string, string?> environment, string[] arguments)
+    /// <summary>As <see cref="StartWith(string[], string?, string[])"/>, with these environment variables set (null removes one).</summary>
+    public static GameProcess StartWithEnvironment(string[] prefix, IReadOnlyDictionary<string, string?> environment, string? script, params string[] arguments) =>
+        Launch(prefix, script, environment, arguments);
+
+    /// <summary>
+    /// Starts <paramref name="command"/> (a program and what goes in front of it, such as a change of user) as the
+    /// game, with the test's defaults and these variables; a window's terminal then shows only what a player's does.
+    /// </summary>
+    public static GameProcess StartProgram(string[] command, IReadOnlyDictionary<string, string?> environment, string? script, params string[] arguments) =>
+        Launch([], script, environment, [.. arguments, "--broadcast", "127.0.0.1"], command);
+
+    private static GameProcess Launch(string[] prefix, string? script, IReadOnlyDictionary<string, string?> environment, string[] arguments, string[]? program = null)
     {
         string? scriptPath = null;
         var args = new List<string>(arguments);
@@ -69,7 +80,10 @@ public sealed class GameProcess : IDisposable
             args.AddRange(["--script", scriptPath]);
         }
 
-        var command = prefix.Concat(["dotnet", ProgramPath]).Concat(args).ToList();
+        // A window prints only warnings and errors on its terminal; the tests read every line.
+        if (program is null)
+            args.Add("--verbose");
+        var command = prefix.Concat(program ?? ["dotnet", ProgramPath]).Concat(args).ToList();
         var info = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
@@ -83,6 +97,8 @@ public sealed class GameProcess : IDisposable
         var configFolder = Path.Combine(Path.GetTempPath(), $"nine-rooms-config-{Guid.NewGuid():N}");
         Directory.CreateDirectory(configFolder);
         info.Environment["XDG_CONFIG_HOME"] = configFolder;
+        // The log a window keeps goes there too, never to the user's own state folder.
+        info.Environment["XDG_STATE_HOME"] = Path.Combine(configFolder, "state");
         info.Environment.Remove("LC_ALL");
         info.Environment.Remove("LC_MESSAGES");
         info.Environment["LANG"] = "C.UTF-8";

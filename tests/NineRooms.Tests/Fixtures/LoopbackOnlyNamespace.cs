@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-
 namespace NineRooms.Tests.Fixtures;
 
 /// <summary>
@@ -9,40 +6,18 @@ namespace NineRooms.Tests.Fixtures;
 /// </summary>
 public sealed class LoopbackOnlyNamespace : IDisposable
 {
-    private static int made;
+    private const string NamePrefix = "nrlo";
 
-    private LoopbackOnlyNamespace(string name) => Name = name;
+    private readonly OwnedNamespace owned;
 
-    public string Name { get; }
+    private LoopbackOnlyNamespace(OwnedNamespace owned) => this.owned = owned;
+
+    public string Name => owned.Name;
 
     /// <summary>The command prefix that runs a program inside the namespace.</summary>
-    public string[] Prefix => ["ip", "netns", "exec", Name];
+    public string[] Prefix => owned.Prefix;
 
-    public static LoopbackOnlyNamespace Create()
-    {
-        var name = string.Create(CultureInfo.InvariantCulture, $"nrlo{Environment.ProcessId}x{Interlocked.Increment(ref made)}");
-        Ip("netns", "del", name);
-        var created = new LoopbackOnlyNamespace(name);
-        if (Ip("netns", "add", name) != 0 || Ip("-n", name, "link", "set", "lo", "up") != 0)
-        {
-            created.Dispose();
-            throw new InvalidOperationException($"Could not make the network namespace {name}.");
-        }
+    public static LoopbackOnlyNamespace Create() => new(OwnedNamespace.Create(NamePrefix));
 
-        return created;
-    }
-
-    public void Dispose() => Ip("netns", "del", Name);
-
-    private static int Ip(params string[] arguments)
-    {
-        var info = new ProcessStartInfo("ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in arguments)
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return process.ExitCode;
-    }
+    public void Dispose() => owned.Dispose();
 }

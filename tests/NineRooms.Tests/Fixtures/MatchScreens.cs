@@ -5,7 +5,8 @@ namespace NineRooms.Tests.Fixtures;
 /// <summary>
 /// One whole two-player match played in two real windows inside a network namespace of the test's own, taking the
 /// screenshots a player would look at: a turn on each machine, the joining player's bomb in flight and its effect
-/// 1 s and 3 s after it landed, and both end scenes early and late in their three seconds. Played once, on first use.
+/// 1 s and 3 s after it landed, its winning bomb bursting before the end scene, and both end scenes early and late in
+/// their three seconds. Played once, on first use.
 /// </summary>
 public sealed class MatchScreens : IDisposable
 {
@@ -14,6 +15,7 @@ public sealed class MatchScreens : IDisposable
     public const string BombInFlight = "match-bomb-in-flight";
     public const string HitAt1 = "match-hit-effect-1s";
     public const string HitAt3 = "match-hit-effect-3s";
+    public const string WinningBlow = "match-winning-blow";
     public const string WinEarly = "end-win-early";
     public const string WinLate = "end-win-late";
     public const string LoseEarly = "end-lose-early";
@@ -32,7 +34,7 @@ public sealed class MatchScreens : IDisposable
 
     private static Dictionary<string, string> Play()
     {
-        var paths = new[] { HostTurn, JoinTurn, BombInFlight, HitAt1, HitAt3, WinEarly, WinLate, LoseEarly, LoseLate }.ToDictionary(n => n, Shots.Fresh);
+        var paths = new[] { HostTurn, JoinTurn, BombInFlight, HitAt1, HitAt3, WinningBlow, WinEarly, WinLate, LoseEarly, LoseLate }.ToDictionary(n => n, Shots.Fresh);
         // Rooms by index (the board shows index + 1). The host stands in room 0 and the joining player in room 8,
         // who acts first. The joining player's bomb down into room 5 misses; the host walks 0 -> 1 -> 2 while the
         // joining player walks down to room 5 and bombs room 2.
@@ -73,6 +75,8 @@ public sealed class MatchScreens : IDisposable
             until "Your turn" 40
             wait 0.4
             key k
+            wait 4.5
+            screenshot "{paths[WinningBlow]}"
             until "YOU WIN" 30
             wait 0.3
             screenshot "{paths[WinEarly]}"

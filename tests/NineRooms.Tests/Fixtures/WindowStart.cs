@@ -9,12 +9,18 @@ public static class WindowStart
 {
     private const int Tries = 3;
 
-    public static GameProcess Open(IReadOnlyDictionary<string, string?> environment, string script, params string[] arguments)
+    public static GameProcess Open(IReadOnlyDictionary<string, string?> environment, string script, params string[] arguments) =>
+        Open(null, environment, script, arguments);
+
+    /// <summary>As <see cref="Open(IReadOnlyDictionary{string, string?}, string, string[])"/>, behind a command (a network namespace of the test's own) with the arguments as given.</summary>
+    public static GameProcess Open(string[]? prefix, IReadOnlyDictionary<string, string?> environment, string script, params string[] arguments)
     {
         var refused = new List<string>();
         for (var attempt = 1; ; attempt++)
         {
-            var game = GameProcess.StartWithEnvironment(environment, script, arguments);
+            var game = prefix is null
+                ? GameProcess.StartWithEnvironment(environment, script, arguments)
+                : GameProcess.StartWithEnvironment(prefix, environment, script, arguments);
             if (WindowOpened(game))
                 return game;
             var output = game.Output;

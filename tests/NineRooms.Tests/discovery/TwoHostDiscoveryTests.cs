@@ -4,6 +4,7 @@ using NineRooms.Tests.Fixtures;
 namespace NineRooms.Tests.Discovery;
 
 /// <summary>The real program finding a match hosted on another "machine": two network namespaces on one veth link.</summary>
+[Trait("Category", "Slow")]
 public sealed class TwoHostDiscoveryTests
 {
     [SkippableFact]

@@ -1,0 +1,119 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace NineRooms.Game.Discovery;
+
+public sealed partial class LanDiscovery
+{
+    // Room for a LAN party's requests and some junk beside them (about 500 small datagrams), which one pass can read
+    // whole. Linux doubles what is asked and caps it at twice net.core.rmem_max: this much even where that is small.
+    internal const int ResponderReceiveBufferSize = 425_984;
+
+    // Large enough for any UDP datagram; both polls run on the main thread, so one buffer serves.
+    private readonly byte[] receiveBuffer = new byte[65536];
+
+    // A request never changes within a process (the signature is fixed), so one serves every search.
+    private byte[]? requestData;
+    private (IPAddress[] Addresses, int Port, IPEndPoint[] EndPoints)? broadcastTargets;
+
+    /// <summary>Sends one request to every broadcast address at the live component's <see cref="NetworkDiscovery.m_serverPort"/>.</summary>
+    public void SendBroadcast()
+    {
+        if (!NetworkDiscovery.SupportedOnThisPlatform)
+            return;
+        var port = LiveSingleton().m_serverPort;
+        var buffer = requestData ??= NetworkDiscovery.GetDiscoveryRequestData();
+        foreach (var endPoint in BroadcastEndPoints(CurrentBroadcastAddresses(), port))
+            SendDiscoveryRequest(endPoint, buffer);
+    }
+
+    /// <summary>Sends one request to that end point only (a typed-in server).</summary>
+    public void SendDiscoveryRequest(IPEndPoint endPoint)
+    {
+        if (!NetworkDiscovery.SupportedOnThisPlatform)
+            return;
+        SendDiscoveryRequest(endPoint, NetworkDiscovery.GetDiscoveryRequestData());
+    }
+
+    /// <summary>Opens the responder socket unless it is open; throws when the port is taken.</summary>
+    internal void EnsureServerIsInitialized()
+    {
+        if (ServerSocket is not null)
+            return;
+        var socket = OpenUdpSocket(LiveSingleton().m_serverPort, shareAddress: true);
+        // Not required: without it a party's requests beyond the default queue wait for a later search.
+        NetworkDiscovery.RunSafe(() => socket.ReceiveBufferSize = Math.Max(socket.ReceiveBufferSize, ResponderReceiveBufferSize), false);
+        ServerSocket = socket;
+    }
+
+    internal void EnsureClientIsInitialized()
+    {
+        if (ClientSocket is not null)
+            return;
+        ClientSocket = OpenUdpSocket(0, shareAddress: false);
+    }
+
+    internal void CloseServerUdpClient()
+    {
+        ServerSocket?.Dispose();
+        ServerSocket = null;
+    }
+
+    internal void CloseClientUdpClient()
+    {
+        ClientSocket?.Dispose();
+        ClientSocket = null;
+    }
+
+    internal void ShutdownUdpClients()
+    {
+        CloseServerUdpClient();
+        CloseClientUdpClient();
+    }
+
+    private IDatagramSocket OpenUdpSocket(int port, bool shareAddress)
+    {
+        var socket = Network.Open(port, shareAddress);
+        NetworkDiscovery.RunSafe(socket.EnableBroadcast, true);
+        NetworkDiscovery.RunSafe(socket.DisableMulticastLoopback, true);
+        return socket;
+    }
+
+    private void SendDiscoveryRequest(IPEndPoint endPoint, byte[] buffer)
+    {
+        if (!NetworkDiscovery.SupportedOnThisPlatform)
+            return;
+        EnsureClientIsInitialized();
+        if (ClientSocket is not { } socket)
+            return;
+        try
+        {
+            socket.SendTo(buffer, endPoint);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.NetworkUnreachable)
+        {
+            // A broadcast address of a network that just went away; the others still get theirs.
+        }
+    }
+
+    // The same list and port as last time give the same end points: a search every 3 s makes none.
+    private IPEndPoint[] BroadcastEndPoints(IPAddress[] addresses, int port)
+    {
+        if (broadcastTargets is { } last && ReferenceEquals(last.Addresses, addresses) && last.Port == port)
+            return last.EndPoints;
+        var endPoints = Array.ConvertAll(addresses, address => new IPEndPoint(address, port));
+        broadcastTargets = (addresses, port, endPoints);
+        return endPoints;
+    }
+
+    /// <summary>One waiting datagram as a record, or null when none waits or it carries nothing.</summary>
+    private DiscoveryInfo? ReadDataFromUdpClient(IDatagramSocket socket)
+    {
+        if (!socket.IsDatagramWaiting)
+            return null;
+        var count = socket.ReceiveFrom(receiveBuffer, out var source);
+        if (count == 0 || source is null)
+            return null;
+        return new DiscoveryInfo(source, NetworkDiscovery.ConvertByteArrayToDictionary(receiveBuffer.AsSpan(0, count).ToArray()));
+    }
+}

@@ -1,0 +1,83 @@
+using System.Net;
+using NineRooms.Engine;
+
+namespace NineRooms.Game.Discovery;
+
+/// <summary>
+/// One machine's LAN discovery: its responder and requester sockets, the response table, the answer handlers and the
+/// cached broadcast addresses, over a datagram network and a network platform of its own. The program has one
+/// (<see cref="Process"/>), which the static members of <see cref="NetworkDiscovery"/> front; a test gives a world one
+/// of its own on a <see cref="MemoryDatagramNetwork"/> and steps it frame by frame.
+/// </summary>
+public sealed partial class LanDiscovery
+{
+    private static readonly Action<DiscoveryInfo> DoNothing = static _ => { };
+
+    // Starts with a do-nothing handler so raising never needs a null test.
+    private Action<DiscoveryInfo> handlers = DoNothing;
+
+    public LanDiscovery(IDatagramNetwork network, INetworkPlatform platform)
+    {
+        Network = network;
+        Platform = platform;
+    }
+
+    /// <summary>The process's own: this machine's sockets and interfaces.</summary>
+    public static LanDiscovery Process { get; } = new(new SystemDatagramNetwork(), new SystemNetworkPlatform());
+
+    /// <summary>The one the running world uses: the world's own when it was given one, else the process's.</summary>
+    public static LanDiscovery Current => For(World.RunningOrNull);
+
+    public IDatagramNetwork Network { get; }
+
+    /// <summary>Where interfaces and host addresses come from.</summary>
+    public INetworkPlatform Platform { get; }
+
+    /// <summary>When set, requests go to these addresses instead of the interfaces' broadcast addresses.</summary>
+    public Func<IPAddress[]>? BroadcastAddressesOverride { get; set; }
+
+    /// <summary>The component that woke first, while it lives.</summary>
+    public NetworkDiscovery? Singleton { get; private set; }
+
+    /// <summary>The table every accepted request is answered with.</summary>
+    internal OrderedDictionary<string, string> ResponseData { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The responder socket while this machine hosts.</summary>
+    internal IDatagramSocket? ServerSocket { get; private set; }
+
+    /// <summary>The requester socket, from the first request until the component is disabled.</summary>
+    internal IDatagramSocket? ClientSocket { get; private set; }
+
+    public static LanDiscovery For(World? world) => world?.GetSingleton<LanDiscovery>() ?? Process;
+
+    /// <summary>Makes this the discovery of <paramref name="world"/>: its components, and the static members while it runs.</summary>
+    public void InstallIn(World world) => world.SetSingleton(this);
+
+    /// <summary>Adds a handler; safe from any thread (one atomic swap per change, so a racing subscription is never lost).</summary>
+    public void Subscribe(Action<DiscoveryInfo> handler) => ExchangeHandlers(h => (Action<DiscoveryInfo>)Delegate.Combine(h, handler));
+
+    public void Unsubscribe(Action<DiscoveryInfo> handler) => ExchangeHandlers(h => (Action<DiscoveryInfo>?)Delegate.Remove(h, handler) ?? DoNothing);
+
+    internal void Wake(NetworkDiscovery component)
+    {
+        if (Singleton is null || Singleton.IsDestroyed)
+            Singleton = component;
+    }
+
+    private void RaiseServerResponse(DiscoveryInfo info) => Volatile.Read(ref handlers)(info);
+
+    private void ExchangeHandlers(Func<Action<DiscoveryInfo>, Action<DiscoveryInfo>> change)
+    {
+        while (true)
+        {
+            var current = Volatile.Read(ref handlers);
+            if (Interlocked.CompareExchange(ref handlers, change(current), current) == current)
+                return;
+        }
+    }
+
+    private NetworkDiscovery LiveSingleton() =>
+        Singleton is { IsDestroyed: false } live
+            ? live
+            : throw new InvalidOperationException("No live NetworkDiscovery component: add one to the scene before sending discovery requests.");
+}

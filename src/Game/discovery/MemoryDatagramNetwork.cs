@@ -1,0 +1,141 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace NineRooms.Game.Discovery;
+
+/// <summary>
+/// A LAN in memory: machines with IPv4 addresses on one subnet and UDP-like sockets, each datagram put at once into
+/// the bounded queue of every socket it reaches. Discovery's tests step frames on it instead of waiting on real sockets.
+/// </summary>
+/// <remarks>
+/// Delivery follows the system's: a send to the subnet's broadcast address or to 255.255.255.255 reaches every socket
+/// bound to that port on every machine (the sender's own included), and needs <see cref="IDatagramSocket.EnableBroadcast"/>;
+/// a send to 127.x.x.x stays on the sender's machine; a send to a machine's address reaches the socket bound last
+/// to that port there; a send to any other address is lost. A full queue drops the datagram.
+/// </remarks>
+public sealed class MemoryDatagramNetwork
+{
+    /// <summary>The largest payload a UDP datagram over IPv4 can carry.</summary>
+    public const int LargestDatagram = 65_507;
+
+    /// <summary>What a queued datagram costs beyond its payload: as on Linux, 256 small requests fill the default queue.</summary>
+    public const int QueuedDatagramOverhead = 768;
+
+    /// <summary>A new socket's queue in bytes, Linux's default.</summary>
+    public const int DefaultReceiveBufferSize = 212_992;
+
+    private static readonly IPAddress LimitedBroadcast = IPAddress.Broadcast;
+
+    private readonly Lock gate = new();
+
+    // In binding order, so "the socket bound last" is the last match.
+    private readonly List<MemoryDatagramSocket> sockets = [];
+    private readonly HashSet<IPAddress> unreachable = [];
+    private readonly Dictionary<IPAddress, MemoryDatagramMachine> machines = [];
+    private long dropped;
+
+    /// <param name="broadcastAddress">The subnet's broadcast address (the machines' addresses are the test's to choose).</param>
+    public MemoryDatagramNetwork(string broadcastAddress = "10.0.0.255") => BroadcastAddress = IPAddress.Parse(broadcastAddress);
+
+    public IPAddress BroadcastAddress { get; }
+
+    /// <summary>Datagrams lost to full queues so far.</summary>
+    public long Dropped => Interlocked.Read(ref dropped);
+
+    /// <summary>The machine on this network at <paramref name="address"/> (the same one for the same address).</summary>
+    public MemoryDatagramMachine Machine(string address)
+    {
+        var parsed = IPAddress.Parse(address);
+        lock (gate)
+        {
+            if (!machines.TryGetValue(parsed, out var machine))
+                machines.Add(parsed, machine = new MemoryDatagramMachine(this, parsed));
+            return machine;
+        }
+    }
+
+    /// <summary>From now on a send to <paramref name="address"/> fails as the system's does for a network that went away.</summary>
+    public void MakeUnreachable(string address)
+    {
+        lock (gate)
+            unreachable.Add(IPAddress.Parse(address));
+    }
+
+    internal MemoryDatagramSocket Bind(MemoryDatagramMachine machine, int port, bool shareAddress)
+    {
+        if (port is < 0 or > 65535)
+            throw new ArgumentOutOfRangeException(nameof(port), port, "not a UDP port");
+        lock (gate)
+        {
+            if (port == 0)
+                port = FreePort(machine);
+            foreach (var bound in sockets)
+            {
+                if (bound.Machine == machine && bound.Port == port && !(shareAddress && bound.SharesAddress))
+                    throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+
+            var socket = new MemoryDatagramSocket(this, machine, port, shareAddress);
+            sockets.Add(socket);
+            return socket;
+        }
+    }
+
+    internal void Unbind(MemoryDatagramSocket socket)
+    {
+        lock (gate)
+            sockets.Remove(socket);
+    }
+
+    internal void Send(MemoryDatagramSocket from, ReadOnlySpan<byte> datagram, IPEndPoint destination)
+    {
+        if (datagram.Length > LargestDatagram)
+            throw new SocketException((int)SocketError.MessageSize);
+        var address = destination.Address;
+        var broadcast = address.Equals(LimitedBroadcast) || address.Equals(BroadcastAddress);
+        var loopback = IPAddress.IsLoopback(address);
+        lock (gate)
+        {
+            if (unreachable.Contains(address))
+                throw new SocketException((int)SocketError.NetworkUnreachable);
+            if (broadcast && !from.BroadcastEnabled)
+                throw new SocketException((int)SocketError.AccessDenied);
+
+            var source = new IPEndPoint(loopback ? IPAddress.Loopback : from.Machine.Address, from.Port);
+            // One copy for all receivers: they only read it.
+            var bytes = datagram.ToArray();
+            MemoryDatagramSocket? lastMatch = null;
+            foreach (var socket in sockets)
+            {
+                if (socket.Port != destination.Port)
+                    continue;
+                if (broadcast)
+                    Enqueue(socket, bytes, source);
+                else if (loopback ? socket.Machine == from.Machine : socket.Machine.Address.Equals(address))
+                    lastMatch = socket;
+            }
+
+            if (lastMatch is not null)
+                Enqueue(lastMatch, bytes, source);
+        }
+    }
+
+    private void Enqueue(MemoryDatagramSocket socket, byte[] bytes, IPEndPoint source)
+    {
+        if (!socket.TryEnqueue(bytes, source))
+            Interlocked.Increment(ref dropped);
+    }
+
+    private int FreePort(MemoryDatagramMachine machine)
+    {
+        for (var port = 32768; port <= 60999; port++)
+        {
+            if (!sockets.Exists(s => s.Machine == machine && s.Port == port))
+                return port;
+        }
+
+        throw new SocketException((int)SocketError.AddressAlreadyInUse);
+    }
+
+    internal Lock Gate => gate;
+}

@@ -1,0 +1,205 @@
+using NineRooms.Engine;
+using NineRooms.Engine.Gui;
+using NineRooms.Engine.Objects;
+using NineRooms.Game.Discovery;
+using NineRooms.Game.Net;
+using NineRooms.Game.Text;
+using NineRooms.Networking.Session;
+
+namespace NineRooms.Game.Frontend;
+
+/// <summary>
+/// The lobby's "Join by code or address" field, left of the menu: a join code ("123-456", through the relay), an
+/// IPv4 or IPv6 address with or without a port, or a host name; the Join button (or Enter) joins it. The recent
+/// entries stand under it as buttons that fill the field. A click in the field lets it take typing; a click
+/// elsewhere lets go.
+/// </summary>
+public sealed class JoinField : Component
+{
+    public const int FontSize = 20;
+    public const int RecentFontSize = 16;
+    public const float RowHeight = 40f;
+    public const float RecentHeight = 30f;
+    public const float Gap = 8f;
+
+    // Kept and set afresh each frame, so the GUI makes no garbage.
+    private readonly GuiStyle label = new();
+    private readonly GuiStyle field = new();
+    private readonly GuiStyle button = new();
+    private readonly GuiStyle recent = new();
+    private readonly Dictionary<string, string> fittedEntries = new(StringComparer.Ordinal);
+    private string shown = "";
+    private string shownFor = "\0";
+    private bool shownFocused;
+    private float fittedWidth = -1f;
+    private string heading = "";
+    private string headingFor = "";
+    private int headingLines = 1;
+
+    /// <summary>What is typed in the field.</summary>
+    public string Text { get; set; } = "";
+
+    /// <summary>Whether the field takes what is typed.</summary>
+    public bool Focused { get; set; }
+
+    /// <summary>Where the field was last drawn, in GUI units.</summary>
+    public Rect FieldRect { get; private set; }
+
+    /// <summary>The panel's place: left of the menu's main area, from its top; empty when no room is left there.</summary>
+    public static Rect Panel(float screenWidth, float screenHeight, float menuWidth, float menuHeight)
+    {
+        var main = LobbyLayout.MainArea(screenWidth, screenHeight, menuWidth, menuHeight);
+        return new Rect(LobbyLayout.Margin, main.Y, MathF.Max(0f, main.X - (2f * LobbyLayout.Margin)), main.Height);
+    }
+
+    protected override void OnGui()
+    {
+        var manager = NetworkManager.Singleton;
+        if (!StaticClass.showNetworkGui || manager is null || manager.IsNetworkActive || !NetworkDiscovery.SupportedOnThisPlatform)
+        {
+            Focused = false;
+            return;
+        }
+
+        var gui = World!.Gui;
+        var menu = GetComponent<NetworkDiscoveryHUD>();
+        var panel = Panel(Screen.Width, Screen.Height, menu?.width ?? 500, menu?.height ?? 400);
+        if (panel.Width < 120f)
+            return;
+        Restyle(gui);
+
+        var headingHeight = Heading(gui, panel.Width);
+        var fieldRect = new Rect(panel.X, panel.Y + headingHeight, panel.Width, RowHeight);
+        FieldRect = fieldRect;
+        TakeTyping(fieldRect);
+        gui.Label(new Rect(panel.X, panel.Y, panel.Width, headingHeight), heading, label);
+        if (gui.Button(fieldRect, Shown(gui, fieldRect.Width), field))
+            Focused = true;
+        var joinRect = new Rect(panel.X, fieldRect.Y + RowHeight + Gap, panel.Width, RowHeight);
+        var submit = gui.Button(joinRect, GameText.Get(TextKey.JoinButton), button) || (Focused && World.Input.GetKeyDown("enter"));
+
+        var y = joinRect.Y + RowHeight + Gap;
+        foreach (var entry in RecentJoins.Of(World).Entries)
+        {
+            if (y + RecentHeight > panel.Y + panel.Height)
+                break;
+            if (gui.Button(new Rect(panel.X, y, panel.Width, RecentHeight), Fitted(gui, entry, panel.Width), recent))
+                (Text, Focused) = (entry, true);
+            y += RecentHeight + (Gap / 2f);
+        }
+
+        if (submit)
+            Join(manager);
+    }
+
+    /// <summary>Joins what the field holds: through the relay for a code, straight to an address otherwise.</summary>
+    public void Join(NetworkManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        if (JoinTarget.Parse(Text, out var target) is { } why)
+        {
+            NoticeBoard.Post(TextKey.NoticeNotACodeOrAddress, why);
+            return;
+        }
+
+        RecentJoins.Of(World!).Remember(Text);
+        Focused = false;
+        switch (target)
+        {
+            case JoinTarget.Code code:
+                GetComponent<RelayLink>()?.Join(code.RelayedPort);
+                break;
+            case JoinTarget.Address address:
+                StaticClass.CrossSceneInformation = "multiplayer";
+                manager.NetworkAddress = address.Host;
+                // Without a port: the game port this lobby hosts on, the one hosts announce by default.
+                manager.Transport.Port = address.Port ?? (ushort)(GetComponent<NetworkDiscovery>()?.gameServerPortNumber ?? 7777);
+                manager.StartClient();
+                break;
+        }
+    }
+
+    private void TakeTyping(Rect fieldRect)
+    {
+        var input = World!.Input;
+        var mouse = input.MousePosition;
+        if (input.MouseWentDown && !(mouse.X >= fieldRect.X && mouse.X <= fieldRect.X + fieldRect.Width && mouse.Y >= fieldRect.Y && mouse.Y <= fieldRect.Y + fieldRect.Height))
+            Focused = false;
+        if (!Focused)
+            return;
+        var typed = input.TypedText;
+        if (input.GetKeyDown("backspace") && Text.Length > 0)
+            Text = Text[..^1];
+        if (typed.Length > 0)
+        {
+            var kept = new string([.. typed.Where(c => !char.IsControl(c))]);
+            Text = (Text + kept)[..Math.Min(Text.Length + kept.Length, RecentJoins.MaxLength)];
+        }
+    }
+
+    /// <summary>The field's text with a caret while focused; only its end when it is wider than the field.</summary>
+    private string Shown(ImmediateGui gui, float width)
+    {
+        if (shownFor == Text && shownFocused == Focused)
+            return shown;
+        var text = Focused ? Text + "|" : Text;
+        var room = width - field.Padding.Horizontal;
+        var start = 0;
+        while (start < text.Length - 1 && gui.TextMeasurer.MeasureText(text[start..], field.FontSize).X > room)
+            start++;
+        (shown, shownFor, shownFocused) = (start == 0 ? text : "…" + text[(start + 1)..], Text, Focused);
+        return shown;
+    }
+
+    /// <summary>The heading, broken into lines where the panel is narrow; the height it takes.</summary>
+    private float Heading(ImmediateGui gui, float width)
+    {
+        var text = GameText.Get(TextKey.JoinByCodeOrAddress);
+        if (!ReferenceEquals(text, headingFor) || width != fittedWidth)
+        {
+            var lines = TextWrap.Lines(gui.TextMeasurer, text, FontSize, width - label.Padding.Horizontal);
+            (heading, headingFor, headingLines) = (string.Join('\n', lines), text, Math.Max(1, lines.Count));
+            fittedEntries.Clear();
+            fittedWidth = width;
+        }
+
+        return RowHeight + ((headingLines - 1) * FontSize * 1.25f);
+    }
+
+    /// <summary>A recent entry as it fits its button: its middle left out where it is too wide, never a smaller font.</summary>
+    private string Fitted(ImmediateGui gui, string entry, float width)
+    {
+        if (fittedEntries.TryGetValue(entry, out var fitted))
+            return fitted;
+        var room = width - recent.Padding.Horizontal;
+        fitted = entry;
+        for (var cut = 1; cut < entry.Length - 2 && gui.TextMeasurer.MeasureText(fitted, RecentFontSize).X > room; cut++)
+        {
+            var keep = entry.Length - cut;
+            fitted = string.Concat(entry.AsSpan(0, (keep + 1) / 2), "…", entry.AsSpan(entry.Length - (keep / 2)));
+        }
+
+        fittedEntries[entry] = fitted;
+        return fitted;
+    }
+
+    private void Restyle(ImmediateGui gui)
+    {
+        label.CopyFrom(gui.Skin.Label);
+        label.FontSize = FontSize;
+        label.NormalTextColor = Color.Yellow;
+        label.Alignment = TextAnchor.MiddleLeft;
+        field.CopyFrom(gui.Skin.Box);
+        field.FontSize = FontSize;
+        field.NormalTextColor = Color.White;
+        field.Alignment = TextAnchor.MiddleLeft;
+        button.CopyFrom(gui.Skin.Button);
+        button.FontSize = FontSize;
+        button.NormalTextColor = Color.Yellow;
+        button.Alignment = TextAnchor.MiddleCenter;
+        recent.CopyFrom(gui.Skin.Button);
+        recent.FontSize = RecentFontSize;
+        recent.NormalTextColor = Color.White;
+        recent.Alignment = TextAnchor.MiddleCenter;
+    }
+}

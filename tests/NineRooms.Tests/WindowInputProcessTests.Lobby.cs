@@ -1,0 +1,108 @@
+using System.Globalization;
+using NineRooms.Testing;
+using NineRooms.Tests.Fixtures;
+
+namespace NineRooms.Tests;
+
+// The lobby and its screens by real keys and the wheel.
+public sealed partial class WindowInputProcessTests
+{
+    /// <summary>Keys a person presses one after the other, each in a frame of its own.</summary>
+    private void Press(string window, params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            xdo!.QuickKey(window, key);
+            Thread.Sleep(150);
+        }
+    }
+
+    [SkippableFact]
+    [Trait("Category", "Slow")]
+    public void The_lobby_and_the_settings_by_keyboard_alone_shift_tab_enter_the_arrows_and_escape()
+    {
+        RequireTools();
+        var settings = Path.Combine(Path.GetTempPath(), $"nine-rooms-keys-{Guid.NewGuid():N}.json");
+        const string script = """
+            until "Single Player" 30
+            wait 0.3
+            log "lobby ready"
+            until "Sound volume" 20
+            wait 0.3
+            log "settings ready"
+            until "80%" 10
+            log "volume set"
+            until "Single Player" 10
+            wait 0.3
+            log "back in the lobby"
+            until "intent======singlePlayer" 20
+            quit
+            """;
+        try
+        {
+            using var game = WindowStart.Open(screen.Environment(), script, "--port", GameProcess.FreePort().ToString(CultureInfo.InvariantCulture), "--settings", settings);
+            var window = xdo!.WindowOf(game);
+            game.WaitForLine("lobby ready");
+            // Shift+Tab from the first button goes round to the last: the settings button.
+            Press(window, "shift+Tab", "Return");
+            game.WaitForLine("settings ready");
+            // The volume slider has the focus: two steps down.
+            Press(window, "Left", "Left");
+            game.WaitForLine("volume set");
+            Press(window, "Escape");
+            game.WaitForLine("back in the lobby");
+            // A new screen's focus is its first button: single player.
+            Press(window, "Return");
+
+            AssertEnded(game);
+            Assert.Contains("\"volume\": 80", File.ReadAllText(settings), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(settings);
+        }
+    }
+
+    [SkippableFact]
+    [Trait("Category", "Slow")]
+    public void Two_hundred_matches_are_counted_scroll_under_the_wheel_and_the_focus_and_join_by_enter()
+    {
+        RequireTools();
+        Requires.Root();
+        var top = Shots.Fresh("lobby-200-matches");
+        var scrolled = Shots.Fresh("lobby-200-matches-scrolled");
+        using var lan = ManyHosts.Start(200);
+        var script = $"""
+            until "200 matches" 30
+            wait 0.5
+            screenshot "{top}"
+            locate "Players"
+            until "127.0.1.10" 20
+            log "wheeled"
+            until "127.0.1.20" 20
+            wait 0.3
+            screenshot "{scrolled}"
+            log "focus on a row"
+            until "Could not connect to a host at 127.0.1." 20
+            quit
+            """;
+        var display = screen.Display!.Name;
+        using var game = GameProcess.StartWith(
+            [.. lan.Namespace.Prefix, "env", "-u", "WAYLAND_DISPLAY", "DISPLAY=" + display],
+            script,
+            "--broadcast", "127.0.0.1");
+        var window = xdo!.WindowOf(game, 40);
+        var (x, y) = Located(game, "Players");
+        // Under the headings, over the list: the wheel turned towards the person scrolls down.
+        xdo.Wheel(window, x, y + 60, notches: 30, down: true);
+        game.WaitForLine("wheeled");
+        // From the menu down into the list, and on down the rows: the list follows the focus.
+        Press(window, [.. Enumerable.Repeat("Down", 14)]);
+        game.WaitForLine("focus on a row");
+        Press(window, "Return");
+
+        AssertEnded(game);
+        Assert.True(lan.Requests > 0);
+        Assert.True(File.Exists(top) && File.Exists(scrolled), $"no screenshots at {top} and {scrolled}");
+    }
+}
