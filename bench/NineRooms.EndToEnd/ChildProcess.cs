@@ -76,6 +76,13 @@ internal sealed class ChildProcess : IDisposable
 
     public bool WaitForExit(double seconds) => process.WaitForExit(TimeSpan.FromSeconds(seconds));
 
+    /// <summary>The line at <paramref name="index"/> (as <see cref="WaitFor"/> gave it).</summary>
+    public string Line(int index)
+    {
+        lock (lines)
+            return lines[index].Line;
+    }
+
     public string Tail(int count = 15)
     {
         lock (lines)

@@ -3,7 +3,8 @@ namespace NineRooms.Engine.Gui;
 /// <summary>A named image that a backend knows how to draw; the GUI only reads its size.</summary>
 public sealed class GuiImage
 {
-    private readonly byte[]? pixels;
+    private byte[]? pixels;
+    private Func<byte[]>? paint;
 
     /// <param name="name">The resource name the backend draws by.</param>
     /// <param name="width">Natural width in pixels.</param>
@@ -34,13 +35,34 @@ public sealed class GuiImage
     /// </summary>
     public byte[]? Pixels
     {
-        get => pixels;
-        init
+        get
         {
-            if (value is not null && value.Length != Width * Height * 4)
-                throw new ArgumentException($"{Name}: {Width}x{Height} pixels need {Width * Height * 4} bytes, not {value.Length}.", nameof(value));
-            pixels = value;
+            if (paint is { } painter)
+            {
+                paint = null;
+                pixels = Checked(painter());
+            }
+
+            return pixels;
         }
+
+        init => pixels = Checked(value);
+    }
+
+    /// <summary>
+    /// Makes <see cref="Pixels"/> the first time they are read, in place of giving them: a run that never draws the
+    /// image (headless) never pays for painting it.
+    /// </summary>
+    public Func<byte[]>? Paint
+    {
+        init => paint = value;
+    }
+
+    private byte[]? Checked(byte[]? value)
+    {
+        if (value is not null && value.Length != Width * Height * 4)
+            throw new ArgumentException($"{Name}: {Width}x{Height} pixels need {Width * Height * 4} bytes, not {value.Length}.", nameof(value));
+        return value;
     }
 
     public override string ToString() => $"{Name} ({Width}x{Height})";

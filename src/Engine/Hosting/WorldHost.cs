@@ -12,6 +12,14 @@ namespace NineRooms.Engine.Hosting;
 /// </summary>
 public abstract class WorldHost
 {
+    private static long framesRun;
+
+    /// <summary>
+    /// Frames every host of this process has run so far. For measures taken from outside the game (an allocation hook
+    /// divides the process's allocated bytes by it), which find it by name.
+    /// </summary>
+    public static long FramesRun => Interlocked.Read(ref framesRun);
+
     /// <summary>False once the host itself ends the run (the window was closed); checked before every frame.</summary>
     protected virtual bool KeepRunning => true;
 
@@ -26,6 +34,7 @@ public abstract class WorldHost
             world.Step(NextFrameSeconds());
             script?.AfterFrame();
             Draw(world);
+            Interlocked.Increment(ref framesRun);
             if (HostExit.Code(world, script) is { } code)
                 return code;
         }

@@ -3,8 +3,9 @@ namespace NineRooms.Engine.Logging;
 /// <summary>
 /// The log of one world: information, warning and error lines to a console (from <see cref="ConsoleLevel"/> up)
 /// and to files (every line).
-/// A run of identical consecutive lines is written once, then one line saying how often it repeated;
-/// observers (<see cref="LineWritten"/>) still see every line of such a run. Past
+/// A run of identical consecutive lines is written once, then one line saying how often it repeated (when another line
+/// comes, at the end, and every <see cref="RepeatsPerReport"/> repeats); observers (<see cref="LineWritten"/>) still see
+/// every line of such a run. Past
 /// <see cref="LinesPerKindPerSecond"/> lines of one kind in a second the rest are only counted, and one line
 /// ("… and 1,234 more like it in the last second") reports them; observers see what is written.
 /// </summary>
@@ -21,6 +22,9 @@ public sealed class Logger : IDisposable
 
     /// <summary>Lines of one kind (alike but for their digits) written per second before the rest are only counted.</summary>
     public const int LinesPerKindPerSecond = 20;
+
+    /// <summary>A run of one repeated line has its count written after this many repeats (a minute of frames).</summary>
+    public const int RepeatsPerReport = 3600;
 
     /// <param name="console">Where lines go besides the file; null writes nowhere (tests).</param>
     /// <param name="prefix">Put in front of every written line, to tell two worlds apart in one output.</param>
@@ -74,6 +78,17 @@ public sealed class Logger : IDisposable
         lock (gate)
         {
             WriteDueSummaries();
+            // The same line again (the lobby writes one every GUI frame) is only counted, before any rate keeping: no
+            // clock, no hash, nothing made. Its count is written when another line comes, at the end, and every
+            // RepeatsPerReport lines, so a long run of it still shows in the log.
+            if (lastWritten == line)
+            {
+                if (++repeats >= RepeatsPerReport)
+                    FlushRepeats();
+                LineWritten?.Invoke(line);
+                return;
+            }
+
             if (!rateLimit.Admit(line, out var summary))
                 return;
             if (summary is { } due)

@@ -8,9 +8,6 @@ public sealed class RoutineScheduler(World world)
 {
     private readonly List<Routine> routines = [];
 
-    // One copy kept across frames: routines started while others resume wait for the next pass.
-    private readonly List<Routine> resuming = [];
-
     public int Count => routines.Count;
 
     internal Routine Start(Component owner, IEnumerator body)
@@ -50,15 +47,17 @@ public sealed class RoutineScheduler(World world)
         // Most frames no routine is due (they wait for seconds): then there is nothing to copy or remove.
         if (!AnyToResumeOrRemove(endOfFrame))
             return;
-        resuming.Clear();
-        resuming.AddRange(routines);
-        foreach (var routine in resuming)
+        // Only the routines there when the pass began: one started meanwhile joins the end of the list (nothing
+        // leaves it before the pass is over) and waits for the next pass. No copy of the list, as a routine that
+        // waits a frame resumes every frame.
+        var count = routines.Count;
+        for (var i = 0; i < count; i++)
         {
+            var routine = routines[i];
             if (!routine.IsFinished && (endOfFrame ? routine.WaitsForEndOfFrame : IsDueNow(routine)))
                 Advance(routine);
         }
 
-        resuming.Clear();
         routines.RemoveAll(static r => r.IsFinished);
     }
 

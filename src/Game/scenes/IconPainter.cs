@@ -84,5 +84,11 @@ public static class IconPainter
         return centre + new Vector2(radius * MathF.Cos(a), -radius * MathF.Sin(a));
     }
 
-    private static float Min(params float[] values) => values.Min();
+    private static float Min(params ReadOnlySpan<float> values)
+    {
+        var least = values[0];
+        foreach (var value in values[1..])
+            least = MathF.Min(least, value);
+        return least;
+    }
 }
