@@ -51,6 +51,9 @@ internal sealed class FontSet : IDisposable
     {
         var size = Clamp(fontSize);
         var font = Get(size);
+        // The GUI measures its one-line texts every frame: those are measured as they are, with no split.
+        if (!text.Contains('\n', StringComparison.Ordinal))
+            return new Vector2(Raylib.MeasureTextEx(font, Drawable(text), size, Spacing(size)).X, LineHeight(size));
         var lines = text.Split('\n');
         var width = 0f;
         foreach (var line in lines)
