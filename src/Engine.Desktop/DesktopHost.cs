@@ -44,6 +44,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     private RedrawRegion? redraw;
     private bool disposed;
     private MouseButtonTimeline? clicks;
+    private MouseButtonHook.FunctionLookup? clickLookup;
     private int renderWidth = 1;
     private int renderHeight = 1;
     private FrameTimes? frameTimes;
@@ -101,6 +102,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         {
             // raylib's own informational lines are noise here; its warnings and errors (GL, window) still print.
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            clickLookup = MouseButtonHook.StartLookup();
         }
         catch (DllNotFoundException e)
         {
@@ -152,9 +154,6 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             };
             audio = world.Audio.Muted ? null : RaylibAudio.Open(log);
             world.Audio.Output = audio;
-            clicks = MouseButtonHook.TryInstall(out var noHook) ? new MouseButtonTimeline() : null;
-            if (clicks is null)
-                log.Info($"desktop: mouse buttons are read once a frame, so a very quick click may be lost ({noHook})");
             var fitter = new TextFitter(fonts, log);
             overlay = new OverlayRenderer(fonts, fitter);
             gui = new GuiRenderer(fonts, fitter);
@@ -167,6 +166,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             audio?.Dispose();
             ReleaseDrawing();
             clicks = null;
+            clickLookup = null;
             pendingScreenshots.Clear();
             world.Gui.TextMeasurer = previousMeasurer;
             fonts?.Dispose();
@@ -180,6 +180,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
 
     protected override void ReadInput(World world)
     {
+        InstallClickHookWhenFound();
         KeepMinimumSize();
         renderWidth = Math.Max(1, Raylib.GetRenderWidth());
         renderHeight = Math.Max(1, Raylib.GetRenderHeight());
@@ -201,6 +202,17 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         world.Screen.FullScreen = IsFullScreen;
         world.Screen.Width = renderWidth;
         world.Screen.Height = renderHeight;
+    }
+
+    /// <summary>Until the hook is in, mouse buttons are read once a frame as raylib keeps them.</summary>
+    private void InstallClickHookWhenFound()
+    {
+        if (clickLookup is not { IsDone: true } lookup)
+            return;
+        clickLookup = null;
+        clicks = MouseButtonHook.TryInstall(lookup, out var noHook) ? new MouseButtonTimeline() : null;
+        if (clicks is null)
+            log?.Info($"desktop: mouse buttons are read once a frame, so a very quick click may be lost ({noHook})");
     }
 
     private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -7,39 +7,31 @@ namespace NineRooms.Engine.Desktop;
 
 /// <summary>
 /// The window's text font, rasterised once per pixel size asked for so every size stays sharp.
-/// Falls back to raylib's built-in font (ASCII only) when no system font can be read.
+/// Falls back to raylib's built-in font (ASCII only) when no system font can be read. A size's atlas is built the
+/// first time that size is measured or drawn, so the window's first frame waits only for the sizes it uses.
 /// Needs an open window: the glyph atlases are GPU textures.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
     private const int MinSize = 6;
     private const int MaxSize = 160;
-    private const int ProbeSize = 28;
     private const int RememberedLines = 512;
 
     private readonly Dictionary<int, Font> bySize = [];
     private readonly Dictionary<string, string> drawable = [];
-    private readonly string? path;
+    private string? path;
     private readonly int[] codepoints = Codepoints();
 
+    private readonly Logger log;
+
+    /// <summary>Finds the font file; nothing is read or rasterised until a size is first measured or drawn.</summary>
     public FontSet(Logger log)
     {
+        this.log = log;
         path = FontLocator.Find();
         if (path is null)
         {
             log.Warning("no TrueType font found on this system; text uses the built-in ASCII font, accented letters show as '?'");
-            return;
-        }
-
-        // One letter is enough to know the file loads; each size is rasterised when first asked for.
-        var probe = Load(path, ProbeSize, ['A']);
-        var loaded = Raylib.IsFontValid(probe) && probe.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-        if (loaded)
-            Raylib.UnloadFont(probe);
-        if (!loaded)
-        {
-            log.Warning($"could not load the font {path}; text uses the built-in ASCII font, accented letters show as '?'");
-            path = null;
             return;
         }
 
@@ -119,6 +111,14 @@ internal sealed class FontSet : IDisposable
         if (bySize.TryGetValue(size, out var font))
             return font;
         font = Load(path, size, codepoints);
+        // A file that does not load gives raylib's built-in font back: say so once and keep to that font.
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            log.Warning($"could not load the font {path}; text uses the built-in ASCII font, accented letters show as '?'");
+            path = null;
+            return Raylib.GetFontDefault();
+        }
+
         bySize[size] = font;
         return font;
     }
