@@ -19,7 +19,7 @@ namespace NineRooms.Engine.Desktop;
 /// <param name="keyNames">The keys the game reads, by name: a letter, a digit, or a key's name in lower case ("escape"); other keys are not passed on.</param>
 /// <param name="width">Window width in window units when not full screen (at least <see cref="MinimumSize"/>).</param>
 /// <param name="height">Window height in window units when not full screen (at least <see cref="MinimumSize"/>).</param>
-/// <param name="fullScreen">Start full screen (F11 switches).</param>
+/// <param name="fullScreen">Start full screen on the window's monitor (F11 switches).</param>
 public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720, bool fullScreen = false) : WorldHost, IDisposable
 {
     public const int WindowFailed = 3;
@@ -129,15 +129,18 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         try
         {
             Raylib.SetWindowMinSize(MinimumSize.Width, MinimumSize.Height);
+            FitToMonitor();
             KeepMinimumSize();
             if (fullScreen)
-                Raylib.ToggleBorderlessWindowed();
+                EnterFullScreen();
             Raylib.SetTargetFPS(TargetFramesPerSecond);
             // Escape belongs to the game, not to raylib's built-in close.
             Raylib.SetExitKey(KeyboardKey.Null);
             var renderer = GlRenderer.Name();
             redraw = new RedrawRegion(RedrawOnlyChanges ?? GlRenderer.KeepsPixelsBetweenFrames(renderer));
-            log.Info($"desktop: window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()} {renderer}, {(redraw.Partial ? "drawing only what changes" : "drawing every frame whole")}");
+            // The window system applies a new size at the next events, so a fitted window's size is the one asked for.
+            var (openWidth, openHeight) = IsFullScreen ? MonitorSize(Raylib.GetCurrentMonitor()) : windowed;
+            log.Info($"desktop: window {openWidth}x{openHeight}{(IsFullScreen ? " full screen" : "")}, OpenGL {Rlgl.GetVersion()} {renderer}, {(redraw.Partial ? "drawing only what changes" : "drawing every frame whole")}");
             scene = SceneRenderer.TryCreate();
             if (scene is null)
             {
@@ -194,7 +197,10 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         // F11, or the game's own full-screen switch (its settings screen).
         if (DesktopInput.Read(world.Input, keys, pixelScale, clicks) | world.Screen.TakeFullScreenSwitch(IsFullScreen))
         {
-            Raylib.ToggleBorderlessWindowed();
+            if (IsFullScreen)
+                LeaveFullScreen();
+            else
+                EnterFullScreen();
             redraw?.Invalidate();
             ReportWindow();
         }
@@ -215,7 +221,44 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             log?.Info($"desktop: mouse buttons are read once a frame, so a very quick click may be lost ({noHook})");
     }
 
-    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    private static bool IsFullScreen => Raylib.IsWindowFullscreen();
+
+    private static (int Width, int Height) MonitorSize(int monitor) => (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+
+    /// <summary>A window asked for larger than its monitor (a size kept from a larger screen) is made to fit and centred.</summary>
+    private void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = MonitorSize(monitor);
+        var fitted = WindowFit.Fit(windowed, screen, MinimumSize);
+        if (fitted == windowed)
+            return;
+        log?.Info($"desktop: a {windowed.Width}x{windowed.Height} window does not fit the {screen.Width}x{screen.Height} screen; opened at {fitted.Width}x{fitted.Height}");
+        windowed = fitted;
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        var at = Raylib.GetMonitorPosition(monitor);
+        var (x, y) = WindowFit.Centre(fitted, ((int)at.X, (int)at.Y), screen);
+        Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>
+    /// Full screen on the window's monitor at the monitor's own size (raylib takes the window's size for the mode, so
+    /// the window is first made as large as the monitor); the windowed size is kept for the way back.
+    /// </summary>
+    private static void EnterFullScreen()
+    {
+        var screen = MonitorSize(Raylib.GetCurrentMonitor());
+        if (screen.Width > 0 && screen.Height > 0)
+            Raylib.SetWindowSize(screen.Width, screen.Height);
+        Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>Back to a window of the size it had before full screen (raylib puts it back where it was).</summary>
+    private void LeaveFullScreen()
+    {
+        Raylib.ToggleFullscreen();
+        Raylib.SetWindowSize(windowed.Width, windowed.Height);
+    }
 
     private void ReportWindow()
     {
@@ -327,6 +370,8 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     /// </summary>
     private void KeepMinimumSize()
     {
+        if (IsFullScreen)
+            return;
         var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (w < MinimumSize.Width || h < MinimumSize.Height)
             Raylib.SetWindowSize(Math.Max(w, MinimumSize.Width), Math.Max(h, MinimumSize.Height));
