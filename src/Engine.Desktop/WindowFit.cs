@@ -3,7 +3,7 @@ namespace NineRooms.Engine.Desktop;
 /// <summary>
 /// Fits a window's size to the monitor it opens on: a kept or requested size larger than the monitor would open the
 /// window partly off the screen. The size is scaled down whole, keeping its proportions, into the monitor less room
-/// for the window's title bar, borders and the desktop's panels.
+/// for the window's title bar, borders and the desktop's panels. A size the monitor holds is left as it is.
 /// </summary>
 internal static class WindowFit
 {
@@ -12,18 +12,19 @@ internal static class WindowFit
     public const float HeightShare = 0.9f;
 
     /// <summary>
-    /// The window's size on a monitor of <paramref name="monitor"/> (window units): <paramref name="wanted"/> where it
-    /// fits, else scaled down to fit, never below <paramref name="minimum"/> (a monitor smaller than that gets the minimum).
-    /// An unknown monitor (0 × 0) leaves the size as wanted.
+    /// The window's size on a monitor of <paramref name="monitor"/> (window units): <paramref name="wanted"/> where the
+    /// monitor holds it, else scaled down into the monitor less the room for decorations, never below
+    /// <paramref name="minimum"/> (a monitor smaller than that gets the minimum). An unknown monitor (0 × 0) changes nothing.
     /// </summary>
     public static (int Width, int Height) Fit((int Width, int Height) wanted, (int Width, int Height) monitor, (int Width, int Height) minimum)
     {
         if (monitor.Width <= 0 || monitor.Height <= 0 || wanted.Width <= 0 || wanted.Height <= 0)
             return wanted;
+        // A size the monitor holds is the person's own choice (a window as large as the screen included).
+        if (wanted.Width <= monitor.Width && wanted.Height <= monitor.Height)
+            return wanted;
         var roomWidth = monitor.Width * WidthShare;
         var roomHeight = monitor.Height * HeightShare;
-        if (wanted.Width <= roomWidth && wanted.Height <= roomHeight)
-            return wanted;
         var scale = MathF.Min(roomWidth / wanted.Width, roomHeight / wanted.Height);
         var width = (int)MathF.Floor(wanted.Width * scale);
         var height = (int)MathF.Floor(wanted.Height * scale);

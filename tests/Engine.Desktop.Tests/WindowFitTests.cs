@@ -6,7 +6,8 @@ public sealed class WindowFitTests
     [InlineData(1280, 720, 1920, 1080, 960, 540, 1280, 720)] // fits: as wanted
     [InlineData(3000, 2000, 1920, 1080, 960, 540, 1458, 972)]
     [InlineData(1600, 900, 1280, 720, 960, 540, 1152, 648)]
-    [InlineData(1280, 720, 1280, 720, 960, 540, 1152, 648)] // as large as the monitor leaves no room for the title bar
+    [InlineData(1280, 720, 1280, 720, 960, 540, 1280, 720)] // as large as the monitor: held, so as wanted
+    [InlineData(1281, 720, 1280, 720, 960, 540, 1152, 648)] // one pixel wider: into the room left for decorations
     [InlineData(4000, 600, 1920, 1080, 0, 0, 1824, 273)] // a very wide size keeps its proportions
     [InlineData(2000, 2000, 800, 500, 960, 540, 960, 540)] // a monitor below the minimum gets the minimum
     [InlineData(3000, 2000, 0, 0, 960, 540, 3000, 2000)] // an unknown monitor changes nothing
