@@ -6,8 +6,8 @@ using Raylib_cs;
 namespace NineRooms.Engine.Desktop;
 
 /// <summary>
-/// Draws a world's meshes through its active camera: opaque shapes first, one instanced draw per kind of shape,
-/// then see-through ones from far to near. A frame is collected first (what is drawn, and where on the window), so
+/// Draws a world's meshes through its active camera: opaque shapes first, in batches of one instanced draw per kind
+/// of shape followed by their outlines, then see-through ones from far to near. A frame is collected first (what is drawn, and where on the window), so
 /// the host can tell what changed since the last frame; drawing then leaves out shapes outside the part redrawn.
 /// Needs an open window.
 /// </summary>
@@ -29,6 +29,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> renderers = [];
     private readonly Matrix4x4[][] batches = [new Matrix4x4[64], new Matrix4x4[64], new Matrix4x4[64]];
     private readonly Matrix4x4[] single = new Matrix4x4[1];
+    private readonly List<int> batchOutlined = [];
     private View? view;
     private View? lastView;
     private bool lightsSent;
@@ -129,8 +130,9 @@ internal sealed class SceneRenderer : IDisposable
         if (view is not { } v)
             return;
         Raylib.BeginMode3D(v.Camera);
-        var counts = (Span<int>)stackalloc int[3];
         var firstSeeThrough = items.Count;
+        var counts = (Span<int>)stackalloc int[3];
+        batchOutlined.Clear();
         for (var i = 0; i < items.Count; i++)
         {
             ref readonly var item = ref items[i];
@@ -140,19 +142,19 @@ internal sealed class SceneRenderer : IDisposable
                 break;
             }
 
-            if (items.AreaOf(i).Overlaps(region))
-                Append(ref batches[(int)item.Shape], ref counts[(int)item.Shape], item.Instance);
+            var area = items.AreaOf(i);
+            if (!area.Overlaps(region))
+                continue;
+            // An outline and a face drawn later over it lie at one depth where they meet, and the later one wins: a
+            // shape over an outlined one waits for the next batch, so each outline is drawn before the shapes after it.
+            if (OverlapsOutlined(area))
+                DrawBatch(counts);
+            Append(ref batches[(int)item.Shape], ref counts[(int)item.Shape], item.Instance);
+            if (item.Outlined)
+                batchOutlined.Add(i);
         }
 
-        for (var shape = 0; shape < batches.Length; shape++)
-            DrawInstances((MeshShape)shape, batches[shape], counts[shape]);
-        for (var i = 0; i < firstSeeThrough; i++)
-        {
-            ref readonly var item = ref items[i];
-            if (item.Outlined && items.AreaOf(i).Overlaps(region))
-                DrawOutline(item);
-        }
-
+        DrawBatch(counts);
         if (firstSeeThrough < items.Count)
         {
             // Drawn things behind a see-through face must still show, so these faces do not write depth.
@@ -170,6 +172,35 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+    }
+
+    private bool OverlapsOutlined(PixelRect area)
+    {
+        foreach (var i in batchOutlined)
+        {
+            if (items.AreaOf(i).Overlaps(area))
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The shapes appended so far, one instanced draw per kind, then their outlines; the batch starts empty again.</summary>
+    private void DrawBatch(Span<int> counts)
+    {
+        for (var shape = 0; shape < batches.Length; shape++)
+        {
+            DrawInstances((MeshShape)shape, batches[shape], counts[shape]);
+            counts[shape] = 0;
+        }
+
+        if (batchOutlined.Count == 0)
+            return;
+        foreach (var i in batchOutlined)
+            DrawOutline(items[i]);
+        // The outlines wait in raylib's line batch: drawn now, before the next batch's shapes.
+        Rlgl.DrawRenderBatchActive();
+        batchOutlined.Clear();
     }
 
     public void Dispose()
