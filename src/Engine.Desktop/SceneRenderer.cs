@@ -6,8 +6,8 @@ using Raylib_cs;
 namespace NineRooms.Engine.Desktop;
 
 /// <summary>
-/// Draws a world's meshes through its active camera: opaque shapes first, in batches of one instanced draw per kind
-/// of shape followed by their outlines, then see-through ones from far to near. A frame is collected first (what is drawn, and where on the window), so
+/// Draws a world's meshes through its active camera: opaque shapes first, in a few layers of one instanced draw per
+/// kind of shape followed by their outlines, then see-through ones from far to near. A frame is collected first (what is drawn, and where on the window), so
 /// the host can tell what changed since the last frame; drawing then leaves out shapes outside the part redrawn.
 /// Needs an open window.
 /// </summary>
@@ -29,7 +29,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> renderers = [];
     private readonly Matrix4x4[][] batches = [new Matrix4x4[64], new Matrix4x4[64], new Matrix4x4[64]];
     private readonly Matrix4x4[] single = new Matrix4x4[1];
-    private readonly List<int> batchOutlined = [];
+    private int[] layers = new int[64];
     private View? view;
     private View? lastView;
     private bool lightsSent;
@@ -131,30 +131,41 @@ internal sealed class SceneRenderer : IDisposable
             return;
         Raylib.BeginMode3D(v.Camera);
         var firstSeeThrough = items.Count;
-        var counts = (Span<int>)stackalloc int[3];
-        batchOutlined.Clear();
         for (var i = 0; i < items.Count; i++)
         {
-            ref readonly var item = ref items[i];
-            if (item.SeeThrough)
+            if (items[i].SeeThrough)
             {
                 firstSeeThrough = i;
                 break;
             }
-
-            var area = items.AreaOf(i);
-            if (!area.Overlaps(region))
-                continue;
-            // An outline and a face drawn later over it lie at one depth where they meet, and the later one wins: a
-            // shape over an outlined one waits for the next batch, so each outline is drawn before the shapes after it.
-            if (OverlapsOutlined(area))
-                DrawBatch(counts);
-            Append(ref batches[(int)item.Shape], ref counts[(int)item.Shape], item.Instance);
-            if (item.Outlined)
-                batchOutlined.Add(i);
         }
 
-        DrawBatch(counts);
+        var layerCount = Layer(region, firstSeeThrough);
+        var counts = (Span<int>)stackalloc int[3];
+        for (var layer = 1; layer <= layerCount; layer++)
+        {
+            for (var i = 0; i < firstSeeThrough; i++)
+            {
+                if (layers[i] == layer)
+                    Append(ref batches[(int)items[i].Shape], ref counts[(int)items[i].Shape], items[i].Instance);
+            }
+
+            for (var shape = 0; shape < batches.Length; shape++)
+            {
+                DrawInstances((MeshShape)shape, batches[shape], counts[shape]);
+                counts[shape] = 0;
+            }
+
+            for (var i = 0; i < firstSeeThrough; i++)
+            {
+                if (layers[i] == layer && items[i].Outlined)
+                    DrawOutline(items[i]);
+            }
+
+            // The outlines wait in raylib's line batch: drawn now, before the next layer's shapes.
+            Rlgl.DrawRenderBatchActive();
+        }
+
         if (firstSeeThrough < items.Count)
         {
             // Drawn things behind a see-through face must still show, so these faces do not write depth.
@@ -174,33 +185,40 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private bool OverlapsOutlined(PixelRect area)
+    /// <summary>
+    /// Puts each opaque shape in <paramref name="region"/> in a drawing layer (0 for shapes left out) and returns how
+    /// many layers there are. An outline and a face drawn after it meet at one depth along their shared edges, and
+    /// the later one wins: so a shape over an outlined one comes in a later layer than it, and never in an earlier
+    /// layer than any shape before it that it overlaps. Each layer draws its shapes, then their outlines, and the
+    /// window looks as if every shape had been drawn with its outline, one after the other.
+    /// </summary>
+    private int Layer(PixelRect region, int count)
     {
-        foreach (var i in batchOutlined)
+        if (layers.Length < count)
+            layers = new int[Math.Max(count, layers.Length * 2)];
+        var deepest = 0;
+        for (var j = 0; j < count; j++)
         {
-            if (items.AreaOf(i).Overlaps(area))
-                return true;
+            var area = items.AreaOf(j);
+            if (!area.Overlaps(region))
+            {
+                layers[j] = 0;
+                continue;
+            }
+
+            var layer = 1;
+            for (var i = 0; i < j; i++)
+            {
+                if (layers[i] == 0 || layers[i] + 1 <= layer || !items.AreaOf(i).Overlaps(area))
+                    continue;
+                layer = Math.Max(layer, items[i].Outlined ? layers[i] + 1 : layers[i]);
+            }
+
+            layers[j] = layer;
+            deepest = Math.Max(deepest, layer);
         }
 
-        return false;
-    }
-
-    /// <summary>The shapes appended so far, one instanced draw per kind, then their outlines; the batch starts empty again.</summary>
-    private void DrawBatch(Span<int> counts)
-    {
-        for (var shape = 0; shape < batches.Length; shape++)
-        {
-            DrawInstances((MeshShape)shape, batches[shape], counts[shape]);
-            counts[shape] = 0;
-        }
-
-        if (batchOutlined.Count == 0)
-            return;
-        foreach (var i in batchOutlined)
-            DrawOutline(items[i]);
-        // The outlines wait in raylib's line batch: drawn now, before the next batch's shapes.
-        Rlgl.DrawRenderBatchActive();
-        batchOutlined.Clear();
+        return deepest;
     }
 
     public void Dispose()
