@@ -29,7 +29,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> renderers = [];
     private readonly Matrix4x4[][] batches = [new Matrix4x4[64], new Matrix4x4[64], new Matrix4x4[64]];
     private readonly Matrix4x4[] single = new Matrix4x4[1];
-    private int[] layers = new int[64];
+    private readonly OutlineLayers layers = new();
     private View? view;
     private View? lastView;
     private bool lightsSent;
@@ -140,13 +140,15 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        var layerCount = Layer(region, firstSeeThrough);
+        layers.Begin();
+        for (var i = 0; i < firstSeeThrough; i++)
+            layers.Add(items.AreaOf(i), items[i].Outlined, items.AreaOf(i).Overlaps(region));
         var counts = (Span<int>)stackalloc int[3];
-        for (var layer = 1; layer <= layerCount; layer++)
+        for (var layer = 1; layer <= layers.Deepest; layer++)
         {
             for (var i = 0; i < firstSeeThrough; i++)
             {
-                if (layers[i] == layer)
+                if (layers.LayerOf(i) == layer)
                     Append(ref batches[(int)items[i].Shape], ref counts[(int)items[i].Shape], items[i].Instance);
             }
 
@@ -158,7 +160,7 @@ internal sealed class SceneRenderer : IDisposable
 
             for (var i = 0; i < firstSeeThrough; i++)
             {
-                if (layers[i] == layer && items[i].Outlined)
+                if (layers.LayerOf(i) == layer && items[i].Outlined)
                     DrawOutline(items[i]);
             }
 
@@ -183,42 +185,6 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
-    }
-
-    /// <summary>
-    /// Puts each opaque shape in <paramref name="region"/> in a drawing layer (0 for shapes left out) and returns how
-    /// many layers there are. An outline and a face drawn after it meet at one depth along their shared edges, and
-    /// the later one wins: so a shape over an outlined one comes in a later layer than it, and never in an earlier
-    /// layer than any shape before it that it overlaps. Each layer draws its shapes, then their outlines, and the
-    /// window looks as if every shape had been drawn with its outline, one after the other.
-    /// </summary>
-    private int Layer(PixelRect region, int count)
-    {
-        if (layers.Length < count)
-            layers = new int[Math.Max(count, layers.Length * 2)];
-        var deepest = 0;
-        for (var j = 0; j < count; j++)
-        {
-            var area = items.AreaOf(j);
-            if (!area.Overlaps(region))
-            {
-                layers[j] = 0;
-                continue;
-            }
-
-            var layer = 1;
-            for (var i = 0; i < j; i++)
-            {
-                if (layers[i] == 0 || layers[i] + 1 <= layer || !items.AreaOf(i).Overlaps(area))
-                    continue;
-                layer = Math.Max(layer, items[i].Outlined ? layers[i] + 1 : layers[i]);
-            }
-
-            layers[j] = layer;
-            deepest = Math.Max(deepest, layer);
-        }
-
-        return deepest;
     }
 
     public void Dispose()
