@@ -225,8 +225,9 @@ internal static class MouseButtonHook
                 else
                     Problem = problem ?? "the window library offers no way";
             }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException or FormatException or OverflowException)
+            catch (Exception e)
             {
+                // On a worker an escaping exception would end the process; the window only loses quick clicks.
                 Problem = e.Message;
             }
 
