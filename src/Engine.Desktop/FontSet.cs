@@ -127,7 +127,11 @@ internal sealed class FontSet : IDisposable
         }
 
         if (atlas.Font.Texture.Id != 0)
+        {
+            // Lines drawn this frame with the old atlas still wait in raylib's batch: drawn first, then it can go.
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(atlas.Font);
+        }
         bySize[size] = new Atlas(font, needsAll);
         return font;
     }
