@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using NineRooms.Engine.Controls;
 using Raylib_cs;
 
@@ -33,8 +34,11 @@ internal static class DesktopInput
         // Letters come as the layout types them; a layout without Latin letters falls back to the keys' places.
         var otherScript = false;
         var latin = false;
+        // raylib's character queue is read once: each character goes to text fields as typed and, as a letter, to the keys.
         for (var typed = Raylib.GetCharPressed(); typed != 0; typed = Raylib.GetCharPressed())
         {
+            if (Rune.IsValid(typed))
+                input.QueueTypedText(char.ConvertFromUtf32(typed));
             if (typed >= char.MaxValue)
                 continue;
             var c = (char)typed;
@@ -50,10 +54,6 @@ internal static class DesktopInput
             if ((letterKeys & (1u << place)) != 0 && keys.OfLetterPlace(KeyboardKey.A + place) is { } byPlace)
                 input.QueueKeyDown(byPlace);
         }
-
-        // The characters the keyboard layout typed, for text fields (the key names above go by position).
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            input.QueueTypedText(char.ConvertFromUtf32(c));
 
         var scroll = Raylib.GetMouseWheelMove();
         if (clicks is null)

@@ -30,6 +30,10 @@ public sealed class XdoTool(VirtualDisplay display)
     public void QuickKey(string window, string key) =>
         Must("mousemove", "--window", window, "5", "5", "keydown", key, "keyup", key);
 
+    /// <summary>Types <paramref name="text"/> as the keyboard layout would, key by key, with the pointer over the window.</summary>
+    public void Type(string window, string text) =>
+        Must("mousemove", "--window", window, "5", "5", "type", "--delay", "40", text);
+
     /// <summary>Turns the mouse wheel over (x, y) in the window, one notch at a time: down (towards the person) or up.</summary>
     public void Wheel(string window, int x, int y, int notches, bool down) =>
         Must("mousemove", "--window", window, Number(x), Number(y), "click", "--repeat", Number(notches), "--delay", "20", down ? "5" : "4");
