@@ -1,4 +1,5 @@
 using System.Numerics;
+using NineRooms.Engine.Desktop.Drawing;
 using NineRooms.Engine.Hosting;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Logging;
@@ -18,8 +19,8 @@ namespace NineRooms.Engine.Desktop;
 /// <param name="keyNames">The keys the game reads, by name: a letter, a digit, or a key's name in lower case ("escape"); other keys are not passed on.</param>
 /// <param name="width">Window width in window units when not full screen (at least <see cref="MinimumSize"/>).</param>
 /// <param name="height">Window height in window units when not full screen (at least <see cref="MinimumSize"/>).</param>
-/// <param name="fullScreen">Start full screen (F11 switches).</param>
-public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720, bool fullScreen = false) : WorldHost
+/// <param name="fullScreen">Start full screen on the window's monitor (F11 switches).</param>
+public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720, bool fullScreen = false) : WorldHost, IDisposable
 {
     public const int WindowFailed = 3;
 
@@ -30,16 +31,20 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     private const float MaxFrameSeconds = 0.1f;
 
     private readonly List<string> pendingScreenshots = [];
-    private readonly SceneRenderer scene = new();
+    private readonly Scissor scissor = new();
     private readonly KeyMap keys = new(keyNames);
     private Logger? log;
     private bool running;
     private bool cursorHidden;
     private (int Width, int Height) windowed;
+    private SceneRenderer? scene;
     private (int Width, int Height, bool FullScreen)? reported;
     private OverlayRenderer? overlay;
     private GuiRenderer? gui;
+    private RedrawRegion? redraw;
+    private bool disposed;
     private MouseButtonTimeline? clicks;
+    private MouseButtonHook.FunctionLookup? clickLookup;
     private int renderWidth = 1;
     private int renderHeight = 1;
     private FrameTimes? frameTimes;
@@ -52,6 +57,12 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
 
     /// <summary>Logs a summary of the frames' real lengths every 2 s (see <see cref="FrameTimes"/>).</summary>
     public bool LogFrameTimes { get; init; }
+
+    /// <summary>
+    /// Whether a frame may draw only what changed since the last one: null decides by the renderer (yes where the
+    /// window's buffers keep their pixels between frames); false draws every frame whole.
+    /// </summary>
+    public bool? RedrawOnlyChanges { get; init; } = RedrawFromEnvironment();
 
     /// <summary>
     /// Raised when the person changed the window: when full screen is switched, and when the run ends with another size
@@ -79,6 +90,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     public int Run(World world, ScriptRunner? script)
     {
         ArgumentNullException.ThrowIfNull(world);
+        ObjectDisposedException.ThrowIf(disposed, this);
         log = world.Log;
         if (DisplayCheck.ProblemOrNull(out var checkConnection) is { } reason)
         {
@@ -90,6 +102,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         {
             // raylib's own informational lines are noise here; its warnings and errors (GL, window) still print.
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            clickLookup = MouseButtonHook.StartLookup();
         }
         catch (DllNotFoundException e)
         {
@@ -116,13 +129,24 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         try
         {
             Raylib.SetWindowMinSize(MinimumSize.Width, MinimumSize.Height);
+            FitToMonitor();
             KeepMinimumSize();
             if (fullScreen)
-                Raylib.ToggleBorderlessWindowed();
+                EnterFullScreen();
             Raylib.SetTargetFPS(TargetFramesPerSecond);
             // Escape belongs to the game, not to raylib's built-in close.
             Raylib.SetExitKey(KeyboardKey.Null);
-            log.Info($"desktop: window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL {Rlgl.GetVersion()}");
+            var renderer = GlRenderer.Name();
+            redraw = new RedrawRegion(RedrawOnlyChanges ?? GlRenderer.KeepsPixelsBetweenFrames(renderer));
+            // The window system applies a new size at the next events, so a fitted window's size is the one asked for.
+            var (openWidth, openHeight) = IsFullScreen ? MonitorSize(Raylib.GetCurrentMonitor()) : windowed;
+            log.Info($"desktop: window {openWidth}x{openHeight}{(IsFullScreen ? " full screen" : "")}, OpenGL {Rlgl.GetVersion()} {renderer}, {(redraw.Partial ? "drawing only what changes" : "drawing every frame whole")}");
+            scene = SceneRenderer.TryCreate();
+            if (scene is null)
+            {
+                log.Error("desktop: cannot open a window: OpenGL refused the shapes' shader (see raylib's warnings above)");
+                return WindowFailed;
+            }
             fonts = new FontSet(log);
             world.Gui.TextMeasurer = new FontTextMeasurer(fonts);
             // A desktop has no share sheet; the clipboard is the nearest thing.
@@ -133,9 +157,6 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             };
             audio = world.Audio.Muted ? null : RaylibAudio.Open(log);
             world.Audio.Output = audio;
-            clicks = MouseButtonHook.TryInstall(out var noHook) ? new MouseButtonTimeline() : null;
-            if (clicks is null)
-                log.Info($"desktop: mouse buttons are read once a frame, so a very quick click may be lost ({noHook})");
             var fitter = new TextFitter(fonts, log);
             overlay = new OverlayRenderer(fonts, fitter);
             gui = new GuiRenderer(fonts, fitter);
@@ -146,10 +167,9 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             running = false;
             world.Audio.Output = null;
             audio?.Dispose();
-            overlay = null;
-            gui?.Dispose();
-            gui = null;
+            ReleaseDrawing();
             clicks = null;
+            clickLookup = null;
             pendingScreenshots.Clear();
             world.Gui.TextMeasurer = previousMeasurer;
             fonts?.Dispose();
@@ -163,6 +183,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
 
     protected override void ReadInput(World world)
     {
+        InstallClickHookWhenFound();
         KeepMinimumSize();
         renderWidth = Math.Max(1, Raylib.GetRenderWidth());
         renderHeight = Math.Max(1, Raylib.GetRenderHeight());
@@ -176,7 +197,11 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         // F11, or the game's own full-screen switch (its settings screen).
         if (DesktopInput.Read(world.Input, keys, pixelScale, clicks) | world.Screen.TakeFullScreenSwitch(IsFullScreen))
         {
-            Raylib.ToggleBorderlessWindowed();
+            if (IsFullScreen)
+                LeaveFullScreen();
+            else
+                EnterFullScreen();
+            redraw?.Invalidate();
             ReportWindow();
         }
 
@@ -185,7 +210,55 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         world.Screen.Height = renderHeight;
     }
 
-    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    /// <summary>Until the hook is in, mouse buttons are read once a frame as raylib keeps them.</summary>
+    private void InstallClickHookWhenFound()
+    {
+        if (clickLookup is not { IsDone: true } lookup)
+            return;
+        clickLookup = null;
+        clicks = MouseButtonHook.TryInstall(lookup, out var noHook) ? new MouseButtonTimeline() : null;
+        if (clicks is null)
+            log?.Info($"desktop: mouse buttons are read once a frame, so a very quick click may be lost ({noHook})");
+    }
+
+    private static bool IsFullScreen => Raylib.IsWindowFullscreen();
+
+    private static (int Width, int Height) MonitorSize(int monitor) => (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+
+    /// <summary>A window asked for larger than its monitor (a size kept from a larger screen) is made to fit and centred.</summary>
+    private void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = MonitorSize(monitor);
+        var fitted = WindowFit.Fit(windowed, screen, MinimumSize);
+        if (fitted == windowed)
+            return;
+        log?.Info($"desktop: a {windowed.Width}x{windowed.Height} window does not fit the {screen.Width}x{screen.Height} screen; opened at {fitted.Width}x{fitted.Height}");
+        windowed = fitted;
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        var at = Raylib.GetMonitorPosition(monitor);
+        var (x, y) = WindowFit.Centre(fitted, ((int)at.X, (int)at.Y), screen);
+        Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>
+    /// Full screen on the window's monitor at the monitor's own size (raylib takes the window's size for the mode, so
+    /// the window is first made as large as the monitor); the windowed size is kept for the way back.
+    /// </summary>
+    private static void EnterFullScreen()
+    {
+        var screen = MonitorSize(Raylib.GetCurrentMonitor());
+        if (screen.Width > 0 && screen.Height > 0)
+            Raylib.SetWindowSize(screen.Width, screen.Height);
+        Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>Back to a window of the size it had before full screen (raylib puts it back where it was).</summary>
+    private void LeaveFullScreen()
+    {
+        Raylib.ToggleFullscreen();
+        Raylib.SetWindowSize(windowed.Width, windowed.Height);
+    }
 
     private void ReportWindow()
     {
@@ -204,17 +277,32 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         return Math.Clamp(seconds, 0f, MaxFrameSeconds);
     }
 
+    /// <summary>
+    /// Takes down what the frame shows (the scene, the text widgets and on-screen buttons, the GUI), then draws the
+    /// part of the window that differs from the last frame, or all of it where the buffers do not keep their pixels.
+    /// </summary>
     protected override void Draw(World world)
     {
         UpdateCursor(world);
+        var camera = scene!.ActiveCamera(world);
+        var everything = scene.Collect(world, camera, renderWidth, renderHeight);
+        overlay!.Collect(world, renderWidth, renderHeight);
+        gui!.Collect(world.Gui.LastFrame);
+        var screen = new PixelRect(0, 0, renderWidth, renderHeight);
+        var changed = scene.Changed().Union(overlay.Changed()).Union(gui.Changed());
+        var region = redraw!.Next(screen, changed, everything);
         Raylib.BeginDrawing();
-        var camera = scene.ActiveCamera(world);
-        Raylib.ClearBackground(SceneRenderer.Background(camera).ToRaylib());
-        if (camera is not null)
-            scene.Draw(world, camera);
-        overlay!.DrawTexts(world, renderWidth, renderHeight);
-        overlay.DrawButtons(world, renderWidth, renderHeight);
-        DrawGui(world, gui!);
+        if (!region.IsEmpty)
+        {
+            scissor.BeginFrame(region, screen);
+            Raylib.ClearBackground(SceneRenderer.Background(camera).ToRaylib());
+            scene.Draw(region);
+            overlay.DrawTexts(region);
+            overlay.DrawButtons(region);
+            gui.Draw(scissor);
+            scissor.EndFrame();
+        }
+
         // Read back before the buffers swap: afterwards the back buffer's content is undefined.
         SavePendingScreenshots();
         Raylib.EndDrawing();
@@ -226,8 +314,31 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         return HostExit.Success;
     }
 
-    /// <summary>The immediate-mode GUI's commands of the frame just stepped, on top of everything else.</summary>
-    private static void DrawGui(World world, GuiRenderer gui) => gui.Draw(world.Gui.LastFrame);
+    /// <summary>Releases what the window's drawing holds on the GPU; nothing after a run has ended.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        ReleaseDrawing();
+    }
+
+    private void ReleaseDrawing()
+    {
+        scene?.Dispose();
+        scene = null;
+        gui?.Dispose();
+        gui = null;
+        overlay = null;
+        redraw = null;
+    }
+
+    private static bool? RedrawFromEnvironment() => Environment.GetEnvironmentVariable("NINEROOMS_REDRAW") switch
+    {
+        "full" => false,
+        "changes" => true,
+        _ => null,
+    };
 
     private void SavePendingScreenshots()
     {
@@ -259,6 +370,8 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     /// </summary>
     private void KeepMinimumSize()
     {
+        if (IsFullScreen)
+            return;
         var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (w < MinimumSize.Width || h < MinimumSize.Height)
             Raylib.SetWindowSize(Math.Max(w, MinimumSize.Width), Math.Max(h, MinimumSize.Height));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using NineRooms.Engine.Controls;
 using Raylib_cs;
 
@@ -33,12 +34,11 @@ internal static class DesktopInput
         // Letters come as the layout types them; a layout without Latin letters falls back to the keys' places.
         var otherScript = false;
         var latin = false;
-        // One pass over the typed characters, which raylib hands out once: they are the text fields' text too.
+        // raylib's character queue is read once: each character goes to text fields as typed and, as a letter, to the keys.
         for (var typed = Raylib.GetCharPressed(); typed != 0; typed = Raylib.GetCharPressed())
         {
-            if (typed is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF))
-                continue;
-            input.QueueTypedText(char.ConvertFromUtf32(typed));
+            if (Rune.IsValid(typed))
+                input.QueueTypedText(char.ConvertFromUtf32(typed));
             if (typed >= char.MaxValue)
                 continue;
             var c = (char)typed;

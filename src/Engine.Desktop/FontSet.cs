@@ -7,39 +7,34 @@ namespace NineRooms.Engine.Desktop;
 
 /// <summary>
 /// The window's text font, rasterised once per pixel size asked for so every size stays sharp.
-/// Falls back to raylib's built-in font (ASCII only) when no system font can be read.
+/// Falls back to raylib's built-in font (ASCII only) when no system font can be read. A size's atlas is built the
+/// first time that size is measured or drawn, with printable ASCII alone until a line needs more, so the window's
+/// first frame waits only for the sizes and letters it uses.
 /// Needs an open window: the glyph atlases are GPU textures.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
     private const int MinSize = 6;
     private const int MaxSize = 160;
-    private const int ProbeSize = 28;
     private const int RememberedLines = 512;
 
-    private readonly Dictionary<int, Font> bySize = [];
+    private static readonly int[] Ascii = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
+
+    private readonly Dictionary<int, Atlas> bySize = [];
     private readonly Dictionary<string, string> drawable = [];
-    private readonly string? path;
+    private string? path;
     private readonly int[] codepoints = Codepoints();
 
+    private readonly Logger log;
+
+    /// <summary>Finds the font file; nothing is read or rasterised until a size is first measured or drawn.</summary>
     public FontSet(Logger log)
     {
+        this.log = log;
         path = FontLocator.Find();
         if (path is null)
         {
             log.Warning("no TrueType font found on this system; text uses the built-in ASCII font, accented letters show as '?'");
-            return;
-        }
-
-        // One letter is enough to know the file loads; each size is rasterised when first asked for.
-        var probe = Load(path, ProbeSize, ['A']);
-        var loaded = Raylib.IsFontValid(probe) && probe.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-        if (loaded)
-            Raylib.UnloadFont(probe);
-        if (!loaded)
-        {
-            log.Warning($"could not load the font {path}; text uses the built-in ASCII font, accented letters show as '?'");
-            path = null;
             return;
         }
 
@@ -50,11 +45,13 @@ internal sealed class FontSet : IDisposable
     public Vector2 Measure(string text, int fontSize)
     {
         var size = Clamp(fontSize);
-        var font = Get(size);
+        // The GUI measures its one-line texts every frame: those are measured as they are, with no split.
+        if (!text.Contains('\n', StringComparison.Ordinal))
+            return new Vector2(Width(Drawable(text), size), LineHeight(size));
         var lines = text.Split('\n');
         var width = 0f;
         foreach (var line in lines)
-            width = MathF.Max(width, Raylib.MeasureTextEx(font, Drawable(line), size, Spacing(size)).X);
+            width = MathF.Max(width, Width(Drawable(line), size));
         return new Vector2(width, lines.Length * LineHeight(size));
     }
 
@@ -64,15 +61,14 @@ internal sealed class FontSet : IDisposable
     public void DrawLine(string line, Vector2 at, int fontSize, RlColor color)
     {
         var size = Clamp(fontSize);
+        var drawn = Drawable(line);
         // Whole pixels keep the glyphs crisp.
-        Raylib.DrawTextEx(Get(size), Drawable(line), new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, Spacing(size), color);
+        Raylib.DrawTextEx(Get(size, drawn), drawn, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, Spacing(size), color);
     }
 
-    public float LineWidth(string line, int fontSize)
-    {
-        var size = Clamp(fontSize);
-        return Raylib.MeasureTextEx(Get(size), Drawable(line), size, Spacing(size)).X;
-    }
+    public float LineWidth(string line, int fontSize) => Width(Drawable(line), Clamp(fontSize));
+
+    private float Width(string line, int size) => Raylib.MeasureTextEx(Get(size, line), line, size, Spacing(size)).X;
 
     // raylib's atlas gives the no-break space (French puts one before ; : ? !) no width; a plain space looks the same.
     // Lines are already broken by then, so it still never starts a line. The lines drawn are the same every frame:
@@ -91,10 +87,10 @@ internal sealed class FontSet : IDisposable
     public void Dispose()
     {
         var builtIn = Raylib.GetFontDefault().Texture.Id;
-        foreach (var font in bySize.Values)
+        foreach (var atlas in bySize.Values)
         {
-            if (font.Texture.Id != builtIn)
-                Raylib.UnloadFont(font);
+            if (atlas.Font.Texture.Id != builtIn)
+                Raylib.UnloadFont(atlas.Font);
         }
 
         bySize.Clear();
@@ -108,15 +104,35 @@ internal sealed class FontSet : IDisposable
     // Small sizes get their own atlas; large ones share one per 16 px and are scaled, bounding the atlases kept.
     private static int RasterSize(int size) => size <= 48 ? size : Math.Min(MaxSize, (size + 8) / 16 * 16);
 
-    private Font Get(int size)
+    /// <summary>
+    /// The atlas of a size that has every letter of <paramref name="line"/>. A size starts with printable ASCII alone
+    /// (what an English screen shows, a third of the letters to rasterise) unless its first line needs more; the
+    /// first line outside ASCII rebuilds it with every letter.
+    /// </summary>
+    private Font Get(int size, string line)
     {
         if (path is null)
             return Raylib.GetFontDefault();
         size = RasterSize(size);
-        if (bySize.TryGetValue(size, out var font))
-            return font;
-        font = Load(path, size, codepoints);
-        bySize[size] = font;
+        var needsAll = line.AsSpan().IndexOfAnyExceptInRange(' ', '~') >= 0;
+        if (bySize.TryGetValue(size, out var atlas) && (atlas.All || !needsAll))
+            return atlas.Font;
+        var font = Load(path, size, needsAll ? codepoints : Ascii);
+        // A file that does not load gives raylib's built-in font back: say so once and keep to that font.
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            log.Warning($"could not load the font {path}; text uses the built-in ASCII font, accented letters show as '?'");
+            path = null;
+            return Raylib.GetFontDefault();
+        }
+
+        if (atlas.Font.Texture.Id != 0)
+        {
+            // Lines drawn this frame with the old atlas still wait in raylib's batch: drawn first, then it can go.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(atlas.Font);
+        }
+        bySize[size] = new Atlas(font, needsAll);
         return font;
     }
 
@@ -157,4 +173,7 @@ internal sealed class FontSet : IDisposable
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2192, 0x2190, 0x2191, 0x2193, 0x00D7]);
         return list.Distinct().ToArray();
     }
+
+    /// <summary>One size's atlas, and whether it has every letter or printable ASCII alone.</summary>
+    private readonly record struct Atlas(Font Font, bool All);
 }

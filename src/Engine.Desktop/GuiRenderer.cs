@@ -1,4 +1,5 @@
 using System.Numerics;
+using NineRooms.Engine.Desktop.Drawing;
 using NineRooms.Engine.Gui;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -6,8 +7,10 @@ using RlColor = Raylib_cs.Color;
 namespace NineRooms.Engine.Desktop;
 
 /// <summary>
-/// Draws the immediate-mode GUI's commands of the last frame, in order, each inside its clip rectangle. Images made
-/// in memory become textures the first time they are drawn and stay until the renderer is disposed.
+/// Draws the immediate-mode GUI's commands of the last frame, in order, each inside its clip rectangle. A frame is
+/// collected first (what is drawn and where), so the host can tell what changed; drawing then leaves out what lies
+/// outside the part redrawn. Images made in memory become textures the first time they are drawn and stay until the
+/// renderer is disposed.
 /// </summary>
 internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposable
 {
@@ -17,58 +20,62 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
     private static readonly Color ButtonPressed = new(138, 148, 176, 245);
     private static readonly Color Border = new(170, 180, 205, 220);
 
+    // The panels' rounded outlines are 1.5 px wide, centred on the edge.
+    private const float PanelPad = 2f;
+
     // Where Enter goes: bright against the yellow and magenta of the lobby and the greys of the other screens.
     private static readonly RlColor FocusRing = new(0, 210, 255, 255);
 
     private readonly Dictionary<GuiImage, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly ChangeList<GuiItem> items = new();
 
-    public void Draw(IReadOnlyList<GuiDrawCommand> commands)
+    /// <summary>Takes down the GUI's commands of the frame.</summary>
+    public void Collect(IReadOnlyList<GuiDrawCommand> commands)
     {
+        items.Begin();
         // By index: an enumerator through the interface would be garbage every frame.
         for (var i = 0; i < commands.Count; i++)
         {
-            var command = commands[i];
-            if (command.Clip is { } clip)
+            var c = commands[i];
+            var item = new GuiItem(c.Kind, c.Rect, c.Text, c.Style, c.Background, c.Clip, c.Image, c.Hovered, c.Pressed, c.Focused);
+            if (c.Clip is { } clip)
             {
-                var visible = command.VisibleRect;
+                var visible = c.VisibleRect;
                 if (visible.Width <= 0f || visible.Height <= 0f)
                     continue;
-                Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
-                DrawOne(command);
-                Raylib.EndScissorMode();
+                items.Add(item, AreaOf(item).Intersect(PixelRect.Around(clip.X, clip.Y, clip.Right, clip.Bottom, 0f)));
             }
             else
             {
-                DrawOne(command);
+                items.Add(item, AreaOf(item));
             }
         }
     }
 
-    private void DrawOne(GuiDrawCommand command)
-    {
-        var r = command.Rect;
-        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        switch (command.Kind)
-        {
-            case GuiDrawCommandKind.Box:
-                Panel(rect, Tint(BoxFill, command.Background), Tint(Border, command.Background), roundness: 0.08f);
-                break;
-            case GuiDrawCommandKind.Button:
-            case GuiDrawCommandKind.ImageButton:
-                var fill = command.Pressed ? ButtonPressed : command.Hovered ? ButtonHover : ButtonFill;
-                Panel(rect, Tint(fill, command.Background), Tint(Border, command.Background), roundness: 0.25f);
-                // Inside the edge, so a clip at the edge of the control's area never cuts it away.
-                if (command.Focused && rect.Width > 8f && rect.Height > 8f)
-                    Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X + 2f, rect.Y + 2f, rect.Width - 4f, rect.Height - 4f), 0.25f, 6, 3f, FocusRing);
-                break;
-        }
+    /// <summary>Where this frame's controls differ from the last frame's.</summary>
+    public PixelRect Changed() => items.Changed();
 
-        if (command.Text.Length > 0)
-            DrawText(command);
-        else if (command.Image is { Pixels: not null } picture)
-            DrawPicture(command, picture);
-        else if (command.Image is { Caption.Length: > 0 } image)
-            DrawText(command with { Text = image.Caption });
+    /// <summary>The collected controls that reach into the scissor's region, each cut to its clip as well.</summary>
+    public void Draw(Scissor scissor)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var area = items.AreaOf(i);
+            if (!area.Overlaps(scissor.Region))
+                continue;
+            ref readonly var item = ref items[i];
+            if (item.Clip is { } clip)
+            {
+                if (!scissor.Push(new PixelRect((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height))))
+                    continue;
+                DrawOne(item);
+                scissor.Pop();
+            }
+            else
+            {
+                DrawOne(item);
+            }
+        }
     }
 
     public void Dispose()
@@ -78,13 +85,63 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
         textures.Clear();
     }
 
+    private void DrawOne(in GuiItem item)
+    {
+        var r = item.Rect;
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        switch (item.Kind)
+        {
+            case GuiDrawCommandKind.Box:
+                Panel(rect, Tint(BoxFill, item.Background), Tint(Border, item.Background), roundness: 0.08f);
+                break;
+            case GuiDrawCommandKind.Button:
+            case GuiDrawCommandKind.ImageButton:
+                var fill = item.Pressed ? ButtonPressed : item.Hovered ? ButtonHover : ButtonFill;
+                Panel(rect, Tint(fill, item.Background), Tint(Border, item.Background), roundness: 0.25f);
+                // Inside the edge, so a clip at the edge of the control's area never cuts it away.
+                if (item.Focused && rect.Width > 8f && rect.Height > 8f)
+                    Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X + 2f, rect.Y + 2f, rect.Width - 4f, rect.Height - 4f), 0.25f, 6, 3f, FocusRing);
+                break;
+        }
+
+        if (item.Text.Length > 0)
+            DrawText(item.Text, item);
+        else if (item.Image is { Pixels: not null } picture)
+            DrawPicture(item, picture);
+        else if (item.Image is { Caption.Length: > 0 } image)
+            DrawText(image.Caption, item);
+    }
+
+    /// <summary>What the control may touch: its panel with the outline, and its text where that reaches further.</summary>
+    private PixelRect AreaOf(in GuiItem item)
+    {
+        var r = item.Rect;
+        var area = PixelRect.Around(r.X, r.Y, r.Right, r.Bottom, PanelPad);
+        var text = item.Text.Length > 0 ? item.Text : item.Image is { Pixels: null, Caption.Length: > 0 } image ? image.Caption : "";
+        if (text.Length == 0)
+            return area;
+        var layout = Layout(text, item);
+        var left = layout.Inner.X;
+        var width = layout.Fit.Size.X;
+        left = Horizontal(item.Style.Alignment) switch
+        {
+            1 => layout.Inner.X + ((layout.Inner.Width - width) / 2f),
+            2 => layout.Inner.Right - width,
+            _ => left,
+        };
+        var height = layout.Fit.Lines.Count * FontSet.LineHeight(layout.Fit.FontSize);
+        // One pixel of shadow, and a quarter of the font size for accents and letters that reach past their advance.
+        var textArea = PixelRect.Around(left, layout.Top, left + width + 1f, layout.Top + height + 1f, 2f + (layout.Fit.FontSize / 4f));
+        return area.Union(textArea);
+    }
+
     /// <summary>The image as large as fits the visible part of the button inside its padding, keeping its proportions, centred.</summary>
-    private void DrawPicture(GuiDrawCommand command, GuiImage image)
+    private void DrawPicture(in GuiItem item, GuiImage image)
     {
         if (image.Width == 0 || image.Height == 0)
             return;
-        var visible = command.VisibleRect;
-        var pad = command.Style.Padding;
+        var visible = item.Clip is { } clip ? item.Rect.Intersect(clip) : item.Rect;
+        var pad = item.Style.Padding;
         var room = new Rect(visible.X + pad.Left, visible.Y + pad.Top, visible.Width - pad.Horizontal, visible.Height - pad.Vertical);
         var scale = MathF.Min(room.Width / image.Width, room.Height / image.Height);
         if (scale <= 0f)
@@ -116,34 +173,40 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
         Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 6, 1.5f, border);
     }
 
-    private void DrawText(GuiDrawCommand command)
+    /// <summary>Where a control's text goes: its lines and size inside the padding, and the top of the block.</summary>
+    private TextLayout Layout(string text, in GuiItem item)
     {
-        var style = command.Style;
+        var style = item.Style;
         var pad = style.Padding;
-        var inner = new Rect(command.Rect.X + pad.Left, command.Rect.Y + pad.Top,
-            command.Rect.Width - pad.Horizontal, command.Rect.Height - pad.Vertical);
-        var fit = fitter.Fit(command.Text, new Vector2(inner.Width, inner.Height), style.FontSize, mayShrink: true);
-        var lines = fit.Lines;
-        var fontSize = fit.FontSize;
-        var lineHeight = FontSet.LineHeight(fontSize);
-        var blockHeight = lines.Count * lineHeight;
+        var inner = new Rect(item.Rect.X + pad.Left, item.Rect.Y + pad.Top, item.Rect.Width - pad.Horizontal, item.Rect.Height - pad.Vertical);
+        var fit = fitter.Fit(text, new Vector2(inner.Width, inner.Height), style.FontSize, mayShrink: true);
+        var blockHeight = fit.Lines.Count * FontSet.LineHeight(fit.FontSize);
         var top = style.Alignment switch
         {
             TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => inner.Y + ((inner.Height - blockHeight) / 2f),
             TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => inner.Bottom - blockHeight,
             _ => inner.Y,
         };
-        var color = style.TextColor.ToRaylib();
+        return new TextLayout(fit, inner, top);
+    }
+
+    private void DrawText(string text, in GuiItem item)
+    {
+        var (fit, inner, top) = Layout(text, item);
+        var lines = fit.Lines;
+        var fontSize = fit.FontSize;
+        var lineHeight = FontSet.LineHeight(fontSize);
+        var color = item.Style.TextColor.ToRaylib();
         var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(140 * color.A / 255));
         for (var i = 0; i < lines.Count; i++)
         {
             if (lines[i].Length == 0)
                 continue;
             var width = fonts.LineWidth(lines[i], fontSize);
-            var left = style.Alignment switch
+            var left = Horizontal(item.Style.Alignment) switch
             {
-                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => inner.X + ((inner.Width - width) / 2f),
-                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => inner.Right - width,
+                1 => inner.X + ((inner.Width - width) / 2f),
+                2 => inner.Right - width,
                 _ => inner.X,
             };
             var at = new Vector2(left, top + (i * lineHeight));
@@ -152,7 +215,20 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
         }
     }
 
+    /// <summary>0 left, 1 centre, 2 right.</summary>
+    private static int Horizontal(TextAnchor alignment) => alignment switch
+    {
+        TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => 1,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => 2,
+        _ => 0,
+    };
+
     /// <summary>The GUI's background colour multiplies the control's own fill, alpha included.</summary>
     private static RlColor Tint(Color fill, Color tint) =>
         new((byte)(fill.R * tint.R / 255), (byte)(fill.G * tint.G / 255), (byte)(fill.B * tint.B / 255), (byte)(fill.A * tint.A / 255));
+
+    /// <summary>One GUI command's values, kept for the frame after (the GUI refills its command objects).</summary>
+    private readonly record struct GuiItem(GuiDrawCommandKind Kind, Rect Rect, string Text, GuiStyleSnapshot Style, Color Background, Rect? Clip, GuiImage? Image, bool Hovered, bool Pressed, bool Focused);
+
+    private readonly record struct TextLayout(FittedText Fit, Rect Inner, float Top);
 }

@@ -39,33 +39,42 @@ internal static class MouseButtonHook
     private delegate IntPtr GetCurrentContext();
 
     /// <summary>
-    /// Chains the hook in front of raylib's mouse-button handling of the window just opened (call after
-    /// InitWindow, on the window's thread). False, with the reason, when this build of the library offers no way.
+    /// Starts looking for the window library's GLFW functions on a worker thread: reading the library's symbol table
+    /// takes a few milliseconds, which the window's opening hides. Call once the library is loaded.
     /// </summary>
-    public static bool TryInstall(out string? problem)
+    public static FunctionLookup StartLookup()
     {
+        var lookup = new FunctionLookup();
+        ThreadPool.UnsafeQueueUserWorkItem(static l => l.Run(), lookup, preferLocal: false);
+        return lookup;
+    }
+
+    /// <summary>
+    /// Chains the hook in front of raylib's mouse-button handling of the open window (call on the window's thread once
+    /// <paramref name="lookup"/> is done). False, with the reason, when this build of the library offers no way.
+    /// </summary>
+    public static bool TryInstall(FunctionLookup lookup, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(lookup);
         Events.Clear();
         previous = null;
-        try
+        if (!lookup.IsDone || lookup.Problem is not null)
         {
-            if (!TryFindFunctions(out var setCallback, out var currentWindow, out problem))
-                return false;
-            var window = Marshal.GetDelegateForFunctionPointer<GetCurrentContext>(currentWindow)();
-            if (window == IntPtr.Zero)
-            {
-                problem = "the window library has no current window";
-                return false;
-            }
-
-            var old = Marshal.GetDelegateForFunctionPointer<SetMouseButtonCallback>(setCallback)(window, OursPointer);
-            previous = old == IntPtr.Zero || old == OursPointer ? null : Marshal.GetDelegateForFunctionPointer<MouseButtonCallback>(old);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException)
-        {
-            problem = e.Message;
+            problem = lookup.Problem ?? "the window library's functions are still being looked for";
             return false;
         }
+
+        var window = Marshal.GetDelegateForFunctionPointer<GetCurrentContext>(lookup.CurrentWindow)();
+        if (window == IntPtr.Zero)
+        {
+            problem = "the window library has no current window";
+            return false;
+        }
+
+        var old = Marshal.GetDelegateForFunctionPointer<SetMouseButtonCallback>(lookup.SetCallback)(window, OursPointer);
+        previous = old == IntPtr.Zero || old == OursPointer ? null : Marshal.GetDelegateForFunctionPointer<MouseButtonCallback>(old);
+        problem = null;
+        return true;
     }
 
     /// <summary>Hands over the events seen since the last call.</summary>
@@ -192,6 +201,39 @@ internal static class MouseButtonHook
         }
 
         return path is null ? null : new LoadedLibrary(path, code);
+    }
+
+    /// <summary>The two GLFW functions' addresses, or why they cannot be had, once <see cref="IsDone"/>.</summary>
+    public sealed class FunctionLookup
+    {
+        private volatile bool done;
+
+        public bool IsDone => done;
+
+        public IntPtr SetCallback { get; private set; }
+
+        public IntPtr CurrentWindow { get; private set; }
+
+        public string? Problem { get; private set; }
+
+        internal void Run()
+        {
+            try
+            {
+                if (TryFindFunctions(out var setCallback, out var currentWindow, out var problem))
+                    (SetCallback, CurrentWindow) = (setCallback, currentWindow);
+                else
+                    Problem = problem ?? "the window library offers no way";
+            }
+            catch (Exception e)
+            {
+                // On a worker an escaping exception would end the process; the window only loses quick clicks.
+                Problem = e.Message;
+            }
+
+            // Written last: the values above are seen by whoever sees this.
+            done = true;
+        }
     }
 
     private sealed record LoadedLibrary(string Path, List<(ulong Start, ulong End)> Code)

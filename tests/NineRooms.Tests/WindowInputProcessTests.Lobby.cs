@@ -105,4 +105,26 @@ public sealed partial class WindowInputProcessTests
         Assert.True(lan.Requests > 0);
         Assert.True(File.Exists(top) && File.Exists(scrolled), $"no screenshots at {top} and {scrolled}");
     }
+
+    [SkippableFact]
+    [Trait("Category", "Slow")]
+    public void Characters_typed_into_the_clicked_join_field_show_in_it()
+    {
+        RequireTools();
+        const string script = """
+            until "Join by code or address" 30
+            locate "Join"
+            until "192.0.2.7" 20
+            quit
+            """;
+        using var game = StartWindow(script);
+        var window = xdo!.WindowOf(game);
+        var (x, y) = Located(game, "Join");
+        // The field lies right over its button.
+        xdo.QuickClick(window, x, y - 45);
+        Thread.Sleep(200);
+        xdo.Type(window, "192.0.2.7");
+
+        AssertEnded(game);
+    }
 }

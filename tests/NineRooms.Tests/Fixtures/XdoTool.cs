@@ -41,6 +41,18 @@ public sealed class XdoTool(VirtualDisplay display)
     public void Wheel(string window, int x, int y, int notches, bool down) =>
         Must("mousemove", "--window", window, Number(x), Number(y), "click", "--repeat", Number(notches), "--delay", "20", down ? "5" : "4");
 
+    /// <summary>Where the window is on the screen and how large, as the X server has it.</summary>
+    public (int X, int Y, int Width, int Height) Geometry(string window)
+    {
+        var (code, output) = Run("getwindowgeometry", window);
+        var position = System.Text.RegularExpressions.Regex.Match(output, @"Position: (-?\d+),(-?\d+)");
+        var size = System.Text.RegularExpressions.Regex.Match(output, @"Geometry: (\d+)x(\d+)");
+        if (code != 0 || !position.Success || !size.Success)
+            throw new InvalidOperationException($"xdotool getwindowgeometry {window} failed ({code}): {output}");
+        int At(System.Text.RegularExpressions.Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+        return (At(position, 1), At(position, 2), At(size, 1), At(size, 2));
+    }
+
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private void Must(params string[] arguments)
