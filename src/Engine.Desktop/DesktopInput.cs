@@ -16,8 +16,10 @@ internal static class DesktopInput
     {
         var fullscreenToggle = false;
         var letterKeys = 0u;
-        // A Shift pressed earlier in the queue counts too: a quick Shift+Tab may be released before this frame reads it.
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // A quick Shift+Tab can straddle two frames: Shift counts when it is down, went down in this frame (the queue
+        // below) or went up in it, having been held when the frame began.
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)
+            || Raylib.IsKeyReleased(KeyboardKey.LeftShift) || Raylib.IsKeyReleased(KeyboardKey.RightShift);
         // raylib's press queue keeps a key that went down and up again within one frame, which its key state would miss.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {

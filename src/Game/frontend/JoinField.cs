@@ -78,11 +78,13 @@ public sealed class JoinField : Component
         var fieldRect = new Rect(panel.X, panel.Y + headingHeight, panel.Width, RowHeight);
         FieldRect = fieldRect;
         TakeTyping(fieldRect);
+        // Enter on the field, reached by the keyboard's focus, starts the typing; only the next Enter joins.
+        var typing = Focused;
         gui.Label(new Rect(panel.X, panel.Y, panel.Width, headingHeight), heading, label);
         if (gui.Button(fieldRect, Shown(gui, fieldRect.Width), field))
             Focused = true;
         var joinRect = new Rect(panel.X, fieldRect.Y + RowHeight + Gap, panel.Width, RowHeight);
-        var submit = gui.Button(joinRect, GameText.Get(TextKey.JoinButton), button) || (Focused && World.Input.GetKeyDown("enter"));
+        var submit = gui.Button(joinRect, GameText.Get(TextKey.JoinButton), button) || (typing && World.Input.GetKeyDown("enter"));
 
         var y = joinRect.Y + RowHeight + Gap;
         foreach (var entry in RecentJoins.Of(World).Entries)

@@ -58,6 +58,27 @@ public sealed class JoinFieldTests
     }
 
     [Fact]
+    public void By_keyboard_enter_on_the_field_starts_the_typing_and_the_next_enter_joins()
+    {
+        using var lobby = Lobby();
+        var field = FieldOf(lobby);
+        // From the first button, backwards: Join, then the field.
+        foreach (var key in new[] { GuiKeyNames.ShiftTab, GuiKeyNames.ShiftTab, "enter" })
+        {
+            lobby.Press(key);
+            lobby.Step();
+        }
+
+        Assert.True(field.Focused);
+        Assert.Null(NoticeBoard.Of(lobby.World).Current);
+
+        Type(lobby, "no such host!");
+        lobby.Press("enter");
+        lobby.Step();
+        Assert.Equal(TextKey.NoticeNotACodeOrAddress, NoticeBoard.Of(lobby.World).Shown?.Key);
+    }
+
+    [Fact]
     public void An_address_typed_in_the_field_joins_that_host_and_is_remembered_first()
     {
         StaticClass.CrossSceneInformation = "multiplayer";
