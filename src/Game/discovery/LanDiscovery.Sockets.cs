@@ -36,14 +36,16 @@ public sealed partial class LanDiscovery
     }
 
     /// <summary>Opens the responder socket unless it is open; throws when the port is taken.</summary>
-    internal void EnsureServerIsInitialized()
+    internal void EnsureServerIsInitialized() => ServerSocket ??= OpenResponderSocket();
+
+    // A method of its own: the lambda's captured socket would otherwise be allocated at every call of the check
+    // above, open socket or not, and a host asks every frame.
+    private IDatagramSocket OpenResponderSocket()
     {
-        if (ServerSocket is not null)
-            return;
         var socket = OpenUdpSocket(LiveSingleton().m_serverPort, shareAddress: true);
         // Not required: without it a party's requests beyond the default queue wait for a later search.
         NetworkDiscovery.RunSafe(() => socket.ReceiveBufferSize = Math.Max(socket.ReceiveBufferSize, ResponderReceiveBufferSize), false);
-        ServerSocket = socket;
+        return socket;
     }
 
     internal void EnsureClientIsInitialized()
