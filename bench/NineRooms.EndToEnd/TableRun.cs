@@ -197,9 +197,9 @@ internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double 
         if (!process.WaitForExit(30))
             throw new InvalidOperationException($"{game} --version did not end");
         // "LAN signature: …", the last line of --version.
-        const string Label = "LAN signature:";
+        const string label = "LAN signature:";
         var line = process.Tail(1).Trim();
-        return line.StartsWith(Label, StringComparison.Ordinal) ? line[Label.Length..].Trim() : line;
+        return line.StartsWith(label, StringComparison.Ordinal) ? line[label.Length..].Trim() : line;
     }
 
     private void Write()
