@@ -12,6 +12,8 @@ public sealed partial class LanDiscovery
     // Large enough for any UDP datagram; both polls run on the main thread, so one buffer serves.
     private readonly byte[] receiveBuffer = new byte[65536];
 
+    private readonly RecentPackets recentPackets = new();
+
     // A request never changes within a process (the signature is fixed), so one serves every search.
     private byte[]? requestData;
     private (IPAddress[] Addresses, int Port, IPEndPoint[] EndPoints)? broadcastTargets;
@@ -116,6 +118,6 @@ public sealed partial class LanDiscovery
         var count = socket.ReceiveFrom(receiveBuffer, out var source);
         if (count == 0 || source is null)
             return null;
-        return new DiscoveryInfo(source, NetworkDiscovery.ConvertByteArrayToDictionary(receiveBuffer.AsSpan(0, count).ToArray()));
+        return new DiscoveryInfo(source, recentPackets.Decode(receiveBuffer.AsSpan(0, count)));
     }
 }
