@@ -58,9 +58,8 @@ public sealed partial class LanDiscovery
     {
         yield return new WaitForSecondsRealtime(4f);
         var random = Random.Shared;
-        var fakeAddresses = new string[FakeAddressCount];
-        for (var i = 0; i < fakeAddresses.Length; i++)
-            fakeAddresses[i] = string.Join('.', Enumerable.Range(0, 4).Select(_ => random.Next(1, 255).ToString(CultureInfo.InvariantCulture)));
+        // Made when first needed: a lobby that never simulates (every real one) makes no garbage for it.
+        string[]? fakeAddresses = null;
         yield return null;
 
         while (true)
@@ -68,6 +67,7 @@ public sealed partial class LanDiscovery
             yield return SimulatorWaits[random.Next(SimulatorWaits.Length)];
             if (Singleton is { simulateResponding: true })
             {
+                fakeAddresses ??= FakeAddresses(random);
                 var address = fakeAddresses[random.Next(fakeAddresses.Length)];
                 var table = new OrderedDictionary<string, string>(StringComparer.Ordinal)
                 {
@@ -84,6 +84,14 @@ public sealed partial class LanDiscovery
 
             yield return null;
         }
+    }
+
+    private static string[] FakeAddresses(Random random)
+    {
+        var addresses = new string[FakeAddressCount];
+        for (var i = 0; i < addresses.Length; i++)
+            addresses[i] = string.Join('.', Enumerable.Range(0, 4).Select(_ => random.Next(1, 255).ToString(CultureInfo.InvariantCulture)));
+        return addresses;
     }
 
     /// <summary>One responder pass: every waiting request up to the pass's bound, each valid source answered once.</summary>
