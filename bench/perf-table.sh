@@ -27,6 +27,12 @@ build publish "$source/src/NineRooms" -r linux-x64 -o "$out/published"
 build build "$here/bench/NineRooms.Floors"
 build publish "$here/bench/NineRooms.Floors" -r linux-x64 -o "$out/floors-native"
 build build "$here/bench/AllocationHook"
+# The same game compiled the same way with the allocation sampler linked in: a native program loads no startup hook.
+counted=()
+if [[ -d "$source/bench/CountedGame" ]]; then
+  build publish "$source/bench/CountedGame" -r linux-x64 -o "$out/counted-native"
+  counted=(--counted-native "$out/counted-native/NineRooms.CountedGame")
+fi
 build build "$here/bench/NineRooms.EndToEnd"
 
 ns="nrb-table-$$"
@@ -45,4 +51,5 @@ ip netns exec "$ns" xvfb-run -n 141 -a -s "-screen 0 1280x720x24 -noreset" \
   --floor-jit "$here/bench/NineRooms.Floors/bin/Release/net10.0/NineRooms.Floors" \
   --floor-native "$out/floors-native/NineRooms.Floors" \
   --hook "$here/bench/AllocationHook/bin/Release/net10.0/NineRooms.AllocationHook.dll" \
+  "${counted[@]}" \
   "${pass[@]}"

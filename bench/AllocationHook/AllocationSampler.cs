@@ -10,11 +10,13 @@ namespace NineRooms.AllocationHook;
 /// program: the frame counter's name comes with the environment. Samples allocate nothing once the counter is found.
 /// </summary>
 /// <remarks>
+/// A program compiled ahead of time loads no startup hook: it links this assembly and calls
+/// <see cref="StartInProcess"/> with its frame counter itself.
 /// Environment: ALLOCATION_HOOK_OUT (the file; without it the hook does nothing), ALLOCATION_HOOK_FRAMES
 /// ("Namespace.Type, Assembly:Property", a static property of type long; without it the count is -1),
 /// ALLOCATION_HOOK_PERIOD_MS (default 500).
 /// </remarks>
-internal sealed class AllocationSampler
+public sealed class AllocationSampler
 {
     private readonly FileStream output;
     private readonly string? counterName;
@@ -22,21 +24,30 @@ internal sealed class AllocationSampler
     private readonly byte[] line = new byte[96];
     private Func<long>? frames;
 
-    private AllocationSampler(FileStream output, string? counterName, int periodMilliseconds)
+    private AllocationSampler(FileStream output, string? counterName, Func<long>? frames, int periodMilliseconds)
     {
         this.output = output;
         this.counterName = counterName;
+        this.frames = frames;
         this.periodMilliseconds = periodMilliseconds;
     }
 
-    public static void StartFromEnvironment()
+    /// <summary>Starts sampling when ALLOCATION_HOOK_OUT is set, finding the frame counter by its name.</summary>
+    internal static void StartFromEnvironment() => Start(null);
+
+    /// <summary>
+    /// Starts sampling when ALLOCATION_HOOK_OUT is set, with the frame counter given (ALLOCATION_HOOK_FRAMES is not read).
+    /// </summary>
+    public static void StartInProcess(Func<long> frameCounter) => Start(frameCounter);
+
+    private static void Start(Func<long>? frameCounter)
     {
         if (Environment.GetEnvironmentVariable("ALLOCATION_HOOK_OUT") is not { Length: > 0 } path)
             return;
         var period = int.TryParse(Environment.GetEnvironmentVariable("ALLOCATION_HOOK_PERIOD_MS"), out var p) && p > 0 ? p : 500;
         // Unbuffered: each line is one write, and nothing is lost when the program is killed.
         var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        var sampler = new AllocationSampler(file, Environment.GetEnvironmentVariable("ALLOCATION_HOOK_FRAMES"), period);
+        var sampler = new AllocationSampler(file, frameCounter is null ? Environment.GetEnvironmentVariable("ALLOCATION_HOOK_FRAMES") : null, frameCounter, period);
         new Thread(sampler.Run) { IsBackground = true, Name = "allocation hook" }.Start();
     }
 
@@ -55,6 +66,8 @@ internal sealed class AllocationSampler
     }
 
     /// <summary>The named counter once its assembly is loaded; null until then (or when the name is wrong).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2057", Justification = "Only a JIT program finds its counter by name; one compiled ahead of time passes it in.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
     private Func<long>? FindCounter()
     {
         if (counterName is null || counterName.LastIndexOf(':') is var colon && colon < 0)

@@ -19,6 +19,9 @@ internal static class AllocationHookFile
         ["ALLOCATION_HOOK_FRAMES"] = frameCounter,
     };
 
+    /// <summary>The environment of a native build with the sampler linked in, which knows its own frame counter.</summary>
+    public static Dictionary<string, string> Environment(string output) => new() { ["ALLOCATION_HOOK_OUT"] = output };
+
     /// <summary>Bytes per frame from the first sample at or after <paramref name="fromSeconds"/> to the last one.</summary>
     public static double BytesPerFrame(string path, double fromSeconds)
     {

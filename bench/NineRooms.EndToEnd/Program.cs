@@ -7,7 +7,7 @@ namespace NineRooms.EndToEnd;
 /// which builds everything and gives it a network namespace and an X display. Options: <c>--runs N</c> (5),
 /// <c>--warmup SECONDS</c> (10), <c>--seconds SECONDS</c> (20), <c>--parts startup,waiting,windows,bytes,crowd</c>
 /// (all), the programs (<c>--game-output</c>,
-/// <c>--game-published</c>, <c>--floor-jit</c>, <c>--floor-native</c>, <c>--hook</c>).</item>
+/// <c>--game-published</c>, <c>--floor-jit</c>, <c>--floor-native</c>, <c>--hook</c>, <c>--counted-native</c>).</item>
 /// <item><c>handover [--handovers N]</c>: a move's way from one machine's key to the other's screen.</item>
 /// <item><c>relay [--handovers N]</c>: hand-over through a TURN relay beside a forwarded port (needs root, iptables, coturn).</item>
 /// <item><c>discovery [--runs N] [--crowd N] [--published PATH]</c>: how soon a lobby lists a new host.</item>

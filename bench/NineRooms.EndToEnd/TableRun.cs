@@ -122,18 +122,29 @@ internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double 
 
     private void Allocations(int run)
     {
-        // Startup hooks need the runtime: the build output only.
-        var kind = builds.Kinds().Single(k => k.Jit);
+        foreach (var kind in builds.Kinds())
+        {
+            if (kind.Counted is { } counted)
+                Allocations(run, kind, counted);
+        }
+    }
+
+    /// <summary>
+    /// Bytes a frame of the whole process, every program of one build side by side: on the JIT the game itself with the
+    /// startup hook, compiled ahead of time the same code with the sampler linked in (and the native floor has it too).
+    /// </summary>
+    private void Allocations(int run, BuildKind kind, string game)
+    {
         var subjects = new List<(string Figure, string Program, string[] Arguments, string Counter)>
         {
-            ("bytes per frame, lobby", kind.Game, ["--headless", .. sandbox.Settings()], AllocationHookFile.GameFrames),
-            ("bytes per frame, hosting", kind.Game, ["--headless", "--host", .. sandbox.Settings()], AllocationHookFile.GameFrames),
-            ("bytes per frame, single player", kind.Game, ["--headless", "--single", .. sandbox.Settings()], AllocationHookFile.GameFrames),
+            ("bytes per frame, lobby", game, ["--headless", .. sandbox.Settings()], AllocationHookFile.GameFrames),
+            ("bytes per frame, hosting", game, ["--headless", "--host", .. sandbox.Settings()], AllocationHookFile.GameFrames),
+            ("bytes per frame, single player", game, ["--headless", "--single", .. sandbox.Settings()], AllocationHookFile.GameFrames),
             ("bytes per frame, sleep loop", kind.Floor, ["sleep", "3600"], AllocationHookFile.FloorFrames),
         };
         if (display)
         {
-            subjects.Add(("bytes per frame, windowed lobby", kind.Game, [.. sandbox.Settings()], AllocationHookFile.GameFrames));
+            subjects.Add(("bytes per frame, windowed lobby", game, [.. sandbox.Settings()], AllocationHookFile.GameFrames));
             subjects.Add(("bytes per frame, bare window", kind.Floor, ["window", "3600"], AllocationHookFile.FloorFrames));
         }
 
@@ -141,9 +152,9 @@ internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double 
         var files = new Dictionary<string, string>();
         foreach (var (figure, program, arguments, counter) in subjects)
         {
-            var file = Path.Combine(sandbox.Folder, $"hook-{run}-{files.Count}.txt");
+            var file = Path.Combine(sandbox.Folder, $"hook-{run}-{kind.Jit}-{files.Count}.txt");
             files[figure] = file;
-            group.Start(figure, program, arguments, AllocationHookFile.Environment(builds.Hook, file, counter));
+            group.Start(figure, program, arguments, kind.Jit ? AllocationHookFile.Environment(builds.Hook, file, counter) : AllocationHookFile.Environment(file));
         }
 
         // Longer than the other windows: the lobby's search every 3 s must come round several times.
@@ -185,7 +196,10 @@ internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double 
         using var process = sandbox.Start(null, game, ["--version"]);
         if (!process.WaitForExit(30))
             throw new InvalidOperationException($"{game} --version did not end");
-        return process.Tail(1).Trim();
+        // "LAN signature: …", the last line of --version.
+        const string label = "LAN signature:";
+        var line = process.Tail(1).Trim();
+        return line.StartsWith(label, StringComparison.Ordinal) ? line[label.Length..].Trim() : line;
     }
 
     private void Write()
@@ -210,7 +224,7 @@ internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double 
         Ratio("  junk bound: one source asking 500 times at once, answers in 3 s", "one source's 500 requests, answers in 3 s", null, "0", "", "one a pass");
         Ratio("  junk bound: 500 junk datagrams, answers", "500 junk datagrams, answers", null, "0", "", "0");
         output.WriteLine();
-        output.WriteLine("Bytes per frame are counted by a startup hook, which only a JIT build loads: the build output's figure stands for the same code compiled ahead of time.");
+        output.WriteLine("Bytes per frame: the build output's are counted by a startup hook; a native program loads none, so the published figures are those of the same code compiled the same way with the sampler linked in (bench/CountedGame), beside the native floor with it linked in too.");
     }
 
     private void Ratio(string title, string figure, string? floor, string format, string unit, string goal, bool ratio = true)

@@ -12,7 +12,7 @@ namespace NineRooms.Floors;
 /// <c>window SECONDS</c> opens a bare window drawing at 60 frames a second (with 0: opens, draws one frame, ends).
 /// Each prints <see cref="FirstFrameLine"/> after its first frame.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     public const string FirstFrameLine = "FIRST FRAME";
 
@@ -23,6 +23,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartAllocationSampler();
         var mode = args.Length > 0 ? args[0] : "hello";
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 0;
         switch (mode)
@@ -40,6 +41,9 @@ public static class Program
                 return 2;
         }
     }
+
+    /// <summary>Only the native build has one (Program.Sampler.cs); the build output is sampled by the startup hook.</summary>
+    static partial void StartAllocationSampler();
 
     private static int Window(double seconds)
     {

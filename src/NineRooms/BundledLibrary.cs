@@ -28,11 +28,13 @@ internal static class BundledLibrary
     {
         var resource = ResourcePrefix + "lib" + name + ".so";
         var assembly = typeof(BundledLibrary).Assembly;
-        if (assembly.GetManifestResourceInfo(resource) is null || CarriedHash(assembly, resource) is not { } hash)
+        if (assembly.GetManifestResourceInfo(resource) is null)
             return;
 
+        // The hash is read when the library is first asked for: a headless run never asks, and reading an attribute
+        // is reflection, slow in the first milliseconds of a native start. Without one it loads the usual way.
         NativeLibrary.SetDllImportResolver(importer, (library, _, _) =>
-            library == name ? Load(new CarriedLibrary(assembly, resource, hash), warn) : IntPtr.Zero);
+            library == name && CarriedHash(assembly, resource) is { } hash ? Load(new CarriedLibrary(assembly, resource, hash), warn) : IntPtr.Zero);
     }
 
     private static IntPtr Load(CarriedLibrary library, Action<string> warn)

@@ -58,7 +58,7 @@ public sealed partial class LanDiscovery
     {
         yield return new WaitForSecondsRealtime(4f);
         var random = Random.Shared;
-        // Made only when simulating: a lobby that never simulates would otherwise allocate them for nothing.
+        // Made when first needed: a lobby that never simulates (every real one) makes no garbage for it.
         string[]? fakeAddresses = null;
         yield return null;
 

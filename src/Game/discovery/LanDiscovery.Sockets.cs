@@ -12,6 +12,8 @@ public sealed partial class LanDiscovery
     // Large enough for any UDP datagram; both polls run on the main thread, so one buffer serves.
     private readonly byte[] receiveBuffer = new byte[65536];
 
+    private readonly RecentPackets recentPackets = new();
+
     // A request never changes within a process (the signature is fixed), so one serves every search.
     private byte[]? requestData;
     private (IPAddress[] Addresses, int Port, IPEndPoint[] EndPoints)? broadcastTargets;
@@ -36,14 +38,16 @@ public sealed partial class LanDiscovery
     }
 
     /// <summary>Opens the responder socket unless it is open; throws when the port is taken.</summary>
-    internal void EnsureServerIsInitialized()
+    internal void EnsureServerIsInitialized() => ServerSocket ??= OpenResponderSocket();
+
+    // A method of its own: the lambda's captured socket would otherwise be allocated at every call of the check
+    // above, open socket or not, and a host asks every frame.
+    private IDatagramSocket OpenResponderSocket()
     {
-        if (ServerSocket is not null)
-            return;
         var socket = OpenUdpSocket(LiveSingleton().m_serverPort, shareAddress: true);
         // Not required: without it a party's requests beyond the default queue wait for a later search.
         NetworkDiscovery.RunSafe(() => socket.ReceiveBufferSize = Math.Max(socket.ReceiveBufferSize, ResponderReceiveBufferSize), false);
-        ServerSocket = socket;
+        return socket;
     }
 
     internal void EnsureClientIsInitialized()
@@ -114,6 +118,6 @@ public sealed partial class LanDiscovery
         var count = socket.ReceiveFrom(receiveBuffer, out var source);
         if (count == 0 || source is null)
             return null;
-        return new DiscoveryInfo(source, NetworkDiscovery.ConvertByteArrayToDictionary(receiveBuffer.AsSpan(0, count).ToArray()));
+        return new DiscoveryInfo(source, recentPackets.Decode(receiveBuffer.AsSpan(0, count)));
     }
 }

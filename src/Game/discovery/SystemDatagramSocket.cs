@@ -7,9 +7,15 @@ internal sealed class SystemDatagramSocket(Socket socket) : IDatagramSocket
 {
     private const int MaxKeptDestinations = 16;
 
-    private readonly Dictionary<IPEndPoint, SocketAddress> destinations = [];
+    private const int MaxKeptSources = 256;
 
-    // A template only: the receive makes a new end point for each sender.
+    private readonly Dictionary<IPEndPoint, SocketAddress> destinations = [];
+    private readonly Dictionary<SocketAddress, IPEndPoint> sources = [];
+
+    // Filled by each receive with the sender's address in the system's form.
+    private readonly SocketAddress received = new(AddressFamily.InterNetwork);
+
+    // A template only: it makes the end point of a sender not seen before.
     private static readonly EndPoint AnySource = new IPEndPoint(IPAddress.Any, 0);
 
     public IPEndPoint LocalEndPoint => (IPEndPoint)socket.LocalEndPoint!;
@@ -29,9 +35,18 @@ internal sealed class SystemDatagramSocket(Socket socket) : IDatagramSocket
 
     public int ReceiveFrom(byte[] buffer, out IPEndPoint source)
     {
-        var from = AnySource;
-        var count = socket.ReceiveFrom(buffer, ref from);
-        source = (IPEndPoint)from;
+        var count = socket.ReceiveFrom(buffer, SocketFlags.None, received);
+        // The same few senders every search: each gets its end point once, not one per datagram.
+        if (!sources.TryGetValue(received, out source!))
+        {
+            if (sources.Count >= MaxKeptSources)
+                sources.Clear();
+            source = (IPEndPoint)AnySource.Create(received);
+            var key = new SocketAddress(received.Family, received.Size);
+            received.Buffer.Span[..received.Size].CopyTo(key.Buffer.Span);
+            sources[key] = source;
+        }
+
         return count;
     }
 

@@ -51,11 +51,17 @@ public sealed partial class NetworkDiscoveryHUD
     {
         if (!IsRefreshing && !IsLookingUpServer(info.EndPoint))
             return;
-        var index = m_discoveredServers.FindIndex(d => d.EndPoint.Equals(info.EndPoint));
-        if (index >= 0)
-            m_discoveredServers[index] = info;
-        else
-            m_discoveredServers.Add(info);
+        // A plain walk: a lambda over info would be one more object per answer.
+        for (var i = 0; i < m_discoveredServers.Count; i++)
+        {
+            if (m_discoveredServers[i].EndPoint.Equals(info.EndPoint))
+            {
+                m_discoveredServers[i] = info;
+                return;
+            }
+        }
+
+        m_discoveredServers.Add(info);
     }
 
     public void LookupServer()

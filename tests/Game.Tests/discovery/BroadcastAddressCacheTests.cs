@@ -13,26 +13,29 @@ public sealed class BroadcastAddressCacheTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
-    [Fact]
-    public void A_lobby_searching_for_a_minute_reads_the_interfaces_once_every_thirty_seconds()
+    [Theory]
+    [InlineData(false, 60, 3)] // a look-up at 0, 30 and 60 s
+    [InlineData(true, 660, 2)] // a look-up at 0 and 600 s: reports of changes stand in for the 30 s limit
+    public void A_searching_lobby_reads_the_interfaces_again_only_when_the_last_look_up_is_old(bool platformReportsChanges, int seconds, int reads)
     {
         var listener = rig.Peer("10.0.0.7", NetworkDiscovery.kDefaultServerPort);
-        var lobby = rig.Lobby();
+        var platform = new FakeNetworkPlatform { ReportsChanges = platformReportsChanges }.With(NetworkInterfaceType.Ethernet, OperationalStatus.Up, V4("10.0.0.2", "255.255.255.0"));
+        var lobby = rig.Lobby(platform: platform);
         var searches = 0;
 
-        for (var frame = 0; frame < (int)(60 / DiscoveryRig.Frame); frame++)
+        for (var frame = 0; frame < (int)(seconds / DiscoveryRig.Frame); frame++)
         {
             rig.Step();
             searches += listener.Receive().Count;
         }
 
-        // A search at the start and every 3 s after; a look-up at 0, 30 and 60 s.
-        Assert.Equal(21, searches);
-        Assert.Equal(3, lobby.Platform.InterfaceReads);
+        // A search at the start and every 3 s after.
+        Assert.Equal(1 + (seconds / 3), searches);
+        Assert.Equal(reads, lobby.Platform.InterfaceReads);
     }
 
     [Fact]
-    public void A_reported_change_of_address_takes_effect_at_the_next_search_and_an_unreported_one_within_thirty_seconds()
+    public void A_reported_change_of_address_takes_effect_at_the_next_search_and_an_unreported_one_within_the_safety_net()
     {
         // At first the only link is a /32: a search goes to this machine alone.
         var platform = new FakeNetworkPlatform().With(NetworkInterfaceType.Ethernet, OperationalStatus.Up, V4("10.0.0.2", "255.255.255.255"));
@@ -53,7 +56,7 @@ public sealed class BroadcastAddressCacheTests : IDisposable
 
         platform.Interfaces.Clear();
         platform.With(NetworkInterfaceType.Ethernet, OperationalStatus.Up, V4("10.0.0.2", "255.255.255.255"));
-        rig.StepSeconds(LanDiscovery.BroadcastAddressesMaxAgeSeconds - 1);
+        rig.StepSeconds(LanDiscovery.ReportedBroadcastAddressesMaxAgeSeconds - 1);
         Assert.Equal(1, Search());
         rig.StepSeconds(1);
         Assert.Equal(0, Search());

@@ -46,10 +46,10 @@ internal sealed class DiscoveryRig : IDisposable
     }
 
     /// <summary>A machine running the game's own scenes (the lobby first), its discovery and sessions on this rig.</summary>
-    public DiscoveryMachine Lobby(string address = "10.0.0.2")
+    public DiscoveryMachine Lobby(string address = "10.0.0.2", FakeNetworkPlatform? platform = null)
     {
         var scenes = Game.Scenes.GameScenes.For(GamePort, () => new MemoryTransport(Sessions, address));
-        var machine = new DiscoveryMachine(this, address, FakeNetworkPlatform.OnLink(address), scenes);
+        var machine = new DiscoveryMachine(this, address, platform ?? FakeNetworkPlatform.OnLink(address), scenes);
         machines.Add(machine);
         return machine;
     }

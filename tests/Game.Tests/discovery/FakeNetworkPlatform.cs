@@ -8,7 +8,16 @@ internal sealed class FakeNetworkPlatform : INetworkPlatform
 {
     private int interfaceReads;
 
-    public event Action? AddressesChanged;
+    private Action? addressesChanged;
+
+    /// <summary>Subscribing fails (as on a platform that cannot report changes of address) when false.</summary>
+    public bool ReportsChanges { get; init; } = true;
+
+    public event Action? AddressesChanged
+    {
+        add => addressesChanged = ReportsChanges ? addressesChanged + value : throw new PlatformNotSupportedException();
+        remove => addressesChanged -= value;
+    }
 
     public List<IPlatformNetworkInterface> Interfaces { get; } = [];
 
@@ -30,7 +39,7 @@ internal sealed class FakeNetworkPlatform : INetworkPlatform
     }
 
     /// <summary>As the runtime does when an address comes or goes.</summary>
-    public void RaiseAddressesChanged() => AddressesChanged?.Invoke();
+    public void RaiseAddressesChanged() => addressesChanged?.Invoke();
 
     public string GetHostName() => HostName;
 
