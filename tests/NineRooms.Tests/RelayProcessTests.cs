@@ -141,10 +141,10 @@ public sealed class RelayProcessTests
             join.WaitForLine("until matched \"Your turn\"", 60);
             var killed = Stopwatch.StartNew();
             internet.Relay.Kill();
-            join.WaitForLine("lost the match", 6);
+            // The words the joining player reads, which may come a line after the log's own account of the loss.
+            join.WaitForLine($"The relay at {NamespaceInternet.RelayAddress}:3478 lost the match.", 6);
             host.WaitForLine("lost the match", Math.Max(0.1, 6 - killed.Elapsed.TotalSeconds));
             Assert.True(killed.Elapsed.TotalSeconds <= 6, $"told after {killed.Elapsed.TotalSeconds:0.0} s");
-            Assert.Contains(join.Lines, l => l.Contains($"The relay at {NamespaceInternet.RelayAddress}:3478 lost the match.", StringComparison.Ordinal));
             Assert.True(Exit(join, 30) == 0, join.Output);
             Assert.True(Exit(host, 30) == 0, host.Output);
         }
