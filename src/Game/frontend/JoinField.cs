@@ -61,7 +61,7 @@ public sealed class JoinField : Component
     protected override void OnGui()
     {
         var manager = NetworkManager.Singleton;
-        if (!StaticClass.showNetworkGui || manager is null || manager.IsNetworkActive || !NetworkDiscovery.SupportedOnThisPlatform)
+        if (!LobbyMenu.IsShown(manager))
         {
             Focused = false;
             return;

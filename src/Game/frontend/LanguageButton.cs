@@ -1,7 +1,6 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Objects;
-using NineRooms.Game.Discovery;
 using NineRooms.Game.Text;
 using NineRooms.Networking.Session;
 
@@ -20,13 +19,10 @@ public sealed class LanguageButton : Component
     protected override void OnGui()
     {
         var manager = NetworkManager.Singleton;
-        if (!StaticClass.showNetworkGui || manager is null || manager.IsServerActive || manager.IsClientActive || !NetworkDiscovery.SupportedOnThisPlatform)
+        if (!LobbyMenu.IsShown(manager))
             return;
         var gui = World!.Gui;
-        style.CopyFrom(gui.Skin.Button);
-        style.FontSize = 22;
-        style.NormalTextColor = Color.Yellow;
-        style.Alignment = TextAnchor.MiddleCenter;
+        LobbyMenu.StyleSideButton(style, gui);
         // Under the share button, where it never meets the menu, whose main area keeps left of that column.
         var area = LobbyLayout.SpareButton(Screen.Width);
         var next = Language.Next(StaticClass.LanguageID);

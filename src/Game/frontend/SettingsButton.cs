@@ -1,7 +1,6 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Objects;
-using NineRooms.Game.Discovery;
 using NineRooms.Game.Text;
 using NineRooms.Networking.Session;
 
@@ -16,13 +15,10 @@ public sealed class SettingsButton : Component
     protected override void OnGui()
     {
         var manager = NetworkManager.Singleton;
-        if (!StaticClass.showNetworkGui || manager is null || manager.IsServerActive || manager.IsClientActive || !NetworkDiscovery.SupportedOnThisPlatform)
+        if (!LobbyMenu.IsShown(manager))
             return;
         var gui = World!.Gui;
-        style.CopyFrom(gui.Skin.Button);
-        style.FontSize = 22;
-        style.NormalTextColor = Color.Yellow;
-        style.Alignment = TextAnchor.MiddleCenter;
+        LobbyMenu.StyleSideButton(style, gui);
         if (gui.Button(LobbyLayout.SettingsButton(Screen.Width), GameText.Get(TextKey.Settings), style))
         {
             // As the instructions button does: the menu is off until the lobby starts again.
