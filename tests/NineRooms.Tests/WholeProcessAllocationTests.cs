@@ -13,11 +13,14 @@ namespace NineRooms.Tests;
 /// Each run is a lobby on a network namespace of the test's own with one LAN interface (a documentation network on a
 /// veth pair), searching as on a player's machine.
 /// </summary>
+[Collection(WindowCollection.Name)]
 [Trait("Category", "Slow")]
 public sealed class WholeProcessAllocationTests
 {
     private const double BytesPerFrameAtMost = 8;
-    private const double WarmUpSeconds = 4;
+
+    // What a start does once (the click hook's look-up on a worker, the first atlases) can come late on a loaded machine.
+    private const double WarmUpSeconds = 8;
     private const double MeasuredSeconds = 7;
 
     private static readonly string[] Headless = ["--headless"];
