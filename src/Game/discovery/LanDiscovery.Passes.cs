@@ -17,6 +17,10 @@ public sealed partial class LanDiscovery
     /// </summary>
     internal const int MaxDatagramsPerPass = 1024;
 
+    // How long after a request its answers are looked for every frame, and how often otherwise.
+    internal const double AnswerWindowSeconds = 1.0;
+    internal const double LateAnswerLookSeconds = 0.25;
+
     // The requester reads every frame, so a smaller bound drains its queue as quickly.
     private const int MaxAnswersReadPerFrame = 256;
 
@@ -30,6 +34,9 @@ public sealed partial class LanDiscovery
     // Who was answered in the running pass; kept between passes so a pass makes no set of its own.
     private readonly HashSet<IPEndPoint> answeredThisPass = [];
 
+    // Real time until which answers to the last request are looked for every frame.
+    private double answersExpectedUntil;
+
     internal IEnumerator ResponderPoll()
     {
         while (true)
@@ -41,15 +48,23 @@ public sealed partial class LanDiscovery
     }
 
     // Answers are read the frame they arrive, not at the next 0.3 s mark: with the host's own 0.3 s poll and the
-    // lobby's 3 s refresh, a host that starts just after a search would otherwise be listed only after 3.6 s. A look
-    // at the socket is one call; only the host's side, which answers, keeps its 0.3 s passes.
+    // lobby's 3 s refresh, a host that starts just after a search would otherwise be listed only after 3.6 s. Answers
+    // come only after a request of ours, and a host answers within its 0.3 s pass: for a while after each request
+    // every frame looks (one call), then a look every quarter second catches a late one, and the frames between make
+    // no system call. Only the host's side, which answers, keeps its 0.3 s passes.
     internal IEnumerator RequesterPoll()
     {
+        var nextLateLook = 0.0;
         while (true)
         {
             yield return null;
-            if (ClientSocket is { } socket)
-                ReadWaitingResponses(socket);
+            if (ClientSocket is not { } socket)
+                continue;
+            var now = Clock.Current.PreciseRealtime;
+            if (now >= answersExpectedUntil && now < nextLateLook)
+                continue;
+            nextLateLook = now + LateAnswerLookSeconds;
+            ReadWaitingResponses(socket);
         }
     }
 

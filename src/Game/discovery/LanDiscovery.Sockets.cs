@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using NineRooms.Engine.Timing;
 
 namespace NineRooms.Game.Discovery;
 
@@ -93,6 +94,7 @@ public sealed partial class LanDiscovery
         try
         {
             socket.SendTo(buffer, endPoint);
+            answersExpectedUntil = Clock.Current.PreciseRealtime + AnswerWindowSeconds;
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.NetworkUnreachable)
         {

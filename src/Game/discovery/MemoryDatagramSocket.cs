@@ -45,6 +45,9 @@ internal sealed class MemoryDatagramSocket : IDatagramSocket
         }
     }
 
+    /// <summary>How often <see cref="IsDatagramWaiting"/> was asked: on a system socket each is a system call.</summary>
+    public int Looks { get; private set; }
+
     public bool IsDatagramWaiting
     {
         get
@@ -52,6 +55,7 @@ internal sealed class MemoryDatagramSocket : IDatagramSocket
             lock (network.Gate)
             {
                 ObjectDisposedException.ThrowIf(disposed, this);
+                Looks++;
                 return queue.Count > 0;
             }
         }

@@ -68,6 +68,23 @@ public sealed class RequesterTests : IDisposable
     }
 
     [Fact]
+    public void Long_after_a_request_the_socket_is_looked_at_four_times_a_second_and_a_late_answer_is_still_read()
+    {
+        var found = lobby.Found();
+        var requester = Ask();
+        rig.StepSeconds(LanDiscovery.AnswerWindowSeconds + 0.5);
+        var socket = (MemoryDatagramSocket)lobby.Discovery.ClientSocket!;
+        var looks = socket.Looks;
+
+        rig.StepSeconds(1);
+        Assert.InRange(socket.Looks - looks, 3, 5);
+
+        server.Send(Answer("Port: 4242"), requester);
+        rig.StepSeconds(LanDiscovery.LateAnswerLookSeconds + DiscoveryRig.Frame);
+        Assert.Equal("4242", Assert.Single(found).KeyValuePairs["Port"]);
+    }
+
+    [Fact]
     public void A_failing_handler_is_logged_and_the_poll_carries_on()
     {
         var seen = new List<string>();
