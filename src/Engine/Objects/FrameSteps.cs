@@ -19,9 +19,11 @@ internal enum FrameSteps
 /// </summary>
 internal static class FrameStepOverrides
 {
-    // Boxed values in a plain dictionary: its code for reference types is precompiled, one keyed to this enum is
+    // Most types' steps are declared when their assembly loads (FrameStepTable); the rest (generic types, tests'
+    // own) are found by reflection once. Boxed values in a plain dictionary: its code for reference types is precompiled, one keyed to this enum is
     // compiled at start-up.
     private static readonly Dictionary<Type, object> ByType = [];
+    private static readonly HashSet<Type> DeclaredTypes = [];
     private static readonly Lock Gate = new();
 
     public static FrameSteps Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
@@ -32,6 +34,22 @@ internal static class FrameStepOverrides
                 ByType[type] = steps = Find(type);
             return (FrameSteps)steps;
         }
+    }
+
+    /// <summary>Takes a type's steps as its assembly declares them (written at build time), so none is looked for.</summary>
+    internal static void Declare(Type type, FrameSteps steps)
+    {
+        lock (Gate)
+        {
+            ByType[type] = steps;
+            DeclaredTypes.Add(type);
+        }
+    }
+
+    internal static FrameSteps? DeclaredSteps(Type type)
+    {
+        lock (Gate)
+            return DeclaredTypes.Contains(type) ? (FrameSteps)ByType[type] : null;
     }
 
     private static FrameSteps Find([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
