@@ -14,7 +14,8 @@ public static class ApplicationInfo
 
     public static string Version { get; private set; } = "";
 
-    public static string EngineVersion { get; } = InformationalVersionOf(typeof(ApplicationInfo).Assembly);
+    // Stamped at build time: reading the attribute back is reflection, slow in the first milliseconds of a native start.
+    public static string EngineVersion => BuildVersion.Informational;
 
     public static void Configure(string companyName, string productName, string version)
     {

@@ -8,7 +8,8 @@ public static class GameIdentity
     public const string CompanyName = "NineRooms";
     public const string ProductName = "NineRooms";
 
-    public static string Version => ApplicationInfo.InformationalVersionOf(typeof(GameIdentity).Assembly);
+    // Stamped at build time, as the assembly's informational version.
+    public static string Version => BuildVersion.Informational;
 
     public static void Apply() => ApplicationInfo.Configure(CompanyName, ProductName, Version);
 }

@@ -10,8 +10,9 @@ public sealed partial class LanDiscovery
     // whole. Linux doubles what is asked and caps it at twice net.core.rmem_max: this much even where that is small.
     internal const int ResponderReceiveBufferSize = 425_984;
 
-    // Large enough for any UDP datagram; both polls run on the main thread, so one buffer serves.
-    private readonly byte[] receiveBuffer = new byte[65536];
+    // Large enough for any UDP datagram; both polls run on the main thread, so one buffer serves. Made at the first
+    // datagram: a start that receives none (a single-player match) never clears its 64 KiB.
+    private byte[]? receiveBuffer;
 
     private readonly RecentPackets recentPackets = new();
 
@@ -117,9 +118,10 @@ public sealed partial class LanDiscovery
     {
         if (!socket.IsDatagramWaiting)
             return null;
-        var count = socket.ReceiveFrom(receiveBuffer, out var source);
+        var buffer = receiveBuffer ??= new byte[65536];
+        var count = socket.ReceiveFrom(buffer, out var source);
         if (count == 0 || source is null)
             return null;
-        return new DiscoveryInfo(source, recentPackets.Decode(receiveBuffer.AsSpan(0, count)));
+        return new DiscoveryInfo(source, recentPackets.Decode(buffer.AsSpan(0, count)));
     }
 }
