@@ -18,8 +18,6 @@ public static class Program
     public static int Main(string[] args)
     {
         UseUtf8Console();
-        // Read when the window opens, by then the log is the program's own.
-        BundledLibrary.Provide(typeof(Raylib_cs.Raylib).Assembly, "raylib", text => Log.Warning(text));
         var command = CommandLine.BuildCommand();
         var parsed = command.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -115,6 +113,8 @@ public static class Program
         }
         else
         {
+            // Only a window uses the window library; a headless start is spared the reflection this costs.
+            BundledLibrary.Provide(typeof(Raylib_cs.Raylib).Assembly, "raylib", text => Log.Warning(text));
             // Opening the window takes longer than booting the world: both at once; the first frame waits for both.
             world.BootInBackground(then: options.Launch.Apply);
         }
