@@ -1,4 +1,3 @@
-using System.CommandLine;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -12,52 +11,49 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
 {
     public const ushort DefaultGamePort = 7777;
 
-    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window (60 frames per second of real time)." };
-    private static readonly Option<bool> UnpacedOption = new("--unpaced") { Description = "With --headless: run frames back to back, 1/60 s of game time each, as fast as possible (tests)." };
-    private static readonly Option<string?> ScriptOption = new("--script") { Description = "Drive the run with a script file.", HelpName = "FILE" };
-    private static readonly Option<string?> LogOption = new("--log") { Description = "Also write every log line to this file.", HelpName = "FILE" };
-    private static readonly Option<bool> HostOption = new("--host") { Description = "Host a two-player match at once." };
-    private static readonly Option<string?> JoinOption = new("--join") { Description = "Join the match hosted at this address (port 7777 unless given).", HelpName = "ADDRESS[:PORT]" };
-    private static readonly Option<string?> JoinCodeOption = new("--join-code") { Description = "Join through the relay the match a host's join code names (e.g. 123-456).", HelpName = "CODE" };
-    private static readonly Option<string?> RelayOption = new("--relay") { Description = "Use this TURN relay for join codes (port 3478 unless given); its user and credential come from NINEROOMS_RELAY_USER and NINEROOMS_RELAY_CREDENTIAL or the settings file.", HelpName = "HOST[:PORT]" };
-    private static readonly Option<bool> SingleOption = new("--single") { Description = "Play a single-player match against the computer at once." };
-    private static readonly Option<string?> PortOption = new("--port") { Description = "Game port to host on and announce on the network (default 7777).", HelpName = "PORT" };
-    private static readonly Option<string?> BroadcastOption = new("--broadcast") { Description = "Send LAN discovery requests only to these IPv4 addresses (comma-separated) instead of every network's broadcast address.", HelpName = "ADDRESSES" };
-    private static readonly Option<bool> FindOption = new("--find") { Description = "Look for matches on the local network and log each answer" };
-    private static readonly Option<bool> MuteOption = new("--mute") { Description = "Play without sound." };
-    private static readonly Option<bool> FrameTimesOption = new("--frame-times") { Description = "In a window: draw as fast as the machine can and log the frame times every 2 s (every log line then shows on the terminal, as with --verbose)." };
-    private static readonly Option<bool> VerboseOption = new("--verbose") { Description = $"In a window: print every log line on the terminal too, not only warnings and errors. The whole log is kept in {KeptLogPath()}." };
-    private static readonly Option<bool> VersionOption = new("--version") { Description = "Print this build's identity and discovery signature." };
-    private static readonly Option<string?> LanguageOption = new("--lang") { Description = $"Play in this language ({Game.Text.Language.Listed(", ")}); kept for the next runs.", HelpName = string.Join('|', Game.Text.Language.Codes) };
-    private static readonly Option<string?> SettingsOption = new("--settings") { Description = "Keep the settings (language, window) in this file instead of the user's configuration folder.", HelpName = "FILE" };
+    private static readonly CommandLineOption HeadlessOption = new("--headless", "Run without a window (60 frames per second of real time).");
+    private static readonly CommandLineOption UnpacedOption = new("--unpaced", "With --headless: run frames back to back, 1/60 s of game time each, as fast as possible (tests).");
+    private static readonly CommandLineOption ScriptOption = new("--script", "Drive the run with a script file.", "FILE");
+    private static readonly CommandLineOption LogOption = new("--log", "Also write every log line to this file.", "FILE");
+    private static readonly CommandLineOption HostOption = new("--host", "Host a two-player match at once.");
+    private static readonly CommandLineOption JoinOption = new("--join", "Join the match hosted at this address (port 7777 unless given).", "ADDRESS[:PORT]");
+    private static readonly CommandLineOption JoinCodeOption = new("--join-code", "Join through the relay the match a host's join code names (e.g. 123-456).", "CODE");
+    private static readonly CommandLineOption RelayOption = new("--relay", "Use this TURN relay for join codes (port 3478 unless given); its user and credential come from NINEROOMS_RELAY_USER and NINEROOMS_RELAY_CREDENTIAL or the settings file.", "HOST[:PORT]");
+    private static readonly CommandLineOption SingleOption = new("--single", "Play a single-player match against the computer at once.");
+    private static readonly CommandLineOption PortOption = new("--port", "Game port to host on and announce on the network (default 7777).", "PORT");
+    private static readonly CommandLineOption BroadcastOption = new("--broadcast", "Send LAN discovery requests only to these IPv4 addresses (comma-separated) instead of every network's broadcast address.", "ADDRESSES");
+    private static readonly CommandLineOption FindOption = new("--find", "Look for matches on the local network and log each answer");
+    private static readonly CommandLineOption MuteOption = new("--mute", "Play without sound.");
+    private static readonly CommandLineOption FrameTimesOption = new("--frame-times", "In a window: draw as fast as the machine can and log the frame times every 2 s (every log line then shows on the terminal, as with --verbose).");
+    private static readonly CommandLineOption VerboseOption = new("--verbose", $"In a window: print every log line on the terminal too, not only warnings and errors. The whole log is kept in {KeptLogPath()}.");
+    private static readonly CommandLineOption VersionOption = new("--version", "Print this build's identity and discovery signature.");
+    private static readonly CommandLineOption LanguageOption = new("--lang", $"Play in this language ({Game.Text.Language.Listed(", ")}); kept for the next runs.", string.Join('|', Game.Text.Language.Codes));
+    private static readonly CommandLineOption SettingsOption = new("--settings", "Keep the settings (language, window) in this file instead of the user's configuration folder.", "FILE");
 
-    public static RootCommand BuildCommand()
-    {
-        var root = new RootCommand("NineRooms: a two-player hide-and-bomb game on a grid of nine rooms.");
-        // Our own --version prints the build identity, not just the assembly version.
-        foreach (var builtIn in root.Options.Where(o => o.Name == "--version").ToList())
-            root.Options.Remove(builtIn);
-        foreach (var option in new Option[] { HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, JoinCodeOption, RelayOption, SingleOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, SettingsOption, MuteOption, FrameTimesOption, VerboseOption })
-            root.Options.Add(option);
-        return root;
-    }
+    public const string Description = "NineRooms: a two-player hide-and-bomb game on a grid of nine rooms.";
+
+    /// <summary>Every option, in the order the help lists them.</summary>
+    public static readonly IReadOnlyList<CommandLineOption> Options = [HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, JoinCodeOption, RelayOption, SingleOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, SettingsOption, MuteOption, FrameTimesOption, VerboseOption];
+
+    public static ParsedArguments Parse(IReadOnlyList<string> arguments) => new(Options, arguments);
 
     /// <summary>Reads the parsed options; an error text when they do not make sense together.</summary>
-    public static (CommandLine? Options, string? Error) From(ParseResult result)
+    public static (CommandLine? Options, string? Error) From(ParsedArguments result)
     {
-        var host = result.GetValue(HostOption);
-        var join = result.GetValue(JoinOption);
-        var single = result.GetValue(SingleOption);
-        var joinCode = result.GetValue(JoinCodeOption);
+        ArgumentNullException.ThrowIfNull(result);
+        var host = result.Flag(HostOption);
+        var join = result.Value(JoinOption);
+        var single = result.Flag(SingleOption);
+        var joinCode = result.Value(JoinCodeOption);
         if ((host ? 1 : 0) + (join is null ? 0 : 1) + (single ? 1 : 0) + (joinCode is null ? 0 : 1) > 1)
             return (null, "Choose at most one of --host, --join, --join-code and --single.");
 
-        var relay = result.GetValue(RelayOption);
+        var relay = result.Value(RelayOption);
         if (relay is not null && JoinAddress.Parse(relay, out _, out _) is { } relayError)
             return (null, $"--relay {relayError}.");
 
         var port = DefaultGamePort;
-        if (result.GetValue(PortOption) is { } portText)
+        if (result.Value(PortOption) is { } portText)
         {
             if (!TryParsePort(portText, out port))
                 return (null, $"--port takes a port number from 1 to {ushort.MaxValue}, not '{portText}'.");
@@ -82,7 +78,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         }
 
         List<IPAddress>? broadcast = null;
-        if (result.GetValue(BroadcastOption) is { } list)
+        if (result.Value(BroadcastOption) is { } list)
         {
             broadcast = [];
             foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -94,14 +90,14 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         }
 
         int? language = null;
-        if (result.GetValue(LanguageOption) is { } code)
+        if (result.Value(LanguageOption) is { } code)
         {
             if (!Game.Text.Language.TryParse(code, out var chosen))
                 return (null, $"--lang takes {Game.Text.Language.Listed(" or ")}, not '{code}'.");
             language = chosen;
         }
 
-        return (new CommandLine(result.GetValue(HeadlessOption), result.GetValue(UnpacedOption), result.GetValue(ScriptOption), result.GetValue(LogOption), result.GetValue(VersionOption), launch, result.GetValue(FindOption), broadcast, port, language, result.GetValue(SettingsOption), result.GetValue(MuteOption), result.GetValue(FrameTimesOption), result.GetValue(VerboseOption), relay), null);
+        return (new CommandLine(result.Flag(HeadlessOption), result.Flag(UnpacedOption), result.Value(ScriptOption), result.Value(LogOption), result.Flag(VersionOption), launch, result.Flag(FindOption), broadcast, port, language, result.Value(SettingsOption), result.Flag(MuteOption), result.Flag(FrameTimesOption), result.Flag(VerboseOption), relay), null);
     }
 
     /// <summary>Where a run with a window keeps its log (its previous run's beside it).</summary>

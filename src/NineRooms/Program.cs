@@ -18,12 +18,15 @@ public static class Program
     public static int Main(string[] args)
     {
         UseUtf8Console();
-        var command = CommandLine.BuildCommand();
-        var parsed = command.Parse(args);
+        var parsed = CommandLine.Parse(args);
         if (parsed.Errors.Count > 0)
-            return Usage(parsed.Errors.Select(e => e.Message));
-        if (parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?"))
-            return parsed.Invoke();
+            return Usage(parsed.Errors);
+        if (parsed.HelpAsked)
+        {
+            CommandLineHelp.Write(Console.Out, GameIdentity.ProductName, CommandLine.Description, CommandLine.Options, TerminalWidth());
+            return HostExit.Success;
+        }
+
         var (options, error) = CommandLine.From(parsed);
         if (options is null)
             return Usage([error!]);
@@ -190,6 +193,21 @@ public static class Program
         catch (IOException)
         {
             // No console to set (output to a file, or none at all): the writers keep their encoding.
+        }
+    }
+
+    // Help wraps to a terminal's width; written to a file or a pipe, each option stays on one line.
+    private static int? TerminalWidth()
+    {
+        if (Console.IsOutputRedirected)
+            return null;
+        try
+        {
+            return Console.WindowWidth > 0 ? Console.WindowWidth : null;
+        }
+        catch (IOException)
+        {
+            return null;
         }
     }
 

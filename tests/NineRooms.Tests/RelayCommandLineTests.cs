@@ -6,7 +6,7 @@ namespace NineRooms.Tests;
 public sealed class RelayCommandLineTests
 {
     private static (CommandLine? Options, string? Error) Read(params string[] arguments) =>
-        CommandLine.From(CommandLine.BuildCommand().Parse(arguments));
+        CommandLine.From(CommandLine.Parse(arguments));
 
     [Theory]
     [InlineData("491-528", 49152)]
@@ -38,6 +38,6 @@ public sealed class RelayCommandLineTests
         var (options, error) = Read("--host", "--relay", "[2001:db8::5]:5349");
         Assert.Null(error);
         Assert.Equal("[2001:db8::5]:5349", options!.Relay);
-        Assert.DoesNotContain(CommandLine.BuildCommand().Options, o => o.Name.Contains("credential", StringComparison.OrdinalIgnoreCase) || o.Name.Contains("password", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(CommandLine.Options, o => o.Name.Contains("credential", StringComparison.OrdinalIgnoreCase) || o.Name.Contains("password", StringComparison.OrdinalIgnoreCase));
     }
 }
