@@ -57,7 +57,13 @@ public sealed partial class World
     /// <summary>Registers every object first, then wakes them, so an Awake can find the other objects of the same batch.</summary>
     internal void MakeLive(IEnumerable<GameObject> roots, int sceneIndex)
     {
-        var objects = roots.SelectMany(r => r.Transform.SelfAndDescendants()).Select(t => t.GameObject).ToList();
+        // A plain walk: chained LINQ dispatches generic virtual methods, which a native build resolves slowly at first use.
+        var objects = new List<GameObject>();
+        foreach (var r in roots)
+        {
+            foreach (var t in r.Transform.SelfAndDescendants())
+                objects.Add(t.GameObject);
+        }
         foreach (var o in objects)
         {
             o.World = this;

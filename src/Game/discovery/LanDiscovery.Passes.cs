@@ -28,8 +28,7 @@ public sealed partial class LanDiscovery
     private static readonly WaitForSecondsRealtime PollWait = new(PollIntervalSeconds);
 
     // The simulator's waits, 0.1 s to 0.7 s in sixteen steps, made once: it runs (idle or not) for the whole lobby.
-    private static readonly WaitForSecondsRealtime[] SimulatorWaits =
-        [.. Enumerable.Range(0, 16).Select(static i => new WaitForSecondsRealtime(0.1f + (0.6f * i / 15)))];
+    private static readonly WaitForSecondsRealtime[] SimulatorWaits = MakeSimulatorWaits();
 
     // Who was answered in the running pass; kept between passes so a pass makes no set of its own.
     private readonly HashSet<IPEndPoint> answeredThisPass = [];
@@ -99,6 +98,15 @@ public sealed partial class LanDiscovery
 
             yield return null;
         }
+    }
+
+    // A loop, not LINQ: made at start-up, where a native build's first generic virtual calls are slow.
+    private static WaitForSecondsRealtime[] MakeSimulatorWaits()
+    {
+        var waits = new WaitForSecondsRealtime[16];
+        for (var i = 0; i < waits.Length; i++)
+            waits[i] = new WaitForSecondsRealtime(0.1f + (0.6f * i / 15));
+        return waits;
     }
 
     private static string[] FakeAddresses(Random random)

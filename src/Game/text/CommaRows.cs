@@ -36,6 +36,12 @@ public static class CommaRows
     }
 
     /// <summary>The rows of <paramref name="keys"/>, one per language of the table, in column order.</summary>
-    public static string[] Rows(IReadOnlyList<TextKey> keys) =>
-        [.. Enumerable.Range(0, Language.Count).Select(languageId => Row(languageId, keys))];
+    public static string[] Rows(IReadOnlyList<TextKey> keys)
+    {
+        // A loop, not LINQ: built at start-up, where a native build's first generic virtual calls are slow.
+        var rows = new string[Language.Count];
+        for (var languageId = 0; languageId < rows.Length; languageId++)
+            rows[languageId] = Row(languageId, keys);
+        return rows;
+    }
 }
