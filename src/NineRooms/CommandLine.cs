@@ -25,9 +25,9 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly CommandLineOption FindOption = new("--find", "Look for matches on the local network and log each answer");
     private static readonly CommandLineOption MuteOption = new("--mute", "Play without sound.");
     private static readonly CommandLineOption FrameTimesOption = new("--frame-times", "In a window: draw as fast as the machine can and log the frame times every 2 s (every log line then shows on the terminal, as with --verbose).");
-    private static readonly CommandLineOption VerboseOption = new("--verbose", $"In a window: print every log line on the terminal too, not only warnings and errors. The whole log is kept in {KeptLogPath()}.");
+    private static readonly CommandLineOption VerboseOption = new("--verbose", () => $"In a window: print every log line on the terminal too, not only warnings and errors. The whole log is kept in {KeptLogPath()}.");
     private static readonly CommandLineOption VersionOption = new("--version", "Print this build's identity and discovery signature.");
-    private static readonly CommandLineOption LanguageOption = new("--lang", $"Play in this language ({Game.Text.Language.Listed(", ")}); kept for the next runs.", string.Join('|', Game.Text.Language.Codes));
+    private static readonly CommandLineOption LanguageOption = new("--lang", () => $"Play in this language ({Game.Text.Language.Listed(", ")}); kept for the next runs.", string.Join('|', Game.Text.Language.Codes));
     private static readonly CommandLineOption SettingsOption = new("--settings", "Keep the settings (language, window) in this file instead of the user's configuration folder.", "FILE");
 
     public const string Description = "NineRooms: a two-player hide-and-bomb game on a grid of nine rooms.";
