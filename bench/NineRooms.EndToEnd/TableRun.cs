@@ -54,14 +54,21 @@ internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double 
     {
         var launches = new Dictionary<string, Samples>();
         var kinds = builds.Kinds().ToList();
+        // Each program in turn with its own floor, the headless pairs before the window pairs: a window's exit leaves
+        // the kernel freeing its memory for a while, and a start of a few milliseconds right after pays for it.
         for (var i = 0; i < (keep ? LaunchesPerRun : 1); i++)
         {
             foreach (var kind in kinds)
             {
                 Launch(launches, "hello", kind, kind.Floor, ["hello"]);
                 Launch(launches, "headless start-up", kind, kind.Game, ["--headless", "--script", firstFrame, .. sandbox.Settings()]);
-                if (!display)
-                    continue;
+            }
+        }
+
+        for (var i = 0; display && i < (keep ? LaunchesPerRun : 1); i++)
+        {
+            foreach (var kind in kinds)
+            {
                 Launch(launches, "bare window start-up", kind, kind.Floor, ["window", "0"]);
                 Launch(launches, "windowed start-up", kind, kind.Game, ["--script", firstFrame, .. sandbox.Settings()]);
             }
