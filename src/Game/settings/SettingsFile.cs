@@ -104,7 +104,7 @@ public sealed class SettingsFile(string path, Logger log)
         GameSettings? read;
         try
         {
-            read = JsonSerializer.Deserialize(bytes, SettingsJson.Default.GameSettings);
+            read = SettingsJson.Read(bytes);
         }
         catch (JsonException e)
         {
@@ -163,7 +163,7 @@ public sealed class SettingsFile(string path, Logger log)
                 Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             using (var stream = UserFiles.CreateNew(temporary))
             {
-                JsonSerializer.Serialize(stream, settings, SettingsJson.Default.GameSettings);
+                SettingsJson.Write(stream, settings);
                 stream.WriteByte((byte)'\n');
                 stream.Flush(flushToDisk: true);
             }
