@@ -59,6 +59,15 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     public bool LogFrameTimes { get; init; }
 
     /// <summary>
+    /// The process ends as soon as <see cref="Run"/> returns: the window, its GL context and what the drawing holds on the
+    /// GPU are left for the process's end to take down at once, instead of being freed one by one and the window
+    /// closed first (a few milliseconds that only delay the exit). The log, the settings and the sound device are
+    /// still finished as usual. Only for a program's last run: a process that goes on (a test, a second run) must
+    /// keep the default, or its next window cannot open.
+    /// </summary>
+    public bool LeaveWindowToProcessEnd { get; init; }
+
+    /// <summary>
     /// Whether a frame may draw only what changed since the last one: null decides by the renderer (yes where the
     /// window's buffers keep their pixels between frames); false draws every frame whole.
     /// </summary>
@@ -167,15 +176,17 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             running = false;
             world.Audio.Output = null;
             audio?.Dispose();
-            ReleaseDrawing();
+            ReleaseDrawing(free: !LeaveWindowToProcessEnd);
             clicks = null;
             clickLookup = null;
             pendingScreenshots.Clear();
             world.Gui.TextMeasurer = previousMeasurer;
-            fonts?.Dispose();
+            if (!LeaveWindowToProcessEnd)
+                fonts?.Dispose();
             cursorHidden = false;
             ReportWindow();
-            Raylib.CloseWindow();
+            if (!LeaveWindowToProcessEnd)
+                Raylib.CloseWindow();
         }
     }
 
@@ -320,14 +331,19 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         if (disposed)
             return;
         disposed = true;
-        ReleaseDrawing();
+        ReleaseDrawing(free: true);
     }
 
-    private void ReleaseDrawing()
+    /// <summary>Lets go of the drawing; <paramref name="free"/> also frees what it holds on the GPU.</summary>
+    private void ReleaseDrawing(bool free)
     {
-        scene?.Dispose();
+        if (free)
+        {
+            scene?.Dispose();
+            gui?.Dispose();
+        }
+
         scene = null;
-        gui?.Dispose();
         gui = null;
         overlay = null;
         redraw = null;

@@ -46,6 +46,8 @@ internal static class KeptSettings
             MinimumSize = minimum,
             LogFrameTimes = logFrameTimes,
             TargetFramesPerSecond = logFrameTimes ? 0 : 60,
+            // The program ends when its window's run does.
+            LeaveWindowToProcessEnd = true,
         };
         host.WindowChanged += (width, height, fullScreen) =>
             settings.Change(s => s with { WindowWidth = width, WindowHeight = height, FullScreen = fullScreen });

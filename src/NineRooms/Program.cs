@@ -116,7 +116,12 @@ public static class Program
         else
         {
             // Opening the window takes longer than booting the world: both at once; the first frame waits for both.
-            world.BootInBackground(then: options.Launch.Apply);
+            // The lobby's icons are painted in that time too, not in the first frame that draws them.
+            world.BootInBackground(then: w =>
+            {
+                options.Launch.Apply(w);
+                Resources.PaintImages();
+            });
         }
 
         if (options.Find)
