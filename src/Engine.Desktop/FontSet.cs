@@ -23,6 +23,7 @@ internal sealed class FontSet : IDisposable
     private readonly Dictionary<int, Atlas> bySize = [];
     private readonly Dictionary<string, string> drawable = [];
     private string? path;
+    private byte[]? fileBytes;
     private readonly int[] codepoints = Codepoints();
 
     private readonly Logger log;
@@ -136,30 +137,28 @@ internal sealed class FontSet : IDisposable
         return font;
     }
 
-    private static Font Load(string file, int size, int[] letters)
+    private Font Load(string file, int size, int[] letters)
     {
+        // The file is read once for every size; a file that cannot be read gives the built-in font, as a bad one does.
+        if (fileBytes is null)
+        {
+            try
+            {
+                fileBytes = File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"could not read the font {file}: {e.Message}");
+                return Raylib.GetFontDefault();
+            }
+        }
+
         // Tall capitals such as Ĵ make raylib warn at every small size; a failed load is detected by the caller instead.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var font = Raylib.LoadFontEx(file, size, letters, letters.Length);
+        var font = FontAtlas.Build(fileBytes, size, letters);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        DropGlyphImages(font);
         return font;
-    }
-
-    /// <summary>
-    /// Drawing and measuring read only the atlas and each glyph's rectangle and advance: the glyphs' own bitmaps,
-    /// which raylib keeps beside the atlas, are freed.
-    /// </summary>
-    private static unsafe void DropGlyphImages(Font font)
-    {
-        if (font.Glyphs is null || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-            return;
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
-        }
     }
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the typographic marks French text uses.</summary>
