@@ -1,5 +1,6 @@
 using System.Numerics;
 using NineRooms.Engine.Desktop.Drawing;
+using NineRooms.Engine.Files;
 using NineRooms.Engine.Hosting;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Logging;
@@ -48,6 +49,9 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     private int renderWidth = 1;
     private int renderHeight = 1;
     private FrameTimes? frameTimes;
+    private FontSet? fonts;
+    private PrivateFolder? cache;
+    private int[] keptFontSizes = [];
 
     /// <summary>The smallest window in window units; the window is kept at least this large.</summary>
     public (int Width, int Height) MinimumSize { get; init; } = (MinimumWidth, MinimumHeight);
@@ -66,6 +70,13 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     /// keep the default, or its next window cannot open.
     /// </summary>
     public bool LeaveWindowToProcessEnd { get; init; }
+
+    /// <summary>
+    /// A folder of the window's own under the user's cache folder (the user's folder, then the levels below it), where it
+    /// keeps the pixel sizes of text its first frame drew, so the next start rasterises them while its window opens;
+    /// null keeps nothing.
+    /// </summary>
+    public (string UserFolder, string[] Levels)? CacheFolder { get; init; }
 
     /// <summary>
     /// Whether a frame may draw only what changed since the last one: null decides by the renderer (yes where the
@@ -120,6 +131,8 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             return WindowFailed;
         }
 
+        // The font is found, read and its last sizes rasterised while the window opens.
+        var fontPreparation = FontPreparation.Start(KeptFontSizes());
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         windowed = (Math.Max(MinimumSize.Width, width), Math.Max(MinimumSize.Height, height));
         Raylib.InitWindow(windowed.Width, windowed.Height, title);
@@ -127,11 +140,12 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         if (!Raylib.IsWindowReady())
         {
             log.Error("desktop: cannot open a window: the windowing system or OpenGL refused (see raylib's warnings above)");
+            fontPreparation.Dispose();
+            ForgetCache();
             return WindowFailed;
         }
 
         var previousMeasurer = world.Gui.TextMeasurer;
-        FontSet? fonts = null;
         RaylibAudio? audio = null;
         frameTimes = LogFrameTimes ? new FrameTimes(log) : null;
         running = true;
@@ -154,9 +168,10 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             if (scene is null)
             {
                 log.Error("desktop: cannot open a window: OpenGL refused the shapes' shader (see raylib's warnings above)");
+                fontPreparation.Dispose();
                 return WindowFailed;
             }
-            fonts = new FontSet(log);
+            fonts = new FontSet(log, fontPreparation);
             world.Gui.TextMeasurer = new FontTextMeasurer(fonts);
             // A desktop has no share sheet; the clipboard is the nearest thing.
             world.Application.CopyToClipboard = text =>
@@ -183,6 +198,8 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             world.Gui.TextMeasurer = previousMeasurer;
             if (!LeaveWindowToProcessEnd)
                 fonts?.Dispose();
+            fonts = null;
+            ForgetCache();
             cursorHidden = false;
             ReportWindow();
             if (!LeaveWindowToProcessEnd)
@@ -317,6 +334,43 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         // Read back before the buffers swap: afterwards the back buffer's content is undefined.
         SavePendingScreenshots();
         Raylib.EndDrawing();
+        KeepFontSizes();
+    }
+
+    /// <summary>The sizes the last start's first frame drew, from the cache folder (which stays open to keep this start's).</summary>
+    private int[] KeptFontSizes()
+    {
+        if (CacheFolder is not { } where)
+            return [];
+        try
+        {
+            cache = PrivateFolder.Open(where.UserFolder, where.Levels);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"desktop: the window keeps nothing in its cache folder this run: {e.Message}");
+            return [];
+        }
+
+        keptFontSizes = Desktop.KeptFontSizes.Read(cache, log!);
+        return keptFontSizes;
+    }
+
+    /// <summary>After the first frame: the sizes it drew are kept for the next start, written only when they differ.</summary>
+    private void KeepFontSizes()
+    {
+        if (cache is not { } folder || fonts is null)
+            return;
+        var drawn = fonts.AsciiSizes.Order().ToArray();
+        if (!drawn.SequenceEqual(keptFontSizes.Order()))
+            Desktop.KeptFontSizes.Write(folder, drawn, log!);
+        ForgetCache();
+    }
+
+    private void ForgetCache()
+    {
+        cache?.Dispose();
+        cache = null;
     }
 
     protected override int Stopped(World world)

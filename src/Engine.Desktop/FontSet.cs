@@ -14,11 +14,12 @@ namespace NineRooms.Engine.Desktop;
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private const int MinSize = 6;
-    private const int MaxSize = 160;
+    public const int MinSize = 6;
+    public const int MaxSize = 160;
     private const int RememberedLines = 512;
 
-    private static readonly int[] Ascii = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
+    /// <summary>Printable ASCII, the letters a size starts with.</summary>
+    public static readonly int[] Ascii = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
 
     private readonly Dictionary<int, Atlas> bySize = [];
     private readonly Dictionary<string, string> drawable = [];
@@ -27,12 +28,21 @@ internal sealed class FontSet : IDisposable
     private readonly int[] codepoints = Codepoints();
 
     private readonly Logger log;
+    private readonly FontPreparation? preparation;
+    private readonly List<int> asciiSizes = [];
 
-    /// <summary>Finds the font file; nothing is read or rasterised until a size is first measured or drawn.</summary>
-    public FontSet(Logger log)
+    /// <summary>
+    /// Finds the font file, or takes what <paramref name="preparation"/> found and read and the sizes it rasterised;
+    /// anything else is read or rasterised when a size is first measured or drawn.
+    /// </summary>
+    public FontSet(Logger log, FontPreparation? preparation = null)
     {
         this.log = log;
-        path = FontLocator.Find();
+        this.preparation = preparation;
+        if (preparation is null)
+            path = FontLocator.Find();
+        else
+            (path, fileBytes, _) = preparation.Finish();
         if (path is null)
         {
             log.Warning("no TrueType font found on this system; text uses the built-in ASCII font, accented letters show as '?'");
@@ -69,6 +79,9 @@ internal sealed class FontSet : IDisposable
 
     public float LineWidth(string line, int fontSize) => Width(Drawable(line), Clamp(fontSize));
 
+    /// <summary>The pixel sizes rasterised so far with printable ASCII alone, in the order they were first needed.</summary>
+    public IReadOnlyList<int> AsciiSizes => asciiSizes;
+
     private float Width(string line, int size) => Raylib.MeasureTextEx(Get(size, line), line, size, Spacing(size)).X;
 
     // raylib's atlas gives the no-break space (French puts one before ; : ? !) no width; a plain space looks the same.
@@ -95,6 +108,7 @@ internal sealed class FontSet : IDisposable
         }
 
         bySize.Clear();
+        preparation?.Dispose();
     }
 
     private static int Clamp(int fontSize) => Math.Clamp(fontSize, MinSize, MaxSize);
@@ -118,7 +132,9 @@ internal sealed class FontSet : IDisposable
         var needsAll = line.AsSpan().IndexOfAnyExceptInRange(' ', '~') >= 0;
         if (bySize.TryGetValue(size, out var atlas) && (atlas.All || !needsAll))
             return atlas.Font;
-        var font = Load(path, size, needsAll ? codepoints : Ascii);
+        if (!needsAll && !asciiSizes.Contains(size))
+            asciiSizes.Add(size);
+        var font = !needsAll && preparation?.Take(size) is { } prepared ? Upload(prepared) : Load(path, size, needsAll ? codepoints : Ascii);
         // A file that does not load gives raylib's built-in font back: say so once and keep to that font.
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
@@ -134,6 +150,13 @@ internal sealed class FontSet : IDisposable
             Raylib.UnloadFont(atlas.Font);
         }
         bySize[size] = new Atlas(font, needsAll);
+        return font;
+    }
+
+    private static Font Upload(FontAtlas.Rasterised prepared)
+    {
+        var font = FontAtlas.Upload(prepared);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
 

@@ -48,9 +48,23 @@ internal static class KeptSettings
             TargetFramesPerSecond = logFrameTimes ? 0 : 60,
             // The program ends when its window's run does.
             LeaveWindowToProcessEnd = true,
+            CacheFolder = WindowCache(),
         };
         host.WindowChanged += (width, height, fullScreen) =>
             settings.Change(s => s with { WindowWidth = width, WindowHeight = height, FullScreen = fullScreen });
         return host;
+    }
+
+    /// <summary>The window's own folder in the user's cache, beside the window library's copy; none without a home folder.</summary>
+    private static (string UserFolder, string[] Levels)? WindowCache()
+    {
+        try
+        {
+            return (BundledLibrary.CacheRoot(), ["NineRooms", "window"]);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 }
