@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using NineRooms.Engine.Hosting;
 
 namespace NineRooms.Engine.Desktop;
 
@@ -18,16 +19,11 @@ internal sealed class FontPreparation : IDisposable
 
     private FontPreparation(IReadOnlyList<int> sizes)
     {
-        thread = new Thread(() => Prepare(sizes)) { Name = "font preparation", IsBackground = true };
+        thread = StartupThread.Start("font preparation", () => Prepare(sizes));
     }
 
     /// <summary>Starts preparing <paramref name="sizes"/> (pixel sizes as the font set rasterises them).</summary>
-    public static FontPreparation Start(IReadOnlyList<int> sizes)
-    {
-        var preparation = new FontPreparation(sizes);
-        preparation.thread.Start();
-        return preparation;
-    }
+    public static FontPreparation Start(IReadOnlyList<int> sizes) => new(sizes);
 
     /// <summary>The font file found (null: none), its bytes (null when it could not be read) and why it could not.</summary>
     public (string? Path, byte[]? File, string? ReadProblem) Finish()
