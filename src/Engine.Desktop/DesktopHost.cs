@@ -1,6 +1,5 @@
 using System.Numerics;
 using NineRooms.Engine.Desktop.Drawing;
-using NineRooms.Engine.Files;
 using NineRooms.Engine.Hosting;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Logging;
@@ -21,7 +20,7 @@ namespace NineRooms.Engine.Desktop;
 /// <param name="width">Window width in window units when not full screen (at least <see cref="MinimumSize"/>).</param>
 /// <param name="height">Window height in window units when not full screen (at least <see cref="MinimumSize"/>).</param>
 /// <param name="fullScreen">Start full screen on the window's monitor (F11 switches).</param>
-public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720, bool fullScreen = false) : WorldHost, IDisposable
+public sealed partial class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720, bool fullScreen = false) : WorldHost, IDisposable
 {
     public const int WindowFailed = 3;
 
@@ -50,8 +49,6 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     private int renderHeight = 1;
     private FrameTimes? frameTimes;
     private FontSet? fonts;
-    private PrivateFolder? cache;
-    private int[] keptFontSizes = [];
 
     /// <summary>The smallest window in window units; the window is kept at least this large.</summary>
     public (int Width, int Height) MinimumSize { get; init; } = (MinimumWidth, MinimumHeight);
@@ -70,13 +67,6 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     /// keep the default, or its next window cannot open.
     /// </summary>
     public bool LeaveWindowToProcessEnd { get; init; }
-
-    /// <summary>
-    /// A folder of the window's own under the user's cache folder (the user's folder, then the levels below it), where it
-    /// keeps the pixel sizes of text its first frame drew, so the next start rasterises them while its window opens;
-    /// null keeps nothing.
-    /// </summary>
-    public (string UserFolder, string[] Levels)? CacheFolder { get; init; }
 
     /// <summary>
     /// Whether a frame may draw only what changed since the last one: null decides by the renderer (yes where the
@@ -132,7 +122,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         }
 
         // The font is found, read and its last sizes rasterised while the window opens.
-        var fontPreparation = FontPreparation.Start(KeptFontSizes());
+        var fontPreparation = FontPreparation.Start(ReadKeptFontSizes());
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         windowed = (Math.Max(MinimumSize.Width, width), Math.Max(MinimumSize.Height, height));
         Raylib.InitWindow(windowed.Width, windowed.Height, title);
@@ -334,43 +324,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         // Read back before the buffers swap: afterwards the back buffer's content is undefined.
         SavePendingScreenshots();
         Raylib.EndDrawing();
-        KeepFontSizes();
-    }
-
-    /// <summary>The sizes the last start's first frame drew, from the cache folder (which stays open to keep this start's).</summary>
-    private int[] KeptFontSizes()
-    {
-        if (CacheFolder is not { } where)
-            return [];
-        try
-        {
-            cache = PrivateFolder.Open(where.UserFolder, where.Levels);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warning($"desktop: the window keeps nothing in its cache folder this run: {e.Message}");
-            return [];
-        }
-
-        keptFontSizes = Desktop.KeptFontSizes.Read(cache, log!);
-        return keptFontSizes;
-    }
-
-    /// <summary>After the first frame: the sizes it drew are kept for the next start, written only when they differ.</summary>
-    private void KeepFontSizes()
-    {
-        if (cache is not { } folder || fonts is null)
-            return;
-        var drawn = fonts.AsciiSizes.Order().ToArray();
-        if (!drawn.SequenceEqual(keptFontSizes.Order()))
-            Desktop.KeptFontSizes.Write(folder, drawn, log!);
-        ForgetCache();
-    }
-
-    private void ForgetCache()
-    {
-        cache?.Dispose();
-        cache = null;
+        KeepFirstFrameFontSizes();
     }
 
     protected override int Stopped(World world)
