@@ -55,16 +55,24 @@ internal static class KeptSettings
         return host;
     }
 
-    /// <summary>The window's own folder in the user's cache, beside the window library's copy; none without a home folder.</summary>
+    /// <summary>
+    /// The window's own folder in the user's cache: beside the window library's copy on Linux, in the local
+    /// application data on Windows, in ~/Library/Caches on macOS; none without such a folder.
+    /// </summary>
     private static (string UserFolder, string[] Levels)? WindowCache()
     {
+        string root;
         try
         {
-            return (BundledLibrary.CacheRoot(), ["NineRooms", "window"]);
+            root = OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+                : OperatingSystem.IsMacOS() ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Caches")
+                : BundledLibrary.CacheRoot();
         }
         catch (IOException)
         {
             return null;
         }
+
+        return Path.IsPathRooted(root) ? (root, ["NineRooms", "window"]) : null;
     }
 }
