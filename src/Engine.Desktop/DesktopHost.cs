@@ -20,7 +20,7 @@ namespace NineRooms.Engine.Desktop;
 /// <param name="width">Window width in window units when not full screen (at least <see cref="MinimumSize"/>).</param>
 /// <param name="height">Window height in window units when not full screen (at least <see cref="MinimumSize"/>).</param>
 /// <param name="fullScreen">Start full screen on the window's monitor (F11 switches).</param>
-public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720, bool fullScreen = false) : WorldHost, IDisposable
+public sealed partial class DesktopHost(string title, IEnumerable<string> keyNames, int width = 1280, int height = 720, bool fullScreen = false) : WorldHost, IDisposable
 {
     public const int WindowFailed = 3;
 
@@ -48,6 +48,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
     private int renderWidth = 1;
     private int renderHeight = 1;
     private FrameTimes? frameTimes;
+    private FontSet? fonts;
 
     /// <summary>The smallest window in window units; the window is kept at least this large.</summary>
     public (int Width, int Height) MinimumSize { get; init; } = (MinimumWidth, MinimumHeight);
@@ -57,6 +58,15 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
 
     /// <summary>Logs a summary of the frames' real lengths every 2 s (see <see cref="FrameTimes"/>).</summary>
     public bool LogFrameTimes { get; init; }
+
+    /// <summary>
+    /// The process ends as soon as <see cref="Run"/> returns: the window, its GL context and what the drawing holds on the
+    /// GPU are left for the process's end to take down at once, instead of being freed one by one and the window
+    /// closed first (a few milliseconds that only delay the exit). The log, the settings and the sound device are
+    /// still finished as usual. Only for a program's last run: a process that goes on (a test, a second run) must
+    /// keep the default, or its next window cannot open.
+    /// </summary>
+    public bool LeaveWindowToProcessEnd { get; init; }
 
     /// <summary>
     /// Whether a frame may draw only what changed since the last one: null decides by the renderer (yes where the
@@ -111,6 +121,8 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             return WindowFailed;
         }
 
+        // The font is found, read and its last sizes rasterised while the window opens.
+        var fontPreparation = FontPreparation.Start(ReadKeptFontSizes());
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         windowed = (Math.Max(MinimumSize.Width, width), Math.Max(MinimumSize.Height, height));
         Raylib.InitWindow(windowed.Width, windowed.Height, title);
@@ -118,11 +130,12 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         if (!Raylib.IsWindowReady())
         {
             log.Error("desktop: cannot open a window: the windowing system or OpenGL refused (see raylib's warnings above)");
+            fontPreparation.Dispose();
+            ForgetCache();
             return WindowFailed;
         }
 
         var previousMeasurer = world.Gui.TextMeasurer;
-        FontSet? fonts = null;
         RaylibAudio? audio = null;
         frameTimes = LogFrameTimes ? new FrameTimes(log) : null;
         running = true;
@@ -145,9 +158,10 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             if (scene is null)
             {
                 log.Error("desktop: cannot open a window: OpenGL refused the shapes' shader (see raylib's warnings above)");
+                fontPreparation.Dispose();
                 return WindowFailed;
             }
-            fonts = new FontSet(log);
+            fonts = new FontSet(log, fontPreparation);
             world.Gui.TextMeasurer = new FontTextMeasurer(fonts);
             // A desktop has no share sheet; the clipboard is the nearest thing.
             world.Application.CopyToClipboard = text =>
@@ -167,15 +181,19 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
             running = false;
             world.Audio.Output = null;
             audio?.Dispose();
-            ReleaseDrawing();
+            ReleaseDrawing(free: !LeaveWindowToProcessEnd);
             clicks = null;
             clickLookup = null;
             pendingScreenshots.Clear();
             world.Gui.TextMeasurer = previousMeasurer;
-            fonts?.Dispose();
+            if (!LeaveWindowToProcessEnd)
+                fonts?.Dispose();
+            fonts = null;
+            ForgetCache();
             cursorHidden = false;
             ReportWindow();
-            Raylib.CloseWindow();
+            if (!LeaveWindowToProcessEnd)
+                Raylib.CloseWindow();
         }
     }
 
@@ -306,6 +324,7 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         // Read back before the buffers swap: afterwards the back buffer's content is undefined.
         SavePendingScreenshots();
         Raylib.EndDrawing();
+        KeepFirstFrameFontSizes();
     }
 
     protected override int Stopped(World world)
@@ -320,14 +339,19 @@ public sealed class DesktopHost(string title, IEnumerable<string> keyNames, int 
         if (disposed)
             return;
         disposed = true;
-        ReleaseDrawing();
+        ReleaseDrawing(free: true);
     }
 
-    private void ReleaseDrawing()
+    /// <summary>Lets go of the drawing; <paramref name="free"/> also frees what it holds on the GPU.</summary>
+    private void ReleaseDrawing(bool free)
     {
-        scene?.Dispose();
+        if (free)
+        {
+            scene?.Dispose();
+            gui?.Dispose();
+        }
+
         scene = null;
-        gui?.Dispose();
         gui = null;
         overlay = null;
         redraw = null;

@@ -14,24 +14,35 @@ namespace NineRooms.Engine.Desktop;
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private const int MinSize = 6;
-    private const int MaxSize = 160;
+    public const int MinSize = 6;
+    public const int MaxSize = 160;
     private const int RememberedLines = 512;
 
-    private static readonly int[] Ascii = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
+    /// <summary>Printable ASCII, the letters a size starts with.</summary>
+    public static readonly int[] Ascii = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
 
     private readonly Dictionary<int, Atlas> bySize = [];
     private readonly Dictionary<string, string> drawable = [];
     private string? path;
+    private byte[]? fileBytes;
     private readonly int[] codepoints = Codepoints();
 
     private readonly Logger log;
+    private readonly FontPreparation? preparation;
+    private readonly List<int> asciiSizes = [];
 
-    /// <summary>Finds the font file; nothing is read or rasterised until a size is first measured or drawn.</summary>
-    public FontSet(Logger log)
+    /// <summary>
+    /// Finds the font file, or takes what <paramref name="preparation"/> found and read and the sizes it rasterised;
+    /// anything else is read or rasterised when a size is first measured or drawn.
+    /// </summary>
+    public FontSet(Logger log, FontPreparation? preparation = null)
     {
         this.log = log;
-        path = FontLocator.Find();
+        this.preparation = preparation;
+        if (preparation is null)
+            path = FontLocator.Find();
+        else
+            (path, fileBytes, _) = preparation.Finish();
         if (path is null)
         {
             log.Warning("no TrueType font found on this system; text uses the built-in ASCII font, accented letters show as '?'");
@@ -68,6 +79,9 @@ internal sealed class FontSet : IDisposable
 
     public float LineWidth(string line, int fontSize) => Width(Drawable(line), Clamp(fontSize));
 
+    /// <summary>The pixel sizes rasterised so far with printable ASCII alone, in the order they were first needed.</summary>
+    public IReadOnlyList<int> AsciiSizes => asciiSizes;
+
     private float Width(string line, int size) => Raylib.MeasureTextEx(Get(size, line), line, size, Spacing(size)).X;
 
     // raylib's atlas gives the no-break space (French puts one before ; : ? !) no width; a plain space looks the same.
@@ -94,6 +108,7 @@ internal sealed class FontSet : IDisposable
         }
 
         bySize.Clear();
+        preparation?.Dispose();
     }
 
     private static int Clamp(int fontSize) => Math.Clamp(fontSize, MinSize, MaxSize);
@@ -117,7 +132,9 @@ internal sealed class FontSet : IDisposable
         var needsAll = line.AsSpan().IndexOfAnyExceptInRange(' ', '~') >= 0;
         if (bySize.TryGetValue(size, out var atlas) && (atlas.All || !needsAll))
             return atlas.Font;
-        var font = Load(path, size, needsAll ? codepoints : Ascii);
+        if (!needsAll && !asciiSizes.Contains(size))
+            asciiSizes.Add(size);
+        var font = !needsAll && preparation?.Take(size) is { } prepared ? Upload(prepared) : Load(path, size, needsAll ? codepoints : Ascii);
         // A file that does not load gives raylib's built-in font back: say so once and keep to that font.
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
@@ -136,30 +153,35 @@ internal sealed class FontSet : IDisposable
         return font;
     }
 
-    private static Font Load(string file, int size, int[] letters)
+    private static Font Upload(FontAtlas.Rasterised prepared)
     {
-        // Tall capitals such as Ĵ make raylib warn at every small size; a failed load is detected by the caller instead.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var font = Raylib.LoadFontEx(file, size, letters, letters.Length);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var font = FontAtlas.Upload(prepared);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        DropGlyphImages(font);
         return font;
     }
 
-    /// <summary>
-    /// Drawing and measuring read only the atlas and each glyph's rectangle and advance: the glyphs' own bitmaps,
-    /// which raylib keeps beside the atlas, are freed.
-    /// </summary>
-    private static unsafe void DropGlyphImages(Font font)
+    private Font Load(string file, int size, int[] letters)
     {
-        if (font.Glyphs is null || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-            return;
-        for (var i = 0; i < font.GlyphCount; i++)
+        // The file is read once for every size; a file that cannot be read gives the built-in font, as a bad one does.
+        if (fileBytes is null)
         {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
+            try
+            {
+                fileBytes = File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"could not read the font {file}: {e.Message}");
+                return Raylib.GetFontDefault();
+            }
         }
+
+        // Tall capitals such as Ĵ make raylib warn at every small size; a failed load is detected by the caller instead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var font = FontAtlas.Build(fileBytes, size, letters);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the typographic marks French text uses.</summary>

@@ -152,14 +152,17 @@ internal sealed class GuiRenderer(FontSet fonts, TextFitter fitter) : IDisposabl
         Raylib.DrawTexturePro(texture, new Rectangle(0f, 0f, image.Width, image.Height), new Rectangle(at, size), Vector2.Zero, 0f, RlColor.White);
     }
 
-    private Texture2D TextureOf(GuiImage image)
+    private unsafe Texture2D TextureOf(GuiImage image)
     {
         if (textures.TryGetValue(image, out var texture))
             return texture;
-        var blank = Raylib.GenImageColor(image.Width, image.Height, RlColor.Blank);
-        texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
-        Raylib.UpdateTexture(texture, image.Pixels!);
+        // Uploaded straight from the painted pixels, with no blank image made and uploaded first.
+        fixed (byte* pixels = image.Pixels)
+        {
+            var picture = new Image { Data = pixels, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(picture);
+        }
+
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         textures[image] = texture;
         return texture;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using NineRooms.Engine.Hosting;
 using Raylib_cs;
 
 namespace NineRooms.Engine.Desktop;
@@ -39,13 +40,13 @@ internal static class MouseButtonHook
     private delegate IntPtr GetCurrentContext();
 
     /// <summary>
-    /// Starts looking for the window library's GLFW functions on a worker thread: reading the library's symbol table
+    /// Starts looking for the window library's GLFW functions on a thread of its own: reading the library's symbol table
     /// takes a few milliseconds, which the window's opening hides. Call once the library is loaded.
     /// </summary>
     public static FunctionLookup StartLookup()
     {
         var lookup = new FunctionLookup();
-        ThreadPool.UnsafeQueueUserWorkItem(static l => l.Run(), lookup, preferLocal: false);
+        StartupThread.Start("mouse hook lookup", lookup.Run);
         return lookup;
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using NineRooms.Engine.Hosting;
 
 namespace NineRooms.Engine;
 
@@ -17,7 +18,7 @@ public sealed partial class World
     {
         if (bootThread is not null)
             throw new InvalidOperationException("The world is already booting.");
-        bootThread = new Thread(() =>
+        bootThread = StartupThread.Start("world boot", () =>
         {
             try
             {
@@ -28,12 +29,7 @@ public sealed partial class World
             {
                 bootFailure = ExceptionDispatchInfo.Capture(e);
             }
-        })
-        {
-            Name = "world boot",
-            IsBackground = true,
-        };
-        bootThread.Start();
+        });
     }
 
     /// <summary>Waits for a boot started by <see cref="BootInBackground"/>, if any; rethrows its failure.</summary>

@@ -90,7 +90,8 @@ internal static class BundledLibrary
     private static string? CarriedHash(Assembly assembly, string resource) =>
         assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == HashKey(resource))?.Value?.ToLowerInvariant();
 
-    private static string CacheRoot()
+    /// <summary>The user's cache folder: $XDG_CACHE_HOME, else ~/.cache; an IOException when there is no home folder.</summary>
+    internal static string CacheRoot()
     {
         var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
         if (!string.IsNullOrEmpty(cache) && Path.IsPathRooted(cache))

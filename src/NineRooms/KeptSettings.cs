@@ -46,9 +46,33 @@ internal static class KeptSettings
             MinimumSize = minimum,
             LogFrameTimes = logFrameTimes,
             TargetFramesPerSecond = logFrameTimes ? 0 : 60,
+            // The program ends when its window's run does.
+            LeaveWindowToProcessEnd = true,
+            CacheFolder = WindowCache(),
         };
         host.WindowChanged += (width, height, fullScreen) =>
             settings.Change(s => s with { WindowWidth = width, WindowHeight = height, FullScreen = fullScreen });
         return host;
+    }
+
+    /// <summary>
+    /// The window's own folder in the user's cache: beside the window library's copy on Linux, in the local
+    /// application data on Windows, in ~/Library/Caches on macOS; none without such a folder.
+    /// </summary>
+    private static (string UserFolder, string[] Levels)? WindowCache()
+    {
+        string root;
+        try
+        {
+            root = OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+                : OperatingSystem.IsMacOS() ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Caches")
+                : BundledLibrary.CacheRoot();
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+
+        return Path.IsPathRooted(root) ? (root, ["NineRooms", "window"]) : null;
     }
 }

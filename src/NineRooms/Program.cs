@@ -119,7 +119,12 @@ public static class Program
             // Only a window uses the window library; a headless start is spared the reflection this costs.
             BundledLibrary.Provide(typeof(Raylib_cs.Raylib).Assembly, "raylib", text => Log.Warning(text));
             // Opening the window takes longer than booting the world: both at once; the first frame waits for both.
-            world.BootInBackground(then: options.Launch.Apply);
+            // The lobby's icons are painted in that time too, not in the first frame that draws them.
+            world.BootInBackground(then: w =>
+            {
+                options.Launch.Apply(w);
+                Resources.PaintImages();
+            });
         }
 
         if (options.Find)

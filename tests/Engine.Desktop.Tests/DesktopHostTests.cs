@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace NineRooms.Engine.Desktop.Tests;
 
 // raylib allows one window per process: the tests of this class run one after the other.
+[Collection(OneWindow.Name)]
 public sealed class DesktopHostTests(ITestOutputHelper output)
 {
     private static readonly IReadOnlySet<string> NoKeys = new HashSet<string>();
