@@ -18,7 +18,7 @@ public sealed partial class LanDiscovery
     internal const int MaxDatagramsPerPass = 1024;
 
     // How long after a request its answers are looked for every frame, and how often otherwise.
-    internal const double AnswerWindowSeconds = 1.0;
+    internal const double AnswerWindowSeconds = 0.5;
     internal const double LateAnswerLookSeconds = 0.25;
 
     // The requester reads every frame, so a smaller bound drains its queue as quickly.
@@ -48,7 +48,7 @@ public sealed partial class LanDiscovery
 
     // Answers are read the frame they arrive, not at the next 0.3 s mark: with the host's own 0.3 s poll and the
     // lobby's 3 s refresh, a host that starts just after a search would otherwise be listed only after 3.6 s. Answers
-    // come only after a request of ours, and a host answers within its 0.3 s pass: for a while after each request
+    // come only after a request of ours, and a host answers within its 0.3 s pass: for half a second after each request
     // every frame looks (one call), then a look every quarter second catches a late one, and the frames between make
     // no system call. Only the host's side, which answers, keeps its 0.3 s passes.
     internal IEnumerator RequesterPoll()

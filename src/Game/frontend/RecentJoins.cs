@@ -11,9 +11,24 @@ public sealed class RecentJoins(IEnumerable<string>? kept = null)
     public const int Kept = 3;
     public const int MaxLength = 100;
 
-    private readonly List<string> entries = [.. (kept ?? []).Where(IsKeepable).Distinct(StringComparer.Ordinal).Take(Kept)];
+    private readonly List<string> entries = Keepable(kept);
 
     public IReadOnlyList<string> Entries => entries;
+
+    // A loop, not LINQ: it runs at start-up, where a native build's first generic virtual calls are slow.
+    private static List<string> Keepable(IEnumerable<string>? kept)
+    {
+        var entries = new List<string>(Kept);
+        foreach (var entry in kept ?? [])
+        {
+            if (entries.Count == Kept)
+                break;
+            if (IsKeepable(entry) && !entries.Contains(entry))
+                entries.Add(entry);
+        }
+
+        return entries;
+    }
 
     /// <summary>Raised after the list changed.</summary>
     public event Action<IReadOnlyList<string>>? Changed;

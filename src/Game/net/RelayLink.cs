@@ -53,6 +53,8 @@ public sealed class RelayLink : Component, IDisposable
     /// <summary>The code being joined, while joining through the relay.</summary>
     public string? JoiningCode => Joining.Session?.Code;
 
+    private NetworkManager? sessionManager;
+
     // One per world, like the join it serves: lines of a session carried over from the last lobby are still written.
     private RelayLog RelayLines
     {
@@ -77,6 +79,10 @@ public sealed class RelayLink : Component, IDisposable
             return joining;
         }
     }
+
+    // Found once, not every frame: a look through the object's components costs more than the rest of an idle update.
+    private NetworkManager? SessionManager =>
+        sessionManager is { IsDestroyed: false } ? sessionManager : sessionManager = GameObject.GetComponent<NetworkManager>();
 
     public static RelayLink? Of(NetworkManager manager) => manager?.GameObject.GetComponent<RelayLink>();
 
@@ -122,7 +128,7 @@ public sealed class RelayLink : Component, IDisposable
     protected override void Update()
     {
         RelayLines.WriteTo(Log);
-        var manager = GameObject.GetComponent<NetworkManager>();
+        var manager = SessionManager;
         if (manager is null)
             return;
         Host(manager);
