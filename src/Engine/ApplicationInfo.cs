@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace NineRooms.Engine;
 
 /// <summary>
@@ -23,9 +21,4 @@ public static class ApplicationInfo
         ProductName = productName;
         Version = version;
     }
-
-    public static string InformationalVersionOf(Assembly assembly) =>
-        assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? assembly.GetName().Version?.ToString()
-        ?? "";
 }

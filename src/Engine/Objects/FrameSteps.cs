@@ -20,8 +20,8 @@ internal enum FrameSteps
 internal static class FrameStepOverrides
 {
     // Most types' steps are declared when their assembly loads (FrameStepTable); the rest (generic types, tests'
-    // own) are found by reflection once. Boxed values in a plain dictionary: its code for reference types is precompiled, one keyed to this enum is
-    // compiled at start-up.
+    // own) are found by reflection once. Boxed values in a plain dictionary: its code for reference types is
+    // precompiled, one keyed to this enum is compiled at start-up.
     private static readonly Dictionary<Type, object> ByType = [];
     private static readonly HashSet<Type> DeclaredTypes = [];
     private static readonly Lock Gate = new();
