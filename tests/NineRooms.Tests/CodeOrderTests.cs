@@ -4,6 +4,7 @@ using NineRooms.Engine;
 using NineRooms.Engine.Desktop;
 using NineRooms.Game;
 using NineRooms.Networking.Session;
+using NineRooms.Tests.Fixtures;
 
 namespace NineRooms.Tests;
 
@@ -34,7 +35,7 @@ public sealed class CodeOrderTests
         }
 
         // Only our own non-generic methods: generic instantiations and the runtime's names are mangled otherwise.
-        var listed = File.ReadLines(Path.Combine(RepositoryRoot(), "src", "NineRooms", "hot-methods.txt"))
+        var listed = File.ReadLines(Path.Combine(Repository.Root(), "src", "NineRooms", "hot-methods.txt"))
             .Where(name => name.StartsWith("NineRooms_", StringComparison.Ordinal) && !name.Contains('<', StringComparison.Ordinal) && !name.Contains("__Module__", StringComparison.Ordinal))
             .ToList();
         var gone = listed.Where(name => !known.Contains(name) && !known.Contains(WithoutOverloadNumber(name))).ToList();
@@ -61,16 +62,5 @@ public sealed class CodeOrderTests
         foreach (var c in name)
             mangled.Append(char.IsAsciiLetterOrDigit(c) ? c : '_');
         return mangled.ToString();
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "NineRooms.slnx")))
-                return dir.FullName;
-        }
-
-        throw new InvalidOperationException($"no NineRooms.slnx above {AppContext.BaseDirectory}");
     }
 }

@@ -29,7 +29,7 @@ public sealed class NativeBuild : IDisposable
         }
 
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "publish", Path.Combine(RepositoryRoot(), "src", "NineRooms"), "-c", "Release", "-r", "linux-x64", "-o", folder, "-nologo" })
+        foreach (var a in new[] { "publish", Path.Combine(Repository.Root(), "src", "NineRooms"), "-c", "Release", "-r", "linux-x64", "-o", folder, "-nologo" })
             info.ArgumentList.Add(a);
         var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var publish = new Process { StartInfo = info };
@@ -53,15 +53,4 @@ public sealed class NativeBuild : IDisposable
     public string? Problem { get; }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "NineRooms.slnx")))
-                return dir.FullName;
-        }
-
-        throw new InvalidOperationException($"no NineRooms.slnx above {AppContext.BaseDirectory}");
-    }
 }
