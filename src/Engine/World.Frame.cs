@@ -18,7 +18,7 @@ public sealed partial class World
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
     /// <remarks>
     /// One frame, in order: input snapshot → systems' early update (network receive) → timers and
-    /// routines → physics → start steps → frame steps → late frame steps → GUI events → end-of-frame
+    /// routines → physics → start steps → frame steps → late frame steps → GUI events (while <see cref="RunsGui"/>) → end-of-frame
     /// routines → systems' late frame (network send) → pending destructions and scene loads.
     /// Objects created or destroyed meanwhile join or leave at those boundaries, never while a list is walked.
     /// </remarks>
@@ -51,7 +51,8 @@ public sealed partial class World
                 RunStep(c, FrameStep.LateUpdate);
         }
 
-        RunGui();
+        if (RunsGui)
+            RunGui();
         Routines.ResumeEndOfFrame();
         RunSystems(early: false);
         ApplyPendingDestroys();

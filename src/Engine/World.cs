@@ -56,6 +56,13 @@ public sealed partial class World
 
     public ImmediateGui Gui { get; }
 
+    /// <summary>
+    /// Whether a frame runs the GUI step (<see cref="Objects.Component.OnGui"/>); true by default. A host that neither
+    /// draws the GUI nor lets anything press it (a headless run without a script) turns it off: what that step would
+    /// lay out and answer, nobody could see or use.
+    /// </summary>
+    public bool RunsGui { get; set; } = true;
+
     /// <summary>Makes this world the running one until the returned scope ends (for code outside a step, e.g. tests).</summary>
     public EnteredScope Enter()
     {

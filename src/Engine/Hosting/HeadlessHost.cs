@@ -20,9 +20,16 @@ public sealed class HeadlessHost(int framesPerSecond = 60, bool unpaced = false)
     private TimeSpan next;
 
     /// <summary>Runs until the end; returns the process exit code (0 quit, 1 script failed).</summary>
+    /// <remarks>
+    /// Without a script nothing can press the GUI and nothing shows it, so the world runs without its GUI step: a
+    /// headless host waiting for a joiner would otherwise lay out a lobby nobody sees, every frame. A script reads
+    /// and presses the GUI, so with one the step runs as in a window.
+    /// </remarks>
     public int Run(World world, ScriptRunner? script, CancellationToken cancellation = default)
     {
+        ArgumentNullException.ThrowIfNull(world);
         clock = null;
+        world.RunsGui = script is not null;
         return RunFrames(world, script, cancellation);
     }
 

@@ -105,6 +105,26 @@ public sealed class WorldHostTests : WorldTests
         Assert.Equal(1, world.Clock.FrameCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_headless_run_steps_the_gui_only_for_a_script_that_can_press_it(bool scripted)
+    {
+        var frames = 0;
+        world.FindComponents<Recorder>().Single().Hooks["LateUpdate"] = _ =>
+        {
+            if (++frames == 3)
+                Application.Quit();
+        };
+        using var script = scripted ? new ScriptRunner(world, ScriptParser.Parse("wait 10", Keys)) : null;
+
+        var code = new HeadlessHost(unpaced: true).Run(world, script);
+
+        Assert.Equal(HostExit.Success, code);
+        Assert.Equal(scripted ? 3 : 0, journal.Count(j => j == "Panel.OnGui"));
+        Assert.Equal(3, journal.Count(j => j == "Panel.Update"));
+    }
+
     /// <summary>A host whose every part writes to the journal; it stops by itself after a number of frames.</summary>
     private sealed class JournalHost(List<string> journal) : WorldHost
     {
