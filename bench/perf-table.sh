@@ -34,6 +34,8 @@ if [[ -d "$source/bench/CountedGame" ]]; then
   counted=(--counted-native "$out/counted-native/NineRooms.CountedGame")
 fi
 build build "$here/bench/NineRooms.EndToEnd"
+# The compiler and MSBuild servers stay a while after a build, waking now and then: not beside the measures.
+dotnet build-server shutdown > /dev/null
 
 ns="nrb-table-$$"
 ip netns add "$ns"
