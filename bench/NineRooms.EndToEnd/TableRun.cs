@@ -96,18 +96,17 @@ internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double 
 
     private void WaitingCpu()
     {
-        using var group = new SideBySide(sandbox);
+        // One build's pair at a time: a waiting host's frame is mostly caches missed after sleeping, so the other
+        // build's host and loop beside it cost it more than they cost the sleep loop, which reads next to nothing
+        // (the native pair alone 1.14×, beside the JIT pair 1.32×: medians of five alternating runs).
         foreach (var kind in builds.Kinds())
         {
-            group.Start(Key("sleep", kind), kind.Floor, ["sleep", "3600"]);
-            group.Start(Key("host", kind), kind.Game, ["--headless", "--host", .. sandbox.Settings()]);
-        }
-
-        var cpu = group.Cpu(warmUp, seconds);
-        foreach (var kind in builds.Kinds())
-        {
-            Add("sleep loop CPU", kind, cpu[Key("sleep", kind)]);
-            Add("headless waiting CPU", kind, cpu[Key("host", kind)]);
+            using var group = new SideBySide(sandbox);
+            group.Start("sleep", kind.Floor, ["sleep", "3600"]);
+            group.Start("host", kind.Game, ["--headless", "--host", .. sandbox.Settings()]);
+            var cpu = group.Cpu(warmUp, seconds);
+            Add("sleep loop CPU", kind, cpu["sleep"]);
+            Add("headless waiting CPU", kind, cpu["host"]);
         }
     }
 
