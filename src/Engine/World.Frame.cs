@@ -18,8 +18,9 @@ public sealed partial class World
     /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
     /// <remarks>
     /// One frame, in order: input snapshot → systems' early update (network receive) → timers and
-    /// routines → physics → start steps → frame steps → late frame steps → GUI events (while <see cref="RunsGui"/>) → end-of-frame
-    /// routines → systems' late frame (network send) → pending destructions and scene loads.
+    /// routines → physics → start steps → frame steps → late frame steps → GUI events (while
+    /// <see cref="RunsGui"/>) → end-of-frame routines → systems' late frame (network send) → pending
+    /// destructions and scene loads.
     /// Objects created or destroyed meanwhile join or leave at those boundaries, never while a list is walked.
     /// </remarks>
     public void Step(float realSeconds)
