@@ -5,12 +5,13 @@
 # Seeds come from fuzz/corpus/TARGET and fuzz/failures/TARGET, the dictionary from fuzz/dict/TARGET.dict. Findings
 # go to fuzz/.work/findings/TARGET. Every crash or hang found is copied to fuzz/failures/TARGET (where the tests
 # replay it) and printed in hex for the log; the run then fails. The last line gives the campaign's figures.
-# NINEROOMS_FUZZ_BUILT=1 takes the instrumented build as it is (fuzz/ci.sh builds once for all targets).
+# NINEROOMS_FUZZ_BUILT=1 takes the instrumented build as it is (fuzz/ci.sh builds once for all targets);
+# NINEROOMS_FUZZ_WORK=FOLDER puts the build and the findings elsewhere (two builds side by side).
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 target="${1:?usage: fuzz/run.sh TARGET MINUTES}"
 minutes="${2:?usage: fuzz/run.sh TARGET MINUTES}"
-work="$root/fuzz/.work"
+work="${NINEROOMS_FUZZ_WORK:-$root/fuzz/.work}"
 bin="$work/bin"
 if [[ "${NINEROOMS_FUZZ_BUILT:-}" != 1 || ! -e "$bin/.instrumented" ]]; then
   mkdir -p "$work"

@@ -13,7 +13,7 @@ namespace NineRooms.Fuzz;
 /// One machine of the game in this process: a world running the real scenes, its sessions over a memory network,
 /// and its log watched for exceptions that a reader let escape into it.
 /// </summary>
-public sealed class GameMachine
+public sealed class GameMachine : IDisposable
 {
     public const float Frame = 1f / 60f;
 
@@ -48,6 +48,21 @@ public sealed class GameMachine
     public int ServerPort => ((MemoryTransport)Manager.Transport).ServerLocalPort;
 
     public void Step() => World.Step(Frame);
+
+    /// <summary>
+    /// Destroys every object, as a scene change would: the lobby leaves the process-wide discovery event it joined,
+    /// which would otherwise keep each run's world alive for good.
+    /// </summary>
+    public void Dispose()
+    {
+        using (World.Enter())
+        {
+            foreach (var live in World.LiveObjects.ToList())
+                World.Destroy(live);
+        }
+
+        Step();
+    }
 
     /// <summary>Fails with the first exception that escaped into the log.</summary>
     public void CheckNothingEscaped(string what) =>

@@ -21,7 +21,7 @@ public sealed class ClientSessionHarness : IHarness
         var connection = -1;
         host.ServerConnected += id => connection = id;
         host.ServerStart();
-        var joiner = new GameMachine(network, "127.0.0.2");
+        using var joiner = new GameMachine(network, "127.0.0.2");
         using (joiner.World.Enter())
         {
             joiner.Manager.NetworkAddress = "127.0.0.1";

@@ -17,7 +17,7 @@ public sealed class HostSessionHarness : IHarness
     {
         var records = SessionInput.Read(input);
         var network = new MemoryNetwork();
-        var host = new GameMachine(network, "127.0.0.1");
+        using var host = new GameMachine(network, "127.0.0.1");
         using (host.World.Enter())
             host.Manager.StartHost();
         using var peer = new MemoryTransport(network, "127.0.0.2") { Port = (ushort)host.ServerPort };
