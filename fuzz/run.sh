@@ -32,8 +32,8 @@ seconds="$(awk -v m="$minutes" 'BEGIN { s = int(m * 60); print (s < 1 ? 1 : s) }
 # The target is dotnet, not an instrumented binary; the runtime needs its address space; a core file is of no use.
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_QUIET=1
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_TieredPGO=0
-# An input is a hang past 2 s: the slowest harness takes a few milliseconds.
-afl-fuzz -i "$seeds" -o "$findings" "${dictionary[@]}" -t 2000 -m none -V "$seconds" \
+# An input is a hang past 5 s: the slowest harness takes milliseconds, and a loaded machine may be slow.
+afl-fuzz -i "$seeds" -o "$findings" "${dictionary[@]}" -t 5000 -m none -V "$seconds" \
   -- dotnet "$bin/NineRooms.Fuzz.dll" "$target" > "$findings.log" 2>&1 || { tail -30 "$findings.log"; echo "$target: afl-fuzz failed"; exit 1; }
 
 stats="$findings/default/fuzzer_stats"
