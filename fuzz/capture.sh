@@ -2,7 +2,7 @@
 # Captures real traffic of our own programs for the seed corpus (run as root; nothing leaves the machine): in a
 # network namespace of its own, a host and a joiner found through the LAN lobby play a whole match, and another
 # host and joiner meet through a coturn relay started in the same namespace. tcpdump records the namespace's
-# loopback; capture/pcap_corpus.py cuts the recording into seeds for fuzz/corpus/ (discovery, host, client, stun,
+# loopback; capture/pcap_corpus.py cuts the recording into seeds for fuzz/corpus/ (discovery, host, client, frames, stun,
 # relay). Run it again after a change of the wire format: fuzz/capture.sh
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"

@@ -10,6 +10,7 @@ public static class HarnessTable
         new DiscoveryHarness(),
         new HostSessionHarness(),
         new ClientSessionHarness(),
+        new TcpFramesHarness(),
         new StunCodecHarness(),
         new RelayControlHarness(),
         new SettingsHarness(),

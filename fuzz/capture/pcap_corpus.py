@@ -4,6 +4,7 @@
 - discovery: every distinct datagram to or from port 18418;
 - host / client: the joiner's and the host's side of each game connection (port 7777, or a relayed data connection
   after its bind), as the session harnesses read them (wait byte, length, message), whole and in a few beginnings;
+- frames: the bytes of each game connection, as the transport cuts them into frames;
 - stun: every distinct STUN message on port 3478, both ways;
 - relay: each control connection as the relay harness replays it (answers to the requests sent, this side's
   permissions and connects, the clock, the binds of the data connections).
@@ -215,6 +216,10 @@ def main():
     for flow, stream in streams.items():
         if GAME_PORT in (flow[1], flow[3]):
             session(flow, frames(stream))
+            # The bytes themselves, as the transport cuts them into frames: the beginning and the whole stream.
+            for size in (64, len(stream.data)):
+                if 0 < size <= len(stream.data):
+                    keep(os.path.join(corpus, "frames"), "stream", bytes(stream.data[:size]), kept)
         elif flow[3] == RELAY_PORT:
             relay_flows[flow] = stream
 
