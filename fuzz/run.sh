@@ -43,13 +43,16 @@ for kind in crashes hangs; do
   for input in "$findings/default/$kind"/id:*; do
     [[ -e "$input" ]] || continue
     found=$((found + 1))
-    kept="$root/fuzz/failures/$target/${kind%es}-$(sha1sum "$input" | cut -c1-16)"
-    [[ "$kind" == hangs ]] && kept="$root/fuzz/failures/$target/hang-$(sha1sum "$input" | cut -c1-16)"
+    name="crash"
+    [[ "$kind" == hangs ]] && name="hang"
+    kept="$root/fuzz/failures/$target/$name-$(sha1sum "$input" | cut -c1-16)"
     mkdir -p "$(dirname "$kept")"
     cp "$input" "$kept"
     echo "$target: ${kind%s} kept as ${kept#"$root"/}:"
-    od -An -tx1 -v "$input" | head -40
-    dotnet "$bin/NineRooms.Fuzz.dll" "$target" "$input" | head -20 || true
+    # The first 640 bytes in hex, then the harness's own report (head may close the pipes early).
+    od -An -tx1 -v -N 640 "$input" || true
+    dotnet "$bin/NineRooms.Fuzz.dll" "$target" "$input" > "$input.report" 2>&1 || true
+    head -n 20 "$input.report"
   done
 done
 echo "$target: $(stat execs_done) executions in $(stat run_time) s ($(stat execs_per_sec)/s), $(stat corpus_count) paths, $(stat saved_crashes) crashes, $(stat saved_hangs) hangs, edges $(stat edges_found)/$(stat total_edges), stability $(stat stability)"

@@ -31,8 +31,10 @@ public sealed class RelayControlHarness : IHarness
     public void Run(ReadOnlySpan<byte> input)
     {
         var meter = AllocationMeter.Start();
-        new Conversation().Play(input);
-        meter.AtMost((256L * input.Length) + (256 * 1024), "a conversation with the relay");
+        var steps = new Conversation().Play(input);
+        // Each step may build, sign and send a request (which this harness decodes and checks again) or a log line,
+        // even a one-byte step, and copies what it received: linear in the steps and the bytes, never more.
+        meter.AtMost((256L * 1024) + (4096L * steps) + (64L * input.Length), "a conversation with the relay");
     }
 
     private sealed class Conversation : ITransportLog
@@ -64,12 +66,15 @@ public sealed class RelayControlHarness : IHarness
         {
         }
 
-        public void Play(ReadOnlySpan<byte> input)
+        /// <summary>Plays the steps; returns how many there were.</summary>
+        public int Play(ReadOnlySpan<byte> input)
         {
             control.Start(now);
             var at = 0;
+            var steps = 0;
             while (at < input.Length)
             {
+                steps++;
                 var operation = input[at++];
                 var before = control.State;
                 switch (operation & 7)
@@ -106,6 +111,8 @@ public sealed class RelayControlHarness : IHarness
 
                 Check(before);
             }
+
+            return steps;
         }
 
         private void Check(RelayControlState before)

@@ -24,7 +24,8 @@ public sealed class StunCodecHarness : IHarness
         if (!StunCodec.TryDecode(input, out var message, out var error))
         {
             Must.Hold(error.Length > 0, "a refused message came without a reason");
-            meter.AtMost(4096, "refusing a message");
+            // What was decoded before the fault, and the bytes the integrity covers, are copied once each.
+            meter.AtMost((8L * input.Length) + 8192, "refusing a message");
             return;
         }
 
