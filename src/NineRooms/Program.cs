@@ -17,6 +17,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.UseParentConsole();
         UseUtf8Console();
         var parsed = CommandLine.Parse(args);
         if (parsed.Errors.Count > 0)
