@@ -101,4 +101,7 @@ public enum TextKey
     NoticeRelayNotWorking,
     NoticeNoRelay,
     NoticeNotACodeOrAddress,
+
+    /// <summary>What the game is, as a desktop's application menu says it beside the name.</summary>
+    MenuEntryGenericName,
 }
