@@ -50,8 +50,9 @@ internal static class MenuEntry
 
         if (!string.Equals(Path.GetFileNameWithoutExtension(program), "dotnet", StringComparison.Ordinal))
             return [program];
-        var assembly = typeof(MenuEntry).Assembly.Location;
-        if (string.IsNullOrEmpty(assembly))
+        // Only a build output runs under the dotnet host, and its assembly sits beside the rest of it.
+        var assembly = Path.Combine(AppContext.BaseDirectory, typeof(MenuEntry).Assembly.GetName().Name + ".dll");
+        if (!File.Exists(assembly))
         {
             problem = $"{program} runs the game, and the system does not say from which file";
             return null;
