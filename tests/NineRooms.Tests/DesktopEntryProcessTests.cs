@@ -6,8 +6,8 @@ namespace NineRooms.Tests;
 
 /// <summary>
 /// The download put in the application menu as README says, from a folder whose name a careless Exec line would break:
-/// desktop-file-validate finds the entry valid, its command starts that very program, and the uninstall leaves the
-/// data folder as it was.
+/// desktop-file-validate finds the entry valid, its command starts that very program (read as the format says, and by
+/// GLib's own launcher, as GNOME's menu starts it), and the uninstall leaves the data folder as it was.
 /// </summary>
 [Trait("Category", "Slow")]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -23,6 +23,7 @@ public sealed class DesktopEntryProcessTests(NativeBuild native) : IClassFixture
     public void The_download_goes_in_the_menu_with_a_valid_entry_that_starts_it_and_comes_out_cleanly(bool dataHomeSet)
     {
         Requires.Tool("desktop-file-validate");
+        Requires.Tool("gio");
         Requires.That(native.Program is not null, native.Problem ?? "");
         var folder = Directory.CreateDirectory(Path.Combine(home, "My \"Games\" $HOME 100%")).FullName;
         var program = Path.Combine(folder, "NineRooms");
@@ -45,10 +46,14 @@ public sealed class DesktopEntryProcessTests(NativeBuild native) : IClassFixture
         }
 
         var words = DesktopEntryReader.ExecWords(File.ReadAllText(entryPath));
-        Assert.Equal([program], words);
+        Assert.Equal(["/usr/bin/env", program], words);
         var (started, version) = Run(words[0], environment, [.. words.Skip(1), "--version"]);
         Assert.True(started == 0, version);
         Assert.StartsWith("NineRooms ", version, StringComparison.Ordinal);
+        // As GNOME's and other GLib menus start it: with no display here, the game says so, which shows it was started.
+        var (launched, launchSaid) = Run("gio", new(environment) { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "launch", entryPath);
+        Assert.True(launched == 0, launchSaid);
+        Assert.Contains("[error] desktop: cannot open a window: no display", launchSaid, StringComparison.Ordinal);
 
         var (removed, uninstallSaid) = Run(program, environment, "--uninstall-desktop-entry");
 

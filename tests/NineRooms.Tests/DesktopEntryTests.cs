@@ -27,7 +27,9 @@ public sealed class DesktopEntryTests : IDisposable
         var alone = DesktopEntry.Text([program], []);
         var hosted = DesktopEntry.Text(dotnet, []);
 
-        Assert.Equal([program], DesktopEntryReader.ExecWords(alone));
+        // A program whose path has a % is started through env: GLib's menus look for it before undoing the doubled %.
+        string[] through = program.Contains('%', StringComparison.Ordinal) ? ["/usr/bin/env"] : [];
+        Assert.Equal([.. through, program], DesktopEntryReader.ExecWords(alone));
         Assert.Equal(program, DesktopEntryReader.Value(alone, "TryExec"));
         Assert.Equal(dotnet, DesktopEntryReader.ExecWords(hosted));
     }

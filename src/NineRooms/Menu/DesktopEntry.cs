@@ -22,6 +22,8 @@ public static class DesktopEntry
     /// <summary>Lists the folders the install made (relative to the data folder), for the uninstall to remove when empty.</summary>
     public const string MadeFoldersKey = "X-NineRooms-Made-Folders";
 
+    private const string EnvProgram = "/usr/bin/env";
+
     /// <summary>
     /// The entry for <paramref name="command"/> (the program, then any words it needs, such as the assembly the dotnet
     /// host runs), recording <paramref name="madeFolders"/>; an ArgumentException when a word cannot be written in an
@@ -44,7 +46,7 @@ public static class DesktopEntry
         text.Append("Icon=").Append(IconName).Append('\n');
         // The menu hides the entry once the program is no longer where it was.
         text.Append("TryExec=").Append(EscapeString(command[0])).Append('\n');
-        text.Append("Exec=").Append(EscapeString(string.Join(' ', command.Select(QuoteArgument)))).Append('\n');
+        text.Append("Exec=").Append(EscapeString(string.Join(' ', Launched(command).Select(QuoteArgument)))).Append('\n');
         text.Append("Terminal=false\n");
         text.Append("Categories=Game;StrategyGame;\n");
         // The window's class, so a taskbar shows the running game under this entry and its icon.
@@ -53,6 +55,13 @@ public static class DesktopEntry
             text.Append(MadeFoldersKey).Append('=').Append(string.Concat(madeFolders.Select(f => EscapeString(f) + ";"))).Append('\n');
         return text.ToString();
     }
+
+    /// <summary>
+    /// The words of the Exec key. GLib's menus look for the program before they undo the doubled %, so a program whose
+    /// path holds a % would not be found there: such a program is started through env, which they find.
+    /// </summary>
+    private static IEnumerable<string> Launched(IReadOnlyList<string> command) =>
+        command[0].Contains('%', StringComparison.Ordinal) ? [EnvProgram, .. command] : command;
 
     /// <summary>Whether <paramref name="text"/> is an entry the game wrote.</summary>
     public static bool IsOurs(string text) => text.StartsWith(Marker + "\n", StringComparison.Ordinal);
