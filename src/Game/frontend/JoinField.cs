@@ -11,8 +11,8 @@ namespace NineRooms.Game.Frontend;
 /// <summary>
 /// The lobby's "Join by code or address" field, left of the menu: a join code ("123-456", through the relay), an
 /// IPv4 or IPv6 address with or without a port, or a host name; the Join button (or Enter) joins it. The recent
-/// entries stand under it as buttons that fill the field. A click in the field lets it take typing; a click
-/// elsewhere lets go.
+/// entries stand under it as buttons that fill the field. The field takes typing while it has the keyboard focus
+/// (Tab, an arrow or a click); Enter joins what it holds, a click elsewhere lets go.
 /// </summary>
 public sealed class JoinField : Component
 {
@@ -42,11 +42,13 @@ public sealed class JoinField : Component
     private string headingFor = "";
     private int headingLines = 1;
 
+    private readonly FieldTyping typing = new(RecentJoins.MaxLength);
+
     /// <summary>What is typed in the field.</summary>
     public string Text { get; set; } = "";
 
-    /// <summary>Whether the field takes what is typed.</summary>
-    public bool Focused { get; set; }
+    /// <summary>Whether the field takes what is typed: from the moment it has the keyboard focus (Tab, an arrow, a click).</summary>
+    public bool Focused => typing.Editing;
 
     /// <summary>Where the field was last drawn, in GUI units.</summary>
     public Rect FieldRect { get; private set; }
@@ -63,7 +65,7 @@ public sealed class JoinField : Component
         var manager = NetworkManager.Singleton;
         if (!LobbyMenu.IsShown(manager))
         {
-            Focused = false;
+            typing.Leave();
             return;
         }
 
@@ -77,14 +79,12 @@ public sealed class JoinField : Component
         var headingHeight = Heading(gui, panel.Width);
         var fieldRect = new Rect(panel.X, panel.Y + headingHeight, panel.Width, RowHeight);
         FieldRect = fieldRect;
-        TakeTyping(fieldRect);
-        // Enter on the field, reached by the keyboard's focus, starts the typing; only the next Enter joins.
-        var typing = Focused;
         gui.Label(new Rect(panel.X, panel.Y, panel.Width, headingHeight), heading, label);
-        if (gui.Button(fieldRect, Shown(gui, fieldRect.Width), field))
-            Focused = true;
+        // What is typed shows in the frame it is typed in: the focus is known before the field is drawn.
+        var entered = TakeTyping(fieldRect, gui.NextControlFocused);
+        gui.TextField(fieldRect, Shown(gui, fieldRect.Width), field);
         var joinRect = new Rect(panel.X, fieldRect.Y + RowHeight + Gap, panel.Width, RowHeight);
-        var submit = gui.Button(joinRect, GameText.Get(TextKey.JoinButton), button) || (typing && World.Input.GetKeyDown("enter"));
+        var submit = gui.Button(joinRect, GameText.Get(TextKey.JoinButton), button) || (entered && Text.Length > 0);
 
         var y = joinRect.Y + RowHeight + Gap;
         foreach (var entry in RecentJoins.Of(World).Entries)
@@ -92,7 +92,7 @@ public sealed class JoinField : Component
             if (y + RecentHeight > panel.Y + panel.Height)
                 break;
             if (gui.Button(new Rect(panel.X, y, panel.Width, RecentHeight), Fitted(gui, entry, panel.Width), recent))
-                (Text, Focused) = (entry, true);
+                Text = entry;
             y += RecentHeight + (Gap / 2f);
         }
 
@@ -111,7 +111,7 @@ public sealed class JoinField : Component
         }
 
         RecentJoins.Of(World!).Remember(Text);
-        Focused = false;
+        typing.Leave();
         switch (target)
         {
             case JoinTarget.Code code:
@@ -127,22 +127,18 @@ public sealed class JoinField : Component
         }
     }
 
-    private void TakeTyping(Rect fieldRect)
+    /// <summary>Takes what is typed while the field has the focus; true when Enter ended the typing.</summary>
+    private bool TakeTyping(Rect fieldRect, bool focused)
     {
         var input = World!.Input;
-        var mouse = input.MousePosition;
-        if (input.MouseWentDown && !(mouse.X >= fieldRect.X && mouse.X <= fieldRect.X + fieldRect.Width && mouse.Y >= fieldRect.Y && mouse.Y <= fieldRect.Y + fieldRect.Height))
-            Focused = false;
-        if (!Focused)
-            return;
-        var typed = input.TypedText;
-        if (input.GetKeyDown("backspace") && Text.Length > 0)
-            Text = Text[..^1];
-        if (typed.Length > 0)
-        {
-            var kept = new string([.. typed.Where(c => !char.IsControl(c))]);
-            Text = (Text + kept)[..Math.Min(Text.Length + kept.Length, RecentJoins.MaxLength)];
-        }
+        var pressed = input.MouseWentDown;
+        var onField = fieldRect.Contains(input.MousePosition);
+        var (left, byEnter) = typing.Step(focused, pressed && onField, pressed && !onField, input, Text);
+        if (typing.Editing)
+            Text = typing.Typed;
+        else if (left is not null)
+            Text = left;
+        return byEnter;
     }
 
     /// <summary>The field's text with a caret while focused; only its end when it is wider than the field.</summary>
