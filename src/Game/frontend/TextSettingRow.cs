@@ -29,6 +29,7 @@ public abstract class TextSettingRow : SettingsRow
     private readonly FieldTyping typing = new(MaxLength);
     private string shown = "";
     private bool shownUsable = true;
+    private int shownAt;
     private (string? Kept, string Typed, bool Editing, int Language, float Width) shownFor = (null, "", false, -1, -1f);
 
     /// <summary>Whether the field takes what is typed: from the moment it has the keyboard focus.</summary>
@@ -102,12 +103,13 @@ public abstract class TextSettingRow : SettingsRow
     {
         var typed = typing.Typed;
         if (ReferenceEquals(shownFor.Kept, kept) && ReferenceEquals(shownFor.Typed, typed) && shownFor.Editing == Editing
-            && shownFor.Language == StaticClass.LanguageID && shownFor.Width == width)
+            && shownFor.Language == StaticClass.LanguageID && shownFor.Width == width && shownAt == field.FontSize)
             return shown;
         var text = Editing ? Show(typed, editing: true) + "|" : kept is { Length: > 0 } ? Show(kept, editing: false) : GameText.Get(Hint);
         shown = FitEnd(gui, text, field.FontSize, width - field.Padding.Horizontal);
         shownUsable = Editing || kept is not { Length: > 0 } || Usable(kept.Trim());
         shownFor = (kept, typed, Editing, StaticClass.LanguageID, width);
+        shownAt = field.FontSize;
         return shown;
     }
 
@@ -131,7 +133,7 @@ public abstract class TextSettingRow : SettingsRow
         unusable.CopyFrom(field);
         unusable.NormalTextColor = UnusableColor;
         outsideStyle.CopyFrom(gui.Skin.Box);
-        outsideStyle.FontSize = SetByFontSize;
+        outsideStyle.FontSize = GuiScale.Font(SetByFontSize, GuiScale.Of(gui.Input.ScreenWidth, gui.Input.ScreenHeight));
         outsideStyle.NormalTextColor = HintColor;
         outsideStyle.Alignment = TextAnchor.MiddleLeft;
     }
@@ -142,17 +144,19 @@ public abstract class TextSettingRow : SettingsRow
         private readonly string shownValue = from?.Shown ?? "";
         private string text = "";
         private (int Language, float Width) madeFor = (-1, -1f);
+        private int madeAt;
 
         public string? SetBy { get; } = from?.SetBy;
 
         public string Text(ImmediateGui gui, GuiStyle style, float width)
         {
-            if (madeFor == (StaticClass.LanguageID, width))
+            if (madeFor == (StaticClass.LanguageID, width) && madeAt == style.FontSize)
                 return text;
             var room = width - style.Padding.Horizontal;
             var value = FitEnd(gui, shownValue, style.FontSize, room);
             text = value + "\n" + FitEnd(gui, GameText.Format(TextKey.SetBy, SetBy), style.FontSize, room);
             madeFor = (StaticClass.LanguageID, width);
+            madeAt = style.FontSize;
             return text;
         }
     }

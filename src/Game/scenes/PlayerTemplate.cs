@@ -66,6 +66,7 @@ public static class PlayerTemplate
         }
 
         root.AddComponent<PadStates>();
+        root.AddComponent<PadPlacement>();
         root.AddComponent<RoomBoardLink>();
         root.AddComponent<TurnSounds>();
 

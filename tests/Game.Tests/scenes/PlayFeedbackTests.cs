@@ -57,10 +57,11 @@ public sealed class PlayFeedbackTests
             Assert.Contains(turnText, TextsShown(machine));
             Assert.Contains(Falling(language), TextsShown(machine));
 
-            for (var frames = 0; frames < 6 * 60 && !machine.World.FindComponents<Burst>().Any(); frames++)
+            // The computer's opening turn may have left a burst of its own on the board.
+            for (var frames = 0; frames < 6 * 60 && !machine.World.FindComponents<Burst>().Any(b => b.IsYours); frames++)
                 machine.Step();
             machine.Step();
-            var burst = machine.World.FindComponents<Burst>().Single();
+            var burst = machine.World.FindComponents<Burst>().Single(b => b.IsYours);
             Assert.True(burst is { IsYours: true, IsHit: false, YourLook.ActiveSelf: true, HitLook.ActiveSelf: false }, "a miss looks like a miss");
             Assert.DoesNotContain(Falling(language), TextsShown(machine));
         }
