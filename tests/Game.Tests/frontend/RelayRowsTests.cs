@@ -257,6 +257,8 @@ public sealed class RelayRowsTests : IDisposable
         Key(settings, "tab");
         Click(settings, "Back");
         settings.Step();
+        // The lobby made anew hosts on the game's port: any port will do here, 7777 may be another program's.
+        settings.Manager.Transport.Port = 0;
 
         if (join)
         {
