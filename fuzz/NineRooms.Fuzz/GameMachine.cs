@@ -21,7 +21,8 @@ public sealed class GameMachine : IDisposable
 
     public GameMachine(MemoryNetwork network, string address)
     {
-        Log = new Logger();
+        // NINEROOMS_FUZZ_LOG=1 shows the machine's log on the standard error, to see where an input leads.
+        Log = new Logger(Environment.GetEnvironmentVariable("NINEROOMS_FUZZ_LOG") == "1" ? Console.Error : null, address + ": ");
         // The engine and the session log what escapes a step or a handler with its stack: that is a fault here.
         Log.LineWritten += line =>
         {

@@ -16,6 +16,36 @@ import sys
 
 GAME_PORT, DISCOVERY_PORT, RELAY_PORT = 7777, 18418, 3478
 COOKIE = 0x2112A442
+# As SessionInput.Keys: a record [0, i] presses the i-th key on the harness's own machine.
+KEYS = ["w", "a", "s", "d", "i", "k", "j", "l", "z"]
+HERE = os.path.dirname(os.path.abspath(__file__))
+
+
+def script_keys(name):
+    """The keys a capture script presses, in order."""
+    with open(os.path.join(HERE, name)) as f:
+        return [line.split()[1] for line in f if line.startswith("key ")]
+
+
+def key_record(key):
+    return bytes([0, KEYS.index(key)])
+
+
+def with_keys(to_host, to_joiner):
+    """The LAN match's two sides with the keys each player pressed put in, timed by the joiner's commands
+    (kind 6): the host presses its next key half a second after each command of the joiner; the joiner presses
+    each of its keys just before the command it made (a throw's command leaves 4 s after its key)."""
+    commands = [t for t, m in to_host if m[:1] == b"\x06"]
+    host_keys = [(t + 0.5, key_record(k)) for t, k in zip(commands, script_keys("host.script"))]
+    joiner_keys, pending = [], [k for k in script_keys("join.script")]
+    for t in commands:
+        while pending and pending[0] == "z":
+            joiner_keys.append((t - 4.5, key_record(pending.pop(0))))
+        if not pending:
+            break
+        key = pending.pop(0)
+        joiner_keys.append((t - (4.0 if key in "ikjl" else 0.02), key_record(key)))
+    return sorted(to_host + host_keys, key=lambda e: e[0]), sorted(to_joiner + joiner_keys, key=lambda e: e[0])
 
 
 def packets(path):
@@ -213,9 +243,14 @@ def main():
 
     to_relayed_host = set()
     relay_flows = {}
+    lan = [flow for flow in streams if flow[3] == GAME_PORT]
+    for flow in lan:
+        back = (flow[2], flow[3], flow[0], flow[1])
+        to_host, to_joiner = with_keys(frames(streams[flow]), frames(streams.get(back, Stream())))
+        session(flow, to_host)
+        session(back, to_joiner)
     for flow, stream in streams.items():
         if GAME_PORT in (flow[1], flow[3]):
-            session(flow, frames(stream))
             # The bytes themselves, as the transport cuts them into frames: the beginning and the whole stream.
             for size in (64, len(stream.data)):
                 if 0 < size <= len(stream.data):

@@ -1,3 +1,4 @@
+using NineRooms.Game.Frontend;
 using NineRooms.Networking.Transport;
 
 namespace NineRooms.Fuzz.Harnesses;
@@ -11,11 +12,13 @@ public sealed class ClientSessionHarness : IHarness
 {
     public string Name => "client";
 
-    public string Reads => "a host's messages to a joiner (timed records: wait, length, message)";
+    public string Reads => "a host's messages to a joiner, and the joiner's own keys (timed records)";
 
     public void Run(ReadOnlySpan<byte> input)
     {
         var records = SessionInput.Read(input);
+        // As the lobby's Create Match and a join do: a match between two people.
+        StaticClass.CrossSceneInformation = "multiplayer";
         var network = new MemoryNetwork();
         using var host = new MemoryTransport(network, "127.0.0.1") { Port = 0 };
         var connection = -1;
@@ -34,7 +37,9 @@ public sealed class ClientSessionHarness : IHarness
         foreach (var (wait, message) in records)
         {
             HostSessionHarness.Frames(network, joiner, host, wait);
-            if (connection >= 0)
+            if (SessionInput.KeyOf(message) is { } key)
+                joiner.World.Input.QueueKeyDown(key);
+            else if (connection >= 0)
                 host.ServerSend(connection, message);
             HostSessionHarness.Frames(network, joiner, host, 1);
         }

@@ -1,3 +1,4 @@
+using NineRooms.Game.Frontend;
 using NineRooms.Networking.Transport;
 
 namespace NineRooms.Fuzz.Harnesses;
@@ -11,11 +12,13 @@ public sealed class HostSessionHarness : IHarness
 {
     public string Name => "host";
 
-    public string Reads => "a joiner's messages to the host (timed records: wait, length, message)";
+    public string Reads => "a joiner's messages to the host, and the host's own keys (timed records)";
 
     public void Run(ReadOnlySpan<byte> input)
     {
         var records = SessionInput.Read(input);
+        // As the lobby's Create Match and a join do: a match between two people.
+        StaticClass.CrossSceneInformation = "multiplayer";
         var network = new MemoryNetwork();
         using var host = new GameMachine(network, "127.0.0.1");
         using (host.World.Enter())
@@ -28,7 +31,9 @@ public sealed class HostSessionHarness : IHarness
         foreach (var (wait, message) in records)
         {
             Frames(network, host, peer, wait);
-            if (peer.ClientConnected)
+            if (SessionInput.KeyOf(message) is { } key)
+                host.World.Input.QueueKeyDown(key);
+            else if (peer.ClientConnected)
                 peer.ClientSend(message);
             Frames(network, host, peer, 1);
         }
