@@ -10,14 +10,13 @@ namespace NineRooms.Fuzz.Harnesses;
 /// </summary>
 public sealed class ScriptHarness : IHarness
 {
-    private readonly string path = Path.Combine(Directory.CreateTempSubdirectory("ninerooms-fuzz-script-").FullName, "run.script");
-
     public string Name => "script";
 
     public string Reads => "a script file for --script";
 
     public void Run(ReadOnlySpan<byte> input)
     {
+        var path = ScratchFolder.PathOf("run.script");
         File.WriteAllBytes(path, input.ToArray());
         var meter = AllocationMeter.Start();
         var text = ScriptFile.Read(path);

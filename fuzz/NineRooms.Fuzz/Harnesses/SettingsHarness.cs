@@ -11,8 +11,6 @@ namespace NineRooms.Fuzz.Harnesses;
 /// </summary>
 public sealed class SettingsHarness : IHarness
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("ninerooms-fuzz-settings-").FullName;
-
     public string Name => "settings";
 
     public string Reads => "a settings.json file";
@@ -42,9 +40,9 @@ public sealed class SettingsHarness : IHarness
         ThroughTheFile(input, valid && read is not null);
     }
 
-    private void ThroughTheFile(ReadOnlySpan<byte> input, bool readable)
+    private static void ThroughTheFile(ReadOnlySpan<byte> input, bool readable)
     {
-        var path = Path.Combine(folder, SettingsFile.FileName);
+        var path = ScratchFolder.PathOf(SettingsFile.FileName);
         File.Delete(path + SettingsFile.BadSuffix);
         File.WriteAllBytes(path, input.ToArray());
         var warnings = new List<string>();
