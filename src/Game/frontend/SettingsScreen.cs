@@ -22,8 +22,13 @@ public sealed class SettingsScreen : Component
     /// <summary>The share of the column the labels take; the controls take the rest after a gap.</summary>
     public const float LabelShare = 0.42f;
 
+    public const int NoticeFontSize = 18;
+
+    private static readonly Color NoticeColor = new(255, 150, 60);
+
     private readonly List<SettingsRow> rows =
     [
+        new NameRow(),
         new VolumeRow(),
         new FullScreenRow(),
         new LanguageRow(),
@@ -67,7 +72,15 @@ public sealed class SettingsScreen : Component
         Restyle(heading, gui.Skin.Label, HeadingSize, TextAnchor.MiddleCenter, Color.Yellow);
         var top = screenHeight * 0.07f;
         gui.Label(new Rect(left, top, column, HeadingSize * 1.5f), GameText.Get(TextKey.SettingsTitle), heading);
-        top += (HeadingSize * 1.5f) + 30f;
+        top += HeadingSize * 1.5f;
+        // A value that was not kept says why here (the name's rules), as notices do over the lobby.
+        if (NoticeBoard.Of(World).Current is { } notice)
+        {
+            Restyle(label, gui.Skin.Label, NoticeFontSize, TextAnchor.MiddleCenter, NoticeColor);
+            gui.Label(new Rect(left, top, column, 30f), notice, label);
+        }
+
+        top += 30f;
 
         Restyle(label, gui.Skin.Label, TextSize, TextAnchor.MiddleLeft, Color.White);
         Restyle(control, gui.Skin.Button, ControlTextSize, TextAnchor.MiddleCenter, Color.White);

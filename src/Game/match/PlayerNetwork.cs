@@ -148,6 +148,7 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
         {
             if (Input.GetVirtualButtonDown("Exit") || Input.GetKeyDown("q"))
             {
+                Game.Session.GameSession.Running?.LeavingByChoice();
                 if (Session is { } session)
                     session.MaxConnections = 2;
                 Cmd_Exit();
@@ -157,7 +158,7 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
             // Once the match is decided nothing of its rules runs on: only its last blow is still drawn.
             if (Model.Outcome != MatchOutcome.Playing)
                 StopPlaying();
-            else if (Model.CanAct)
+            else if (Model.CanAct && Game.Session.GameSession.Running is not { IsPaused: true })
                 check();
         }
         else

@@ -119,6 +119,21 @@ public sealed class RelayLink : Component, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Before a joiner whose link dropped dials the match again: when it joined through the relay, a new way through the
+    /// relay to the same code (the old allocation may have gone with the link).
+    /// </summary>
+    public void BeforeRedial()
+    {
+        var state = Joining;
+        if (state.Session is not { } old || SessionManager?.Transport is not TcpTransport tcp || !Net.JoinCode.TryParse(old.Code, out var relayedPort))
+            return;
+        old.Dispose();
+        var joining = new RelayJoinSession(old.Relay, relayedPort, RelayLines);
+        (state.Session, state.EndedAt, state.LossTold) = (joining, null, false);
+        tcp.OpenNextClientWith(new ClientSocketOpener($"Client connection through {old.Relay} to the match {joining.Code}", joining.OpenAsync));
+    }
+
     /// <summary>Whether the relay's end is what ended the match through it, for the notice that names the relay.</summary>
     public bool RelayLostTheMatch => IsLoss(Joining.Session?.Failure) || IsLoss(hosting?.Failure);
 

@@ -62,6 +62,7 @@ public partial class NetworkManager
             return;
         connection.SendsHeartbeats = true;
         SendTo(connection, [(byte)MessageType.Heartbeat]);
+        GiveSeatToken(connection);
     }
 
     private void HeardFromHost(MessageType type)
@@ -76,7 +77,10 @@ public partial class NetworkManager
     {
         lastHeardFromHost = Now;
         hostSendsHeartbeats = false;
-        SendToHost([(byte)MessageType.Ready]);
+        if (seatToken is not null && (IsReconnecting || greetWithResume))
+            SendResume(kept: IsReconnecting);
+        else
+            SendToHost([(byte)MessageType.Ready]);
         SendToHost([(byte)MessageType.Heartbeat]);
     }
 
@@ -105,6 +109,9 @@ public partial class NetworkManager
                     continue;
                 }
 
+                if (TryHoldSeat(connection, DisconnectReason.TimedOut))
+                    continue;
+
                 Log.Error($"Dropped {connection}: it stopped responding (nothing heard for {now - connection.LastHeardAt:0.#} s).");
                 ForgetConnectionObjects(connection);
                 OnServerDisconnect(connection, DisconnectReason.TimedOut);
@@ -118,6 +125,8 @@ public partial class NetworkManager
                 return;
             }
 
+            if (TryKeepSession(DisconnectReason.TimedOut, closeLink: true))
+                return;
             Log.Error($"The host stopped responding (nothing heard for {now - lastHeardFromHost:0.#} s); leaving it.");
             OnClientDisconnect(DisconnectReason.TimedOut);
             StopRemoteClient(reloadScene: true);
