@@ -28,13 +28,13 @@ public sealed class SettingsScreen : Component
 
     private readonly List<SettingsRow> rows =
     [
-        new NameRow(),
         new VolumeRow(),
         new FullScreenRow(),
         new LanguageRow(),
         new RelayAddressRow(),
         new RelayUserRow(),
         new RelayCredentialRow(),
+        new NameRow(),
     ];
 
     // Kept across frames and set afresh each one, so the GUI makes no garbage.
@@ -95,7 +95,8 @@ public sealed class SettingsScreen : Component
         }
 
         Restyle(back, gui.Skin.Button, 28, TextAnchor.MiddleCenter, Color.White);
-        var backTop = MathF.Max(top + 20f, screenHeight - 110f);
+        // Low on the screen, but inside it while the rows leave it the room.
+        var backTop = MathF.Max(top + 8f, MathF.Min(MathF.Max(top + 20f, screenHeight - 110f), screenHeight - 72f));
         if (gui.Button(new Rect((screenWidth / 2f) - 120f, backTop, 240f, 64f), GameText.Get(TextKey.Back), back))
             SceneManager.LoadScene(SceneIndex.Lobby);
     }

@@ -25,12 +25,11 @@ public sealed class FPSNetworkManager : NetworkManager
     public FPSNetworkManager()
     {
         MaxConnections = 2;
-        OffersResume = true;
     }
 
     private GameSession? Session => GetComponent<GameSession>() is { OffersSession: true } session ? session : null;
 
-    protected override void OnSeatedPeerSpeaksExtensions(NetworkConnection connection) => Session?.Greet(connection);
+    protected override void OnHostSpeaksExtensions() => Session?.GreetHost();
 
     protected override bool OnExtensionFromClient(NetworkConnection connection, MessageType type, NetworkReader reader) =>
         Session is { } session ? session.FromJoiner(connection, (SessionKind)type, reader) : base.OnExtensionFromClient(connection, type, reader);

@@ -19,12 +19,12 @@ public sealed partial class GameSession
 
     protected override void OnGui()
     {
-        if (Manager is not { IsNetworkActive: true } || Phase == SessionPhase.Ended || LocalPlayer() is null)
+        if (!OffersSession || Phase == SessionPhase.Ended || !(paused || WithPeer || AgainstComputer) || Manager is not { IsNetworkActive: true })
             return;
         var gui = World!.Gui;
         var width = (float)Screen.Width;
         var height = (float)Screen.Height;
-        if (KeepsScore || (WithPeer && Phase == SessionPhase.Playing))
+        if (WithPeer || AgainstComputer)
         {
             scoreStyle.CopyFrom(gui.Skin.Label);
             scoreStyle.FontSize = ScoreFontSize;

@@ -45,8 +45,6 @@ public sealed partial class GameSession
         Unpause();
         foreach (var player in World!.FindComponents<PlayerNetwork>())
             player.SetDirtyBit(PlayerNetwork.PposBit | PlayerNetwork.InformationsBit | PlayerNetwork.IsPausedBit);
-        if (sentObjects)
-            SendHello();
         var joining = World.FindComponents<PlayerNetwork>().FirstOrDefault(p => !p.IsLocalPlayer);
         var standing = Phase == SessionPhase.Playing ? (byte)0 : Won == true ? (byte)1 : (byte)2;
         Send(SessionKind.Standing, w =>

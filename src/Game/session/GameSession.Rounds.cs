@@ -40,8 +40,7 @@ public sealed partial class GameSession
     {
         if (Phase != SessionPhase.Playing)
             return;
-        AgainstComputer = againstComputer;
-        if (!againstComputer && !WithPeer)
+        if (!OffersSession || (!againstComputer && !WithPeer))
         {
             // The match has its result: the session ending from here on is no one leaving.
             Manager?.Conclude();

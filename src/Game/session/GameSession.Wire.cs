@@ -8,14 +8,14 @@ public sealed partial class GameSession
 {
     private bool helloSent;
 
-    /// <summary>On the host: a seated joiner speaks our extensions; it is told the host's name and the score.</summary>
-    public void Greet(NetworkConnection connection)
+    /// <summary>
+    /// On a joiner: the host speaks our extensions; it is told this player's name, once. The joiner speaks first, so a
+    /// build of ours from before the session is sent nothing it does not read by a host of this one.
+    /// </summary>
+    public void GreetHost()
     {
-        if (!OffersSession || Opponent is not null && Opponent != connection)
-            return;
-        Opponent = connection;
-        SendHello();
-        SendScore();
+        if (OffersSession && !helloSent)
+            SendHello();
     }
 
     /// <summary>On the host: a message of the session from <paramref name="connection"/>; false when it is invalid.</summary>
@@ -28,6 +28,17 @@ public sealed partial class GameSession
             return false;
         }
 
+        if (kind == SessionKind.Hello && (Opponent is null || Opponent == connection) && connection.IsReady && !connection.IsLocal)
+        {
+            // The seated joiner speaks the session: it is told the host's name and the score, and given its seat's token.
+            Opponent = connection;
+            var heard = HeardName(reader.ReadString(), "The opponent", $"{connection}");
+            SendHello();
+            SendScore();
+            Manager?.OfferResume(connection);
+            return heard;
+        }
+
         if (connection != Opponent)
         {
             Log.Error($"Dropped a session message ({kind}) from {connection}, which is not the seated opponent.");
@@ -36,8 +47,6 @@ public sealed partial class GameSession
 
         switch (kind)
         {
-            case SessionKind.Hello:
-                return HeardName(reader.ReadString(), "The opponent", $"{connection}");
             case SessionKind.PlayAgain:
                 return HeardPlayAgain();
             case SessionKind.Leaving:
@@ -62,11 +71,7 @@ public sealed partial class GameSession
         switch (kind)
         {
             case SessionKind.Hello:
-                var heard = HeardName(reader.ReadString(), "The host", "the host");
-                // The joiner answers the host's name with its own, once: the host has shown it speaks the session.
-                if (heard && !helloSent)
-                    SendHello();
-                return heard;
+                return HeardName(reader.ReadString(), "The host", "the host");
             case SessionKind.Score:
                 return HeardScore(new SessionScore(reader.ReadPackedInt32(), reader.ReadPackedInt32(), reader.ReadPackedInt32()));
             case SessionKind.PlayAgain:

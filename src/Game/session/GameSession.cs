@@ -1,5 +1,6 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Objects;
+using NineRooms.Game.Frontend;
 using NineRooms.Game.Match;
 using NineRooms.Game.Net;
 using NineRooms.Game.Text;
@@ -41,8 +42,8 @@ public sealed partial class GameSession : Component
 
     public SessionPhase Phase { get; private set; } = SessionPhase.Playing;
 
-    /// <summary>The current match is against the computer (decided when its result came).</summary>
-    public bool AgainstComputer { get; private set; }
+    /// <summary>This machine plays against the computer: it hosts a match of one.</summary>
+    public bool AgainstComputer => Manager is { IsServerActive: true } && StaticClass.CrossSceneInformation == "singlePlayer";
 
     /// <summary>How the last match ended for this machine's player; null while one is played.</summary>
     public bool? Won { get; private set; }
@@ -66,7 +67,24 @@ public sealed partial class GameSession : Component
 
     private bool IsHostSide => Manager is { IsServerActive: true };
 
-    protected override void Awake() => World!.SetSingleton(this);
+    protected override void Awake()
+    {
+        World!.SetSingleton(this);
+        if (World.GetSingleton<BaseFlowOnly>() is not null)
+            OffersSession = false;
+    }
+
+    /// <summary>
+    /// Makes every session of <paramref name="world"/> play as a build of ours from before the session's extensions
+    /// (heartbeats and nothing more): the base flow whatever the peer. For tests of that flow and of peers that old.
+    /// </summary>
+    public static void PlayBaseFlowOnly(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.SetSingleton(new BaseFlowOnly());
+    }
+
+    private sealed class BaseFlowOnly;
 
     protected override void OnDestroy()
     {

@@ -34,9 +34,6 @@ public sealed class NetworkConnection(int connectionId, bool isLocal)
 
     internal bool SentExtension { get; set; }
 
-    /// <summary>The seat was given its token and the game greeted it (once it was seated and spoke our extensions).</summary>
-    internal bool Greeted { get; set; }
-
     /// <summary>What lets this seat be taken back after its link drops; null until it was given.</summary>
     internal byte[]? ResumeToken { get; set; }
 

@@ -68,8 +68,11 @@ public partial class NetworkManager
     private void HeardFromHost(MessageType type)
     {
         lastHeardFromHost = Now;
-        if (type == MessageType.Heartbeat)
+        if (type == MessageType.Heartbeat && !hostSendsHeartbeats)
+        {
             hostSendsHeartbeats = true;
+            OnHostSpeaksExtensions();
+        }
     }
 
     /// <summary>Connected: asks for the player, then says once that this side speaks heartbeats.</summary>

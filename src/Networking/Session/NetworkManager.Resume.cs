@@ -24,7 +24,10 @@ public partial class NetworkManager
     private double nextRedialAt;
     private long callsReceivedFromHost;
 
-    /// <summary>The host gives each seated joiner that speaks our extensions a token to take its seat back with.</summary>
+    /// <summary>
+    /// The host gives each seated joiner that speaks our extensions a token to take its seat back with, as soon as it
+    /// has shown it does; otherwise only when <see cref="OfferResume"/> says so.
+    /// </summary>
     public bool OffersResume { get; set; }
 
     /// <summary>Seconds a dropped seat is held for its player, and a joiner keeps dialling to take it back.</summary>
@@ -53,11 +56,6 @@ public partial class NetworkManager
     /// machine may take back (its process was started again), or null to ask for a new player.
     /// </summary>
     protected virtual byte[]? SeatTokenFor(string address, ushort port) => null;
-
-    /// <summary>On the host: a seated connection has shown it speaks our extensions (once per seat); the game may greet it.</summary>
-    protected virtual void OnSeatedPeerSpeaksExtensions(NetworkConnection connection)
-    {
-    }
 
     /// <summary>On the host: whether to hold the seat of <paramref name="connection"/>, whose link just ended, for its player.</summary>
     protected virtual bool HoldsSeatOf(NetworkConnection connection, DisconnectReason reason) => true;
@@ -95,6 +93,11 @@ public partial class NetworkManager
     {
     }
 
+    /// <summary>On a joiner: the host has shown it speaks our extensions on this link (its first heartbeat).</summary>
+    protected virtual void OnHostSpeaksExtensions()
+    {
+    }
+
     /// <summary>On a joiner, right before each new dial of the same host (a relay sets up its way there).</summary>
     protected virtual void BeforeRedial()
     {
@@ -110,15 +113,19 @@ public partial class NetworkManager
         hostSentExtension = false;
     }
 
-    /// <summary>A connection that is seated and speaks our extensions is given its token and greeted, once.</summary>
+    /// <summary>With <see cref="OffersResume"/>, a connection that is seated and speaks our extensions is given its token at once.</summary>
     private void GiveSeatToken(NetworkConnection connection)
     {
-        if (connection.Greeted || !connection.IsReady || !connection.SpeaksExtensions)
-            return;
-        connection.Greeted = true;
         if (OffersResume)
+            OfferResume(connection);
+    }
+
+    /// <summary>On the host: gives the seated <paramref name="connection"/> its token, once (it speaks our extensions).</summary>
+    public void OfferResume(NetworkConnection connection)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        if (connection.ResumeToken is null && connection.IsReady && connection.SpeaksExtensions && serverConnections.ContainsKey(connection.ConnectionId))
             SendSeatToken(connection);
-        OnSeatedPeerSpeaksExtensions(connection);
     }
 
     private void SendSeatToken(NetworkConnection connection)
@@ -203,7 +210,6 @@ public partial class NetworkManager
     {
         heldSeats.Remove(held);
         connection.IsReady = true;
-        connection.Greeted = true;
         connection.ResumeToken = held.ResumeToken;
         connection.PlayerObject = held.PlayerObject;
         // A process started again counts from nothing, so both counts start afresh with it.

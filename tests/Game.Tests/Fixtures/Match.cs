@@ -14,6 +14,8 @@ public sealed class Match : IDisposable
     /// <summary>How long <see cref="StepUntil"/> waits by default, in seconds of the machines' clock.</summary>
     public const double DefaultWaitSeconds = 20;
 
+    private bool clientSession;
+
     private Match(MemoryNetwork network, Machine host, Machine client)
     {
         Network = network;
@@ -36,17 +38,19 @@ public sealed class Match : IDisposable
     /// <summary>Hosts, joins from the client and waits until both machines hold both players.</summary>
     /// <param name="network">The network to play on (with its delays and stalls); a perfect one by default.</param>
     /// <param name="keepLines">As for <see cref="Machine"/>: false keeps only error lines.</param>
-    public static Match Start(MemoryNetwork? network = null, bool keepLines = true)
+    /// <param name="session">Both machines speak the session's extensions; by default both play the base flow.</param>
+    /// <param name="hostSession">The host speaks them, where it differs from <paramref name="session"/>.</param>
+    public static Match Start(MemoryNetwork? network = null, bool keepLines = true, bool session = false, bool? hostSession = null)
     {
         StaticClass.CrossSceneInformation = "multiplayer";
         StaticClass.LanguageID = 0;
         network ??= new MemoryNetwork();
-        var host = new Machine("host", network, "127.0.0.1", keepLines);
-        var client = new Machine("client", network, "127.0.0.2", keepLines);
+        var host = new Machine("host", network, "127.0.0.1", keepLines, hostSession ?? session);
+        var client = new Machine("client", network, "127.0.0.2", keepLines, session);
         using (host.Enter())
             host.Manager.StartHost();
 
-        var match = new Match(network, host, client);
+        var match = new Match(network, host, client) { clientSession = session };
         match.Join(client);
         return match;
     }
@@ -57,7 +61,7 @@ public sealed class Match : IDisposable
         using (Client.Enter())
             Client.ManagerOrNull?.StopClient();
         StepUntil(() => Host.Pair().Count == 1, "the first client gone on the host");
-        Client = new Machine("client 2", Network, "127.0.0.3");
+        Client = new Machine("client 2", Network, "127.0.0.3", session: clientSession);
         Join(Client);
     }
 
