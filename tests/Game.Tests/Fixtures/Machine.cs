@@ -39,7 +39,7 @@ public sealed class Machine : IDisposable
             : GameScenes.For(GameScenes.DefaultGamePort, () => new MemoryTransport(network, address));
         World = new World(scenes, Log);
         if (!session)
-            Session.GameSession.PlayBaseFlowOnly(World);
+            NineRooms.Game.Session.GameSession.PlayBaseFlowOnly(World);
         GameIdentity.Apply();
         World.Boot();
         // Any port the system gives: tests never depend on 7777 being free.

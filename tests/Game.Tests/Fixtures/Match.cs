@@ -40,13 +40,15 @@ public sealed class Match : IDisposable
     /// <param name="keepLines">As for <see cref="Machine"/>: false keeps only error lines.</param>
     /// <param name="session">Both machines speak the session's extensions; by default both play the base flow.</param>
     /// <param name="hostSession">The host speaks them, where it differs from <paramref name="session"/>.</param>
-    public static Match Start(MemoryNetwork? network = null, bool keepLines = true, bool session = false, bool? hostSession = null)
+    /// <param name="prepare">Runs on the host and the client before the host starts (to name the players, say).</param>
+    public static Match Start(MemoryNetwork? network = null, bool keepLines = true, bool session = false, bool? hostSession = null, Action<Machine, Machine>? prepare = null)
     {
         StaticClass.CrossSceneInformation = "multiplayer";
         StaticClass.LanguageID = 0;
         network ??= new MemoryNetwork();
         var host = new Machine("host", network, "127.0.0.1", keepLines, hostSession ?? session);
         var client = new Machine("client", network, "127.0.0.2", keepLines, session);
+        prepare?.Invoke(host, client);
         using (host.Enter())
             host.Manager.StartHost();
 
