@@ -40,7 +40,7 @@ public sealed class Match : IDisposable
     /// <param name="keepLines">As for <see cref="Machine"/>: false keeps only error lines.</param>
     /// <param name="session">Both machines speak the session's extensions; by default both play the base flow.</param>
     /// <param name="hostSession">The host speaks them, where it differs from <paramref name="session"/>.</param>
-    /// <param name="prepare">Runs on the host and the client before the host starts (to name the players, say).</param>
+    /// <param name="prepare">Runs on the host and the client once the host has started, before the client joins (to name the players, say).</param>
     public static Match Start(MemoryNetwork? network = null, bool keepLines = true, bool session = false, bool? hostSession = null, Action<Machine, Machine>? prepare = null)
     {
         StaticClass.CrossSceneInformation = "multiplayer";
@@ -48,9 +48,9 @@ public sealed class Match : IDisposable
         network ??= new MemoryNetwork();
         var host = new Machine("host", network, "127.0.0.1", keepLines, hostSession ?? session);
         var client = new Machine("client", network, "127.0.0.2", keepLines, session);
-        prepare?.Invoke(host, client);
         using (host.Enter())
             host.Manager.StartHost();
+        prepare?.Invoke(host, client);
 
         var match = new Match(network, host, client) { clientSession = session };
         match.Join(client);
@@ -64,6 +64,19 @@ public sealed class Match : IDisposable
             Client.ManagerOrNull?.StopClient();
         StepUntil(() => Host.Pair().Count == 1, "the first client gone on the host");
         Client = new Machine("client 2", Network, "127.0.0.3", session: clientSession);
+        Join(Client);
+    }
+
+    /// <summary>
+    /// The client's program ends without a word (its session just stops, as when it is killed), and a new machine
+    /// joins the same host in its place, prepared first by <paramref name="prepare"/>.
+    /// </summary>
+    public void RestartClient(Action<Machine>? prepare = null)
+    {
+        using (Client.Enter())
+            Client.ManagerOrNull?.StopClient();
+        Client = new Machine("client 2", Network, "127.0.0.3", session: clientSession);
+        prepare?.Invoke(Client);
         Join(Client);
     }
 
