@@ -145,7 +145,9 @@ public partial class NetworkManager
         connection.DroppedAt = Now;
         connection.DropReason = reason;
         heldSeats.Add(connection);
-        Log.Info($"The link of {connection} ended ({reason}); its seat is held for {ResumeWindowSeconds:0.#} s.");
+        Log.Info(reason == DisconnectReason.TimedOut
+            ? $"{connection} stopped responding (nothing heard for {Now - connection.LastHeardAt:0.#} s); its seat is held for {ResumeWindowSeconds:0.#} s."
+            : $"The link of {connection} ended ({reason}); its seat is held for {ResumeWindowSeconds:0.#} s.");
         OnSeatHeld(connection);
         return true;
     }
@@ -259,7 +261,9 @@ public partial class NetworkManager
         linkLostAt = Now;
         linkLostReason = reason;
         nextRedialAt = Now;
-        Log.Info($"The link to the host ended ({reason}); dialling again for {ResumeWindowSeconds:0.#} s to take the seat back.");
+        Log.Info(reason == DisconnectReason.TimedOut
+            ? $"The host stopped responding (nothing heard for {Now - lastHeardFromHost:0.#} s); dialling again for {ResumeWindowSeconds:0.#} s to take the seat back."
+            : $"The link to the host ended ({reason}); dialling again for {ResumeWindowSeconds:0.#} s to take the seat back.");
         OnLinkLost(reason);
         return true;
     }
