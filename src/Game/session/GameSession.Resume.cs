@@ -124,7 +124,8 @@ public sealed partial class GameSession
         scaleBeforePause = Time.TimeScale;
         // Scaled time stops: bombs in the air, hand-overs and the computer wait where they are.
         Time.TimeScale = 0f;
-        NoticeBoard.Post(TextKey.Reconnecting, ReconnectSecondsLeft);
+        // Shown over the board as it counts down (the session's own box, not the notice line), logged once here.
+        Log.Info("notice: " + GameText.FormatIn(Language.English, TextKey.Reconnecting, ReconnectSecondsLeft));
     }
 
     private void Unpause()
