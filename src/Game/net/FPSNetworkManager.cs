@@ -132,6 +132,7 @@ public sealed class FPSNetworkManager : NetworkManager
         }
 
         var name = GetComponent<GameSession>()?.OpponentName;
+        var heldThroughRelay = GetComponent<GameSession>()?.WasRelayed(connection) == true;
         if (GetComponent<GameSession>() is { } session && session.OpponentWent(connection))
             return;
 
@@ -142,7 +143,7 @@ public sealed class FPSNetworkManager : NetworkManager
             : null;
         var timedOut = reason == DisconnectReason.TimedOut;
         var what = timedOut ? "The opponent stopped responding" : "The opponent left the match";
-        if (RelayLink.Of(this) is { RelayLostTheMatch: true, Settings: { } relay } link && link.IsRelayed(connection.ConnectionId))
+        if (RelayLink.Of(this) is { RelayLostTheMatch: true, Settings: { } relay } link && (link.IsRelayed(connection.ConnectionId) || heldThroughRelay))
         {
             Log.Info($"{relay} lost the match ({connection}, {reason}).");
             NoticeBoard.Post(TextKey.NoticeRelayLostMatch, relay.Address);

@@ -1,6 +1,7 @@
 using NineRooms.Engine;
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Match;
+using NineRooms.Game.Net;
 using NineRooms.Game.Text;
 using NineRooms.Networking.Session;
 
@@ -30,10 +31,36 @@ public sealed partial class GameSession
     /// <summary>On a joiner: whether the session is kept and the host dialled again after the link ended.</summary>
     public bool KeepsSession() => OffersSession && WithPeer && !leftByChoice && !peerLeaving && !peerLeft && !exitSeen;
 
+    private bool heldThroughRelay;
+
+    /// <summary>On the host: whether <paramref name="connection"/> was the opponent's seat, held, that came through the relay.</summary>
+    public bool WasRelayed(NetworkConnection connection) => heldThroughRelay && connection == Opponent;
+
     public void SeatHeld(NetworkConnection connection)
     {
-        if (connection == Opponent)
-            Pause();
+        if (connection != Opponent)
+            return;
+        heldThroughRelay = Manager is { } manager && RelayLink.Of(manager)?.IsRelayed(connection.ConnectionId) == true;
+        Pause();
+    }
+
+    /// <summary>
+    /// A link through the relay that the relay itself ended (it went down, and the host's relayed address with it)
+    /// cannot be dialled again: both sides end as the relay's loss always ended them.
+    /// </summary>
+    private void GiveUpWhenTheRelayWent()
+    {
+        if (Manager is not { } manager || RelayLink.Of(manager) is not { } relay)
+            return;
+        if (manager.IsServerActive)
+        {
+            if (heldThroughRelay && relay.RelayLostTheMatch && Opponent is { } held && manager.HeldSeats.Contains(held))
+                manager.GiveUpHeldSeat(held);
+        }
+        else if (manager.IsReconnecting && relay.RelayEndedTheLink)
+        {
+            manager.StopReconnecting();
+        }
     }
 
     public void LinkLost() => Pause();
@@ -56,7 +83,12 @@ public sealed partial class GameSession
         SendScore();
     }
 
-    public void LinkResumed() => Unpause();
+    public void LinkResumed()
+    {
+        Unpause();
+        if (Manager is { } manager)
+            RelayLink.Of(manager)?.RedialOver();
+    }
 
     /// <summary>On a joiner: where the match stands, from the host. A process started again takes its room and the result from it.</summary>
     private bool HeardStanding(byte standing, int room, bool hostWants)

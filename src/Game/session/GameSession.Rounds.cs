@@ -237,6 +237,8 @@ public sealed partial class GameSession
         if (goodbyeSent || !WithPeer || peerLeft || leftByChoice)
             return;
         goodbyeSent = Send(SessionKind.Leaving);
+        if (goodbyeSent)
+            ResumeTickets.Of(World!).Forget();
     }
 
     /// <summary>

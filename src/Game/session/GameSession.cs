@@ -97,6 +97,8 @@ public sealed partial class GameSession : Component
     {
         if (Phase == SessionPhase.Deciding && Scenes.LastBlow.Played(World!, Time.TimeSinceStart - decidedAt))
             ShowEndScreen();
+        if (paused)
+            GiveUpWhenTheRelayWent();
     }
 
     /// <summary>The score line as this machine's player reads it: its own name and wins first.</summary>
@@ -115,7 +117,7 @@ public sealed partial class GameSession : Component
     /// <summary>The session with its opponent is over: no name, no score, no seat, nothing to play again.</summary>
     private void ForgetOpponent()
     {
-        (WithPeer, OpponentName, Opponent, Score) = (false, null, null, SessionScore.First);
+        (WithPeer, OpponentName, Opponent, Score, heldThroughRelay) = (false, null, null, SessionScore.First, false);
         (WantsToPlayAgain, OtherWantsToPlayAgain, helloSent) = (false, false, false);
         ResumeTickets.Of(World!).Forget();
     }

@@ -152,6 +152,28 @@ public partial class NetworkManager
         return true;
     }
 
+    /// <summary>On the host: gives up a held seat now (its way back is gone), as when its time is up.</summary>
+    public void GiveUpHeldSeat(NetworkConnection held)
+    {
+        ArgumentNullException.ThrowIfNull(held);
+        if (!heldSeats.Remove(held))
+            return;
+        Log.Info($"The seat of {held} is given up: there is no way back to it.");
+        ForgetConnectionObjects(held);
+        OnServerDisconnect(held, held.DropReason);
+    }
+
+    /// <summary>On a joiner: stops dialling again (the way to the host is gone); the session ends as a lost link does.</summary>
+    public void StopReconnecting()
+    {
+        if (linkLostAt is null)
+            return;
+        linkLostAt = null;
+        Log.Info("Stopped dialling the host again: there is no way back to it.");
+        OnClientDisconnect(linkLostReason);
+        StopRemoteClient(reloadScene: true);
+    }
+
     private void GiveUpExpiredSeats()
     {
         if (heldSeats.Count == 0)
