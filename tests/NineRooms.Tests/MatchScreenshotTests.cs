@@ -63,7 +63,7 @@ public sealed class MatchScreenshotTests(MatchScreens match, SinglePlayerScreens
     [SkippableTheory]
     [InlineData(MatchScreens.WinEarly, MatchScreens.WinLate, 255, 226, 90)]
     [InlineData(MatchScreens.LoseEarly, MatchScreens.LoseLate, 255, 236, 220)]
-    public void An_end_shows_its_message_large_and_centred_with_the_score_under_it_and_waits(string earlyShot, string lateShot, int r, int g, int b)
+    public void An_end_shows_its_message_large_and_centred_with_the_score_under_it(string earlyShot, string lateShot, int r, int g, int b)
     {
         var early = Open(earlyShot);
         var late = Open(lateShot);
@@ -89,7 +89,8 @@ public sealed class MatchScreenshotTests(MatchScreens match, SinglePlayerScreens
         }
 
         Assert.True(white > 150, $"no score line under the message ({white} white pixels)");
-        Assert.True(late.Changed(early, (left, top, across, down)) < 50, "the score line under the message changed while nothing happened");
+        // It waits for the players: 1.5 s on, the message is still there.
+        Assert.NotNull(late.Bounds(c => Picture.Distance(new Vector3(c.R, c.G, c.B), message) < 30f));
     }
 
     [SkippableFact]

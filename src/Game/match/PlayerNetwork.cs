@@ -158,7 +158,7 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
             // Once the match is decided nothing of its rules runs on: only its last blow is still drawn.
             if (Model.Outcome != MatchOutcome.Playing)
                 StopPlaying();
-            else if (Model.CanAct && Game.Session.GameSession.Running is not { IsPaused: true })
+            else if (Model.CanAct)
                 check();
         }
         else

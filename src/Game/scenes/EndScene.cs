@@ -27,6 +27,9 @@ public static class EndScene
     /// <summary>A camera depth above every camera of the match, so an end shown over the board is what is drawn.</summary>
     public const float OverBoardDepth = 10f;
 
+    /// <summary>Where an end shown over the board stands: far below the rooms, so its camera sees none of them.</summary>
+    public static readonly Vector3 OverBoardOrigin = new(0f, -1000f, 0f);
+
     public static IEnumerable<GameObject> Build(bool won)
     {
         // Logged in one language, so a run's log says how its match ended whatever the screen's language.
@@ -44,13 +47,15 @@ public static class EndScene
     /// </summary>
     public static (GameObject Camera, GameObject Screen) Content(bool won, bool withCountdown, float depth = 0f)
     {
+        var origin = depth > 0f ? OverBoardOrigin : Vector3.Zero;
         var message = GameText.Get(won ? TextKey.YouWin : TextKey.YouLose);
         // Over the board it is not the scene's main camera, which the match's own cameras go by.
         var camera = depth > 0f
-            ? Shapes.Camera("End Camera", new Vector3(0f, 0f, -CameraDistance), Vector3.Zero, depth: depth)
+            ? Shapes.Camera("End Camera", origin + new Vector3(0f, 0f, -CameraDistance), origin, depth: depth)
             : Shapes.Camera("Main Camera", new Vector3(0f, 0f, -CameraDistance), Vector3.Zero, Engine.Rendering.Camera.MainCameraTag);
         camera.Background = won ? new Color(18, 72, 36) : new Color(92, 18, 18);
         var screen = new GameObject("EndScreen");
+        screen.Transform.LocalPosition = origin;
         Shapes.Text(screen, "Message", message, new Vector2(0.5f, MessageAt), 110, won ? new Color(255, 226, 90) : new Color(255, 236, 220));
         var end = screen.AddComponent<EndScreen>();
         end.Tune = won ? GameSounds.Win : GameSounds.Lose;

@@ -18,7 +18,8 @@ public sealed class EndPanel : Component
     public const int ButtonFontSize = 28;
     public const float ScoreAt = 0.56f;
     public const float StatusAt = 0.63f;
-    public const float ButtonsAt = 0.70f;
+    /// <summary>Below the ring of blocks that turns behind the message.</summary>
+    public const float ButtonsAt = 0.80f;
     public const float ButtonWidth = 240f;
     public const float ButtonHeight = 64f;
     public const float ButtonGap = 32f;

@@ -146,6 +146,12 @@ public sealed partial class GameSession
         ResumeTickets.Of(World!).Forget();
     }
 
+    private void HoldPlayers(bool held)
+    {
+        foreach (var player in World!.FindComponents<PlayerNetwork>())
+            player.Model.Paused = held;
+    }
+
     private void Pause()
     {
         if (Manager is { } manager)
@@ -154,8 +160,9 @@ public sealed partial class GameSession
             return;
         paused = true;
         scaleBeforePause = Time.TimeScale;
-        // Scaled time stops: bombs in the air, hand-overs and the computer wait where they are.
+        // Scaled time stops: bombs in the air, hand-overs and the computer wait where they are; and no one acts.
         Time.TimeScale = 0f;
+        HoldPlayers(true);
         // Shown over the board as it counts down (the session's own box, not the notice line), logged once here.
         Log.Info("notice: " + GameText.FormatIn(Language.English, TextKey.Reconnecting, ReconnectSecondsLeft));
     }
@@ -165,7 +172,9 @@ public sealed partial class GameSession
         if (!paused)
             return;
         paused = false;
-        if (World is not null)
-            World.Clock.TimeScale = scaleBeforePause;
+        if (World is null)
+            return;
+        World.Clock.TimeScale = scaleBeforePause;
+        HoldPlayers(false);
     }
 }

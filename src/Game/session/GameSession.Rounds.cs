@@ -1,6 +1,7 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Objects;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Match;
 using NineRooms.Game.Scenes;
 using NineRooms.Game.Text;
 using NineRooms.Networking.Session;
@@ -83,6 +84,8 @@ public sealed partial class GameSession
 
     private void CloseEndScreen()
     {
+        // Nothing of the last match's bombs stays for the next one.
+        BombEffects.Clear(World!, EffectTemplates.Bomb, EffectTemplates.Hit, EffectTemplates.Flash);
         foreach (var shown in endObjects)
             GameObject.Destroy(shown);
         endObjects = [];
