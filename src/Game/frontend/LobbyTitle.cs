@@ -100,7 +100,7 @@ public sealed class LobbyTitle : Component
             Restyle(shareStyle, gui.Skin.Button, ShareFontSize);
             shareStyle.NormalTextColor = Color.White;
             if (gui.Button(LobbyLayout.WaitingShare, GameText.Get(TextKey.ShareInvitation), shareStyle))
-                Sharing.Share(World, Invitation.For(JoinAddresses()), TextKey.NoticeInvitationCopied);
+                Sharing.Share(World, Invitation.For(JoinAddresses(), Net.RelayLink.Of(manager)?.JoinCode), TextKey.NoticeInvitationCopied);
             return;
         }
 

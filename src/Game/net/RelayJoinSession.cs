@@ -7,35 +7,47 @@ namespace NineRooms.Game.Net;
 
 /// <summary>
 /// The joiner's side of the relay: an allocation of its own on the host's relay, a permission for the host's
-/// relayed address (the relay's own IP), a Connect to it and the bound data connection, which becomes the
-/// transport's client connection. The allocation lives, refreshed, until the session is disposed.
+/// relayed address (the relay's own IP), a Connect to it, the bound data connection, and the proof that this
+/// machine holds the code's secret; then the connection becomes the transport's client connection. The
+/// allocation lives, refreshed, until the session is disposed.
 /// </summary>
 internal sealed class RelayJoinSession : IDisposable
 {
+    /// <summary>How long the whole join may take: a host checking strangers' proofs may keep this one waiting a pause or two.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
+
+    /// <summary>How many times the host's relayed address is dialled when the host sends no challenge (it may be busy checking others).</summary>
+    public const int MaxTries = 3;
+
+    private static readonly TimeSpan ChallengeTimeout = TimeSpan.FromSeconds(8);
+
     private readonly RelaySettings settings;
-    private readonly ushort relayedPort;
+    private readonly JoinCode code;
     private readonly ITransportLog log;
     private readonly Lock gate = new();
     private RelayClient? client;
     private volatile RelayFailure? failure;
     private bool disposed;
 
-    public RelayJoinSession(RelaySettings settings, ushort relayedPort, ITransportLog log)
+    public RelaySettings Relay => settings;
+
+    public RelayJoinSession(RelaySettings settings, JoinCode code, ITransportLog log)
     {
         this.settings = settings;
-        this.relayedPort = relayedPort;
+        this.code = code;
         this.log = log;
     }
 
-    /// <summary>The relay this session uses, as the settings named it when it started.</summary>
-    public RelaySettings Relay => settings;
+    /// <summary>The code being joined, as the friend typed it.</summary>
+    public string Code => code.ToString();
 
-    public string Code => JoinCode.Format(relayedPort);
+    /// <summary>What log lines name the match by: its relayed port, not its secret.</summary>
+    public string Locator => code.Locator;
 
     /// <summary>Why the join failed, or why the relay dropped the match later.</summary>
     public RelayFailure? Failure => failure;
 
-    /// <summary>The data connection to the host, for the transport's client; throws with the relay's reason.</summary>
+    /// <summary>The data connection to the host, its proof done, for the transport's client; throws with the reason.</summary>
     public async Task<Socket> OpenAsync(CancellationToken cancellation)
     {
         try
@@ -53,11 +65,34 @@ internal sealed class RelayJoinSession : IDisposable
             }
 
             made.Ended += lost => failure ??= lost;
+            var key = EntryProof.KeyFor(code.SecretText, code.RelayedPort);
             // Both allocations are on this relay, so the host's relayed address is the relay's IP with the code's port.
-            var host = new IPEndPoint(made.RelayedAddress.Address, relayedPort);
+            var host = new IPEndPoint(made.RelayedAddress.Address, code.RelayedPort);
             await made.PermitAsync(host.Address, cancellation).ConfigureAwait(false);
-            var connectionId = await made.ConnectAsync(host, cancellation).ConfigureAwait(false);
-            return await made.OpenDataConnectionAsync(connectionId, cancellation).ConfigureAwait(false);
+            for (var attempt = 1; ; attempt++)
+            {
+                var connectionId = await made.ConnectAsync(host, cancellation).ConfigureAwait(false);
+                var socket = await made.OpenDataConnectionAsync(connectionId, cancellation).ConfigureAwait(false);
+                try
+                {
+                    var verdict = await EntryHandshake.ProveAsync(socket, key, ChallengeTimeout, TimeSpan.FromSeconds(new EntryLimits().LongestPause + 5), cancellation).ConfigureAwait(false);
+                    if (verdict == EntryVerdict.Welcome)
+                        return socket;
+                    throw new RelayException(verdict == EntryVerdict.Wrong
+                        ? new RelayFailure(RelayFailureKind.CodeRefused, "the host did not take the code's secret (the code is not that match's any more)")
+                        : new RelayFailure(RelayFailureKind.Protocol, "what answered at the code's address does not hold the code"));
+                }
+                catch (RelayException e) when (e.Failure.Kind == RelayFailureKind.TimedOut && attempt < MaxTries)
+                {
+                    socket.Dispose();
+                    log.LogInfo($"The host of {code.Locator} sent no challenge in time ({e.Failure.Text}); dialling it again.");
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            }
         }
         catch (RelayException e)
         {

@@ -101,4 +101,6 @@ public enum TextKey
     NoticeRelayNotWorking,
     NoticeNoRelay,
     NoticeNotACodeOrAddress,
+    NoticeCodeRefused,
+    InvitationWithCode,
 }

@@ -69,7 +69,7 @@ public sealed partial class RelayControl
             return;
         }
 
-        log.LogInfo($"The relay has a connection from {peer} (connection id {connectionId}).");
+        // Not logged here: a relay may send these as fast as it likes, and the owner decides which it takes.
         ConnectionAttempt?.Invoke(peer, connectionId);
     }
 
