@@ -53,6 +53,8 @@ public sealed class RogueRelayProcessTests(ITestOutputHelper output)
                 break;
         }
 
+        // After: once the connections taken during the flood had their time to answer (5 s) and went.
+        Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, (floodTook ?? 0) + 7 - watch.Elapsed.TotalSeconds)));
         var after = host.HasExited ? during : ProcessFigures.Of(host.Id);
         var figures = $"{relay.AttemptsSent} attempts in {floodTook ?? watch.Elapsed.TotalSeconds:0.0} s, {relay.Bound} data connections bound; " +
             $"RSS {before.RssKiB / 1024} → {during.RssKiB / 1024} → {after.RssKiB / 1024} MiB, threads {before.Threads} → {during.Threads} → {after.Threads}, " +
