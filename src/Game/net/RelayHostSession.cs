@@ -80,8 +80,9 @@ internal sealed class RelayHostSession : IDisposable
     public bool GaveUp => gaveUp;
 
     /// <summary>
-    /// Whether a match is hosted now: only then are proven connections handed on; otherwise a peer's connection is
-    /// closed once bound, which its side reads as "no match here now".
+    /// Whether a match is hosted now: only then are peers' connections taken and proven ones handed on; otherwise
+    /// their attempts are left alone, and a friend's game dials again a little later (the host may be on its way
+    /// back from the end of a match).
     /// </summary>
     public bool Accepting
     {
@@ -245,6 +246,12 @@ internal sealed class RelayHostSession : IDisposable
     {
         if (stopping.IsCancellationRequested)
             return;
+        if (!accepting)
+        {
+            ignored.Add(EntryHandshake.Now, () => $"Left alone connection attempts from the relay ({peer} the first): no match is hosted now.");
+            return;
+        }
+
         if (!entry.Gate.TryTake())
         {
             ignored.Add(EntryHandshake.Now, () => string.Create(CultureInfo.InvariantCulture,
@@ -280,12 +287,6 @@ internal sealed class RelayHostSession : IDisposable
         var keep = false;
         try
         {
-            if (!accepting)
-            {
-                entry.Gate.Left();
-                return;
-            }
-
             var outcome = await EntryHandshake.CheckAsync(socket, entry.Key, entry.Gate, stopping.Token).ConfigureAwait(false);
             var now = EntryHandshake.Now;
             switch (outcome)

@@ -16,10 +16,12 @@ internal sealed class RelayJoinSession : IDisposable
     /// <summary>How long the whole join may take: a host checking strangers' proofs may keep this one waiting a pause or two.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
 
-    /// <summary>How many times the host's relayed address is dialled when the host sends no challenge (it may be busy checking others).</summary>
+    /// <summary>How many times the host's relayed address is dialled when the host does not take this machine (between matches, or busy checking others).</summary>
     public const int MaxTries = 3;
 
     private static readonly TimeSpan ChallengeTimeout = TimeSpan.FromSeconds(8);
+    private static readonly TimeSpan VerdictTimeout = TimeSpan.FromSeconds(new EntryLimits().LongestPause + 5);
+    private static readonly TimeSpan RetryWait = TimeSpan.FromSeconds(1);
 
     private readonly RelaySettings settings;
     private readonly JoinCode code;
@@ -71,26 +73,18 @@ internal sealed class RelayJoinSession : IDisposable
             await made.PermitAsync(host.Address, cancellation).ConfigureAwait(false);
             for (var attempt = 1; ; attempt++)
             {
-                var connectionId = await made.ConnectAsync(host, cancellation).ConfigureAwait(false);
-                var socket = await made.OpenDataConnectionAsync(connectionId, cancellation).ConfigureAwait(false);
                 try
                 {
-                    var verdict = await EntryHandshake.ProveAsync(socket, key, ChallengeTimeout, TimeSpan.FromSeconds(new EntryLimits().LongestPause + 5), cancellation).ConfigureAwait(false);
-                    if (verdict == EntryVerdict.Welcome)
-                        return socket;
-                    throw new RelayException(verdict == EntryVerdict.Wrong
-                        ? new RelayFailure(RelayFailureKind.CodeRefused, "the host did not take the code's secret (the code is not that match's any more)")
-                        : new RelayFailure(RelayFailureKind.Protocol, "what answered at the code's address does not hold the code"));
+                    return await TryAsync(made, host, key, cancellation).ConfigureAwait(false);
                 }
-                catch (RelayException e) when (e.Failure.Kind == RelayFailureKind.TimedOut && attempt < MaxTries)
+                catch (RelayException e) when (Retried(e.Failure) && made.Failure is null && attempt < MaxTries)
                 {
-                    socket.Dispose();
-                    log.LogInfo($"The host of {code.Locator} sent no challenge in time ({e.Failure.Text}); dialling it again.");
+                    log.LogInfo($"The host of the match at {code.Locator} did not take this machine yet ({e.Failure.Text}); dialling it again.");
+                    await Task.Delay(RetryWait, cancellation).ConfigureAwait(false);
                 }
-                catch
+                catch (RelayException e) when (Retried(e.Failure) && made.Failure is null)
                 {
-                    socket.Dispose();
-                    throw;
+                    throw new RelayException(new RelayFailure(RelayFailureKind.NoSuchPeer, $"the host of the match at {code.Locator} did not take this machine in {MaxTries} tries ({e.Failure.Text})"));
                 }
             }
         }
@@ -105,6 +99,32 @@ internal sealed class RelayJoinSession : IDisposable
             throw new RelayException(failure);
         }
     }
+
+    /// <summary>One dial of the host's relayed address: the connection, its bind and the proof.</summary>
+    private static async Task<Socket> TryAsync(RelayClient made, IPEndPoint host, byte[] key, CancellationToken cancellation)
+    {
+        var connectionId = await made.ConnectAsync(host, cancellation).ConfigureAwait(false);
+        var socket = await made.OpenDataConnectionAsync(connectionId, cancellation).ConfigureAwait(false);
+        try
+        {
+            var verdict = await EntryHandshake.ProveAsync(socket, key, ChallengeTimeout, VerdictTimeout, cancellation).ConfigureAwait(false);
+            if (verdict == EntryVerdict.Welcome)
+                return socket;
+            throw new RelayException(verdict == EntryVerdict.Wrong
+                ? new RelayFailure(RelayFailureKind.CodeRefused, "the host did not take the code's secret (the code is not that match's any more)")
+                : new RelayFailure(RelayFailureKind.Protocol, "what answered at the code's address does not hold the code"));
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    // A host between two matches leaves attempts alone, and one checking strangers may have no place free: dial again.
+    // A port where nothing listens, a wrong secret, or something that is no host of ours is an answer already.
+    private static bool Retried(RelayFailure failure) =>
+        failure.Kind is RelayFailureKind.TimedOut or RelayFailureKind.Unreachable or RelayFailureKind.Lost;
 
     public void Dispose()
     {

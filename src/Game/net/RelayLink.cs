@@ -252,8 +252,10 @@ public sealed class RelayLink : Component, IDisposable
             var hadCode = kept.AnnouncedCode is not null && session.Allocations > 0;
             Log.Error(hadCode ? $"The join code {kept.AnnouncedCode} no longer works: {failure.Text}." : $"No join code: {failure.Text}.");
             kept.AnnouncedCode = null;
-            // A match under way through the relay is told below, once its end is seen.
-            if (!hadCode || manager.SeatsTaken < 2)
+            // A match under way through the relay is told below, once its end is seen; a host still waiting hears that a new code is asked for.
+            if (hadCode && manager.SeatsTaken < 2 && IsLoss(failure) && Settings is { } lostOn)
+                NoticeBoard.Post(Text.TextKey.NoticeRelayCodeLost, lostOn.Address);
+            else if (!hadCode || manager.SeatsTaken < 2)
                 Post(failure);
         }
     }

@@ -103,4 +103,5 @@ public enum TextKey
     NoticeNotACodeOrAddress,
     NoticeCodeRefused,
     InvitationWithCode,
+    NoticeRelayCodeLost,
 }
