@@ -113,6 +113,21 @@ public sealed class JoinCodeProcessTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void A_code_with_the_right_port_and_another_secret_is_refused_and_the_run_ends_with_one_line_and_exit_1()
+    {
+        using var internet = Internet();
+        using var host = Start(internet.HomeA, internet, null, "--headless", "--host");
+        Assert.True(JoinCode.TryParse(CodeOf(host), out var real));
+        var wrong = new JoinCode(real.RelayedPort, (real.Secret + 1) % JoinCode.SecretValues).ToString();
+        using var friend = Start(internet.HomeB, internet, null, "--headless", "--join-code", wrong);
+        Assert.Equal(1, friend.WaitForExit(60));
+        var exit = Assert.Single(friend.Lines, l => l.Contains("Exiting: ", StringComparison.Ordinal));
+        Assert.EndsWith($"Exiting: The host did not take the code {wrong}: ask for its code again.", exit, StringComparison.Ordinal);
+        host.WaitForLine("Refused a wrong proof of the join code", 10);
+        Assert.DoesNotContain(host.Lines, l => l.Contains("proved the join code", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
     public void Hosting_again_keeps_the_join_code_and_the_friend_joins_with_it_again()
     {
         using var internet = Internet();
