@@ -104,4 +104,7 @@ public enum TextKey
     NoticeCodeRefused,
     InvitationWithCode,
     NoticeRelayCodeLost,
+
+    /// <summary>While the player's own bomb is in the air, beside the turn text.</summary>
+    YourBombFalling,
 }
