@@ -29,22 +29,7 @@ public sealed class JoinCodeProcessTests(ITestOutputHelper output)
         until "YOU LOSE" 40
         """;
 
-    private const string JoinMatch = """
-        until "Your turn" 60
-        wait 0.5
-        key s
-        until "Opponent Turn" 10
-        until "Your turn" 30
-        wait 0.5
-        key a
-        until "Opponent Turn" 10
-        until "Your turn" 30
-        wait 0.5
-        key k
-        until "YOU WIN" 20
-        until "NineRooms" 15
-        quit
-        """;
+    private const string JoinMatch = RelayProcessTests.JoinMatch;
 
     private static NamespaceInternet Internet(bool thirdHome = false)
     {

@@ -29,7 +29,8 @@ public sealed class RelayProcessTests
         quit
         """;
 
-    private const string JoinMatch = """
+    /// <summary>The joining player's side of <see cref="HostMatch"/>: it wins.</summary>
+    internal const string JoinMatch = """
         until "Your turn" 30
         wait 0.5
         key s

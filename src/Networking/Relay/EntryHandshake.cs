@@ -51,7 +51,7 @@ public static class EntryHandshake
                 try
                 {
                     await socket.SendAsync(EntryProof.Challenge(hostNonce), SocketFlags.None, deadline.Token).ConfigureAwait(false);
-                    if (await FillAsync(socket, answer, deadline.Token).ConfigureAwait(false) < answer.Length)
+                    if (await StunStreamReader.FillAsync(socket, answer, deadline.Token).ConfigureAwait(false) < answer.Length)
                         return EntryOutcome.NoAnswer;
                 }
                 catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
@@ -111,7 +111,7 @@ public static class EntryHandshake
         deadline.CancelAfter(timeout);
         try
         {
-            if (await FillAsync(socket, buffer, deadline.Token).ConfigureAwait(false) < buffer.Length)
+            if (await StunStreamReader.FillAsync(socket, buffer, deadline.Token).ConfigureAwait(false) < buffer.Length)
                 throw Failed(RelayFailureKind.NoSuchPeer, $"the host closed the connection before sending its {what}");
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
@@ -125,18 +125,4 @@ public static class EntryHandshake
     }
 
     private static RelayException Failed(RelayFailureKind kind, string why) => new(new RelayFailure(kind, why));
-
-    private static async Task<int> FillAsync(Socket socket, Memory<byte> buffer, CancellationToken cancellation)
-    {
-        var got = 0;
-        while (got < buffer.Length)
-        {
-            var read = await socket.ReceiveAsync(buffer[got..], SocketFlags.None, cancellation).ConfigureAwait(false);
-            if (read == 0)
-                return got;
-            got += read;
-        }
-
-        return got;
-    }
 }
