@@ -152,5 +152,8 @@ public sealed class JoinCodeProcessTests(ITestOutputHelper output)
         AssertEnded(friend, 90, host);
         AssertEnded(host, 30, friend);
         Assert.Equal([first, second], Codes(host));
+        // The loss is told once, not again at every try while the relay was away.
+        Assert.Single(host.Lines, l => l.Contains("notice: ", StringComparison.Ordinal) && l.Contains("relay", StringComparison.Ordinal));
+        Assert.Contains(host.Lines, l => l.Contains("Still no join code", StringComparison.Ordinal));
     }
 }

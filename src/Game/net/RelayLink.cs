@@ -249,6 +249,13 @@ public sealed class RelayLink : Component, IDisposable
         if (session.Failure is { } failure && !ReferenceEquals(failure, kept.FailureTold))
         {
             kept.FailureTold = failure;
+            // The loss was told once; the tries after it say only that they go on (the session logs each).
+            if (kept.AnnouncedCode is null && session.Allocations > 0)
+            {
+                Log.Info($"Still no join code: {failure.Text}.");
+                return;
+            }
+
             var hadCode = kept.AnnouncedCode is not null && session.Allocations > 0;
             Log.Error(hadCode ? $"The join code {kept.AnnouncedCode} no longer works: {failure.Text}." : $"No join code: {failure.Text}.");
             kept.AnnouncedCode = null;
