@@ -265,6 +265,8 @@ public sealed class RelayRowsTests : IDisposable
         }
         else
         {
+            // The lobby came back with the game's own port; any free one will do, so another program on 7777 does not matter.
+            settings.Manager.Transport.Port = 0;
             Click(settings, "Create Match");
         }
 
