@@ -48,7 +48,7 @@ internal sealed class RelayBurst(ITransportLog log, string counted, bool error =
             var quiet = now - lastAt >= QuietSeconds;
             if (!open || !(quiet || now - openedAt >= LongestSeconds))
                 return;
-            (told, lasted) = (more, now - openedAt);
+            (told, lasted) = (more, (quiet ? lastAt : now) - openedAt);
             (more, openedAt) = (0, now);
             open = !quiet;
         }
