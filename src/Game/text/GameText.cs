@@ -127,6 +127,8 @@ public static class GameText
             "Join my NineRooms match: type the join code {1} in the lobby's Join by code or address field, or start the game with --join-code {1}. On my network: pick it in the lobby's list, or --join {0}",
             $"Rejoins ma partie de NineRooms{Nbsp}: tape le code {{1}} dans le champ «{Nbsp}Rejoindre par code ou adresse{Nbsp}» du salon, ou lance le jeu avec --join-code {{1}}. Sur mon réseau{Nbsp}: choisis-la dans la liste du salon, ou --join {{0}}"],
         [TextKey.YourBombFalling] = ["Your bomb is falling…", "Votre bombe tombe…"],
+
+        [TextKey.MenuEntryGenericName] = ["Hide-and-bomb game", "Jeu de cache-cache et de bombes"],
     };
 
     /// <summary>The text in the current language.</summary>

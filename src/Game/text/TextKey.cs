@@ -107,4 +107,7 @@ public enum TextKey
 
     /// <summary>While the player's own bomb is in the air, beside the turn text.</summary>
     YourBombFalling,
+
+    /// <summary>What the game is, as a desktop's application menu says it beside the name.</summary>
+    MenuEntryGenericName,
 }
