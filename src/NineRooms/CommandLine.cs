@@ -18,7 +18,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly CommandLineOption LogOption = new("--log", "Also write every log line to this file.", "FILE");
     private static readonly CommandLineOption HostOption = new("--host", "Host a two-player match at once.");
     private static readonly CommandLineOption JoinOption = new("--join", "Join the match hosted at this address (port 7777 unless given).", "ADDRESS[:PORT]");
-    private static readonly CommandLineOption JoinCodeOption = new("--join-code", "Join through the relay the match a host's join code names (e.g. 123-456).", "CODE");
+    private static readonly CommandLineOption JoinCodeOption = new("--join-code", "Join through the relay the match a host's join code names (e.g. 491-528-734-107).", "CODE");
     private static readonly CommandLineOption RelayOption = new("--relay", "Use this TURN relay for join codes (port 3478 unless given); its user and credential come from NINEROOMS_RELAY_USER and NINEROOMS_RELAY_CREDENTIAL or the settings file.", "HOST[:PORT]");
     private static readonly CommandLineOption SingleOption = new("--single", "Play a single-player match against the computer at once.");
     private static readonly CommandLineOption PortOption = new("--port", "Game port to host on and announce on the network (default 7777).", "PORT");
@@ -76,9 +76,9 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         }
         else if (joinCode is not null)
         {
-            if (!JoinCode.TryParse(joinCode, out var relayedPort))
-                return (null, $"--join-code takes a join code of six digits such as 123-456, and '{joinCode}' is none (a digit is wrong or missing, or two are swapped).");
-            launch = new GameLaunch(LaunchMode.JoinByCode, JoinCode.Format(relayedPort), relayedPort);
+            if (!JoinCode.TryParse(joinCode, out var codeToJoin))
+                return (null, $"--join-code takes a join code of {JoinCode.Digits} digits such as 491-528-734-107, and '{joinCode}' is none (a digit is wrong or missing, or two are swapped).");
+            launch = new GameLaunch(LaunchMode.JoinByCode, codeToJoin.ToString(), codeToJoin.RelayedPort);
         }
 
         List<IPAddress>? broadcast = null;

@@ -101,6 +101,9 @@ public enum TextKey
     NoticeRelayNotWorking,
     NoticeNoRelay,
     NoticeNotACodeOrAddress,
+    NoticeCodeRefused,
+    InvitationWithCode,
+    NoticeRelayCodeLost,
 
     /// <summary>While the player's own bomb is in the air, beside the turn text.</summary>
     YourBombFalling,
