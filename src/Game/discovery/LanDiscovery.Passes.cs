@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Net;
 using NineRooms.Engine.Timing;
+using NineRooms.Networking.Datagrams;
 using NineRooms.Networking.Session;
 
 namespace NineRooms.Game.Discovery;

@@ -1,5 +1,6 @@
 using System.Net;
 using NineRooms.Engine;
+using NineRooms.Networking.Datagrams;
 
 namespace NineRooms.Game.Discovery;
 

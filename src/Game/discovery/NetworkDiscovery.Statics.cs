@@ -1,4 +1,5 @@
 using System.Net;
+using NineRooms.Networking.Datagrams;
 
 namespace NineRooms.Game.Discovery;
 

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace NineRooms.Game.Discovery;
+namespace NineRooms.Networking.Datagrams;
 
 /// <summary>One bound IPv4 UDP socket. Failures are <see cref="System.Net.Sockets.SocketException"/>s, as the system's.</summary>
 public interface IDatagramSocket : IDisposable

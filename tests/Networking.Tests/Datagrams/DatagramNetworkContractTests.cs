@@ -1,16 +1,17 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using NineRooms.Game.Discovery;
+using NineRooms.Networking.Datagrams;
+using NineRooms.Networking.Transport;
 
-namespace NineRooms.Game.Tests.Discovery;
+namespace NineRooms.Networking.Tests.Datagrams;
 
-/// <summary>The memory network behaves as this machine's sockets do, on loopback, for what discovery relies on.</summary>
+/// <summary>The memory network's datagrams behave as this machine's sockets do, on loopback, for what discovery relies on.</summary>
 public class DatagramNetworkContractTests
 {
     public static TheoryData<string> Networks => ["system", "memory"];
 
-    private static IDatagramNetwork Open(string kind) => kind == "system" ? new SystemDatagramNetwork() : new MemoryDatagramNetwork().Machine("10.0.0.1");
+    private static IDatagramNetwork Open(string kind) => kind == "system" ? new SystemDatagramNetwork() : new MemoryNetwork().Datagrams.Machine("10.0.0.1");
 
     // Loopback datagrams arrive within microseconds; the bound only keeps a broken run from hanging.
     private static bool WaitForDatagram(IDatagramSocket socket)
