@@ -1,35 +1,52 @@
 using System.Globalization;
 using System.Text;
 using NineRooms.Engine;
+using NineRooms.Game.Match;
 
 namespace NineRooms.Game.Discovery;
 
-public partial class NetworkDiscovery
+// Which build a packet comes from: only copies of one build answer and list each other.
+public sealed partial class LanDiscovery
 {
-    // Filled on first use and kept for the life of the process; the identity never changes while running.
-    private static string? m_signature;
+    // The board every peer of the plain protocol plays. Its signature names no board; any other board's does.
+    private const int PlainBoardSide = 3;
 
-    public static string GetSignature() =>
-        m_signature ??= ComputeSignature(
-            ApplicationInfo.CompanyName,
-            ApplicationInfo.ProductName,
-            ApplicationInfo.Version,
-            ApplicationInfo.EngineVersion);
+    private readonly RoomGrid board;
 
-    internal static string ComputeSignature(string company, string product, string version, string engineVersion) =>
-        FormatSignature([
+    // Filled on first use and kept: the identity is applied at start-up and never changes while running.
+    private string? signature;
+
+    /// <summary>
+    /// This build's signature: the hashes of the company name, product name, version and engine version, each followed
+    /// by a dot; on a board other than three by three, its side too (so a 4×4 build and a 3×3 build do not meet).
+    /// </summary>
+    public string Signature => signature ??= ComputeSignature(
+        ApplicationInfo.CompanyName,
+        ApplicationInfo.ProductName,
+        ApplicationInfo.Version,
+        ApplicationInfo.EngineVersion,
+        board.Side);
+
+    /// <summary>A fresh request of this build (a new array each call).</summary>
+    public byte[] RequestData() => EncodeRequest(Signature);
+
+    internal static string ComputeSignature(string company, string product, string version, string engineVersion, int boardSide = PlainBoardSide)
+    {
+        ReadOnlySpan<int> identity = [
             PlatformStringHash(company),
             PlatformStringHash(product),
             PlatformStringHash(version),
             PlatformStringHash(engineVersion),
-        ]);
+        ];
+        return boardSide == PlainBoardSide ? FormatSignature(identity) : FormatSignature([.. identity, boardSide]);
+    }
 
     internal static string FormatSignature(ReadOnlySpan<int> hashes)
     {
-        var signature = new StringBuilder();
+        var text = new StringBuilder();
         foreach (var hash in hashes)
-            signature.Append(hash.ToString(CultureInfo.InvariantCulture)).Append('.');
-        return signature.ToString();
+            text.Append(hash.ToString(CultureInfo.InvariantCulture)).Append('.');
+        return text.ToString();
     }
 
     /// <summary>

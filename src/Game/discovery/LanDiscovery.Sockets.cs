@@ -24,10 +24,10 @@ public sealed partial class LanDiscovery
     /// <summary>Sends one request to every broadcast address at the live component's <see cref="NetworkDiscovery.m_serverPort"/>.</summary>
     public void SendBroadcast()
     {
-        if (!NetworkDiscovery.SupportedOnThisPlatform)
+        if (!SupportedOnThisPlatform)
             return;
         var port = LiveSingleton().m_serverPort;
-        var buffer = requestData ??= NetworkDiscovery.GetDiscoveryRequestData();
+        var buffer = requestData ??= RequestData();
         foreach (var endPoint in BroadcastEndPoints(CurrentBroadcastAddresses(), port))
             SendDiscoveryRequest(endPoint, buffer);
     }
@@ -35,9 +35,9 @@ public sealed partial class LanDiscovery
     /// <summary>Sends one request to that end point only (a typed-in server).</summary>
     public void SendDiscoveryRequest(IPEndPoint endPoint)
     {
-        if (!NetworkDiscovery.SupportedOnThisPlatform)
+        if (!SupportedOnThisPlatform)
             return;
-        SendDiscoveryRequest(endPoint, NetworkDiscovery.GetDiscoveryRequestData());
+        SendDiscoveryRequest(endPoint, RequestData());
     }
 
     /// <summary>Opens the responder socket unless it is open; throws when the port is taken.</summary>
@@ -49,7 +49,7 @@ public sealed partial class LanDiscovery
     {
         var socket = OpenUdpSocket(LiveSingleton().m_serverPort, shareAddress: true);
         // Not required: without it a party's requests beyond the default queue wait for a later search.
-        NetworkDiscovery.RunSafe(() => socket.ReceiveBufferSize = Math.Max(socket.ReceiveBufferSize, ResponderReceiveBufferSize), false);
+        RunSafe(() => socket.ReceiveBufferSize = Math.Max(socket.ReceiveBufferSize, ResponderReceiveBufferSize), false);
         return socket;
     }
 
@@ -81,14 +81,14 @@ public sealed partial class LanDiscovery
     private IDatagramSocket OpenUdpSocket(int port, bool shareAddress)
     {
         var socket = Network.Open(port, shareAddress);
-        NetworkDiscovery.RunSafe(socket.EnableBroadcast, true);
-        NetworkDiscovery.RunSafe(socket.DisableMulticastLoopback, true);
+        RunSafe(socket.EnableBroadcast, true);
+        RunSafe(socket.DisableMulticastLoopback, true);
         return socket;
     }
 
     private void SendDiscoveryRequest(IPEndPoint endPoint, byte[] buffer)
     {
-        if (!NetworkDiscovery.SupportedOnThisPlatform)
+        if (!SupportedOnThisPlatform)
             return;
         EnsureClientIsInitialized();
         if (ClientSocket is not { } socket)

@@ -4,6 +4,7 @@ using NineRooms.Engine.Logging;
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Scenes;
 using NineRooms.Game.Discovery;
+using NineRooms.Game.Match;
 using NineRooms.Networking.Datagrams;
 using NineRooms.Networking.Session;
 using NineRooms.Networking.Transport;
@@ -41,9 +42,10 @@ internal sealed class DiscoveryRig : IDisposable
     public double Now { get; private set; }
 
     /// <summary>A machine with a discovery component (and, unless told otherwise, a session manager) at <paramref name="address"/>.</summary>
-    public DiscoveryMachine Machine(string address = "10.0.0.1", bool withSession = true, bool withDiscovery = true, FakeNetworkPlatform? platform = null)
+    /// <param name="board">The board the machine's build plays (the game's unless told): it goes into the signature.</param>
+    public DiscoveryMachine Machine(string address = "10.0.0.1", bool withSession = true, bool withDiscovery = true, FakeNetworkPlatform? platform = null, RoomGrid? board = null)
     {
-        var machine = new DiscoveryMachine(this, address, platform ?? FakeNetworkPlatform.OnLink(address), null, withSession, withDiscovery);
+        var machine = new DiscoveryMachine(this, address, platform ?? FakeNetworkPlatform.OnLink(address), null, withSession, withDiscovery, board);
         machines.Add(machine);
         return machine;
     }
@@ -86,12 +88,12 @@ internal sealed class DiscoveryMachine
     private readonly DiscoveryRig rig;
 
     /// <param name="scenes">The world's scenes; by default one scene with a session manager and a discovery component.</param>
-    public DiscoveryMachine(DiscoveryRig rig, string address, FakeNetworkPlatform platform, IReadOnlyList<SceneDefinition>? scenes, bool withSession = true, bool withDiscovery = true)
+    public DiscoveryMachine(DiscoveryRig rig, string address, FakeNetworkPlatform platform, IReadOnlyList<SceneDefinition>? scenes, bool withSession = true, bool withDiscovery = true, RoomGrid? board = null)
     {
         this.rig = rig;
         Address = IPAddress.Parse(address);
         Platform = platform;
-        Discovery = new LanDiscovery(rig.Lan.Machine(address), platform);
+        Discovery = new LanDiscovery(rig.Lan.Machine(address), platform, board);
         // On the rig's clock, so the log's own limit on lines per second counts stepped seconds.
         Log = new Logger(null, clock: () => TimeSpan.FromSeconds(rig.Now));
         Log.LineWritten += Lines.Add;
