@@ -11,6 +11,12 @@ public sealed partial class LanDiscovery
     // whole. Linux doubles what is asked and caps it at twice net.core.rmem_max: this much even where that is small.
     internal const int ResponderReceiveBufferSize = 425_984;
 
+    // Room for the answers of a LAN party of a thousand hosts that all arrive at once (hosts whose passes line up, a
+    // lobby whose frame stalled), with room to spare for longer answers: Linux gives twice this where net.core.rmem_max
+    // allows, about 2,500 small answers. Where the limit is the default (212,992), it gives 425,984 bytes, 512 answers
+    // at once; there the reads every frame keep up with a real party, whose hosts answer over their 0.3 s passes.
+    internal const int RequesterReceiveBufferSize = 1 << 20;
+
     // Large enough for any UDP datagram; both polls run on the main thread, so one buffer serves. Made at the first
     // datagram: a start that receives none (a single-player match) never clears its 64 KiB.
     private byte[]? receiveBuffer;
@@ -53,11 +59,16 @@ public sealed partial class LanDiscovery
         return socket;
     }
 
-    internal void EnsureClientIsInitialized()
+    /// <summary>Opens the requester socket unless it is open (every request asks).</summary>
+    internal void EnsureClientIsInitialized() => ClientSocket ??= OpenRequesterSocket();
+
+    // Of its own, as the responder's.
+    private IDatagramSocket OpenRequesterSocket()
     {
-        if (ClientSocket is not null)
-            return;
-        ClientSocket = OpenUdpSocket(0, shareAddress: false);
+        var socket = OpenUdpSocket(0, shareAddress: false);
+        // Not required: without it the answers beyond the default queue (256 small ones) are lost.
+        RunSafe(() => socket.ReceiveBufferSize = Math.Max(socket.ReceiveBufferSize, RequesterReceiveBufferSize), false);
+        return socket;
     }
 
     internal void CloseServerUdpClient()

@@ -22,8 +22,11 @@ public sealed class MemoryDatagramNetwork
     /// <summary>What a queued datagram costs beyond its payload: as on Linux, 256 small requests fill the default queue.</summary>
     public const int QueuedDatagramOverhead = 768;
 
-    /// <summary>A new socket's queue in bytes, Linux's default.</summary>
+    /// <summary>A new socket's queue in bytes, Linux's default (net.core.rmem_default).</summary>
     public const int DefaultReceiveBufferSize = 212_992;
+
+    /// <summary>Linux's default limit on what a socket may ask for its queue (net.core.rmem_max).</summary>
+    public const int DefaultReceiveBufferLimit = 212_992;
 
     private static readonly IPAddress LimitedBroadcast = IPAddress.Broadcast;
 
@@ -36,6 +39,7 @@ public sealed class MemoryDatagramNetwork
     private readonly Dictionary<IPAddress, MemoryDatagramMachine> machines = [];
     private long dropped;
     private double delaySeconds;
+    private int receiveBufferLimit = DefaultReceiveBufferLimit;
 
     /// <param name="now">The clock of the network this belongs to, in seconds.</param>
     internal MemoryDatagramNetwork(Func<double> now) => this.now = now;
@@ -51,6 +55,20 @@ public sealed class MemoryDatagramNetwork
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             delaySeconds = value;
+        }
+    }
+
+    /// <summary>
+    /// The most a socket may ask for its queue, as Linux's net.core.rmem_max: a socket that asks for n bytes gets twice
+    /// n, or twice this limit if n is more. Read when a socket asks.
+    /// </summary>
+    public int ReceiveBufferLimit
+    {
+        get => receiveBufferLimit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            receiveBufferLimit = value;
         }
     }
 

@@ -43,8 +43,9 @@ public sealed class MemoryDatagramSocket : IDatagramSocket
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            // As Linux does: twice what is asked (room for its own bookkeeping), within twice the system's limit.
             lock (network.Gate)
-                receiveBufferSize = value;
+                receiveBufferSize = (int)Math.Min(2L * value, 2L * network.ReceiveBufferLimit);
         }
     }
 

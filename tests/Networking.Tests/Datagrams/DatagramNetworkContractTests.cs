@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using NineRooms.Networking.Datagrams;
 using NineRooms.Networking.Transport;
+using NineRooms.Testing;
 
 namespace NineRooms.Networking.Tests.Datagrams;
 
@@ -62,6 +63,24 @@ public class DatagramNetworkContractTests
 
         Assert.Equal(SocketError.AddressAlreadyInUse, refused.SocketErrorCode);
         Assert.Equal(port, second.LocalEndPoint.Port);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Networks))]
+    public void A_queue_asked_for_is_twice_the_ask_within_twice_the_systems_limit(string kind)
+    {
+        Requires.That(kind != "system" || OperatingSystem.IsLinux(), "the doubling and its limit are Linux's");
+        var limit = kind == "system"
+            ? int.Parse(File.ReadAllText("/proc/sys/net/core/rmem_max").Trim(), System.Globalization.CultureInfo.InvariantCulture)
+            : MemoryDatagramNetwork.DefaultReceiveBufferLimit;
+        using var socket = Open(kind).Open(0, shareAddress: false);
+
+        socket.ReceiveBufferSize = 100_000;
+        var small = socket.ReceiveBufferSize;
+        socket.ReceiveBufferSize = 2 * limit;
+
+        Assert.Equal(200_000, small);
+        Assert.Equal(2 * limit, socket.ReceiveBufferSize);
     }
 
     [Theory]
