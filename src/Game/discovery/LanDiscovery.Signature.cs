@@ -11,35 +11,38 @@ public sealed partial class LanDiscovery
     // The board every peer of the plain protocol plays. Its signature names no board; any other board's does.
     private const int PlainBoardSide = 3;
 
-    private readonly RoomGrid board;
+    // The identity's part, once for the process (every machine of a test process is one build): filled on first use
+    // and kept, as the identity is applied at start-up and never changes while running.
+    private static string? identitySignature;
 
-    // Filled on first use and kept: the identity is applied at start-up and never changes while running.
+    private readonly RoomGrid board;
     private string? signature;
 
     /// <summary>
     /// This build's signature: the hashes of the company name, product name, version and engine version, each followed
     /// by a dot; on a board other than three by three, its side too (so a 4×4 build and a 3×3 build do not meet).
     /// </summary>
-    public string Signature => signature ??= ComputeSignature(
+    public string Signature => signature ??= WithBoard(identitySignature ??= ComputeSignature(
         ApplicationInfo.CompanyName,
         ApplicationInfo.ProductName,
         ApplicationInfo.Version,
-        ApplicationInfo.EngineVersion,
-        board.Side);
+        ApplicationInfo.EngineVersion));
 
     /// <summary>A fresh request of this build (a new array each call).</summary>
     public byte[] RequestData() => EncodeRequest(Signature);
 
-    internal static string ComputeSignature(string company, string product, string version, string engineVersion, int boardSide = PlainBoardSide)
-    {
-        ReadOnlySpan<int> identity = [
+    internal static string ComputeSignature(string company, string product, string version, string engineVersion, int boardSide = PlainBoardSide) =>
+        WithBoard(FormatSignature([
             PlatformStringHash(company),
             PlatformStringHash(product),
             PlatformStringHash(version),
             PlatformStringHash(engineVersion),
-        ];
-        return boardSide == PlainBoardSide ? FormatSignature(identity) : FormatSignature([.. identity, boardSide]);
-    }
+        ]), boardSide);
+
+    private string WithBoard(string identity) => WithBoard(identity, board.Side);
+
+    private static string WithBoard(string identity, int boardSide) =>
+        boardSide == PlainBoardSide ? identity : identity + boardSide.ToString(CultureInfo.InvariantCulture) + ".";
 
     internal static string FormatSignature(ReadOnlySpan<int> hashes)
     {

@@ -55,7 +55,8 @@ public class SignatureTests
     {
         var first = NetworkDiscovery.GetSignature();
         Assert.Same(first, NetworkDiscovery.GetSignature());
-        Assert.Matches(@"^(-?\d+\.){4}$", first);
+        // Four hashes; a board other than three by three adds its side.
+        Assert.Matches(@"^(-?\d+\.){4}(\d+\.)?$", first);
     }
 
     [Fact]
