@@ -101,4 +101,10 @@ public enum TextKey
     NoticeRelayNotWorking,
     NoticeNoRelay,
     NoticeNotACodeOrAddress,
+
+    /// <summary>While the player's own bomb is in the air, beside the turn text.</summary>
+    YourBombFalling,
+
+    /// <summary>What the game is, as a desktop's application menu says it beside the name.</summary>
+    MenuEntryGenericName,
 }
