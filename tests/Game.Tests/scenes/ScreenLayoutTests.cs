@@ -82,7 +82,7 @@ public sealed class ScreenLayoutTests
     {
         var (lobby, hud) = LobbyWithTwoMatches(width, height);
         var frame = lobby.World.Gui.LastFrame;
-        var first = frame.FindButton(NetworkDiscoveryHUD.EnglishLabels.Split(',')[0])!;
+        var first = frame.FindButton(CommaRows.Row(Language.English, CommaRows.LobbyLabels).Split(',')[0])!;
         Assert.Equal((int)MathF.Round(25 * scale), first.Style.FontSize);
         var area = LobbyLayout.MainArea(width, height, hud.width, hud.height);
         Assert.Equal(LobbyScene.MenuWidth * scale, area.Width, 0.5f);
