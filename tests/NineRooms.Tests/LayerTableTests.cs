@@ -12,8 +12,6 @@ namespace NineRooms.Tests;
 /// </summary>
 public sealed class LayerTableTests
 {
-    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-
     public static TheoryData<string> Layers => [.. LayerTable.Rows.Select(r => r.Layer)];
 
     [Theory]
@@ -43,7 +41,7 @@ public sealed class LayerTableTests
             var uses = own.GetTypes()
                 .Where(t => !t.IsNested && (t.Namespace ?? "").StartsWith(project.RootNamespace + ".", StringComparison.Ordinal) && !allowed.Contains(t.Namespace!))
                 .SelectMany(ReferencedMembers.WithNested)
-                .SelectMany(type => UsedTypes(type).Where(used => Parts(used.Type).Any(part => part.Assembly == other)).Select(used => $"{type.FullName}.{used.Where}: {used.Type}"))
+                .SelectMany(type => ReferencedMembers.TypesUsedBy(type).Where(used => ReferencedMembers.Parts(used.Type).Any(part => part.Assembly == other)).Select(used => $"{type.FullName}.{used.Where}: {used.Type}"))
                 .ToList();
             Assert.Empty(uses);
         }
@@ -64,34 +62,5 @@ public sealed class LayerTableTests
         using var pe = new PEReader(stream);
         var metadata = pe.GetMetadataReader();
         return [.. metadata.AssemblyReferences.Select(r => metadata.GetString(metadata.GetAssemblyReference(r).Name))];
-    }
-
-    /// <summary>Every type a type is made of or its code names: base, fields, signatures, locals, and what its IL refers to.</summary>
-    private static IEnumerable<(string Where, Type Type)> UsedTypes(Type type)
-    {
-        if (type.BaseType is { } baseType)
-            yield return ("base", baseType);
-        foreach (var field in type.GetFields(Declared))
-            yield return (field.Name, field.FieldType);
-        foreach (var method in ReferencedMembers.CodeOf(type).Concat(type.GetMethods(Declared).Where(m => m.GetMethodBody() is null)))
-        {
-            if (method is MethodInfo info)
-                yield return (method.Name, info.ReturnType);
-            foreach (var parameter in method.GetParameters())
-                yield return (method.Name, parameter.ParameterType);
-            foreach (var local in method.GetMethodBody()?.LocalVariables ?? [])
-                yield return (method.Name, local.LocalType);
-            foreach (var member in ReferencedMembers.Of(method))
-                yield return (method.Name, member as Type ?? member.DeclaringType ?? typeof(object));
-        }
-    }
-
-    /// <summary>A type and every type it is made of: generic arguments, array and by-reference element types.</summary>
-    private static IEnumerable<Type> Parts(Type type)
-    {
-        yield return type;
-        var inner = type.HasElementType ? [type.GetElementType()!] : type.IsGenericType ? type.GetGenericArguments() : [];
-        foreach (var part in inner.SelectMany(Parts))
-            yield return part;
     }
 }

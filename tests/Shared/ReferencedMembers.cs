@@ -47,6 +47,35 @@ public static class ReferencedMembers
         }
     }
 
+    /// <summary>Every type a type is made of or its code names: base, fields, signatures, locals, and what its IL refers to.</summary>
+    public static IEnumerable<(string Where, Type Type)> TypesUsedBy(Type type)
+    {
+        if (type.BaseType is { } baseType)
+            yield return ("base", baseType);
+        foreach (var field in type.GetFields(Declared))
+            yield return (field.Name, field.FieldType);
+        foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+        {
+            if (method is MethodInfo info)
+                yield return (method.Name, info.ReturnType);
+            foreach (var parameter in method.GetParameters())
+                yield return (method.Name, parameter.ParameterType);
+            foreach (var local in method.GetMethodBody()?.LocalVariables ?? [])
+                yield return (method.Name, local.LocalType);
+            foreach (var member in Of(method))
+                yield return (method.Name, member as Type ?? member.DeclaringType ?? typeof(object));
+        }
+    }
+
+    /// <summary>A type and every type it is made of: generic arguments, array and by-reference element types.</summary>
+    public static IEnumerable<Type> Parts(Type type)
+    {
+        yield return type;
+        var inner = type.HasElementType ? [type.GetElementType()!] : type.IsGenericType ? type.GetGenericArguments() : [];
+        foreach (var part in inner.SelectMany(Parts))
+            yield return part;
+    }
+
     private static int OperandSize(OperandType type, byte[] il, int at) => type switch
     {
         OperandType.InlineNone => 0,
