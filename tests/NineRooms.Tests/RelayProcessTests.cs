@@ -42,6 +42,7 @@ public sealed class RelayProcessTests
         wait 0.5
         key k
         until "YOU WIN" 20
+        click "Leave"
         until "NineRooms" 15
         quit
         """;

@@ -119,8 +119,42 @@ public sealed class RelayLink : Component, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Before a joiner whose link dropped dials the match again: when it joined through the relay, a new way through the
+    /// relay to the same code (the old allocation may have gone with the link).
+    /// </summary>
+    public void BeforeRedial()
+    {
+        var state = Joining;
+        if (state.Session is not { } old || SessionManager?.Transport is not TcpTransport tcp || !Net.JoinCode.TryParse(old.Code, out var relayedPort))
+            return;
+        // The join the match was played through is kept until its end is known: the relay's own end is no link to redial.
+        if (joinedThrough is null)
+            joinedThrough = old;
+        else
+            old.Dispose();
+        var joining = new RelayJoinSession(old.Relay, relayedPort, RelayLines);
+        (state.Session, state.EndedAt, state.LossTold) = (joining, null, false);
+        tcp.OpenNextClientWith(new ClientSocketOpener($"Client connection through {old.Relay} to the match {joining.Code}", joining.OpenAsync));
+    }
+
+    private RelayJoinSession? joinedThrough;
+
+    /// <summary>
+    /// On a joiner dialling the match again: whether the relay itself ended the link the match was played through (the
+    /// relay went, with the host's relayed address), so there is no way back.
+    /// </summary>
+    public bool RelayEndedTheLink => IsLoss(joinedThrough?.Failure);
+
+    /// <summary>The link is back, or the match over: the join it was first played through is let go.</summary>
+    public void RedialOver()
+    {
+        joinedThrough?.Dispose();
+        joinedThrough = null;
+    }
+
     /// <summary>Whether the relay's end is what ended the match through it, for the notice that names the relay.</summary>
-    public bool RelayLostTheMatch => IsLoss(Joining.Session?.Failure) || IsLoss(hosting?.Failure);
+    public bool RelayLostTheMatch => IsLoss(Joining.Session?.Failure) || IsLoss(hosting?.Failure) || RelayEndedTheLink;
 
     /// <summary>Whether server connection <paramref name="connectionId"/> came through the relay.</summary>
     public bool IsRelayed(int connectionId) => relayedConnections.Contains(connectionId);
@@ -146,6 +180,7 @@ public sealed class RelayLink : Component, IDisposable
 
     protected override void OnDestroy()
     {
+        RedialOver();
         Hook(null);
         Dispose();
         // A join whose end is still to be judged goes on to the next lobby (see RelayJoining), unless it is judged already.

@@ -124,6 +124,24 @@ public static class GameText
         [TextKey.YourBombFalling] = ["Your bomb is falling…", "Votre bombe tombe…"],
 
         [TextKey.MenuEntryGenericName] = ["Hide-and-bomb game", "Jeu de cache-cache et de bombes"],
+
+
+        [TextKey.SettingName] = ["Your name", "Votre nom"],
+        [TextKey.NameEmpty] = ["a name needs at least one letter", "un nom doit comporter au moins un caractère"],
+        [TextKey.NameControlCharacter] = ["a name cannot hold control characters", "un nom ne peut pas contenir de caractères de contrôle"],
+        [TextKey.NameNotDrawable] = ["a name cannot hold “{0}”: the game cannot draw it", $"un nom ne peut pas contenir «{Nbsp}{{0}}{Nbsp}»{Nbsp}: le jeu ne sait pas l’afficher"],
+        [TextKey.NameTooLong] = ["a name has at most {0} characters", "un nom compte au plus {0} caractères"],
+        [TextKey.NoticeNameNotKept] = ["Name not kept: {0}.", $"Nom non retenu{Nbsp}: {{0}}."],
+        [TextKey.PlayAgain] = ["Play again", "Rejouer"],
+        [TextKey.Leave] = ["Leave", "Quitter"],
+        [TextKey.ScoreLine] = ["{0} {1} – {2} {3}", "{0} {1} – {2} {3}"],
+        [TextKey.MatchNumber] = ["Match {0}", "Partie {0}"],
+        [TextKey.OtherIsDeciding] = ["{0} is deciding…", "{0} réfléchit…"],
+        [TextKey.OtherWantsToPlayAgain] = ["{0} wants to play again.", "{0} veut rejouer."],
+        [TextKey.NoticeNamedLeft] = ["{0} left the match.", "{0} a quitté la partie."],
+        [TextKey.NoticeNamedLeftLobby] = ["{0} left the match; back to the lobby.", $"{{0}} a quitté la partie{Nbsp}; retour au salon."],
+        [TextKey.Reconnecting] = ["Reconnecting… {0} s", $"Reconnexion… {{0}}{Nbsp}s"],
+        [TextKey.ComputerName] = ["Computer", "Ordinateur"],
     };
 
     /// <summary>The text in the current language.</summary>

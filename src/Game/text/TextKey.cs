@@ -107,4 +107,21 @@ public enum TextKey
 
     /// <summary>What the game is, as a desktop's application menu says it beside the name.</summary>
     MenuEntryGenericName,
+
+    SettingName,
+    NameEmpty,
+    NameControlCharacter,
+    NameNotDrawable,
+    NameTooLong,
+    NoticeNameNotKept,
+    PlayAgain,
+    Leave,
+    ScoreLine,
+    MatchNumber,
+    OtherIsDeciding,
+    OtherWantsToPlayAgain,
+    NoticeNamedLeft,
+    NoticeNamedLeftLobby,
+    Reconnecting,
+    ComputerName,
 }

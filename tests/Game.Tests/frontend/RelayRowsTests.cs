@@ -222,10 +222,12 @@ public sealed class RelayRowsTests : IDisposable
         Assert.Contains("env-user\nset by NINEROOMS_RELAY_USER", texts);
         Assert.Contains($"{RelayCredentialRow.Hidden}\nset by NINEROOMS_RELAY_CREDENTIAL", texts);
         Assert.DoesNotContain(texts, t => t.Contains("kept-user", StringComparison.Ordinal) || t.Contains("127.0.0.9", StringComparison.Ordinal));
-        // They are no controls: nothing to press, and the focus goes from the language straight to Back.
+        // They are no controls: nothing to press, and the focus goes from the language past them to the name, then Back.
         Assert.All(Drawn(settings).Where(c => c.Text.Contains("set by", StringComparison.Ordinal)), c => Assert.Equal(GuiDrawCommandKind.Box, c.Kind));
         for (var i = 0; i < 3; i++)
             Key(settings, "down");
+        Assert.Equal("|", Focused(settings));
+        Key(settings, "down");
         Assert.Equal("Back", Focused(settings));
         var box = Drawn(settings).First(c => c.Text.Contains(setBy, StringComparison.Ordinal));
         settings.World.Input.QueueMouse(box.Rect.Center, wentDown: true, wentUp: true, held: false);

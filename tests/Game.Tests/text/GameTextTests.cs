@@ -7,7 +7,7 @@ namespace NineRooms.Game.Tests.Text;
 public sealed partial class GameTextTests
 {
     // Names and command-line syntax read the same in every language.
-    private static readonly TextKey[] SameInAll = [TextKey.Title, TextKey.JoinWith];
+    private static readonly TextKey[] SameInAll = [TextKey.Title, TextKey.JoinWith, TextKey.ScoreLine];
 
     public static TheoryData<TextKey> Keys() => new(Enum.GetValues<TextKey>());
 
