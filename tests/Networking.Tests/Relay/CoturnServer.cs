@@ -52,7 +52,7 @@ public sealed class CoturnServer : IDisposable
 
     /// <summary>Whether coturn is installed, or why not.</summary>
     public static string? WhyUnavailable() =>
-        Requires.OnPath("turnserver") ? null : "coturn's turnserver is not installed (apt-get install coturn)";
+        Tools.OnPath("turnserver") ? null : "coturn's turnserver is not installed (apt-get install coturn)";
 
     /// <summary>
     /// Starts a relay at <paramref name="address"/> (loopback unless given) and waits until it takes connections.

@@ -50,7 +50,7 @@ public sealed class NamespaceInternet : IDisposable
             return $"creating network namespaces needs root (running as {Environment.UserName})";
         foreach (var tool in new[] { "ip", "iptables", "bash" })
         {
-            if (!NineRooms.Testing.Requires.OnPath(tool))
+            if (!NineRooms.Testing.Tools.OnPath(tool))
                 return $"the tool '{tool}' is not installed";
         }
 
@@ -153,7 +153,7 @@ public sealed class NamespaceInternet : IDisposable
         Run("ip", "netns", "exec", router, "iptables", "-t", "nat", "-A", "POSTROUTING", "-o", "wan", "-j", "MASQUERADE");
         Run("ip", "netns", "exec", router, "iptables", "-A", "FORWARD", "-i", "wan", "-o", "lan", "-m", "conntrack", "--ctstate", "ESTABLISHED,RELATED", "-j", "ACCEPT");
         Run("ip", "netns", "exec", router, "iptables", "-A", "FORWARD", "-i", "wan", "-o", "lan", "-j", "DROP");
-        return new Home(player, lan + ".2", wan);
+        return new Home(player, lan + ".2", wan, router);
     }
 
     private string Add(string name)
@@ -242,7 +242,8 @@ public sealed class NamespaceInternet : IDisposable
     /// <param name="Player">The player's namespace.</param>
     /// <param name="PlayerAddress">The machine's address in its home network.</param>
     /// <param name="RouterAddress">The router's address on the internet, which the home's connections come from.</param>
-    public sealed record Home(string Player, string PlayerAddress, string RouterAddress)
+    /// <param name="Router">The router's namespace (its side towards the internet is the device "wan").</param>
+    public sealed record Home(string Player, string PlayerAddress, string RouterAddress, string Router)
     {
         /// <summary>The command prefix that runs a program on this home's machine.</summary>
         public string[] Inside => ["ip", "netns", "exec", Player];

@@ -1,8 +1,8 @@
-namespace NineRooms.Game.Discovery;
+namespace NineRooms.Networking.Datagrams;
 
 /// <summary>
-/// Where discovery's UDP sockets come from: this machine's own (<see cref="SystemDatagramNetwork"/>), or an
-/// in-memory network that tests step frame by frame (<see cref="MemoryDatagramNetwork"/>).
+/// Where UDP sockets come from: this machine's own (<see cref="SystemDatagramNetwork"/>), or a machine of the in-memory
+/// network that tests step frame by frame (<see cref="MemoryDatagramMachine"/>).
 /// </summary>
 public interface IDatagramNetwork
 {

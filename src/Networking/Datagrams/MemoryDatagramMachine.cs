@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace NineRooms.Game.Discovery;
+namespace NineRooms.Networking.Datagrams;
 
 /// <summary>One machine of a <see cref="MemoryDatagramNetwork"/>: opens sockets bound to its address (and its loopback).</summary>
 public sealed class MemoryDatagramMachine : IDatagramNetwork

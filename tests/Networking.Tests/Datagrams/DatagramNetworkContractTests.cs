@@ -1,16 +1,18 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using NineRooms.Game.Discovery;
+using NineRooms.Networking.Datagrams;
+using NineRooms.Networking.Transport;
+using NineRooms.Testing;
 
-namespace NineRooms.Game.Tests.Discovery;
+namespace NineRooms.Networking.Tests.Datagrams;
 
-/// <summary>The memory network behaves as this machine's sockets do, on loopback, for what discovery relies on.</summary>
+/// <summary>The memory network's datagrams behave as this machine's sockets do, on loopback, for what discovery relies on.</summary>
 public class DatagramNetworkContractTests
 {
     public static TheoryData<string> Networks => ["system", "memory"];
 
-    private static IDatagramNetwork Open(string kind) => kind == "system" ? new SystemDatagramNetwork() : new MemoryDatagramNetwork().Machine("10.0.0.1");
+    private static IDatagramNetwork Open(string kind) => kind == "system" ? new SystemDatagramNetwork() : new MemoryNetwork().Datagrams.Machine("10.0.0.1");
 
     // Loopback datagrams arrive within microseconds; the bound only keeps a broken run from hanging.
     private static bool WaitForDatagram(IDatagramSocket socket)
@@ -61,6 +63,24 @@ public class DatagramNetworkContractTests
 
         Assert.Equal(SocketError.AddressAlreadyInUse, refused.SocketErrorCode);
         Assert.Equal(port, second.LocalEndPoint.Port);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Networks))]
+    public void A_queue_asked_for_is_twice_the_ask_within_twice_the_systems_limit(string kind)
+    {
+        Requires.That(kind != "system" || OperatingSystem.IsLinux(), "the doubling and its limit are Linux's");
+        var limit = kind == "system"
+            ? int.Parse(File.ReadAllText("/proc/sys/net/core/rmem_max").Trim(), System.Globalization.CultureInfo.InvariantCulture)
+            : MemoryDatagramNetwork.DefaultReceiveBufferLimit;
+        using var socket = Open(kind).Open(0, shareAddress: false);
+
+        socket.ReceiveBufferSize = 100_000;
+        var small = socket.ReceiveBufferSize;
+        socket.ReceiveBufferSize = 2 * limit;
+
+        Assert.Equal(200_000, small);
+        Assert.Equal(2 * limit, socket.ReceiveBufferSize);
     }
 
     [Theory]

@@ -1,11 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace NineRooms.Game.Discovery;
+namespace NineRooms.Networking.Datagrams;
 
 /// <summary>
-/// A LAN in memory: machines with IPv4 addresses on one subnet and UDP-like sockets, each datagram put at once into
-/// the bounded queue of every socket it reaches. Discovery's tests step frames on it instead of waiting on real sockets.
+/// The datagram half of a memory network: machines with IPv4 addresses on one subnet and UDP-like sockets, each datagram
+/// put at once into the bounded queue of every socket it reaches, receivable after <see cref="DelaySeconds"/> of the
+/// network's clock. Tests step frames on it instead of waiting on real sockets.
 /// </summary>
 /// <remarks>
 /// Delivery follows the system's: a send to the subnet's broadcast address or to 255.255.255.255 reaches every socket
@@ -21,23 +22,55 @@ public sealed class MemoryDatagramNetwork
     /// <summary>What a queued datagram costs beyond its payload: as on Linux, 256 small requests fill the default queue.</summary>
     public const int QueuedDatagramOverhead = 768;
 
-    /// <summary>A new socket's queue in bytes, Linux's default.</summary>
+    /// <summary>A new socket's queue in bytes, Linux's default (net.core.rmem_default).</summary>
     public const int DefaultReceiveBufferSize = 212_992;
+
+    /// <summary>Linux's default limit on what a socket may ask for its queue (net.core.rmem_max).</summary>
+    public const int DefaultReceiveBufferLimit = 212_992;
 
     private static readonly IPAddress LimitedBroadcast = IPAddress.Broadcast;
 
     private readonly Lock gate = new();
+    private readonly Func<double> now;
 
     // In binding order, so "the socket bound last" is the last match.
     private readonly List<MemoryDatagramSocket> sockets = [];
     private readonly HashSet<IPAddress> unreachable = [];
     private readonly Dictionary<IPAddress, MemoryDatagramMachine> machines = [];
     private long dropped;
+    private double delaySeconds;
+    private int receiveBufferLimit = DefaultReceiveBufferLimit;
 
-    /// <param name="broadcastAddress">The subnet's broadcast address (the machines' addresses are the test's to choose).</param>
-    public MemoryDatagramNetwork(string broadcastAddress = "10.0.0.255") => BroadcastAddress = IPAddress.Parse(broadcastAddress);
+    /// <param name="now">The clock of the network this belongs to, in seconds.</param>
+    internal MemoryDatagramNetwork(Func<double> now) => this.now = now;
 
-    public IPAddress BroadcastAddress { get; }
+    /// <summary>The subnet's broadcast address (the machines' addresses are the test's to choose); 10.0.0.255 unless set.</summary>
+    public IPAddress BroadcastAddress { get; set; } = IPAddress.Parse("10.0.0.255");
+
+    /// <summary>Seconds of the network's clock from a send until the datagram can be received; 0 unless set.</summary>
+    public double DelaySeconds
+    {
+        get => delaySeconds;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            delaySeconds = value;
+        }
+    }
+
+    /// <summary>
+    /// The most a socket may ask for its queue, as Linux's net.core.rmem_max: a socket that asks for n bytes gets twice
+    /// n, or twice this limit if n is more. Read when a socket asks.
+    /// </summary>
+    public int ReceiveBufferLimit
+    {
+        get => receiveBufferLimit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            receiveBufferLimit = value;
+        }
+    }
 
     /// <summary>Datagrams lost to full queues so far.</summary>
     public long Dropped => Interlocked.Read(ref dropped);
@@ -60,6 +93,10 @@ public sealed class MemoryDatagramNetwork
         lock (gate)
             unreachable.Add(IPAddress.Parse(address));
     }
+
+    internal Lock Gate => gate;
+
+    internal double Now => now();
 
     internal MemoryDatagramSocket Bind(MemoryDatagramMachine machine, int port, bool shareAddress)
     {
@@ -103,26 +140,26 @@ public sealed class MemoryDatagramNetwork
 
             var source = new IPEndPoint(loopback ? IPAddress.Loopback : from.Machine.Address, from.Port);
             // One copy for all receivers: they only read it.
-            var bytes = datagram.ToArray();
+            var queued = new MemoryDatagram(datagram.ToArray(), source, Now + delaySeconds);
             MemoryDatagramSocket? lastMatch = null;
             foreach (var socket in sockets)
             {
                 if (socket.Port != destination.Port)
                     continue;
                 if (broadcast)
-                    Enqueue(socket, bytes, source);
+                    Enqueue(socket, queued);
                 else if (loopback ? socket.Machine == from.Machine : socket.Machine.Address.Equals(address))
                     lastMatch = socket;
             }
 
             if (lastMatch is not null)
-                Enqueue(lastMatch, bytes, source);
+                Enqueue(lastMatch, queued);
         }
     }
 
-    private void Enqueue(MemoryDatagramSocket socket, byte[] bytes, IPEndPoint source)
+    private void Enqueue(MemoryDatagramSocket socket, MemoryDatagram datagram)
     {
-        if (!socket.TryEnqueue(bytes, source))
+        if (!socket.TryEnqueue(datagram))
             Interlocked.Increment(ref dropped);
     }
 
@@ -136,6 +173,4 @@ public sealed class MemoryDatagramNetwork
 
         throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
-
-    internal Lock Gate => gate;
 }

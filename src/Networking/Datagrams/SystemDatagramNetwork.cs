@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace NineRooms.Game.Discovery;
+namespace NineRooms.Networking.Datagrams;
 
 /// <summary>This machine's own UDP sockets.</summary>
 public sealed class SystemDatagramNetwork : IDatagramNetwork

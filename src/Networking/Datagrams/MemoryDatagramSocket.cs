@@ -1,17 +1,20 @@
 using System.Net;
 
-namespace NineRooms.Game.Discovery;
+namespace NineRooms.Networking.Datagrams;
 
 /// <summary>A socket of a <see cref="MemoryDatagramNetwork"/>; its queue is bounded in bytes as the system's is.</summary>
-internal sealed class MemoryDatagramSocket : IDatagramSocket
+public sealed class MemoryDatagramSocket : IDatagramSocket
 {
+    // Clock sums of 1/64 s steps drift by a few ulps; without this a datagram due at a frame could wait one more.
+    private const double DueTolerance = 1e-9;
+
     private readonly MemoryDatagramNetwork network;
-    private readonly Queue<(byte[] Bytes, IPEndPoint Source)> queue = new();
+    private readonly Queue<MemoryDatagram> queue = new();
     private int queuedBytes;
     private int receiveBufferSize = MemoryDatagramNetwork.DefaultReceiveBufferSize;
     private bool disposed;
 
-    public MemoryDatagramSocket(MemoryDatagramNetwork network, MemoryDatagramMachine machine, int port, bool sharesAddress)
+    internal MemoryDatagramSocket(MemoryDatagramNetwork network, MemoryDatagramMachine machine, int port, bool sharesAddress)
     {
         this.network = network;
         Machine = machine;
@@ -19,13 +22,13 @@ internal sealed class MemoryDatagramSocket : IDatagramSocket
         SharesAddress = sharesAddress;
     }
 
-    public MemoryDatagramMachine Machine { get; }
+    internal MemoryDatagramMachine Machine { get; }
 
-    public int Port { get; }
+    internal int Port { get; }
 
-    public bool SharesAddress { get; }
+    internal bool SharesAddress { get; }
 
-    public bool BroadcastEnabled { get; private set; }
+    internal bool BroadcastEnabled { get; private set; }
 
     public IPEndPoint LocalEndPoint => new(IPAddress.Any, Port);
 
@@ -40,8 +43,9 @@ internal sealed class MemoryDatagramSocket : IDatagramSocket
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            // As Linux does: twice what is asked (room for its own bookkeeping), within twice the system's limit.
             lock (network.Gate)
-                receiveBufferSize = value;
+                receiveBufferSize = (int)Math.Min(2L * value, 2L * network.ReceiveBufferLimit);
         }
     }
 
@@ -56,7 +60,7 @@ internal sealed class MemoryDatagramSocket : IDatagramSocket
             {
                 ObjectDisposedException.ThrowIf(disposed, this);
                 Looks++;
-                return queue.Count > 0;
+                return IsDue();
             }
         }
     }
@@ -70,13 +74,14 @@ internal sealed class MemoryDatagramSocket : IDatagramSocket
 
     public int ReceiveFrom(byte[] buffer, out IPEndPoint source)
     {
-        (byte[] Bytes, IPEndPoint Source) datagram;
+        MemoryDatagram datagram;
         lock (network.Gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             // As a blocking socket would wait for ever, an empty queue here is a caller's fault.
-            if (!queue.TryDequeue(out datagram))
+            if (!IsDue())
                 throw new InvalidOperationException("No datagram waits: a receive would block.");
+            datagram = queue.Dequeue();
             queuedBytes -= datagram.Bytes.Length + MemoryDatagramNetwork.QueuedDatagramOverhead;
         }
 
@@ -94,15 +99,18 @@ internal sealed class MemoryDatagramSocket : IDatagramSocket
     }
 
     /// <summary>Called under the network's lock.</summary>
-    public bool TryEnqueue(byte[] bytes, IPEndPoint source)
+    internal bool TryEnqueue(MemoryDatagram datagram)
     {
-        var cost = bytes.Length + MemoryDatagramNetwork.QueuedDatagramOverhead;
+        var cost = datagram.Bytes.Length + MemoryDatagramNetwork.QueuedDatagramOverhead;
         if (disposed || queuedBytes + cost > receiveBufferSize)
             return false;
-        queue.Enqueue((bytes, source));
+        queue.Enqueue(datagram);
         queuedBytes += cost;
         return true;
     }
+
+    // Under the network's lock. Delivery keeps the order of sending: a datagram waits for the one ahead of it.
+    private bool IsDue() => queue.TryPeek(out var first) && first.DueAt <= network.Now + DueTolerance;
 
     public void Dispose()
     {

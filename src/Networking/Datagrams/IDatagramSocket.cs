@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace NineRooms.Game.Discovery;
+namespace NineRooms.Networking.Datagrams;
 
 /// <summary>One bound IPv4 UDP socket. Failures are <see cref="System.Net.Sockets.SocketException"/>s, as the system's.</summary>
 public interface IDatagramSocket : IDisposable
@@ -8,7 +8,10 @@ public interface IDatagramSocket : IDisposable
     /// <summary>The address and port the socket is bound to.</summary>
     IPEndPoint LocalEndPoint { get; }
 
-    /// <summary>The receive queue's size in bytes; a request for more may be capped by the system.</summary>
+    /// <summary>
+    /// The receive queue's size in bytes. The system may give other than what is asked: Linux gives twice the request
+    /// (for its bookkeeping: a small datagram costs about 832 bytes of it), within twice net.core.rmem_max.
+    /// </summary>
     int ReceiveBufferSize { get; set; }
 
     /// <summary>Whether a datagram (a zero-byte one included) waits; never blocks.</summary>

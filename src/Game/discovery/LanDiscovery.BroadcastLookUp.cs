@@ -1,13 +1,15 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using NineRooms.Networking.Datagrams;
 
 namespace NineRooms.Game.Discovery;
 
-public partial class NetworkDiscovery
+// Where a search sends: the broadcast address of every network this machine is on, looked up from its platform.
+public sealed partial class LanDiscovery
 {
     /// <summary>Every IPv4 broadcast address to send a request to, looked up now; never empty.</summary>
-    public static IPAddress[] GetBroadcastAdresses() => GetBroadcastAdresses(LanDiscovery.Current.Platform);
+    public IPAddress[] LookUpBroadcastAddresses() => GetBroadcastAdresses(Platform);
 
     internal static IPAddress[] GetBroadcastAdresses(INetworkPlatform platform)
     {

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 
-namespace NineRooms.Game.Discovery;
+namespace NineRooms.Networking.Datagrams;
 
 internal sealed class SystemUnicastAddress(UnicastIPAddressInformation information) : IPlatformUnicastAddress
 {

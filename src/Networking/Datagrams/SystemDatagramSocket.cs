@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace NineRooms.Game.Discovery;
+namespace NineRooms.Networking.Datagrams;
 
 internal sealed class SystemDatagramSocket(Socket socket) : IDatagramSocket
 {

@@ -1,6 +1,6 @@
 using System.Net.NetworkInformation;
 
-namespace NineRooms.Game.Discovery;
+namespace NineRooms.Networking.Datagrams;
 
 internal sealed class SystemNetworkInterface(NetworkInterface networkInterface) : IPlatformNetworkInterface
 {

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace NineRooms.Game.Discovery;
+namespace NineRooms.Networking.Datagrams;
 
 public interface IPlatformUnicastAddress
 {

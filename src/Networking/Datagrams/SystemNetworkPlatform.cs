@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 
-namespace NineRooms.Game.Discovery;
+namespace NineRooms.Networking.Datagrams;
 
 /// <summary>The real interface list and host-name resolution of this machine.</summary>
 public sealed class SystemNetworkPlatform : INetworkPlatform
