@@ -45,10 +45,13 @@ public sealed class DiscoveryHarness : IHarness
             Must.Hold(encoded.AsSpan().SequenceEqual(bytes), "a datagram in the table's own form did not encode back to its bytes");
 
         var signature = NetworkDiscovery.GetSignature();
+        var ours = table.TryGetValue(NetworkDiscovery.kSignatureKey, out var theirs) && theirs == signature;
+        var asked = LanDiscovery.Current.IsRequestForUs(table);
+        Must.Hold(asked == ours, $"the request check said {asked} for a table that should be {ours}");
         var valid = NetworkDiscovery.IsDataFromServerValid(new DiscoveryInfo(Sender, table));
-        var expected = table.TryGetValue(NetworkDiscovery.kSignatureKey, out var theirs) && theirs == signature && table.ContainsKey(NetworkDiscovery.kPortKey);
+        var expected = ours && table.ContainsKey(NetworkDiscovery.kPortKey);
         Must.Hold(valid == expected, $"the answer check said {valid} for a table that should be {expected}");
-        if (valid && NetworkDiscovery.WhyImpossible(table) is null)
+        if (valid && LanDiscovery.WhyImpossible(table) is null)
         {
             var port = table[NetworkDiscovery.kPortKey];
             Must.Hold(int.TryParse(port, out var number) && number is >= 1 and <= 65535, $"an answer with the port '{port}' was found possible");

@@ -62,6 +62,7 @@ internal static class SettingsJson
                 "relayUser" => settings with { RelayUser = Text(ref reader) },
                 "relayCredential" => settings with { RelayCredential = Text(ref reader) },
                 "recentJoins" => settings with { RecentJoins = Texts(ref reader) },
+                "name" => settings with { Name = Text(ref reader) },
                 _ => Skipped(ref reader, settings),
             };
         }
@@ -83,6 +84,7 @@ internal static class SettingsJson
         WriteText(writer, "relay", settings.Relay);
         WriteText(writer, "relayUser", settings.RelayUser);
         WriteText(writer, "relayCredential", settings.RelayCredential);
+        WriteText(writer, "name", settings.Name);
         if (settings.RecentJoins is { } joins)
         {
             writer.WriteStartArray("recentJoins");
