@@ -8,8 +8,6 @@ namespace NineRooms.Game.Match;
 /// </summary>
 public sealed class MatchModel
 {
-    // The two values the wire carries are fields: the component's synchronised setters store into them by reference.
-
     /// <summary>The trail of the opponent's rooms as this machine knows it, its latest room last (synchronised).</summary>
     public string OpponentTrail = "";
 
