@@ -23,7 +23,7 @@ public static class ArenaMatch
     /// <summary>A match that reaches this many actions is a draw.</summary>
     public const int MaxActions = 200;
 
-    public static MatchResult Play(ComputerLevel level, ISeatMind person, int seed)
+    public static MatchResult Play(ComputerLevel level, ISeatMind person, int seed, TextWriter? trace = null)
     {
         var grid = RoomGrid.Game;
         var match = new MatchModel(grid) { SinglePlayer = true, Room = MatchModel.StartRoom(grid, host: true) };
@@ -37,6 +37,7 @@ public static class ArenaMatch
             // The computer acts first.
             var action = seat.TakeTurn(random);
             actions++;
+            trace?.WriteLine($"computer {(seat.AskedWhere ? "asks where, " : "")}{(action.IsBomb ? "throws into" : "moves to")} {action.Room} (person in {match.Room})");
             if (action.IsBomb && MatchModel.Hits(action.Room, match.Room))
                 return new MatchResult(Outcome.ComputerWon, actions, personTurns);
             view.SeeOpponentAction(action.IsBomb ? action.Room : grid.NoRoom);
@@ -50,6 +51,7 @@ public static class ArenaMatch
             if (!pass.Moved && !pass.Aimed)
                 throw new InvalidOperationException($"{person.GetType().Name} chose an illegal action {choice} from room {view.Room}.");
             var footprint = match.FindFootprint();
+            trace?.WriteLine($"person {(view.Sightings.Count > 0 && view.Sightings[^1].Kind == SightingKind.Where ? "asked where, " : "")}{(pass.Aimed ? "throws into " + pass.Target : "moves to " + match.Room)}{(footprint ? ", footprints" : "")} (computer in {match.Computer.Room})");
             seat.PersonActed(pass.Aimed);
             view.SeeOwnAction(pass.Aimed, pass.Aimed ? pass.Target : match.Room, footprint);
             actions++;

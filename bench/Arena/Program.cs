@@ -17,6 +17,17 @@ public static class Program
         var searched = Option(args, "--search", 60);
         var threads = Option(args, "--threads", Math.Max(1, Environment.ProcessorCount / 2));
         var only = Text(args, "--only");
+        if (Text(args, "--trace") is { } traced)
+        {
+            var habits = new TrackerHabits(0.15, 27, 0.55, 2.93, 0.98);
+            for (var i = 0; i < 6; i++)
+            {
+                Console.WriteLine($"match {i}: {ArenaMatch.Play(ComputerLevel.Hard, traced == "camper" ? new CamperPolicy() : traced == "hunter" ? new HunterPolicy(i) : new TrackerPolicy(habits, i), 500 + i, Console.Out)}");
+            }
+
+            return 0;
+        }
+
         var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
         var clock = Stopwatch.StartNew();
 

@@ -7,9 +7,9 @@ public sealed record MindSettings
     public int Depth { get; init; } = 2;
 
     /// <summary>The kinds of play the belief weighs the opponent against, with their weights before any sighting.</summary>
-    public IReadOnlyList<OpponentStyle> Styles { get; init; } = [OpponentStyle.Random, OpponentStyle.Camper, OpponentStyle.Walker, OpponentStyle.Stalker];
+    public IReadOnlyList<OpponentStyle> Styles { get; init; } = [OpponentStyle.Random, OpponentStyle.Camper, OpponentStyle.Walker, OpponentStyle.Stalker, OpponentStyle.Tracker, OpponentStyle.Ambusher];
 
-    public IReadOnlyList<double> StylePrior { get; init; } = [0.35, 0.2, 0.2, 0.25];
+    public IReadOnlyList<double> StylePrior { get; init; } = [0.3, 0.1, 0.15, 0.1, 0.2, 0.15];
 
     /// <summary>Whether the order of the opponent's bombs is read (a camper's rhythm).</summary>
     public bool ReadsPatterns { get; init; } = true;
@@ -44,7 +44,7 @@ public sealed record MindSettings
             Styles = [OpponentStyle.Random, OpponentStyle.Walker],
             StylePrior = [0.6, 0.4],
             ReadsPatterns = false,
-            Slip = 0.25,
+            Slip = 0.5,
             Slack = 0.05,
             WhereGain = 0.3,
         },

@@ -54,7 +54,7 @@ internal sealed class OpponentBelief
     }
 
     /// <summary>The opponent's turn passed, its bomb landing in <paramref name="landing"/> (or none: it moved) while this seat stood in <paramref name="seatRoom"/>.</summary>
-    public void OpponentActed(int landing, int seatRoom)
+    public void OpponentActed(int landing, int seatRoom, ReadOnlySpan<double> exposure)
     {
         var threw = landing >= 0 && landing < rooms;
         Array.Clear(next);
@@ -62,7 +62,7 @@ internal sealed class OpponentBelief
         {
             for (var room = 0; room < rooms; room++)
             {
-                model.Fill(styles[s], room, seatRoom, Pattern, throwTo, moveTo);
+                model.Fill(styles[s], room, seatRoom, Pattern, exposure, throwTo, moveTo);
                 var bit = 1 << room;
                 for (var set = 0; set < sets; set++)
                 {
@@ -174,12 +174,16 @@ internal sealed class OpponentBelief
 
     /// <summary>
     /// The opponent's next action as the styles' mixture in each room foresees it, while this seat stands in
-    /// <paramref name="seatRoom"/>: chance of a bomb from room r into t at [r × rooms + t], of a move at the same place of <paramref name="moves"/>.
+    /// <paramref name="seatRoom"/>: chance of a bomb from room r into t at [r × rooms + t], of a move at the same place of
+    /// <paramref name="moves"/>, for every style but the tracker and the ambusher, whose play depends on what this seat shows of itself:
+    /// their shares in each room go to <paramref name="trackerShare"/> and <paramref name="ambusherShare"/>.
     /// </summary>
-    public void Foresee(int seatRoom, Span<double> throws, Span<double> moves)
+    public void Foresee(int seatRoom, ReadOnlySpan<double> exposure, Span<double> throws, Span<double> moves, Span<double> trackerShare, Span<double> ambusherShare)
     {
         throws.Clear();
         moves.Clear();
+        trackerShare.Clear();
+        ambusherShare.Clear();
         Span<double> byStyle = stackalloc double[styles.Length];
         for (var r = 0; r < rooms; r++)
         {
@@ -198,7 +202,19 @@ internal sealed class OpponentBelief
             {
                 // A room the belief gives nothing to still needs a model, should the look-ahead reach it: the prior's.
                 var share = total > Negligible ? byStyle[s] / total : prior[s];
-                model.Fill(styles[s], r, seatRoom, Pattern, throwTo, moveTo);
+                if (styles[s] == OpponentStyle.Tracker)
+                {
+                    trackerShare[r] = share;
+                    continue;
+                }
+
+                if (styles[s] == OpponentStyle.Ambusher)
+                {
+                    ambusherShare[r] = share;
+                    continue;
+                }
+
+                model.Fill(styles[s], r, seatRoom, Pattern, exposure, throwTo, moveTo);
                 for (var t = 0; t < rooms; t++)
                 {
                     throws[(r * rooms) + t] += share * throwTo[t];

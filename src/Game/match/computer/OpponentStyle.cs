@@ -15,6 +15,12 @@ public enum OpponentStyle
     /// <summary>Walks about and seldom throws.</summary>
     Walker,
 
-    /// <summary>Comes towards this seat's room and throws into it when next to it.</summary>
+    /// <summary>Comes towards this seat's room and throws into it when next to it, as if it knew where this seat stands.</summary>
     Stalker,
+
+    /// <summary>Hunts this seat from what this seat has shown of itself: throws where this seat's bombs have given it away.</summary>
+    Tracker,
+
+    /// <summary>Stays in its room and throws where it believes this seat is, or is coming from.</summary>
+    Ambusher,
 }

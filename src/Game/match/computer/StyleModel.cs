@@ -6,7 +6,7 @@ namespace NineRooms.Game.Match.Computer;
 /// </summary>
 internal sealed class StyleModel
 {
-    private const double CamperThrows = 0.96;
+    public const double CamperThrows = 0.96;
     private const double WalkerMoves = 0.85;
     private const double StalkerAim = 0.6;
     private const double StalkerCloser = 0.6;
@@ -16,7 +16,7 @@ internal sealed class StyleModel
     public StyleModel(Board board) => this.board = board;
 
     /// <summary>Fills <paramref name="throwTo"/> and <paramref name="moveTo"/> (one entry per room) for an opponent in <paramref name="room"/>.</summary>
-    public void Fill(OpponentStyle style, int room, int seatRoom, ThrowPattern? pattern, Span<double> throwTo, Span<double> moveTo)
+    public void Fill(OpponentStyle style, int room, int seatRoom, ThrowPattern? pattern, ReadOnlySpan<double> exposure, Span<double> throwTo, Span<double> moveTo)
     {
         throwTo.Clear();
         moveTo.Clear();
@@ -24,6 +24,15 @@ internal sealed class StyleModel
         var even = 1.0 / (2 * next.Length);
         switch (style)
         {
+            case OpponentStyle.Tracker:
+                var thrown = TrackerThrows(room, exposure, throwTo);
+                TrackerMoves(room, exposure, moveTo, 1 - thrown);
+                break;
+            case OpponentStyle.Ambusher:
+                AmbusherThrows(room, exposure, throwTo);
+                foreach (var n in next)
+                    moveTo[n] = (1 - CamperThrows) / next.Length;
+                break;
             case OpponentStyle.Random:
                 foreach (var n in next)
                 {
@@ -84,4 +93,56 @@ internal sealed class StyleModel
                 break;
         }
     }
+
+    /// <summary>
+    /// A tracker's bombs from <paramref name="room"/>: into the rooms next to it, as likely as it believes this seat to
+    /// be there (<paramref name="exposure"/>: what this seat has shown of itself); the more it believes, the likelier a throw.
+    /// Returns the chance of a throw.
+    /// </summary>
+    public double TrackerThrows(int room, ReadOnlySpan<double> exposure, Span<double> throwTo)
+    {
+        var next = board.Neighbours[room];
+        var mass = 0.0;
+        foreach (var n in next)
+            mass += exposure[n];
+        var chance = Math.Min(TrackerMostThrows, (TrackerEagerness * mass) + TrackerIdleThrows);
+        foreach (var n in next)
+            throwTo[n] = chance * (mass > 1e-9 ? (0.9 * exposure[n] / mass) + (0.1 / next.Length) : 1.0 / next.Length);
+        return chance;
+    }
+
+    /// <summary>An ambusher's bombs: nearly always one, into the room next to it where it believes this seat most likely is.</summary>
+    public void AmbusherThrows(int room, ReadOnlySpan<double> exposure, Span<double> throwTo)
+    {
+        var next = board.Neighbours[room];
+        var mass = 0.0;
+        foreach (var n in next)
+            mass += exposure[n] + AmbusherDoubt;
+        foreach (var n in next)
+            throwTo[n] = CamperThrows * (exposure[n] + AmbusherDoubt) / mass;
+    }
+
+    private const double AmbusherDoubt = 0.05;
+
+    /// <summary>A tracker's moves: towards where it believes this seat is, <paramref name="share"/> in all.</summary>
+    public void TrackerMoves(int room, ReadOnlySpan<double> exposure, Span<double> moveTo, double share)
+    {
+        var next = board.Neighbours[room];
+        var total = 0.0;
+        foreach (var n in next)
+        {
+            var pull = 0.05;
+            for (var r = 0; r < exposure.Length; r++)
+                pull += exposure[r] / (1 + board.Distance(n, r));
+            moveTo[n] = pull;
+            total += pull;
+        }
+
+        foreach (var n in next)
+            moveTo[n] *= share / total;
+    }
+
+    private const double TrackerEagerness = 1.5;
+    private const double TrackerMostThrows = 0.9;
+    private const double TrackerIdleThrows = 0.1;
 }

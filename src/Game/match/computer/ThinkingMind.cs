@@ -12,6 +12,8 @@ public sealed class ThinkingMind : ISeatMind
     private readonly LookAhead lookAhead;
     private readonly Random random;
     private readonly double[] chances;
+    private readonly double[] exposure;
+    private readonly double[] scratch;
     private readonly double[] worths = new double[8];
     private readonly SeatAction[] actions = new SeatAction[8];
     private int read;
@@ -35,6 +37,8 @@ public sealed class ThinkingMind : ISeatMind
         };
         random = new Random(seed);
         chances = new double[grid.RoomCount];
+        exposure = new double[grid.RoomCount];
+        scratch = new double[grid.RoomCount];
     }
 
     public const int MaxRooms = 9;
@@ -50,9 +54,9 @@ public sealed class ThinkingMind : ISeatMind
             return false;
         if (settings.Slip > 0 && random.NextDouble() < settings.Slip)
             return false;
-        lookAhead.Prepare(belief);
+        lookAhead.Prepare(belief, exposure);
         lookAhead.LossWeight = LossWeight(view);
-        var now = lookAhead.Best(chances, seat, settings.Depth);
+        var now = lookAhead.Best(chances, exposure, seat, settings.Depth);
         Span<double> known = stackalloc double[chances.Length];
         var informed = 0.0;
         for (var room = 0; room < chances.Length; room++)
@@ -61,7 +65,7 @@ public sealed class ThinkingMind : ISeatMind
                 continue;
             known.Clear();
             known[room] = 1;
-            informed += chances[room] * lookAhead.Best(known, seat, settings.Depth);
+            informed += chances[room] * lookAhead.Best(known, exposure, seat, settings.Depth);
         }
 
         return informed - now >= settings.WhereGain;
@@ -82,12 +86,12 @@ public sealed class ThinkingMind : ISeatMind
         if (settings.Slip > 0 && random.NextDouble() < settings.Slip)
             return actions[random.Next(count)];
 
-        lookAhead.Prepare(belief);
+        lookAhead.Prepare(belief, exposure);
         lookAhead.LossWeight = LossWeight(view);
         var best = double.NegativeInfinity;
         for (var i = 0; i < count; i++)
         {
-            worths[i] = lookAhead.Worth(chances, seat, actions[i], settings.Depth);
+            worths[i] = lookAhead.Worth(chances, exposure, seat, actions[i], settings.Depth);
             best = Math.Max(best, worths[i]);
         }
 
@@ -114,6 +118,7 @@ public sealed class ThinkingMind : ISeatMind
         {
             seat = view.StartRoom;
             belief.Reset(view.OpponentStartRoom);
+            exposure[seat] = 1;
         }
 
         var sightings = view.Sightings;
@@ -125,15 +130,24 @@ public sealed class ThinkingMind : ISeatMind
                 case SightingKind.OwnMove:
                     seat = s.Room;
                     belief.OwnActed(seat, -1, s.Footprint);
+                    lookAhead.Spread(exposure, scratch);
+                    scratch.CopyTo(exposure, 0);
                     break;
                 case SightingKind.OwnMiss:
                     belief.OwnActed(seat, s.Room, s.Footprint);
+                    lookAhead.Revealed(exposure, s.Room, scratch);
+                    scratch.CopyTo(exposure, 0);
                     break;
                 case SightingKind.OpponentMoved:
-                    belief.OpponentActed(-1, seat);
+                    belief.OpponentActed(-1, seat, exposure);
                     break;
                 case SightingKind.OpponentMissed:
-                    belief.OpponentActed(s.Room, seat);
+                    belief.OpponentActed(s.Room, seat, exposure);
+                    // The opponent's miss told it this seat is not there.
+                    var left = 1 - exposure[s.Room];
+                    exposure[s.Room] = 0;
+                    for (var r = 0; r < exposure.Length && left > 1e-9; r++)
+                        exposure[r] /= left;
                     break;
                 case SightingKind.Where:
                     belief.Where(s.Room);
