@@ -1,6 +1,7 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Rendering;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Match.Computer;
 
 namespace NineRooms.Game.Match;
 
@@ -11,7 +12,8 @@ public sealed partial class PlayerNetwork
     {
         xbombed = false;
         r = new Random();
-        var action = Model.Computer.TakeTurn(r);
+        Seat ??= new ComputerSeat(Model, ComputerLevel.Easy, seed: 0);
+        var action = Seat.TakeTurn(r);
         xclicked = true;
         if (action.IsBomb)
         {
@@ -40,6 +42,7 @@ public sealed partial class PlayerNetwork
         }
         else
         {
+            Seat?.PersonBombMissed(pbombRoomDestination);
             Invoke(nameof(xSwitchTurns), 1f);
         }
     }

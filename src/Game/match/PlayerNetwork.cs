@@ -82,6 +82,9 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
 
     private RoomGrid Grid => Model.Grid;
 
+    /// <summary>The computer's seat in a single-player match: the only way the computer learns anything of the match.</summary>
+    public ComputerSeat? Seat { get; private set; }
+
     protected override void Start()
     {
         Log.Info("intent======" + StaticClass.CrossSceneInformation);
@@ -90,6 +93,8 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
             singlePlayer = true;
             if (Session is { } session)
                 session.MaxConnections = 0;
+            Seat = new ComputerSeat(Model, StaticClass.ComputerLevel, seed: Environment.TickCount);
+            Log.Info("computer level: " + Computer.ComputerLevels.Code(Seat.Level));
         }
 
         GameManager.AddPlayer(this);

@@ -101,4 +101,9 @@ public enum TextKey
     NoticeRelayNotWorking,
     NoticeNoRelay,
     NoticeNotACodeOrAddress,
+
+    // The computer's levels, as the lobby's level button beside Single Player names them.
+    LevelEasy,
+    LevelNormal,
+    LevelHard,
 }
