@@ -23,7 +23,7 @@ public static class ArenaMatch
     /// <summary>A match that reaches this many actions is a draw.</summary>
     public const int MaxActions = 200;
 
-    public static MatchResult Play(ComputerLevel level, ISeatMind person, int seed, TextWriter? trace = null)
+    public static MatchResult Play(ComputerLevel level, ISeatMind person, int seed, TextWriter? trace = null, List<double>? turnMilliseconds = null)
     {
         var grid = RoomGrid.Game;
         var match = new MatchModel(grid) { SinglePlayer = true, Room = MatchModel.StartRoom(grid, host: true) };
@@ -35,7 +35,9 @@ public static class ArenaMatch
         while (true)
         {
             // The computer acts first.
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             var action = seat.TakeTurn(random);
+            turnMilliseconds?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             actions++;
             trace?.WriteLine($"computer {(seat.AskedWhere ? "asks where, " : "")}{(action.IsBomb ? "throws into" : "moves to")} {action.Room} (person in {match.Room})");
             if (action.IsBomb && MatchModel.Hits(action.Room, match.Room))

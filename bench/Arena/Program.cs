@@ -28,6 +28,13 @@ public static class Program
             return 0;
         }
 
+        if (args.Contains("--timing"))
+        {
+            TurnTimes(ComputerLevel.Hard, Math.Min(matches, 2_000));
+            TurnTimes(ComputerLevel.Normal, Math.Min(matches, 2_000));
+            return 0;
+        }
+
         var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
         var clock = Stopwatch.StartNew();
 
@@ -64,6 +71,23 @@ public static class Program
 
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"arena: {clock.Elapsed.TotalSeconds:0} s on {threads} threads"));
         return 0;
+    }
+
+    // One thread, one match after another: the time of each computer turn, against the tracker (the longest matches).
+    private static void TurnTimes(ComputerLevel level, int matches)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < 50; i++)
+            ArenaMatch.Play(level, new TrackerPolicy(new TrackerHabits(), i), i);
+        for (var i = 0; i < matches; i++)
+        {
+            ArenaMatch.Play(level, new TrackerPolicy(new TrackerHabits(), i), 9_000 + i, turnMilliseconds: times);
+            ArenaMatch.Play(level, new RandomPolicy(i), 19_000 + i, turnMilliseconds: times);
+        }
+
+        times.Sort();
+        double At(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level}: {times.Count} turns, median {At(0.5):0.00} ms, p99 {At(0.99):0.00} ms, p99.9 {At(0.999):0.00} ms, longest {times[^1]:0.00} ms"));
     }
 
     private static int Option(string[] args, string name, int fallback)

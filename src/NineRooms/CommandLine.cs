@@ -13,7 +13,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
 
     private static readonly CommandLineOption HeadlessOption = new("--headless", "Run without a window (60 frames per second of real time).");
     private static readonly CommandLineOption UnpacedOption = new("--unpaced", "With --headless: run frames back to back, 1/60 s of game time each, as fast as possible (tests).");
-    private static readonly CommandLineOption ScriptOption = new("--script", "Drive the run with a script file.", "FILE");
+    private static readonly CommandLineOption ScriptOption = new("--script", "Drive the run with a script file; - reads the steps from standard input as they arrive, and its end quits.", "FILE");
     private static readonly CommandLineOption LogOption = new("--log", "Also write every log line to this file.", "FILE");
     private static readonly CommandLineOption HostOption = new("--host", "Host a two-player match at once.");
     private static readonly CommandLineOption JoinOption = new("--join", "Join the match hosted at this address (port 7777 unless given).", "ADDRESS[:PORT]");
