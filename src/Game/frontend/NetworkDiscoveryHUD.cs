@@ -110,7 +110,8 @@ public sealed partial class NetworkDiscoveryHUD : Component
         // The main area comes first, so the keyboard's focus starts on its first button and Tab goes down the
         // menu and the list before the image buttons; nothing overlaps, so the order draws the same picture.
         gui.BackgroundColor = Color.Yellow;
-        gui.BeginArea(LobbyLayout.MainArea(screenWidth, screenHeight, width, height), buttonStyle);
+        var mainArea = LobbyLayout.MainArea(screenWidth, screenHeight, width, height);
+        gui.BeginArea(mainArea, buttonStyle);
         gui.BackgroundColor = Color.Magenta;
         m_centeredLabelStyle.FontSize = 25;
         m_centeredLabelStyle.Alignment = TextAnchor.MiddleCenter;
@@ -119,7 +120,8 @@ public sealed partial class NetworkDiscoveryHUD : Component
 
         // The computer's level sits beside Single Player, on its row: a press goes on to the next level.
         gui.BeginHorizontal();
-        if (gui.Button(Label(0), buttonStyle, GuiLayout.Height(0.1f * screenHeight)))
+        var singleWidth = mainArea.Width - LevelChoice.ButtonWidth - gui.Skin.Spacing;
+        if (gui.Button(Label(0), buttonStyle, GuiLayout.Height(0.1f * screenHeight), GuiLayout.Width(singleWidth), GuiLayout.ExpandWidth(false)))
             StartHost("singlePlayer");
         if (gui.Button(GameText.Get(LevelChoice.TextOf(LevelChoice.Kept(World!))), buttonStyle, GuiLayout.Height(0.1f * screenHeight), GuiLayout.Width(LevelChoice.ButtonWidth), GuiLayout.ExpandWidth(false)))
             LevelChoice.Choose(World!, ComputerLevels.Next(LevelChoice.Kept(World!)));

@@ -122,7 +122,7 @@ public static class GameText
         [TextKey.NoticeNoRelay] = ["A join code needs a relay: set one in the settings.", $"Un code de partie demande un relais{Nbsp}: indiquez-en un dans les paramètres."],
         [TextKey.NoticeNotACodeOrAddress] = ["Not a join code or an address: {0}", $"Ni un code ni une adresse{Nbsp}: {{0}}"],
         [TextKey.LevelEasy] = ["Easy", "Facile"],
-        [TextKey.LevelNormal] = ["Normal", "Normal"],
+        [TextKey.LevelNormal] = ["Normal", "Moyen"],
         [TextKey.LevelHard] = ["Hard", "Difficile"],
     };
 
