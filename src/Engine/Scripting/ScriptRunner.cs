@@ -23,6 +23,7 @@ public sealed class ScriptRunner : IDisposable
     private double stepStartedAt = double.NaN;
     private bool actionQueued;
     private bool writingOwnLine;
+    private int shows;
 
     /// <param name="takeScreenshot">Saves the window as PNG to a path; null where there is no window.</param>
     public ScriptRunner(World world, IReadOnlyList<ScriptStep> steps, Action<string>? takeScreenshot = null)
@@ -191,10 +192,14 @@ public sealed class ScriptRunner : IDisposable
         Status = ScriptStatus.Quit;
     }
 
-    /// <summary>"screen: " and every text now on screen, in drawing order, each on one line and between " | ".</summary>
+    /// <summary>
+    /// "screen: ", the number of this show step ("#1" first), then every text now on screen in drawing order, each on
+    /// one line and between " | ". The number keeps two screens alike from being logged as one repeated line.
+    /// </summary>
     private string ScreenLine()
     {
-        var line = new System.Text.StringBuilder("screen: ");
+        shows++;
+        var line = new System.Text.StringBuilder("screen: #").Append(shows.ToString(CultureInfo.InvariantCulture)).Append(' ');
         var first = true;
         foreach (var text in world.DrawnTexts())
         {
