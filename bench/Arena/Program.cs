@@ -22,9 +22,16 @@ public static class Program
             var habits = new TrackerHabits(0.15, 27, 0.55, 2.93, 0.98);
             for (var i = 0; i < 6; i++)
             {
-                Console.WriteLine($"match {i}: {ArenaMatch.Play(ComputerLevel.Hard, traced == "camper" ? new CamperPolicy() : traced == "hunter" ? new HunterPolicy(i) : new TrackerPolicy(habits, i), 500 + i, Console.Out)}");
+                var tracedLevel = Enum.Parse<ComputerLevel>(Text(args, "--level") ?? "Hard");
+                Console.WriteLine($"match {i}: {ArenaMatch.Play(tracedLevel, traced == "camper" ? new CamperPolicy() : traced == "hunter" ? new HunterPolicy(i) : new TrackerPolicy(habits, i), 500 + i, Console.Out)}");
             }
 
+            return 0;
+        }
+
+        if (args.Contains("--waiting"))
+        {
+            WaitingFrames.Report(Console.Out);
             return 0;
         }
 

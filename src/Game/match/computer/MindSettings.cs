@@ -44,7 +44,7 @@ public sealed record MindSettings
             Styles = [OpponentStyle.Random, OpponentStyle.Walker],
             StylePrior = [0.6, 0.4],
             ReadsPatterns = false,
-            Slip = 0.5,
+            Slip = 0.55,
             Slack = 0.05,
             WhereGain = 0.3,
         },
