@@ -20,6 +20,8 @@ public sealed partial class PlayerNetwork
             xbombed = true;
             xbombDestnation = RoomPosition(action.Room);
             ShowLanding(xbombDestnation);
+            // What both screens show, for a program that plays by reading the log.
+            Log.Info("the computer's bomb landed in room " + RoomNumber(action.Room));
             if (MatchModel.Hits(action.Room, currentPostion))
             {
                 Model.End(won: false);
@@ -35,6 +37,7 @@ public sealed partial class PlayerNetwork
     public void bombx()
     {
         ShowLanding(pbombDestnation);
+        Log.Info("your bomb landed in room " + RoomNumber(pbombRoomDestination));
         if (MatchModel.Hits(pbombRoomDestination, xcurrentPostion))
         {
             Model.End(won: true);
