@@ -16,12 +16,14 @@ public static class CounterSearch
         var tried = new List<(TrackerHabits Habits, double Score)>();
         for (var i = 0; i < candidates; i++)
         {
-            var habits = i == 0 ? new TrackerHabits() : new TrackerHabits(
+            // The first two are the tracker as named and a corner camper that throws anywhere around it (it never moves and never aims).
+            var habits = i == 0 ? new TrackerHabits() : i == 1 ? new TrackerHabits(Threshold: 2, AskAfter: 1_000, CampChance: 1, HidesAtRandom: true) : new TrackerHabits(
                 Threshold: 0.15 + (0.8 * random.NextDouble()),
                 AskAfter: random.Next(0, 30),
                 AskBelow: 0.2 + (0.8 * random.NextDouble()),
                 Caution: 3 * random.NextDouble(),
-                CampChance: random.NextDouble() < 0.3 ? 0 : random.NextDouble());
+                CampChance: random.NextDouble() < 0.3 ? 0 : random.NextDouble(),
+                HidesAtRandom: random.Next(2) == 0);
             var tally = Tally.Run(level, s => new TrackerPolicy(habits, s), 400, 1_000 + i, options);
             tried.Add((habits, Score(tally)));
         }

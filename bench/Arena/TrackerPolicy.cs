@@ -4,10 +4,10 @@ using NineRooms.Game.Match.Computer;
 namespace NineRooms.Arena;
 
 /// <summary>The tracker's habits; the counter-strategy search looks for the best of them against a level.</summary>
-public sealed record TrackerHabits(double Threshold = 0.5, int AskAfter = 4, double AskBelow = 0.4, double Caution = 1, double CampChance = 0)
+public sealed record TrackerHabits(double Threshold = 0.5, int AskAfter = 4, double AskBelow = 0.4, double Caution = 1, double CampChance = 0, bool HidesAtRandom = false)
 {
     public override string ToString() =>
-        FormattableString.Invariant($"throw at ≥ {Threshold:0.00}, \"Where?\" after turn {AskAfter} when unsure (< {AskBelow:0.00}), caution {Caution:0.00}, hides by throwing {CampChance:0.00}");
+        FormattableString.Invariant($"throw at ≥ {Threshold:0.00}, \"Where?\" after turn {AskAfter} when unsure (< {AskBelow:0.00}), caution {Caution:0.00}, hides by throwing {CampChance:0.00}{(HidesAtRandom ? " at random" : " into the likeliest room")}");
 }
 
 /// <summary>
@@ -40,7 +40,13 @@ public sealed class TrackerPolicy(TrackerHabits habits, int seed) : ISeatMind
             return SeatAction.Bomb(Paths.Towards(grid, here, aim));
         if (random.NextDouble() < habits.CampChance)
         {
-            // Throwing hides a move; into the likeliest room, for what it is worth.
+            // Throwing hides a move: into the likeliest room, for what it is worth, or anywhere, giving nothing away.
+            if (habits.HidesAtRandom)
+            {
+                var next = grid.Neighbours(here).ToArray();
+                aim = next[random.Next(next.Length)];
+            }
+
             return SeatAction.Bomb(Paths.Towards(grid, here, aim));
         }
 
