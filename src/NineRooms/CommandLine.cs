@@ -3,11 +3,12 @@ using System.Net;
 using System.Net.Sockets;
 using NineRooms.Game;
 using NineRooms.Game.Net;
+using NineRooms.Menu;
 
 namespace NineRooms;
 
 /// <summary>The program's options, read from the command line.</summary>
-public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort, int? Language = null, string? SettingsPath = null, bool Mute = false, bool FrameTimes = false, bool Verbose = false, string? Relay = null)
+public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort, int? Language = null, string? SettingsPath = null, bool Mute = false, bool FrameTimes = false, bool Verbose = false, string? Relay = null, MenuEntryAction MenuEntry = MenuEntryAction.None)
 {
     public const ushort DefaultGamePort = 7777;
 
@@ -29,12 +30,14 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly CommandLineOption VerboseOption = new("--verbose", () => $"In a window: print every log line on the terminal too, not only warnings and errors. The whole log is kept in {KeptLogPath()}.");
     private static readonly CommandLineOption VersionOption = new("--version", "Print this build's identity and discovery signature.");
     private static readonly CommandLineOption LanguageOption = new("--lang", () => $"Play in this language ({Game.Text.Language.Listed(", ")}); kept for the next runs.", string.Join('|', Game.Text.Language.Codes));
+    private static readonly CommandLineOption InstallDesktopEntryOption = new("--install-desktop-entry", "Linux: put this program in the desktop's application menu, with its icon (under $XDG_DATA_HOME, else ~/.local/share), and end.");
+    private static readonly CommandLineOption UninstallDesktopEntryOption = new("--uninstall-desktop-entry", "Linux: take the game out of the application menu again (what --install-desktop-entry wrote), and end.");
     private static readonly CommandLineOption SettingsOption = new("--settings", "Keep the settings (language, window) in this file instead of the user's configuration folder.", "FILE");
 
     public const string Description = "NineRooms: a two-player hide-and-bomb game on a grid of nine rooms.";
 
     /// <summary>Every option, in the order the help lists them.</summary>
-    public static readonly IReadOnlyList<CommandLineOption> Options = [HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, JoinCodeOption, RelayOption, SingleOption, LevelOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, SettingsOption, MuteOption, FrameTimesOption, VerboseOption];
+    public static readonly IReadOnlyList<CommandLineOption> Options = [HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, JoinCodeOption, RelayOption, SingleOption, LevelOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, SettingsOption, MuteOption, FrameTimesOption, VerboseOption, InstallDesktopEntryOption, UninstallDesktopEntryOption];
 
     public static ParsedArguments Parse(IReadOnlyList<string> arguments) => new(Options, arguments);
 
@@ -107,7 +110,17 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
             language = chosen;
         }
 
-        return (new CommandLine(result.Flag(HeadlessOption), result.Flag(UnpacedOption), result.Value(ScriptOption), result.Value(LogOption), result.Flag(VersionOption), launch, result.Flag(FindOption), broadcast, port, language, result.Value(SettingsOption), result.Flag(MuteOption), result.Flag(FrameTimesOption), result.Flag(VerboseOption), relay), null);
+        var menuEntry = (result.Flag(InstallDesktopEntryOption), result.Flag(UninstallDesktopEntryOption)) switch
+        {
+            (true, true) => (MenuEntryAction?)null,
+            (true, false) => MenuEntryAction.Install,
+            (false, true) => MenuEntryAction.Uninstall,
+            _ => MenuEntryAction.None,
+        };
+        if (menuEntry is not { } menu)
+            return (null, "Choose one of --install-desktop-entry and --uninstall-desktop-entry.");
+
+        return (new CommandLine(result.Flag(HeadlessOption), result.Flag(UnpacedOption), result.Value(ScriptOption), result.Value(LogOption), result.Flag(VersionOption), launch, result.Flag(FindOption), broadcast, port, language, result.Value(SettingsOption), result.Flag(MuteOption), result.Flag(FrameTimesOption), result.Flag(VerboseOption), relay, menu), null);
     }
 
     /// <summary>Where a run with a window keeps its log (its previous run's beside it).</summary>

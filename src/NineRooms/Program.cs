@@ -10,6 +10,7 @@ using NineRooms.Game.Frontend;
 using NineRooms.Game.Net;
 using NineRooms.Game.Scenes;
 using NineRooms.Game.Settings;
+using NineRooms.Menu;
 
 namespace NineRooms;
 
@@ -17,6 +18,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.UseParentConsole();
         UseUtf8Console();
         var parsed = CommandLine.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -38,6 +40,9 @@ public static class Program
             Console.WriteLine($"LAN signature: {NetworkDiscovery.GetSignature()}");
             return HostExit.Success;
         }
+
+        if (options.MenuEntry != MenuEntryAction.None)
+            return ApplicationMenu(options.MenuEntry);
 
         IReadOnlyList<ScriptStep>? steps = null;
         var fromInput = options.ScriptPath == "-";
@@ -141,6 +146,33 @@ public static class Program
         using var windowInput = fromInput ? new ScriptStream(Console.In, GameKeys.Names) : null;
         using var windowRunner = windowInput is not null ? new ScriptRunner(world, windowInput, desktop.SaveScreenshot) : steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
         return desktop.Run(world, windowRunner);
+    }
+
+    /// <summary>--install-desktop-entry and --uninstall-desktop-entry: the game in a Linux desktop's application menu, or out of it.</summary>
+    private static int ApplicationMenu(MenuEntryAction action)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("The application menu entry is for Linux desktops; on Windows pin NineRooms.exe to Start, on macOS keep NineRooms in Applications.");
+            return HostExit.Usage;
+        }
+
+        var dataHome = MenuEntry.DataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), out var noHome);
+        if (dataHome is null)
+        {
+            Console.Error.WriteLine($"NineRooms has no application menu to go in: {noHome}.");
+            return HostExit.ScriptFailed;
+        }
+
+        if (action == MenuEntryAction.Uninstall)
+            return MenuEntry.Uninstall(dataHome, Console.Out, Console.Error);
+        if (MenuEntry.ThisProgram(out var noProgram) is not { } command)
+        {
+            Console.Error.WriteLine($"NineRooms is not put in the application menu: {noProgram}.");
+            return HostExit.ScriptFailed;
+        }
+
+        return MenuEntry.Install(dataHome, command, Console.Out, Console.Error);
     }
 
     /// <summary>Why the log cannot also go to that file (a folder that does not exist, a directory), or null once it does.</summary>

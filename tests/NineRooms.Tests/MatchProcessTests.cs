@@ -36,7 +36,7 @@ public sealed class MatchProcessTests
     public void Two_processes_start_a_match_with_the_joining_player_on_turn()
     {
         var (hostExit, joinExit) = PlayBoth(
-            "until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 30\nwait 1\nquit\n",
+            "until \"Connection 1 joined\" 30\nwait 1\nquit\n",
             "until \"Your turn\" 30\nquit\n",
             out var host, out var join);
         using (host)
@@ -119,7 +119,7 @@ public sealed class MatchProcessTests
     {
         // The lobby's requests go to loopback only (the fixture's --broadcast), where the host answers.
         var (hostExit, joinExit) = PlayBoth(
-            "until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 40\nwait 1\nquit\n",
+            "until \"Connection 1 joined\" 40\nwait 1\nquit\n",
             "until \"join Game\" 30\nclick-prefix \"join Game\"\nuntil \"Your turn\" 30\nquit\n",
             out var host, out var join, byAddress: false);
         using (host)
@@ -297,7 +297,7 @@ public sealed class MatchProcessTests
         using (var off = System.Diagnostics.Process.Start("ip", [.. net.Prefix.Skip(1), "sysctl", "-q", "-w", "net.ipv6.conf.all.disable_ipv6=1"]))
             off.WaitForExit();
         var port = GameProcess.FreePort().ToString(CultureInfo.InvariantCulture);
-        using var host = GameProcess.StartWith(net.Prefix, "until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 30\nwait 1\nquit\n", "--headless", "--host", "--port", port, "--broadcast", "127.0.0.1");
+        using var host = GameProcess.StartWith(net.Prefix, "until \"Connection 1 joined\" 30\nwait 1\nquit\n", "--headless", "--host", "--port", port, "--broadcast", "127.0.0.1");
         host.WaitForLine("Server listening on port " + port);
         using var join = GameProcess.StartWith(net.Prefix, "until \"Your turn\" 30\nquit\n", "--headless", "--join", "127.0.0.1:" + port, "--broadcast", "127.0.0.1");
 

@@ -102,6 +102,12 @@ public enum TextKey
     NoticeNoRelay,
     NoticeNotACodeOrAddress,
 
+    /// <summary>While the player's own bomb is in the air, beside the turn text.</summary>
+    YourBombFalling,
+
+    /// <summary>What the game is, as a desktop's application menu says it beside the name.</summary>
+    MenuEntryGenericName,
+
     // The computer's levels, as the lobby's level button beside Single Player names them.
     LevelEasy,
     LevelNormal,
