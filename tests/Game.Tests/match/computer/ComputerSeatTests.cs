@@ -37,13 +37,12 @@ public sealed class ComputerSeatTests
         var choices = 0;
         for (var turn = 0; turn < 60; turn++)
         {
-            // What a person in the computer's seat cannot see: where the person stands now, the bomb it has aimed, what
-            // it has asked and learned, the keys it holds down. World b gets other values for all of them.
+            // What a person in the computer's seat cannot see: where the person stands now, the bomb it has aimed,
+            // whether it has asked "Where?". World b gets other values for all of them (keys never reach the seat at all).
             var (room, pending) = (hidden.Room, hidden.PendingBomb);
             hidden.Room = (room + 4) % Grid.RoomCount;
             hidden.PendingBomb = (pending + 3) % Grid.RoomCount;
             hidden.WatchedBefore = !seen.WatchedBefore;
-            hidden.Pass(PassInput.AskWhere);
             var first = a.TakeTurn(new Random(1));
             var second = b.TakeTurn(new Random(2));
             Assert.Equal(first, second);
