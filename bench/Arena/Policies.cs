@@ -43,7 +43,7 @@ public sealed class CamperPolicy : ISeatMind
 
 /// <summary>
 /// "Where?" on its first turn, then to a room next to the one named, and a bomb into it. After that it hunts the
-/// latest clue it is shown: a room next to where the computer's last bomb landed; with none, it plays at random.
+/// latest clue it is shown (a room next to where the computer's last bomb landed); with none, it plays at random.
 /// </summary>
 public sealed class HunterPolicy(int seed) : ISeatMind
 {
@@ -51,6 +51,9 @@ public sealed class HunterPolicy(int seed) : ISeatMind
     private readonly RandomPolicy wander = new(seed + 1);
     private int read;
     private int? target;
+
+    // Until its first bomb, "Where?"'s answer is what it goes by; clues count only after.
+    private bool keepsAnswer = true;
 
     public bool WantsWhere(SeatView view) => true;
 
@@ -63,7 +66,7 @@ public sealed class HunterPolicy(int seed) : ISeatMind
             var s = view.Sightings[read];
             if (s.Kind == SightingKind.Where)
                 target = s.Room;
-            else if (s.Kind == SightingKind.OpponentMissed)
+            else if (s.Kind == SightingKind.OpponentMissed && !keepsAnswer)
             {
                 var from = grid.Neighbours(s.Room).ToArray();
                 target = from[random.Next(from.Length)];
@@ -75,6 +78,7 @@ public sealed class HunterPolicy(int seed) : ISeatMind
         if (Paths.AreNeighbours(grid, view.Room, room))
         {
             target = null;
+            keepsAnswer = false;
             return SeatAction.Bomb(Paths.Towards(grid, view.Room, room));
         }
 

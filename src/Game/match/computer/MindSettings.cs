@@ -17,6 +17,9 @@ public sealed record MindSettings
     /// <summary>The chance of a turn played at random instead (a slip).</summary>
     public double Slip { get; init; }
 
+    /// <summary>The share of slips that stay put, throwing into any room next door; the rest are any action at all.</summary>
+    public double StayingSlips { get; init; }
+
     /// <summary>Actions worth this close to the best are all taken as good, and one of them drawn: it does not play the same way twice.</summary>
     public double Slack { get; init; } = 0.01;
 
@@ -44,7 +47,10 @@ public sealed record MindSettings
             Styles = [OpponentStyle.Random, OpponentStyle.Walker],
             StylePrior = [0.6, 0.4],
             ReadsPatterns = false,
-            Slip = 0.55,
+            // Normal dozes: on most turns it stays where it is and throws about, or does anything at all, so the
+            // straightforward plan (find it, walk up, throw) often works.
+            Slip = 0.7,
+            StayingSlips = 0.7,
             Slack = 0.05,
             WhereGain = 0.3,
         },

@@ -84,7 +84,10 @@ public sealed class ThinkingMind : ISeatMind
         }
 
         if (settings.Slip > 0 && random.NextDouble() < settings.Slip)
-            return actions[random.Next(count)];
+        {
+            // Bombs are at the even places of the list.
+            return random.NextDouble() < settings.StayingSlips ? actions[2 * random.Next(count / 2)] : actions[random.Next(count)];
+        }
 
         lookAhead.Prepare(belief, exposure);
         lookAhead.LossWeight = LossWeight(view);
