@@ -13,7 +13,7 @@ public enum LaunchMode
     Join,
     SinglePlayer,
 
-    /// <summary>Join through the relay the match whose relayed port is <see cref="GameLaunch.Port"/>.</summary>
+    /// <summary>Join through the relay the match whose join code is <see cref="GameLaunch.Address"/>.</summary>
     JoinByCode,
 }
 
@@ -44,8 +44,8 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
                 manager.Transport.Port = Port;
                 manager.StartClient();
                 break;
-            case LaunchMode.JoinByCode:
-                Net.RelayLink.Of(manager)?.Join(Port);
+            case LaunchMode.JoinByCode when Net.JoinCode.TryParse(Address, out var code):
+                Net.RelayLink.Of(manager)?.Join(code);
                 break;
         }
     }

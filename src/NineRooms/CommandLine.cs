@@ -8,7 +8,7 @@ using NineRooms.Menu;
 namespace NineRooms;
 
 /// <summary>The program's options, read from the command line.</summary>
-public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort, int? Language = null, string? SettingsPath = null, bool Mute = false, bool FrameTimes = false, bool Verbose = false, string? Relay = null, MenuEntryAction MenuEntry = MenuEntryAction.None)
+public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath, string? LogPath, bool ShowVersion, GameLaunch Launch, bool Find = false, IReadOnlyList<IPAddress>? BroadcastAddresses = null, ushort GamePort = CommandLine.DefaultGamePort, int? Language = null, string? SettingsPath = null, bool Mute = false, bool FrameTimes = false, bool Verbose = false, string? Relay = null, MenuEntryAction MenuEntry = MenuEntryAction.None, string? Name = null)
 {
     public const ushort DefaultGamePort = 7777;
 
@@ -18,7 +18,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly CommandLineOption LogOption = new("--log", "Also write every log line to this file.", "FILE");
     private static readonly CommandLineOption HostOption = new("--host", "Host a two-player match at once.");
     private static readonly CommandLineOption JoinOption = new("--join", "Join the match hosted at this address (port 7777 unless given).", "ADDRESS[:PORT]");
-    private static readonly CommandLineOption JoinCodeOption = new("--join-code", "Join through the relay the match a host's join code names (e.g. 123-456).", "CODE");
+    private static readonly CommandLineOption JoinCodeOption = new("--join-code", "Join through the relay the match a host's join code names (e.g. 491-528-734-107).", "CODE");
     private static readonly CommandLineOption RelayOption = new("--relay", "Use this TURN relay for join codes (port 3478 unless given); its user and credential come from NINEROOMS_RELAY_USER and NINEROOMS_RELAY_CREDENTIAL or the settings file.", "HOST[:PORT]");
     private static readonly CommandLineOption SingleOption = new("--single", "Play a single-player match against the computer at once.");
     private static readonly CommandLineOption LevelOption = new("--level", "With --single: how well the computer plays (easy unless given).", string.Join('|', Game.Match.Computer.ComputerLevels.Codes));
@@ -32,12 +32,13 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     private static readonly CommandLineOption LanguageOption = new("--lang", () => $"Play in this language ({Game.Text.Language.Listed(", ")}); kept for the next runs.", string.Join('|', Game.Text.Language.Codes));
     private static readonly CommandLineOption InstallDesktopEntryOption = new("--install-desktop-entry", "Linux: put this program in the desktop's application menu, with its icon (under $XDG_DATA_HOME, else ~/.local/share), and end.");
     private static readonly CommandLineOption UninstallDesktopEntryOption = new("--uninstall-desktop-entry", "Linux: take the game out of the application menu again (what --install-desktop-entry wrote), and end.");
+    private static readonly CommandLineOption NameOption = new("--name", $"Play under this name (at most {Game.Session.PlayerName.MaxLength} characters); the settings' name, or the account's, otherwise.", "NAME");
     private static readonly CommandLineOption SettingsOption = new("--settings", "Keep the settings (language, window) in this file instead of the user's configuration folder.", "FILE");
 
     public const string Description = "NineRooms: a two-player hide-and-bomb game on a grid of nine rooms.";
 
     /// <summary>Every option, in the order the help lists them.</summary>
-    public static readonly IReadOnlyList<CommandLineOption> Options = [HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, JoinCodeOption, RelayOption, SingleOption, LevelOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, SettingsOption, MuteOption, FrameTimesOption, VerboseOption, InstallDesktopEntryOption, UninstallDesktopEntryOption];
+    public static readonly IReadOnlyList<CommandLineOption> Options = [HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, JoinCodeOption, RelayOption, SingleOption, LevelOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, NameOption, SettingsOption, MuteOption, FrameTimesOption, VerboseOption, InstallDesktopEntryOption, UninstallDesktopEntryOption];
 
     public static ParsedArguments Parse(IReadOnlyList<string> arguments) => new(Options, arguments);
 
@@ -76,9 +77,9 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         }
         else if (joinCode is not null)
         {
-            if (!JoinCode.TryParse(joinCode, out var relayedPort))
-                return (null, $"--join-code takes a join code of six digits such as 123-456, and '{joinCode}' is none (a digit is wrong or missing, or two are swapped).");
-            launch = new GameLaunch(LaunchMode.JoinByCode, JoinCode.Format(relayedPort), relayedPort);
+            if (!JoinCode.TryParse(joinCode, out var codeToJoin))
+                return (null, $"--join-code takes a join code of {JoinCode.Digits} digits such as 491-528-734-107, and '{joinCode}' is none (a digit is wrong or missing, or two are swapped).");
+            launch = new GameLaunch(LaunchMode.JoinByCode, codeToJoin.ToString(), codeToJoin.RelayedPort);
         }
 
         if (result.Value(LevelOption) is { } levelCode)
@@ -120,7 +121,11 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
         if (menuEntry is not { } menu)
             return (null, "Choose one of --install-desktop-entry and --uninstall-desktop-entry.");
 
-        return (new CommandLine(result.Flag(HeadlessOption), result.Flag(UnpacedOption), result.Value(ScriptOption), result.Value(LogOption), result.Flag(VersionOption), launch, result.Flag(FindOption), broadcast, port, language, result.Value(SettingsOption), result.Flag(MuteOption), result.Flag(FrameTimesOption), result.Flag(VerboseOption), relay, menu), null);
+        var name = result.Value(NameOption);
+        if (name is not null && Game.Session.PlayerName.Problem(name) is { } nameProblem)
+            return (null, $"--name: {Game.Text.GameText.FormatIn(Game.Text.Language.English, nameProblem.Key, nameProblem.Values)}.");
+
+        return (new CommandLine(result.Flag(HeadlessOption), result.Flag(UnpacedOption), result.Value(ScriptOption), result.Value(LogOption), result.Flag(VersionOption), launch, result.Flag(FindOption), broadcast, port, language, result.Value(SettingsOption), result.Flag(MuteOption), result.Flag(FrameTimesOption), result.Flag(VerboseOption), relay, menu, name?.Trim()), null);
     }
 
     /// <summary>Where a run with a window keeps its log (its previous run's beside it).</summary>

@@ -113,6 +113,8 @@ public static class Program
         world.Audio.Muted = options.Mute;
         KeptSettings.ChooseLanguage(world, settings, options.Language);
         SettingsKeeper.Attach(world, settings);
+        Game.Session.LocalName.Give(world, options.Name);
+        Game.Session.ResumeTickets.KeepIn(world, Path.GetDirectoryName(settings.Path)!);
         KeptSettings.RememberJoins(world, settings);
         if (options.Headless)
         {

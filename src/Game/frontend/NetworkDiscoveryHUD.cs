@@ -17,9 +17,6 @@ namespace NineRooms.Game.Frontend;
 /// </summary>
 public sealed partial class NetworkDiscoveryHUD : Component
 {
-    public static readonly string EnglishLabels = CommaRows.Row(Language.English, CommaRows.LobbyLabels);
-    public static readonly string FrenchLabels = CommaRows.Row(Language.French, CommaRows.LobbyLabels);
-
     public List<DiscoveryInfo> m_discoveredServers = [];
     public string[] m_headerNames = ["IP", "Players", "MaxNumPlayers"];
     public Vector2 m_scrollViewPos;

@@ -52,8 +52,11 @@ public sealed class MatchModel
     /// <summary>The rooms where this player found the opponent's footprints, for as long as the match lasts.</summary>
     public IReadOnlySet<int> FootprintRooms => footprints;
 
+    /// <summary>The match waits for its link to come back: no one acts until it does.</summary>
+    public bool Paused { get; set; }
+
     /// <summary>Whether an input pass would take an action of this player now.</summary>
-    public bool CanAct => Outcome == MatchOutcome.Playing && !Waiting && !Acted && (!SinglePlayer || ComputerActedLast);
+    public bool CanAct => Outcome == MatchOutcome.Playing && !Waiting && !Acted && !Paused && (!SinglePlayer || ComputerActedLast);
 
     /// <summary>Against the computer: "Where?" answers once a match, as against a person (the thinking levels).</summary>
     public bool WhereOnce { get; set; }

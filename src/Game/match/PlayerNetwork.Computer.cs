@@ -25,7 +25,7 @@ public sealed partial class PlayerNetwork
             if (MatchModel.Hits(action.Room, currentPostion))
             {
                 Model.End(won: false);
-                SceneManager.LoadSceneAsync(SceneIndex.Lose);
+                Game.Session.GameSession.Decide(World!, won: false, againstComputer: true);
             }
         }
 
@@ -41,7 +41,7 @@ public sealed partial class PlayerNetwork
         if (MatchModel.Hits(pbombRoomDestination, xcurrentPostion))
         {
             Model.End(won: true);
-            SceneManager.LoadSceneAsync(SceneIndex.Win);
+            Game.Session.GameSession.Decide(World!, won: true, againstComputer: true);
         }
         else
         {

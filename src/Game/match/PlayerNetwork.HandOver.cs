@@ -2,6 +2,7 @@ using System.Collections;
 using NineRooms.Engine;
 using NineRooms.Engine.Timing;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Session;
 using NineRooms.Networking.Session;
 
 namespace NineRooms.Game.Match;
@@ -53,18 +54,24 @@ public sealed partial class PlayerNetwork
             local.StopAllCoroutines();
         }
 
-        // The match has its result: the session ending from here on is no one leaving.
-        Session?.Conclude();
-        SceneManager.LoadSceneAsync(winner ? SceneIndex.Win : SceneIndex.Lose);
+        // The session decides what a result leads to: the end scene, or the end over the board and playing again.
+        GameSession.Decide(World!, winner, againstComputer: false);
     }
 
     public void CallCmd_Exit()
     {
+        // From the joining player's object: the opponent is the one leaving, and the host's lobby says who.
+        if (!IsLocalPlayer)
+            GameSession.Running?.OpponentExited();
         Rpc_Exit();
         Session?.StopHost();
     }
 
-    public void CallRpc_Exit() => SceneManager.LoadScene(SceneIndex.Lobby);
+    public void CallRpc_Exit()
+    {
+        GameSession.Running?.ExitSeen();
+        SceneManager.LoadScene(SceneIndex.Lobby);
+    }
 
     public void finish()
     {

@@ -19,8 +19,6 @@ namespace NineRooms.Game.Match;
 public sealed partial class PlayerNetwork : NetworkBehaviour
 {
     public const string PlayerTag = "Player";
-    public static readonly string EnglishComments = Text.CommaRows.Row(Text.Language.English, Text.CommaRows.Comments);
-    public static readonly string FrenchComments = Text.CommaRows.Row(Text.Language.French, Text.CommaRows.Comments);
 
     // The fields keep the order of the game's design. Those of the rules (rooms, turn, trails, the pending bomb, the
     // computer's side) read and write the model; the rest are the component's own: what one input pass did, the
@@ -153,6 +151,7 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
         {
             if (Input.GetVirtualButtonDown("Exit") || Input.GetKeyDown("q"))
             {
+                Game.Session.GameSession.Running?.LeavingByChoice();
                 if (Session is { } session)
                     session.MaxConnections = 2;
                 Cmd_Exit();
