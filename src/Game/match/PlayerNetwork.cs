@@ -19,8 +19,6 @@ namespace NineRooms.Game.Match;
 public sealed partial class PlayerNetwork : NetworkBehaviour
 {
     public const string PlayerTag = "Player";
-    public static readonly string EnglishComments = Text.CommaRows.Row(Text.Language.English, Text.CommaRows.Comments);
-    public static readonly string FrenchComments = Text.CommaRows.Row(Text.Language.French, Text.CommaRows.Comments);
 
     // The fields keep the order of the game's design. Those of the rules (rooms, turn, trails, the pending bomb, the
     // computer's side) read and write the model; the rest are the component's own: what one input pass did, the
@@ -85,6 +83,9 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
 
     private RoomGrid Grid => Model.Grid;
 
+    /// <summary>The computer's seat in a single-player match: the only way the computer learns anything of the match.</summary>
+    public ComputerSeat? Seat { get; private set; }
+
     protected override void Start()
     {
         Log.Info("intent======" + StaticClass.CrossSceneInformation);
@@ -93,6 +94,8 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
             singlePlayer = true;
             if (Session is { } session)
                 session.MaxConnections = 0;
+            Seat = new ComputerSeat(Model, StaticClass.ComputerLevel, seed: Environment.TickCount);
+            Log.Info("computer level: " + Computer.ComputerLevels.Code(Seat.Level));
         }
 
         GameManager.AddPlayer(this);

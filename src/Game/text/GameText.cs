@@ -121,6 +121,11 @@ public static class GameText
         [TextKey.NoticeRelayNotWorking] = ["The relay at {0} is not working as it should.", "Le relais {0} ne fonctionne pas correctement."],
         [TextKey.NoticeNoRelay] = ["A join code needs a relay: set one in the settings.", $"Un code de partie demande un relais{Nbsp}: indiquez-en un dans les paramètres."],
         [TextKey.NoticeNotACodeOrAddress] = ["Not a join code or an address: {0}", $"Ni un code ni une adresse{Nbsp}: {{0}}"],
+        [TextKey.NoticeCodeRefused] = ["The host did not take the code {0}: ask for its code again.", $"L’hôte n’a pas accepté le code {{0}}{Nbsp}: redemandez-lui son code."],
+        [TextKey.NoticeRelayCodeLost] = ["The relay at {0} dropped the join code; asking it for a new one.", $"Le relais {{0}} a perdu le code de la partie{Nbsp}; demande d’un nouveau code."],
+        [TextKey.InvitationWithCode] = [
+            "Join my NineRooms match: type the join code {1} in the lobby's Join by code or address field, or start the game with --join-code {1}. On my network: pick it in the lobby's list, or --join {0}",
+            $"Rejoins ma partie de NineRooms{Nbsp}: tape le code {{1}} dans le champ «{Nbsp}Rejoindre par code ou adresse{Nbsp}» du salon, ou lance le jeu avec --join-code {{1}}. Sur mon réseau{Nbsp}: choisis-la dans la liste du salon, ou --join {{0}}"],
         [TextKey.YourBombFalling] = ["Your bomb is falling…", "Votre bombe tombe…"],
 
         [TextKey.MenuEntryGenericName] = ["Hide-and-bomb game", "Jeu de cache-cache et de bombes"],
@@ -142,6 +147,10 @@ public static class GameText
         [TextKey.NoticeNamedLeftLobby] = ["{0} left the match; back to the lobby.", $"{{0}} a quitté la partie{Nbsp}; retour au salon."],
         [TextKey.Reconnecting] = ["Reconnecting… {0} s", $"Reconnexion… {{0}}{Nbsp}s"],
         [TextKey.ComputerName] = ["Computer", "Ordinateur"],
+
+        [TextKey.LevelEasy] = ["Easy", "Facile"],
+        [TextKey.LevelNormal] = ["Normal", "Moyen"],
+        [TextKey.LevelHard] = ["Hard", "Difficile"],
     };
 
     /// <summary>The text in the current language.</summary>

@@ -101,6 +101,9 @@ public enum TextKey
     NoticeRelayNotWorking,
     NoticeNoRelay,
     NoticeNotACodeOrAddress,
+    NoticeCodeRefused,
+    InvitationWithCode,
+    NoticeRelayCodeLost,
 
     /// <summary>While the player's own bomb is in the air, beside the turn text.</summary>
     YourBombFalling,
@@ -124,4 +127,9 @@ public enum TextKey
     NoticeNamedLeftLobby,
     Reconnecting,
     ComputerName,
+
+    // The computer's levels, as the lobby's level button beside Single Player names them.
+    LevelEasy,
+    LevelNormal,
+    LevelHard,
 }

@@ -58,7 +58,6 @@ public partial class NetworkManager
 
     public void StopHost() => StopHostOrServer();
 
-    public void StopServer() => StopHostOrServer();
 
     private void StopHostOrServer()
     {

@@ -263,10 +263,12 @@ public sealed class RelayRowsTests : IDisposable
         if (join)
         {
             using (settings.Enter())
-                Assert.True(RelayLink.Of(settings.Manager)!.Join(491));
+                Assert.True(RelayLink.Of(settings.Manager)!.Join(new JoinCode(491, 123_456)));
         }
         else
         {
+            // The lobby came back with the game's own port; any free one will do, so another program on 7777 does not matter.
+            settings.Manager.Transport.Port = 0;
             Click(settings, "Create Match");
         }
 
@@ -279,7 +281,7 @@ public sealed class RelayRowsTests : IDisposable
         var errors = settings.TakeErrors();
         if (join)
         {
-            Assert.Contains(errors, e => e.StartsWith($"Could not join the match 004-910 through the relay 127.0.0.1:{closed} (user player-one)", StringComparison.Ordinal));
+            Assert.Contains(errors, e => e.StartsWith($"Could not join the match {new JoinCode(491, 123_456)} through the relay 127.0.0.1:{closed} (user player-one)", StringComparison.Ordinal));
         }
         else
         {

@@ -40,7 +40,7 @@ public sealed class PlayAgainTests
         Assert.All(oldPlayers, p => Assert.True(p.IsDestroyed));
         Assert.Equal(2, match.Host.Pair().Count);
         Assert.Equal(0, match.Host.LocalPlayer!.currentPostion);
-        Assert.Equal(8, match.Client.LocalPlayer!.currentPostion);
+        Assert.Equal(Board.Room("last"), match.Client.LocalPlayer!.currentPostion);
         Assert.True(match.Host.LocalPlayer!._isPaused);
         Assert.Single(match.Client.Lines, l => l.Text.StartsWith("Connected to the host", StringComparison.Ordinal));
         Assert.Equal(2, host.Score.MatchNumber);
@@ -139,8 +139,8 @@ public sealed class PlayAgainTests
         // The joiner's name reached a host that does not read it: one line there, nothing more.
         Assert.Contains(match.Host.TakeErrors(), e => e.Contains("kind 13", StringComparison.Ordinal));
         Assert.False(SessionOf(match.Client).WithPeer);
-        match.Client.LocalPlayer!.ppos = "05";
-        SessionPlay.Place(match.Host, match.Host.LocalPlayer!, 5);
+        match.Client.LocalPlayer!.ppos = Board.Trail("first, last s");
+        SessionPlay.Place(match.Host, match.Host.LocalPlayer!, Board.Room("last s"));
         match.StepUntil(() => match.Client.LocalPlayer is { status: "Your turn" }, "the joiner's turn");
         match.Client.Press("k");
         match.StepUntil(() => match.Client.SceneName == "YouWin" && match.Host.SceneName == "YouLose", "the end scenes");
@@ -158,8 +158,8 @@ public sealed class PlayAgainTests
 
     private static void Hit_in_the_base_flow(Fixtures.Match match)
     {
-        match.Client.LocalPlayer!.ppos = "05";
-        SessionPlay.Place(match.Host, match.Host.LocalPlayer!, 5);
+        match.Client.LocalPlayer!.ppos = Board.Trail("first, last s");
+        SessionPlay.Place(match.Host, match.Host.LocalPlayer!, Board.Room("last s"));
         match.StepUntil(() => match.Client.LocalPlayer is { status: "Your turn" }, "the joiner's turn");
         match.Client.Press("k");
         match.StepUntil(() => match.Client.SceneName == "YouWin" && match.Host.SceneName == "YouLose", "the end scenes");

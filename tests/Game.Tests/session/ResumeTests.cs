@@ -34,15 +34,15 @@ public sealed class ResumeTests
         match.StepUntil(() => match.Client.LocalPlayer is { status: "Your turn" }, "the joiner's turn");
         if (joinerThrows)
         {
-            Place(match.Host, match.Host.LocalPlayer!, 5);
-            match.Client.LocalPlayer!.ppos = "05";
+            Place(match.Host, match.Host.LocalPlayer!, Board.Room("last s"));
+            match.Client.LocalPlayer!.ppos = Board.Trail("first, last s");
             match.Client.Press("k");
         }
         else
         {
             match.Client.Press("a");
             match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn");
-            Place(match.Host, match.Host.LocalPlayer!, 6);
+            Place(match.Host, match.Host.LocalPlayer!, Board.Room("last a a"));
             match.Host.Press("l");
         }
 
@@ -79,11 +79,11 @@ public sealed class ResumeTests
         match.StepBoth(8 * 60);
         match.Client.Manager.NetworkAddress = address;
         match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn after the move");
-        Assert.Equal("87", match.Host.Pair()[0].ppos);
+        Assert.Equal(Board.Trail("last, last a"), match.Host.Pair()[0].ppos);
         match.Host.Press("w");
         match.StepUntil(() => match.Client.LocalPlayer!.status == "Your turn", "the joiner's turn again");
-        Assert.Equal("003", match.Client.LocalPlayer!.ppos);
-        Assert.Equal(7, match.Client.LocalPlayer!.currentPostion);
+        Assert.Equal(Board.Trail("first, first, first w"), match.Client.LocalPlayer!.ppos);
+        Assert.Equal(Board.Room("last a"), match.Client.LocalPlayer!.currentPostion);
         TakeDialErrors(match.Client);
     }
 
@@ -129,8 +129,8 @@ public sealed class ResumeTests
         match.StepUntil(() => match.Client.Logged("Reconnected") && match.Client.LocalPlayer is { status: "Your turn" }, "the seat back on the new joiner");
 
         var joiner = match.Client.LocalPlayer!;
-        Assert.Equal(7, joiner.currentPostion);
-        Assert.Equal("001", joiner.ppos);
+        Assert.Equal(Board.Room("last a"), joiner.currentPostion);
+        Assert.Equal(Board.Trail("first, first, first d"), joiner.ppos);
         Assert.Equal(match.Host.Pair()[1].ppos, joiner.ppos);
         Assert.Equal(new SessionScore(2, 0, 1), SessionOf(match.Client).Score);
         Assert.Equal("Alice", SessionOf(match.Client).OpponentName);
@@ -138,7 +138,7 @@ public sealed class ResumeTests
         // Its next move is judged from where it stands.
         match.Client.Press("a");
         match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn after the new joiner's move");
-        Assert.Equal("876", match.Host.Pair()[0].ppos);
+        Assert.Equal(Board.Trail("last, last a, last a a"), match.Host.Pair()[0].ppos);
     }
 
     [Fact]
