@@ -57,8 +57,9 @@ public sealed class DiscoveryHarness : IHarness
             Must.Hold(int.TryParse(port, out var number) && number is >= 1 and <= 65535, $"an answer with the port '{port}' was found possible");
         }
 
-        // Decoding is linear: the text, its lines and the table, a few times the datagram.
-        meter.AtMost((32L * bytes.Length) + (64 * 1024), "decoding a datagram");
+        // Linear in the datagram: the text, its lines and the table, twice decoded and once encoded, with this
+        // harness's own look at the form (about 50 bytes a byte seen on long datagrams).
+        meter.AtMost((128L * bytes.Length) + (64 * 1024), "decoding a datagram");
     }
 
     /// <summary>Valid UTF-8 whose every line is a pair with its own key: the one form the encoder writes.</summary>

@@ -52,6 +52,7 @@ public sealed class ScriptHarness : IHarness
             }
         }
 
-        meter.AtMost((64L * input.Length) + (64 * 1024), "parsing a script");
+        // Linear in the file: a line of empty quoted texts makes a token (and its builder) for every two bytes.
+        meter.AtMost((256L * input.Length) + (64 * 1024), "parsing a script");
     }
 }
