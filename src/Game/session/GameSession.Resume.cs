@@ -79,8 +79,11 @@ public sealed partial class GameSession
             w.WriteByte(standing);
             w.WritePackedInt32(joining?.Referee.ReportedRoom ?? MatchModel.StartRoom(RoomGrid.Game, host: false));
             w.WriteBool(WantsToPlayAgain);
+            w.WriteBool(OtherWantsToPlayAgain);
         });
         SendScore();
+        // Both chose to play again while the link was down: the next match starts now that the other is back.
+        StartNextMatchWhenBothWant();
     }
 
     public void LinkResumed()
@@ -90,8 +93,12 @@ public sealed partial class GameSession
             RelayLink.Of(manager)?.RedialOver();
     }
 
-    /// <summary>On a joiner: where the match stands, from the host. A process started again takes its room and the result from it.</summary>
-    private bool HeardStanding(byte standing, int room, bool hostWants)
+    /// <summary>
+    /// On a joiner: where the match stands, from the host. A joiner that kept its match has had what it missed sent
+    /// again first, so only who wants to play again is taken; a process started again takes its room, the result and
+    /// its own choice from it.
+    /// </summary>
+    private bool HeardStanding(byte standing, int room, bool hostWants, bool joinerWants)
     {
         if (standing > 2 || !RoomGrid.Game.IsRoom(room))
         {
@@ -115,7 +122,7 @@ public sealed partial class GameSession
             return true;
         }
 
-        (Won, Phase) = (standing == 2, SessionPhase.Ended);
+        (Won, Phase, WantsToPlayAgain) = (standing == 2, SessionPhase.Ended, joinerWants);
         ShowEndScreen();
         return true;
     }

@@ -105,8 +105,7 @@ public sealed partial class GameSession
         }
 
         Send(SessionKind.PlayAgain);
-        if (IsHostSide && OtherWantsToPlayAgain)
-            StartNextMatch();
+        StartNextMatchWhenBothWant();
     }
 
     private bool HeardPlayAgain()
@@ -120,9 +119,18 @@ public sealed partial class GameSession
         if (!OtherWantsToPlayAgain)
             Log.Info($"play again: chosen by \"{PeerText.ForLog(OtherName)}\"");
         OtherWantsToPlayAgain = true;
-        if (IsHostSide && WantsToPlayAgain && Phase == SessionPhase.Ended)
-            StartNextMatch();
+        StartNextMatchWhenBothWant();
         return true;
+    }
+
+    /// <summary>
+    /// On the host: the next match starts once both want it, and the other player is there to play it (a choice made
+    /// while the link is being taken back up waits for it).
+    /// </summary>
+    private void StartNextMatchWhenBothWant()
+    {
+        if (IsHostSide && !paused && Phase == SessionPhase.Ended && WantsToPlayAgain && OtherWantsToPlayAgain)
+            StartNextMatch();
     }
 
     /// <summary>On the host (or against the computer): both want to play again; a new match starts on the same seats.</summary>

@@ -23,7 +23,8 @@ public enum SessionKind : byte
 
     /// <summary>
     /// Host → joiner, after its seat was taken back: where the match stands. A byte (0 playing, 1 the host won, 2 the
-    /// joiner won), the joiner's room as the host knows it (packed), and whether the host wants to play again.
+    /// joiner won), the joiner's room as the host knows it (packed), whether the host wants to play again, and whether
+    /// the host heard the joiner want to.
     /// </summary>
     Standing = 18,
 }

@@ -144,6 +144,8 @@ public partial class NetworkManager
             var reader = ReaderOver(message);
             var type = (MessageType)reader.ReadByte();
             HeardFromHost(type);
+            if (IsJournaled(type))
+                journaledReceivedFromHost++;
             switch (type)
             {
                 case MessageType.Spawn:
@@ -164,7 +166,6 @@ public partial class NetworkManager
                     OnRefused(reader);
                     break;
                 case MessageType.ClientCall:
-                    callsReceivedFromHost++;
                     if (!OnClientCall(reader))
                         NoteInvalidFromHost();
                     break;

@@ -87,6 +87,60 @@ public sealed class ResumeTests
         TakeDialErrors(match.Client);
     }
 
+    /// <summary>Which side's "Play again" goes into the link as it dies, unnoticed, and whether the other chose first.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void Play_again_sent_into_a_dying_link_starts_the_same_next_match_on_both_sides_once_it_is_back(bool joinerLast, bool beforeNoticed)
+    {
+        using var match = SessionPlay.Start();
+        Hit(match, byJoiner: true);
+        var (first, last) = joinerLast ? (match.Host, match.Client) : (match.Client, match.Host);
+        Click(first, "Play again");
+        match.StepBoth(3);
+        match.Network.Stall(70);
+        var address = match.Client.Manager.NetworkAddress;
+        match.Client.Manager.NetworkAddress = "127.0.0.99";
+        if (beforeNoticed)
+        {
+            // The link is dead but neither side knows yet: what the last one says is lost with it.
+            match.StepBoth(30);
+            Click(last, "Play again");
+            match.StepBoth(8 * 60);
+        }
+        else
+        {
+            // Both know: the choice waits for the other player.
+            match.StepUntil(() => SessionOf(match.Host).IsPaused && SessionOf(match.Client).IsPaused, "both paused");
+            match.StepBoth(2);
+            Click(last, "Play again");
+            match.StepBoth(3 * 60);
+            Assert.Equal(SessionPhase.Ended, SessionOf(match.Host).Phase);
+        }
+
+        match.Client.Manager.NetworkAddress = address;
+        match.StepUntil(() => match.Host.Logged("Reconnected") && match.Client.Logged("Reconnected"), "the seat taken back");
+        match.StepUntil(() => match.Client.LocalPlayer is { IsStarted: true, status: "Your turn" }, "the second match on the joiner");
+        match.StepBoth(10);
+
+        var (host, joiner) = (SessionOf(match.Host), SessionOf(match.Client));
+        Assert.Equal((SessionPhase.Playing, SessionPhase.Playing), (host.Phase, joiner.Phase));
+        Assert.Equal(new SessionScore(2, 0, 1), host.Score);
+        Assert.Equal(host.Score, joiner.Score);
+        Assert.False(joiner.WantsToPlayAgain || joiner.OtherWantsToPlayAgain || host.WantsToPlayAgain || host.OtherWantsToPlayAgain);
+        // One pair of players, the same on both sides, in their start rooms; nothing of the end screen is left.
+        Assert.Equal(match.Host.Pair().Select(p => p.NetId), match.Client.Pair().Select(p => p.NetId));
+        Assert.Equal(Board.Room("last"), match.Client.LocalPlayer!.currentPostion);
+        Assert.DoesNotContain("Play again", Texts(match.Client));
+        // And the match is played: the joiner's move reaches the host.
+        match.Client.Press("a");
+        match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn in the second match");
+        Assert.Equal(Board.Trail("last, last a"), match.Host.Pair()[0].ppos);
+        TakeDialErrors(match.Client);
+    }
+
     [Fact]
     public void A_cut_longer_than_thirty_seconds_ends_with_the_notices_of_a_peer_gone()
     {
