@@ -28,8 +28,12 @@ public sealed partial class GameSession
     /// <summary>On the host: whether the seat of <paramref name="connection"/>, whose link ended, is held for its player.</summary>
     public bool HoldsSeat(NetworkConnection connection) => OffersSession && WithPeer && connection == Opponent && !peerLeaving && !peerLeft;
 
-    /// <summary>On a joiner: whether the session is kept and the host dialled again after the link ended.</summary>
-    public bool KeepsSession() => OffersSession && WithPeer && !leftByChoice && !peerLeaving && !peerLeft && !exitSeen;
+    /// <summary>
+    /// On a joiner: whether the session is kept and the host dialled again after the link ended. A player who pressed
+    /// the exit input is still waiting for the host to end the match, so its exit, sent into the dead link, is
+    /// delivered when the link is back and the host is not left holding the seat.
+    /// </summary>
+    public bool KeepsSession() => OffersSession && WithPeer && !peerLeaving && !peerLeft && !exitSeen;
 
     private bool heldThroughRelay;
 

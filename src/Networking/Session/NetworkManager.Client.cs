@@ -99,7 +99,10 @@ public partial class NetworkManager
             return;
         if (IsReconnecting)
         {
-            RedialEnded();
+            if (reason == DisconnectReason.ConnectFailed && Transport.ClientConnectRefused)
+                HostStoppedHosting();
+            else
+                RedialEnded();
             return;
         }
 

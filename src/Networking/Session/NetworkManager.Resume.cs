@@ -342,6 +342,18 @@ public partial class NetworkManager
         Transport.ClientConnect(NetworkAddress);
     }
 
+    /// <summary>
+    /// A dial of the reconnecting joiner reached the host's machine and was refused: nothing listens there, and a
+    /// host holding a seat listens, so the host has left (its goodbye was lost with the link). Nothing to wait for.
+    /// </summary>
+    private void HostStoppedHosting()
+    {
+        linkLostAt = null;
+        Log.Info($"The host at {NetworkAddress} refused the connection: it no longer hosts the match.");
+        OnClientDisconnect(DisconnectReason.ClosedByPeer);
+        StopRemoteClient(reloadScene: true);
+    }
+
     /// <summary>A dial of the reconnecting joiner failed or its new link ended before the seat was back: dial again soon.</summary>
     private void RedialEnded()
     {

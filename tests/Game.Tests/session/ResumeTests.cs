@@ -142,6 +142,62 @@ public sealed class ResumeTests
     }
 
     [Fact]
+    public void A_joiner_that_leaves_with_q_into_a_dying_link_tells_the_host_once_the_link_is_back()
+    {
+        using var match = SessionPlay.Start();
+        match.StepUntil(() => match.Client.LocalPlayer is { status: "Your turn" }, "the joiner's turn");
+        match.Network.Stall(70);
+        var address = match.Client.Manager.NetworkAddress;
+        match.Client.Manager.NetworkAddress = "127.0.0.99";
+        match.StepBoth(30);
+        // The exit goes into the dead link: only the host can end the match, so the joiner waits to tell it.
+        match.Client.Press("q");
+        match.StepBoth(10 * 60);
+        Assert.True(match.Host.Manager.IsServerActive);
+        match.Client.Manager.NetworkAddress = address;
+        var back = match.Frames;
+        match.StepUntil(() => !match.Host.Manager.IsServerActive && match.Client.ManagerOrNull is { IsNetworkActive: false }, "both back in the lobby");
+
+        Assert.InRange(match.Frames - back, 0, 3 * 60);
+        Assert.Equal("Bob left the match; back to the lobby.", NoticeBoard.Of(match.Host.World).Current);
+        Assert.Null(NoticeBoard.Of(match.Client.World).Current);
+        TakeDialErrors(match.Client);
+    }
+
+    /// <summary>The host leaves (q in the match, or Leave on the end screen) as the link dies: its goodbye is lost with it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_host_that_leaves_into_a_dying_link_is_found_gone_at_the_joiners_first_dial_once_the_link_is_back(bool fromEndScreen)
+    {
+        using var match = SessionPlay.Start();
+        if (fromEndScreen)
+            Hit(match, byJoiner: true);
+        else
+            match.StepUntil(() => match.Client.LocalPlayer is { status: "Your turn" }, "the joiner's turn");
+        match.Network.Stall(70);
+        var address = match.Client.Manager.NetworkAddress;
+        match.Client.Manager.NetworkAddress = "127.0.0.99";
+        match.StepBoth(30);
+        if (fromEndScreen)
+            Click(match.Host, "Leave");
+        else
+            match.Host.Press("q");
+        match.StepUntil(() => !match.Host.Manager.IsServerActive, "the host in its lobby");
+        match.StepBoth(10 * 60);
+        Assert.True(match.Client.Manager.IsReconnecting);
+        match.Client.Manager.NetworkAddress = address;
+        var back = match.Frames;
+        match.StepUntil(() => match.Client.ManagerOrNull is { IsNetworkActive: false }, "the joiner in its lobby");
+
+        Assert.InRange(match.Frames - back, 0, 2 * 60);
+        Assert.True(match.Client.Logged("refused the connection: it no longer hosts the match"));
+        Assert.Equal("Alice left the match; back to the lobby.", NoticeBoard.Of(match.Client.World).Current);
+        Assert.Contains(match.Client.TakeErrors(), e => e.Contains("nothing listens there", StringComparison.Ordinal));
+        TakeDialErrors(match.Client);
+    }
+
+    [Fact]
     public void A_cut_longer_than_thirty_seconds_ends_with_the_notices_of_a_peer_gone()
     {
         using var match = SessionPlay.Start();
