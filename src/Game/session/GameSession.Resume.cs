@@ -69,11 +69,16 @@ public sealed partial class GameSession
 
     public void LinkLost() => Pause();
 
-    /// <summary>On the host: the opponent took its seat back. It is sent the whole state, where the match stands and the score.</summary>
+    /// <summary>
+    /// On the host: the opponent took its seat back. It is sent the whole state, where the match stands and the score;
+    /// a process started again, which has nothing of the session, is told the host's name first.
+    /// </summary>
     public void SeatResumed(NetworkConnection connection, bool sentObjects)
     {
         Opponent = connection;
         Unpause();
+        if (sentObjects)
+            SendHello();
         foreach (var player in World!.FindComponents<PlayerNetwork>())
             player.SetDirtyBit(PlayerNetwork.PposBit | PlayerNetwork.InformationsBit | PlayerNetwork.IsPausedBit);
         var joining = World.FindComponents<PlayerNetwork>().FirstOrDefault(p => !p.IsLocalPlayer);

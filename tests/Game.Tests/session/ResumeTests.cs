@@ -237,6 +237,8 @@ public sealed class ResumeTests
             ResumeTickets.Of(client.World).Save(key, token, DateTimeOffset.UtcNow);
         });
         match.StepUntil(() => match.Client.Logged("Reconnected") && match.Client.LocalPlayer is { status: "Your turn" }, "the seat back on the new joiner");
+        // The host is named before anything of the session is heard (a result that came at once would be shown over the board).
+        Assert.DoesNotContain(match.Client.Lines, l => l.Text.Contains("\"Player\"", StringComparison.Ordinal));
 
         var joiner = match.Client.LocalPlayer!;
         Assert.Equal(Board.Room("last a"), joiner.currentPostion);
