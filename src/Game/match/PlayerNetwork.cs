@@ -180,6 +180,8 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
         Network_isPaused = n;
         done = false;
         status = n ? "Opponent Turn" : "Your turn";
+        if (n && IsLocalPlayer && !IsServer)
+            Game.Session.GameSession.Running?.TurnPassed();
     }
 
     /// <summary>

@@ -81,16 +81,37 @@ public sealed partial class GameSession
             SendHello();
         foreach (var player in World!.FindComponents<PlayerNetwork>())
             player.SetDirtyBit(PlayerNetwork.PposBit | PlayerNetwork.InformationsBit | PlayerNetwork.IsPausedBit);
-        var joining = World.FindComponents<PlayerNetwork>().FirstOrDefault(p => !p.IsLocalPlayer);
+        // Where the match stands goes next frame, after the state this frame ends with: a joiner started again then
+        // reads it with its turn as the host has it.
+        standingDueAfter = Time.FrameCount;
+    }
+
+    private int? standingDueAfter;
+
+    private void SendStandingWhenDue()
+    {
+        if (standingDueAfter is not { } frame || Time.FrameCount <= frame)
+            return;
+        standingDueAfter = null;
+        SendStanding();
+    }
+
+    // A method of its own: the message's closure would otherwise be made at every frame's check.
+    private void SendStanding()
+    {
+        var joining = World!.FindComponents<PlayerNetwork>().FirstOrDefault(p => !p.IsLocalPlayer);
+        var grid = joining?.Model.Grid ?? RoomGrid.Game;
         var standing = Phase == SessionPhase.Playing ? (byte)0 : Won == true ? (byte)1 : (byte)2;
+        SendScore();
         Send(SessionKind.Standing, w =>
         {
             w.WriteByte(standing);
-            w.WritePackedInt32(joining?.Referee.ReportedRoom ?? MatchModel.StartRoom(RoomGrid.Game, host: false));
+            w.WritePackedInt32(joining?.Referee.ReportedRoom ?? MatchModel.StartRoom(grid, host: false));
             w.WriteBool(WantsToPlayAgain);
             w.WriteBool(OtherWantsToPlayAgain);
+            w.WriteBool(joining is { _isPaused: false });
+            w.WritePackedInt32(joining?.Referee.ThrownAt ?? grid.NoRoom);
         });
-        SendScore();
         // Both chose to play again while the link was down: the next match starts now that the other is back.
         StartNextMatchWhenBothWant();
     }
@@ -104,14 +125,15 @@ public sealed partial class GameSession
 
     /// <summary>
     /// On a joiner: where the match stands, from the host. A joiner that kept its match has had what it missed sent
-    /// again first, so only who wants to play again is taken; a process started again takes its room, the result and
-    /// its own choice from it.
+    /// again first, so only who wants to play again is taken; a process started again takes its room, the result, its
+    /// own choice and its bomb in the air from it.
     /// </summary>
-    private bool HeardStanding(byte standing, int room, bool hostWants, bool joinerWants)
+    private bool HeardStanding(byte standing, int room, bool hostWants, bool joinerWants, bool joinerOnTurn, int thrownAt)
     {
-        if (standing > 2 || !RoomGrid.Game.IsRoom(room))
+        var grid = LocalPlayer()?.Model.Grid ?? RoomGrid.Game;
+        if (standing > 2 || !grid.IsRoom(room) || !(grid.IsRoom(thrownAt) || thrownAt == grid.NoRoom))
         {
-            Log.Error($"Ignored where the match stands from the host: {standing}, room {room}.");
+            Log.Error($"Ignored where the match stands from the host: {standing}, room {room}, bomb into {thrownAt}.");
             return false;
         }
 
@@ -126,11 +148,14 @@ public sealed partial class GameSession
             {
                 player.currentPostion = room;
                 player.Transform.Position = player.RoomPosition(room);
+                MakeKeptThrow(player, room, joinerOnTurn, thrownAt);
             }
 
             return true;
         }
 
+        TurnPassed();
+        throwToMake = null;
         (Won, Phase, WantsToPlayAgain) = (standing == 2, SessionPhase.Ended, joinerWants);
         ShowEndScreen();
         return true;
@@ -149,8 +174,10 @@ public sealed partial class GameSession
     {
         if (!OffersSession)
             return null;
-        var token = ResumeTickets.Of(World!).Find(ResumeTickets.Key(address, port), DateTimeOffset.UtcNow);
+        var key = ResumeTickets.Key(address, port);
+        var token = ResumeTickets.Of(World!).Find(key, DateTimeOffset.UtcNow);
         resumingFromTicket = token is not null;
+        throwToMake = token is null ? null : ResumeTickets.Of(World!).FindThrow(key, DateTimeOffset.UtcNow);
         if (token is not null)
             Log.Info($"This machine held a seat in the match at {address}; asking the host for it back.");
         return token;

@@ -41,6 +41,7 @@ public sealed partial class GameSession
     {
         if (Phase != SessionPhase.Playing)
             return;
+        TurnPassed();
         if (!OffersSession || (!againstComputer && !WithPeer))
         {
             // The match has its result: the session ending from here on is no one leaving.

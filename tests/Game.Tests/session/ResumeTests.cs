@@ -253,6 +253,98 @@ public sealed class ResumeTests
         Assert.Equal(Board.Trail("last, last a, last a a"), match.Host.Pair()[0].ppos);
     }
 
+    /// <summary>
+    /// The joiner's game is killed with its bomb in the air: before the host saw it land (1 s in), or after it landed
+    /// but before the turn passed (4.5 s in). Started again, it makes the throw the person saw, as far as the host had
+    /// not seen it, and the match goes on from there.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 1.0)]
+    [InlineData(true, 1.0)]
+    [InlineData(false, 4.5)]
+    public void A_joiner_killed_with_its_bomb_in_the_air_makes_that_throw_once_started_again(bool hits, double killedAfter)
+    {
+        var folder = Directory.CreateTempSubdirectory("seat-ticket-").FullName;
+        try
+        {
+            using var match = Fixtures.Match.Start(session: true, prepare: (host, client) =>
+            {
+                Name(host, "Alice");
+                Name(client, "Bob");
+                ResumeTickets.KeepIn(client.World, folder);
+            });
+            match.StepUntil(() => match.Client.LocalPlayer is { status: "Your turn" }, "the joiner's turn");
+            // From the last room, bomb down; the host stands there or in the first room.
+            Place(match.Host, match.Host.LocalPlayer!, Board.Room(hits ? "last s" : "first"));
+            match.Client.LocalPlayer!.ppos = Board.Trail("first, last s");
+            match.Client.Press("k");
+            match.StepBoth((int)(killedAfter * 60));
+            // The throw is kept beside the seat's token until the turn passes.
+            Assert.Equal(7, TicketFields(folder));
+
+            match.RestartClient(client =>
+            {
+                Name(client, "Bob");
+                ResumeTickets.KeepIn(client.World, folder);
+            });
+            if (hits)
+            {
+                match.StepUntil(() => SessionOf(match.Host).Phase == SessionPhase.Ended && SessionOf(match.Client).Phase == SessionPhase.Ended, "both end screens");
+                Assert.Equal((true, false), (SessionOf(match.Client).Won, SessionOf(match.Host).Won));
+                Assert.Equal(new SessionScore(1, 0, 1), SessionOf(match.Client).Score);
+            }
+            else
+            {
+                match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn after the throw");
+                Assert.Equal(Board.Trail("last, last"), match.Host.Pair()[0].ppos);
+                Assert.Equal("Opponent Turn", match.Client.LocalPlayer!.status);
+                Assert.True(match.Client.Logged(killedAfter < 4 ? "is thrown again" : "the turn passes"));
+                // The throw was made once: the host judged one bomb this turn, and the kept one is gone with the turn.
+                Assert.DoesNotContain(match.Host.Lines, l => l.Text.StartsWith("Refused", StringComparison.Ordinal));
+                Assert.Equal(4, TicketFields(folder));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{first d} {first d}")]
+    [InlineData("{last} {first}")]
+    [InlineData("{first} {first d}")]
+    [InlineData("x {last}")]
+    public void A_kept_throw_that_does_not_fit_the_match_is_not_made_and_the_joiner_is_on_turn_again(string roomAndTarget)
+    {
+        var folder = Directory.CreateTempSubdirectory("seat-ticket-").FullName;
+        try
+        {
+            using var match = Fixtures.Match.Start(session: true, prepare: (host, client) => ResumeTickets.KeepIn(client.World, folder));
+            match.StepUntil(() => match.Client.LocalPlayer is { status: "Your turn" }, "the joiner's turn");
+            match.Client.Press("k");
+            match.StepBoth(60);
+            // The player's file is outside input: a throw from a room one pass cannot reach from the host's, into no neighbour, or no number.
+            var ticket = Path.Combine(folder, ResumeTickets.FileName);
+            var fields = File.ReadAllText(ticket).Trim().Split(' ');
+            File.WriteAllText(ticket, string.Join(' ', fields.Take(5)) + " " + Board.Text(roomAndTarget) + "\n");
+            match.RestartClient(client => ResumeTickets.KeepIn(client.World, folder));
+            match.StepUntil(() => match.Client.Logged("Reconnected") && match.Client.LocalPlayer is { status: "Your turn" }, "the seat back");
+            match.StepBoth(6 * 60);
+
+            Assert.Equal(roomAndTarget.StartsWith('x'), !match.Client.Logged("does not fit where the match stands"));
+            Assert.False(match.Client.Logged("is thrown again"));
+            Assert.True(match.Client.LocalPlayer!.Model.CanAct);
+            Assert.DoesNotContain(match.Host.Lines, l => l.Text.StartsWith("Refused", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int TicketFields(string folder) => File.ReadAllText(Path.Combine(folder, ResumeTickets.FileName)).Trim().Split(' ').Length;
+
     [Fact]
     public void A_ticket_for_a_seat_the_host_does_not_hold_joins_as_a_new_player()
     {
