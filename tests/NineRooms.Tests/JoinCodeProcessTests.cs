@@ -133,6 +133,43 @@ public sealed class JoinCodeProcessTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void The_code_stays_the_same_through_a_rematch_and_the_friend_joining_again_after_leaving()
+    {
+        using var internet = Internet();
+        // Two matches with Play again (the host loses the first, wins the second); the friend leaves; the host hosts
+        // again and the friend comes back with the same code, then leaves with q.
+        var hostScript = SessionProcessTests.HostTwoMatches[..SessionProcessTests.HostTwoMatches.LastIndexOf("quit", StringComparison.Ordinal)] + """
+            until "Create Match" 20
+            wait 0.5
+            click "Create Match"
+            until "Opponent Turn" 120
+            until "left the match." 60
+            quit
+            """;
+        using var host = Start(internet.HomeA, internet, hostScript, "--headless", "--host", "--name", "Alice");
+        var code = CodeOf(host);
+        using (var friend = Start(internet.HomeB, internet, SessionProcessTests.JoinerTwoMatches, "--headless", "--join-code", code, "--name", "Bob"))
+            AssertEnded(friend, 240, host);
+        // Hosting again: the host's lobby came back and it pressed Create Match.
+        host.WaitForLine("until matched \"Create Match\"", 60);
+        const string again = """
+            until "Your turn" 60
+            wait 0.5
+            key q
+            until "NineRooms" 20
+            quit
+            """;
+        using (var friend = Start(internet.HomeB, internet, again, "--headless", "--join-code", code, "--name", "Bob"))
+            AssertEnded(friend, 120, host);
+        AssertEnded(host, 60, host);
+
+        Assert.Equal([code], Codes(host));
+        Assert.Single(host.Lines, l => l.Contains("Join code: ", StringComparison.Ordinal) && !l.Contains("until", StringComparison.Ordinal));
+        Assert.Contains(host.Lines, l => l.EndsWith("score after match 2: \"Alice\" 1 – 1 \"Bob\"", StringComparison.Ordinal));
+        Assert.Equal(2, host.Lines.Count(l => l.Contains("proved the join code", StringComparison.Ordinal)));
+    }
+
+    [SkippableFact]
     public void A_relay_that_restarts_gives_the_host_a_new_code_logged_within_30_s_of_its_return_and_the_new_code_works()
     {
         using var internet = Internet();
