@@ -118,7 +118,7 @@ public sealed class SessionProcessTests(ITestOutputHelper output)
 
     // The joiner moves to 7; then, on the host's turn, the joiner's link is cut. Once it is back the host goes to 3,
     // the joiner to 4, the host bombs 0, and the joiner bombs 3: the joiner wins.
-    private const string HostThroughACut = """
+    internal const string HostThroughACut = """
         until "Opponent Turn" 30
         until "Your turn" 30
         log "ready for the cut"
@@ -135,7 +135,7 @@ public sealed class SessionProcessTests(ITestOutputHelper output)
         quit
         """;
 
-    private const string JoinerThroughACut = """
+    internal const string JoinerThroughACut = """
         until "Your turn" 30
         wait 0.5
         key a
