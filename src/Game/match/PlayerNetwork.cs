@@ -138,8 +138,10 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
 
     protected override void Update()
     {
+        // While the match waits for its link no one is on turn in any way a player can use: the box over the board
+        // says what is happening, and the turn text comes back with the link.
         if (!singlePlayer && tname is not null)
-            tname.Text = status;
+            tname.Text = Model.Paused ? "" : status;
         if (singlePlayer && _isPaused && !stop)
             xCheck();
         if (IsLocalPlayer)
