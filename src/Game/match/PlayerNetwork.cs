@@ -149,8 +149,6 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
             if (Input.GetVirtualButtonDown("Exit") || Input.GetKeyDown("q"))
             {
                 Game.Session.GameSession.Running?.LeavingByChoice();
-                if (Session is { } session)
-                    session.MaxConnections = 2;
                 Cmd_Exit();
             }
 

@@ -8,8 +8,8 @@ using NineRooms.Networking.Session;
 namespace NineRooms.Game.Session;
 
 // Holding on across a dropped link: both sides pause the match (its clock stops, no one acts) while the joiner dials
-// again; the host, deciding, then tells the joiner where the match stands. The session manager holds the seat and
-// replays the calls the old link lost; a process started again is sent everything and put back in its room.
+// again, and the seat's ticket for a game started again. The session manager holds the seat and sends again what the
+// old link lost; a process started again is sent everything. Then the host says where the match stands (Standing).
 public sealed partial class GameSession
 {
     private bool paused;
@@ -86,79 +86,11 @@ public sealed partial class GameSession
         standingDueAfter = Time.FrameCount;
     }
 
-    private int? standingDueAfter;
-
-    private void SendStandingWhenDue()
-    {
-        if (standingDueAfter is not { } frame || Time.FrameCount <= frame)
-            return;
-        standingDueAfter = null;
-        SendStanding();
-    }
-
-    // A method of its own: the message's closure would otherwise be made at every frame's check.
-    private void SendStanding()
-    {
-        var joining = World!.FindComponents<PlayerNetwork>().FirstOrDefault(p => !p.IsLocalPlayer);
-        var grid = joining?.Model.Grid ?? RoomGrid.Game;
-        var standing = Phase == SessionPhase.Playing ? (byte)0 : Won == true ? (byte)1 : (byte)2;
-        SendScore();
-        Send(SessionKind.Standing, w =>
-        {
-            w.WriteByte(standing);
-            w.WritePackedInt32(joining?.Referee.ReportedRoom ?? MatchModel.StartRoom(grid, host: false));
-            w.WriteBool(WantsToPlayAgain);
-            w.WriteBool(OtherWantsToPlayAgain);
-            w.WriteBool(joining is { _isPaused: false });
-            w.WritePackedInt32(joining?.Referee.ThrownAt ?? grid.NoRoom);
-        });
-        // Both chose to play again while the link was down: the next match starts now that the other is back.
-        StartNextMatchWhenBothWant();
-    }
-
     public void LinkResumed()
     {
         Unpause();
         if (Manager is { } manager)
             RelayLink.Of(manager)?.RedialOver();
-    }
-
-    /// <summary>
-    /// On a joiner: where the match stands, from the host. A joiner that kept its match has had what it missed sent
-    /// again first, so only who wants to play again is taken; a process started again takes its room, the result, its
-    /// own choice and its bomb in the air from it.
-    /// </summary>
-    private bool HeardStanding(byte standing, int room, bool hostWants, bool joinerWants, bool joinerOnTurn, int thrownAt)
-    {
-        var grid = LocalPlayer()?.Model.Grid ?? RoomGrid.Game;
-        if (standing > 2 || !grid.IsRoom(room) || !(grid.IsRoom(thrownAt) || thrownAt == grid.NoRoom))
-        {
-            Log.Error($"Ignored where the match stands from the host: {standing}, room {room}, bomb into {thrownAt}.");
-            return false;
-        }
-
-        OtherWantsToPlayAgain = hostWants;
-        if (!resumingFromTicket)
-            return true;
-        resumingFromTicket = false;
-        if (standing == 0)
-        {
-            // Its player object came anew: it stands where the host knows it stands.
-            if (LocalPlayer() is { } player)
-            {
-                player.currentPostion = room;
-                player.Transform.Position = player.RoomPosition(room);
-                MakeKeptThrow(player, room, joinerOnTurn, thrownAt);
-            }
-
-            return true;
-        }
-
-        TurnPassed();
-        throwToMake = null;
-        (Won, Phase, WantsToPlayAgain) = (standing == 2, SessionPhase.Ended, joinerWants);
-        ShowEndScreen();
-        return true;
     }
 
     /// <summary>On a joiner: the host gave this seat's token; it is kept for this machine's game started again.</summary>
