@@ -18,7 +18,7 @@ public enum LaunchMode
 }
 
 /// <summary>The command line's choice of match, applied to a booted world; <paramref name="Port"/> is the port joined.</summary>
-public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", ushort Port = 7777)
+public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", ushort Port = 7777, Match.Computer.ComputerLevel Level = Match.Computer.ComputerLevel.Easy)
 {
     public void Apply(World world)
     {
@@ -34,6 +34,7 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
                 break;
             case LaunchMode.SinglePlayer:
                 StaticClass.CrossSceneInformation = "singlePlayer";
+                StaticClass.ComputerLevel = Level;
                 manager.MaxConnections = 0;
                 manager.StartHost();
                 break;

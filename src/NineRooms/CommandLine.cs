@@ -14,13 +14,14 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
 
     private static readonly CommandLineOption HeadlessOption = new("--headless", "Run without a window (60 frames per second of real time).");
     private static readonly CommandLineOption UnpacedOption = new("--unpaced", "With --headless: run frames back to back, 1/60 s of game time each, as fast as possible (tests).");
-    private static readonly CommandLineOption ScriptOption = new("--script", "Drive the run with a script file.", "FILE");
+    private static readonly CommandLineOption ScriptOption = new("--script", "Drive the run with a script file; - reads the steps from standard input as they arrive, and its end quits.", "FILE");
     private static readonly CommandLineOption LogOption = new("--log", "Also write every log line to this file.", "FILE");
     private static readonly CommandLineOption HostOption = new("--host", "Host a two-player match at once.");
     private static readonly CommandLineOption JoinOption = new("--join", "Join the match hosted at this address (port 7777 unless given).", "ADDRESS[:PORT]");
     private static readonly CommandLineOption JoinCodeOption = new("--join-code", "Join through the relay the match a host's join code names (e.g. 491-528-734-107).", "CODE");
     private static readonly CommandLineOption RelayOption = new("--relay", "Use this TURN relay for join codes (port 3478 unless given); its user and credential come from NINEROOMS_RELAY_USER and NINEROOMS_RELAY_CREDENTIAL or the settings file.", "HOST[:PORT]");
     private static readonly CommandLineOption SingleOption = new("--single", "Play a single-player match against the computer at once.");
+    private static readonly CommandLineOption LevelOption = new("--level", "With --single: how well the computer plays (easy unless given).", string.Join('|', Game.Match.Computer.ComputerLevels.Codes));
     private static readonly CommandLineOption PortOption = new("--port", "Game port to host on and announce on the network (default 7777).", "PORT");
     private static readonly CommandLineOption BroadcastOption = new("--broadcast", "Send LAN discovery requests only to these IPv4 addresses (comma-separated) instead of every network's broadcast address.", "ADDRESSES");
     private static readonly CommandLineOption FindOption = new("--find", "Look for matches on the local network and log each answer");
@@ -37,7 +38,7 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
     public const string Description = "NineRooms: a two-player hide-and-bomb game on a grid of nine rooms.";
 
     /// <summary>Every option, in the order the help lists them.</summary>
-    public static readonly IReadOnlyList<CommandLineOption> Options = [HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, JoinCodeOption, RelayOption, SingleOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, NameOption, SettingsOption, MuteOption, FrameTimesOption, VerboseOption, InstallDesktopEntryOption, UninstallDesktopEntryOption];
+    public static readonly IReadOnlyList<CommandLineOption> Options = [HeadlessOption, UnpacedOption, ScriptOption, LogOption, HostOption, JoinOption, JoinCodeOption, RelayOption, SingleOption, LevelOption, PortOption, FindOption, BroadcastOption, VersionOption, LanguageOption, NameOption, SettingsOption, MuteOption, FrameTimesOption, VerboseOption, InstallDesktopEntryOption, UninstallDesktopEntryOption];
 
     public static ParsedArguments Parse(IReadOnlyList<string> arguments) => new(Options, arguments);
 
@@ -79,6 +80,15 @@ public sealed record CommandLine(bool Headless, bool Unpaced, string? ScriptPath
             if (!JoinCode.TryParse(joinCode, out var codeToJoin))
                 return (null, $"--join-code takes a join code of {JoinCode.Digits} digits such as 491-528-734-107, and '{joinCode}' is none (a digit is wrong or missing, or two are swapped).");
             launch = new GameLaunch(LaunchMode.JoinByCode, codeToJoin.ToString(), codeToJoin.RelayedPort);
+        }
+
+        if (result.Value(LevelOption) is { } levelCode)
+        {
+            if (!single)
+                return (null, "--level goes with --single.");
+            if (!Game.Match.Computer.ComputerLevels.TryParse(levelCode, out var level))
+                return (null, $"--level takes {string.Join(", ", Game.Match.Computer.ComputerLevels.Codes)}, not '{levelCode}'.");
+            launch = launch with { Level = level };
         }
 
         List<IPAddress>? broadcast = null;

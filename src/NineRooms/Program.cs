@@ -45,7 +45,8 @@ public static class Program
             return ApplicationMenu(options.MenuEntry);
 
         IReadOnlyList<ScriptStep>? steps = null;
-        if (options.ScriptPath is { } path)
+        var fromInput = options.ScriptPath == "-";
+        if (options.ScriptPath is { } path && !fromInput)
         {
             try
             {
@@ -138,12 +139,14 @@ public static class Program
             AddMatchFinder(world);
         if (options.Headless)
         {
-            using var runner = steps is null ? null : new ScriptRunner(world, steps);
+            using var input = fromInput ? new ScriptStream(Console.In, GameKeys.Names) : null;
+            using var runner = input is not null ? new ScriptRunner(world, input) : steps is null ? null : new ScriptRunner(world, steps);
             return new HeadlessHost(unpaced: options.Unpaced).Run(world, runner);
         }
 
         var desktop = KeptSettings.Window(settings, (LobbyLayout.MinimumWidth, LobbyLayout.MinimumHeight), options.FrameTimes);
-        using var windowRunner = steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
+        using var windowInput = fromInput ? new ScriptStream(Console.In, GameKeys.Names) : null;
+        using var windowRunner = windowInput is not null ? new ScriptRunner(world, windowInput, desktop.SaveScreenshot) : steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
         return desktop.Run(world, windowRunner);
     }
 

@@ -1,6 +1,7 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Rendering;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Match.Computer;
 
 namespace NineRooms.Game.Match;
 
@@ -11,13 +12,16 @@ public sealed partial class PlayerNetwork
     {
         xbombed = false;
         r = new Random();
-        var action = Model.Computer.TakeTurn(r);
+        Seat ??= new ComputerSeat(Model, ComputerLevel.Easy, seed: 0);
+        var action = Seat.TakeTurn(r);
         xclicked = true;
         if (action.IsBomb)
         {
             xbombed = true;
             xbombDestnation = RoomPosition(action.Room);
             ShowLanding(xbombDestnation);
+            // What both screens show, for a program that plays by reading the log.
+            Log.Info("the computer's bomb landed in room " + RoomNumber(action.Room));
             if (MatchModel.Hits(action.Room, currentPostion))
             {
                 Model.End(won: false);
@@ -33,6 +37,7 @@ public sealed partial class PlayerNetwork
     public void bombx()
     {
         ShowLanding(pbombDestnation);
+        Log.Info("your bomb landed in room " + RoomNumber(pbombRoomDestination));
         if (MatchModel.Hits(pbombRoomDestination, xcurrentPostion))
         {
             Model.End(won: true);
@@ -40,6 +45,7 @@ public sealed partial class PlayerNetwork
         }
         else
         {
+            Seat?.PersonBombMissed(pbombRoomDestination);
             Invoke(nameof(xSwitchTurns), 1f);
         }
     }

@@ -3,6 +3,7 @@ using NineRooms.Engine;
 using NineRooms.Engine.Timing;
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Session;
+using NineRooms.Networking.RemoteCalls;
 using NineRooms.Networking.Session;
 
 namespace NineRooms.Game.Match;
@@ -20,6 +21,7 @@ public sealed partial class PlayerNetwork
     }
 
     /// <summary>On the host: exchanges the two turn flags and appends each player's room to the other's trail.</summary>
+    [Command]
     public void CallCmdpos(int newP1Postion)
     {
         var pair = PlayerPair();
@@ -43,8 +45,10 @@ public sealed partial class PlayerNetwork
         }
     }
 
+    [ClientRpc]
     public void CallRpc_SwitchTurns() => Network_isPaused = !_isPaused;
 
+    [TargetRpc]
     public void CallTargetEndGame(NetworkConnection? identity, bool winner)
     {
         // It arrives on the thrower's object; the match ends for this machine's own player, whose routines stop here.
@@ -58,6 +62,7 @@ public sealed partial class PlayerNetwork
         GameSession.Decide(World!, winner, againstComputer: false);
     }
 
+    [Command]
     public void CallCmd_Exit()
     {
         // From the joining player's object: the opponent is the one leaving, and the host's lobby says who.
@@ -67,6 +72,7 @@ public sealed partial class PlayerNetwork
         Session?.StopHost();
     }
 
+    [ClientRpc]
     public void CallRpc_Exit()
     {
         GameSession.Running?.ExitSeen();

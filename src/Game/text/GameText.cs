@@ -147,6 +147,10 @@ public static class GameText
         [TextKey.NoticeNamedLeftLobby] = ["{0} left the match; back to the lobby.", $"{{0}} a quitté la partie{Nbsp}; retour au salon."],
         [TextKey.Reconnecting] = ["Reconnecting… {0} s", $"Reconnexion… {{0}}{Nbsp}s"],
         [TextKey.ComputerName] = ["Computer", "Ordinateur"],
+
+        [TextKey.LevelEasy] = ["Easy", "Facile"],
+        [TextKey.LevelNormal] = ["Normal", "Moyen"],
+        [TextKey.LevelHard] = ["Hard", "Difficile"],
     };
 
     /// <summary>The text in the current language.</summary>

@@ -127,4 +127,9 @@ public enum TextKey
     NoticeNamedLeftLobby,
     Reconnecting,
     ComputerName,
+
+    // The computer's levels, as the lobby's level button beside Single Player names them.
+    LevelEasy,
+    LevelNormal,
+    LevelHard,
 }

@@ -8,16 +8,13 @@ namespace NineRooms.Networking.Session;
 // Remote calls: commands go from a client to the host, client calls from the host to clients.
 public partial class NetworkManager
 {
+    /// <summary>
+    /// Sends a command to the host. Where the server runs, a command never comes here: its sending operation has run
+    /// the body already (<see cref="NetworkBehaviour"/>'s RunsCommandsHere), so this machine has no host to send to.
+    /// </summary>
     internal void SendCommand(NetworkBehaviour behaviour, uint callId, string callName, NetworkWriter payload)
     {
-        if (IsServerActive)
-        {
-            // The host runs its own commands at once; nothing goes on the wire.
-            _ = Invoke(RemoteCallKind.Command, behaviour, callId, new NetworkReader(payload.ToArray()), "the host itself");
-            return;
-        }
-
-        if (!clientConnected && !IsReconnecting)
+        if (IsServerActive || (!clientConnected && !IsReconnecting))
         {
             Log.Error($"Command {callName} dropped: not connected to a host.");
             return;

@@ -231,12 +231,13 @@ public sealed class LobbyTests
         lobby.World.Input.QueueMouse(view.Center, false, false, false, scroll: 1000f);
         lobby.Step();
         Assert.Equal(0f, hud.m_scrollViewPos.Y);
-        lobby.Press("tab");
-        lobby.Step();
-        lobby.Press("tab");
-        lobby.Step();
-        lobby.Press("tab");
-        lobby.Step();
+        // Single Player, its level, Create Match, Refresh: then the list.
+        for (var press = 0; press < 4; press++)
+        {
+            lobby.Press("tab");
+            lobby.Step();
+        }
+
         for (var row = 0; row < 12; row++)
         {
             var focused = lobby.World.Gui.LastFrame.Focused()!;

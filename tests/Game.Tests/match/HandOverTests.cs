@@ -68,6 +68,26 @@ public sealed class HandOverTests
     }
 
     [Fact]
+    public void A_command_of_the_hosts_own_player_runs_its_body_before_it_returns_with_nothing_on_the_wire()
+    {
+        using var match = Fixtures.Match.Start();
+        var (host, joining) = (match.Host.Pair()[0], match.Host.Pair()[1]);
+        var calls = new ReceivedCalls(match.Client);
+        using (match.Host.Enter())
+        {
+            host.CmdShoot(host.RoomPosition(3), 3, 3, 0);
+            // The body ran: its effects went to the clients, the host's own one at once.
+            Assert.NotNull(match.Host.World.Find("Hit"));
+            host.Cmdpos(RoomGrid.Game.NoRoom);
+            Assert.False(host._isPaused);
+            Assert.True(joining._isPaused);
+        }
+
+        match.StepUntil(() => match.Client.LocalPlayer!._isPaused, "the turn flag on the client");
+        Assert.Equal([nameof(PlayerNetwork.RpcShootHit)], calls.Calls.Select(c => c.Name));
+    }
+
+    [Fact]
     public void A_move_by_the_joining_player_hands_the_turn_over_with_its_room()
     {
         using var match = Fixtures.Match.Start();
