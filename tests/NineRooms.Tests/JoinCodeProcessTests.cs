@@ -196,7 +196,7 @@ public sealed class JoinCodeProcessTests(ITestOutputHelper output)
                 byte[] resume = [19, 0, 0, 0, 11, .. token, 1, 0];
                 Assert.True(JoinCode.TryParse(code, out var parsed));
                 var port = (ushort)parsed.RelayedPort;
-                using var stranger = RelayScanner.Start(internet.HomeC!.Player, $"{NamespaceInternet.RelayAddress}:{CoturnServer.DefaultPort}", new RelayCredentials(CoturnServer.User, internet.Relay.Credential), port, port, resume);
+                using var stranger = RelayScanner.Start(internet.HomeC!.Player, $"{NamespaceInternet.RelayAddress}:{CoturnServer.DefaultPort}", new RelayCredentials(CoturnServer.User, internet.Relay.Credential), port, port, insteadOfProof: resume);
                 var until = DateTime.UtcNow.AddSeconds(20);
                 while (stranger.Answered < 2 && DateTime.UtcNow < until)
                     Thread.Sleep(50);

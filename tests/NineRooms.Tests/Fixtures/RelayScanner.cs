@@ -25,7 +25,7 @@ public sealed class RelayScanner : IDisposable
     private readonly RelayCredentials credentials;
     private readonly ushort from;
     private readonly ushort to;
-    private readonly byte[]? answer;
+    private readonly byte[]? insteadOfProof;
     private readonly CancellationTokenSource stopping = new();
     private readonly Thread thread;
     private readonly List<string> problems = [];
@@ -38,13 +38,13 @@ public sealed class RelayScanner : IDisposable
     private int gameBytes;
     private int answeredChallenges;
 
-    private RelayScanner(string namespaceName, string relay, RelayCredentials credentials, ushort from, ushort to, byte[]? answer)
+    private RelayScanner(string namespaceName, string relay, RelayCredentials credentials, ushort from, ushort to, byte[]? insteadOfProof)
     {
         this.relay = relay;
         this.credentials = credentials;
         this.from = from;
         this.to = to;
-        this.answer = answer;
+        this.insteadOfProof = insteadOfProof;
         thread = NamespaceSockets.RunIn(namespaceName, Run);
     }
 
@@ -76,8 +76,8 @@ public sealed class RelayScanner : IDisposable
         }
     }
 
-    public static RelayScanner Start(string namespaceName, string relayAddress, RelayCredentials credentials, ushort from = 49152, ushort to = 65535, byte[]? answer = null) =>
-        new(namespaceName, relayAddress, credentials, from, to, answer);
+    public static RelayScanner Start(string namespaceName, string relayAddress, RelayCredentials credentials, ushort from = 49152, ushort to = 65535, byte[]? insteadOfProof = null) =>
+        new(namespaceName, relayAddress, credentials, from, to, insteadOfProof);
 
     /// <summary>Challenges answered with the given bytes instead of a guess.</summary>
     public int Answered => Volatile.Read(ref answeredChallenges);
@@ -162,9 +162,9 @@ public sealed class RelayScanner : IDisposable
         if (first.Length == EntryProof.ChallengeSize && EntryProof.TryReadChallenge(first, out _))
         {
             Interlocked.Increment(ref challenges);
-            if (answer is not null)
+            if (insteadOfProof is not null)
             {
-                data.Send(answer);
+                data.Send(insteadOfProof);
                 Interlocked.Increment(ref answeredChallenges);
                 // Whatever the host makes of it, nothing of the game may come back: it says nothing and closes.
                 data.ReceiveTimeout = 8000;
