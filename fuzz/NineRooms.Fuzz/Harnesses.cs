@@ -16,6 +16,8 @@ public static class HarnessTable
         new SettingsHarness(),
         new ScriptHarness(),
         new JoinTextHarness(),
+        new ProofHostHarness(),
+        new ProofJoinerHarness(),
     ];
 
     public static IHarness? Find(string name) => All.FirstOrDefault(h => h.Name == name);
