@@ -18,6 +18,8 @@ public static class HarnessTable
         new JoinTextHarness(),
         new ProofHostHarness(),
         new ProofJoinerHarness(),
+        new SessionHostHarness(),
+        new SessionClientHarness(),
     ];
 
     public static IHarness? Find(string name) => All.FirstOrDefault(h => h.Name == name);
