@@ -20,6 +20,7 @@ public static class HarnessTable
         new ProofJoinerHarness(),
         new SessionHostHarness(),
         new SessionClientHarness(),
+        new TicketHarness(),
     ];
 
     public static IHarness? Find(string name) => All.FirstOrDefault(h => h.Name == name);
