@@ -88,6 +88,7 @@ public sealed partial class GameSession
 
     public void LinkResumed()
     {
+        standingsOwed++;
         Unpause();
         if (Manager is { } manager)
             RelayLink.Of(manager)?.RedialOver();
