@@ -26,6 +26,9 @@ public enum StepKind
 
     /// <summary>The hosting side's harness: it stops listening (dials to it are refused), or listens again.</summary>
     Listening,
+
+    /// <summary>Nothing but the wait (a long silence in a captured session).</summary>
+    Wait,
 }
 
 /// <summary>
@@ -44,7 +47,7 @@ public static class SessionSteps
         {
             if (message[0] != 0)
                 steps.Add((wait, StepKind.Message, message));
-            else if (message.Length >= 2 && message[1] >= FirstStep && message[1] - FirstStep + (int)StepKind.PlayAgain <= (int)StepKind.Listening)
+            else if (message.Length >= 2 && message[1] >= FirstStep && message[1] - FirstStep + (int)StepKind.PlayAgain <= (int)StepKind.Wait)
                 steps.Add((wait, (StepKind)(message[1] - FirstStep + (int)StepKind.PlayAgain), message[2..]));
             else if (message.Length == 2)
                 steps.Add((wait, StepKind.Key, message));
