@@ -57,7 +57,8 @@ public sealed partial class GameSession
 
         standingsOwed--;
         var grid = LocalPlayer()?.Model.Grid ?? RoomGrid.Game;
-        if (standing > 2 || !grid.IsRoom(room) || !(grid.IsRoom(thrownAt) || thrownAt == grid.NoRoom))
+        // A match still played is one nobody can want to play again yet: such a standing is no host's.
+        if (standing > 2 || (standing == 0 && (hostWants || joinerWants)) || !grid.IsRoom(room) || !(grid.IsRoom(thrownAt) || thrownAt == grid.NoRoom))
         {
             Log.Error($"Ignored where the match stands from the host: {standing}, room {room}, bomb into {thrownAt}.");
             return false;

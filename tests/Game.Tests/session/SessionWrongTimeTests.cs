@@ -55,6 +55,23 @@ public sealed class SessionWrongTimeTests
     }
 
     [Fact]
+    public void Where_the_match_stands_that_says_it_is_played_and_wanted_again_is_ignored_with_one_line()
+    {
+        using var match = SessionPlay.Start();
+        var session = SessionOf(match.Client);
+        using (match.Client.Enter())
+        {
+            // As after a seat taken back: one standing is owed. Rooms are packed as signed numbers (8 is 16, 9 is 18).
+            session.LinkResumed();
+            Assert.False(session.FromHost(SessionKind.Standing, new NetworkReader([0, 16, 1, 0, 1, 18])));
+        }
+
+        Assert.False(session.OtherWantsToPlayAgain);
+        var line = Assert.Single(match.Client.TakeErrors());
+        Assert.True(line.Contains("Ignored where the match stands from the host: 0, room 8", StringComparison.Ordinal), line);
+    }
+
+    [Fact]
     public void A_score_is_written_as_its_match_and_wins()
     {
         // What an assertion or a log line shows of it, and not a stack overflow.
