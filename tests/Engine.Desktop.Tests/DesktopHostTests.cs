@@ -14,18 +14,21 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
 {
     private static readonly IReadOnlySet<string> NoKeys = new HashSet<string>();
 
-    [SkippableFact]
-    public void Window_runs_a_script_and_saves_a_screenshot_that_shows_the_scene()
+    [SkippableTheory]
+    [InlineData(RedrawMode.Auto)]
+    [InlineData(RedrawMode.Full)]
+    [InlineData(RedrawMode.Everything)]
+    public void Window_runs_a_script_and_saves_a_screenshot_that_shows_the_scene(RedrawMode mode)
     {
         Requires.Display();
 
-        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "desktop-window.png");
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", $"desktop-window-{mode}.png");
         if (File.Exists(shot))
             File.Delete(shot);
         var lines = new StringWriter();
         var world = new World([SampleScene.Create()], new Logger(lines));
         world.Boot();
-        var host = new DesktopHost("Desktop host test", ["escape"]);
+        var host = new DesktopHost("Desktop host test", ["escape"]) { RedrawMode = mode };
         using var script = new ScriptRunner(world, ScriptParser.Parse($"wait 0.5\nscreenshot \"{shot}\"\nquit", NoKeys), host.SaveScreenshot);
 
         var code = host.Run(world, script);
@@ -44,8 +47,10 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
     }
 
     /// <summary>A regression guard: garbage made by every drawn frame keeps the collector's young heap growing while a window waits.</summary>
-    [SkippableFact]
-    public void A_steady_window_frame_allocates_nothing()
+    [SkippableTheory]
+    [InlineData(RedrawMode.Auto)]
+    [InlineData(RedrawMode.Full)]
+    public void A_steady_window_frame_allocates_nothing(RedrawMode mode)
     {
         Requires.Display();
 
@@ -58,7 +63,7 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         var world = new World([SampleScene.Create(probe)], new Logger(lines));
         world.Boot();
 
-        Assert.Equal(HostExit.Success, new DesktopHost("Desktop host test", ["escape"]).Run(world, script: null));
+        Assert.Equal(HostExit.Success, new DesktopHost("Desktop host test", ["escape"]) { RedrawMode = mode }.Run(world, script: null));
 
         output.WriteLine(lines.ToString());
         var steady = Enumerable.Range(warmUp, allocations.FramesToRun - warmUp - 1).Select(allocations.Between).ToList();
