@@ -1,3 +1,4 @@
+using System.Globalization;
 using NineRooms.Engine.Controls;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Objects;
@@ -129,5 +130,23 @@ public sealed partial class World
         }
 
         Gui.EndFrame();
+        ReportCutControls();
+    }
+
+    // Each control that does not show whole is told once per text, size and screen: a layout fault, not a passing state.
+    private readonly HashSet<string> reportedCuts = new(StringComparer.Ordinal);
+
+    private void ReportCutControls()
+    {
+        var cut = Gui.LastFrameCut;
+        for (var i = 0; i < cut.Count; i++)
+        {
+            var c = cut[i];
+            var name = c.Kind == GuiDrawCommandKind.ImageButton ? c.Image?.Name ?? "image" : c.Text;
+            var line = string.Create(CultureInfo.InvariantCulture,
+                $"gui: control {c.Kind} \"{name.Replace("\n", "\\n", StringComparison.Ordinal)}\" at {c.Rect.X:0},{c.Rect.Y:0} {c.Rect.Width:0}x{c.Rect.Height:0} does not show whole in its area or the {Screen.Width}x{Screen.Height} screen");
+            if (reportedCuts.Count < 256 && reportedCuts.Add(line))
+                Log.Error(line);
+        }
     }
 }

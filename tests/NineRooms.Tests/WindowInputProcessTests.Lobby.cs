@@ -127,4 +127,42 @@ public sealed partial class WindowInputProcessTests
 
         AssertEnded(game);
     }
+
+    [SkippableFact]
+    [Trait("Category", "Slow")]
+    public void Tab_to_the_relay_field_and_type_what_is_typed_goes_in_at_once_and_tab_keeps_it()
+    {
+        RequireTools();
+        var settings = Path.Combine(Path.GetTempPath(), $"nine-rooms-field-{Guid.NewGuid():N}.json");
+        const string script = """
+            until "Single Player" 30
+            click "Settings"
+            until "Sound volume" 20
+            wait 0.3
+            log "settings ready"
+            until "127.0.0.1:3479|" 20
+            log "typed"
+            until "Relay user" 5
+            wait 1
+            quit
+            """;
+        try
+        {
+            using var game = WindowStart.Open(screen.Environment(), script, "--port", GameProcess.FreePort().ToString(CultureInfo.InvariantCulture), "--settings", settings);
+            var window = xdo!.WindowOf(game);
+            game.WaitForLine("settings ready");
+            // From the volume: full screen, the language, the relay's address; then typing, with no Enter first.
+            Press(window, "Tab", "Tab", "Tab");
+            xdo.Type(window, "127.0.0.1:3479");
+            game.WaitForLine("typed");
+            Press(window, "Tab");
+
+            AssertEnded(game);
+            Assert.Contains("\"relay\": \"127.0.0.1:3479\"", File.ReadAllText(settings), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(settings);
+        }
+    }
 }

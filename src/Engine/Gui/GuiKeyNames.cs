@@ -41,7 +41,9 @@ public static class GuiKeyNames
             keys |= GuiKeys.Left;
         if (keysDown.Contains(Right))
             keys |= GuiKeys.Right;
-        if (keysDown.Contains(Enter) || keysDown.Contains(KeypadEnter) || keysDown.Contains(Space))
+        if (keysDown.Contains(Enter) || keysDown.Contains(KeypadEnter))
+            keys |= GuiKeys.Press | GuiKeys.Enter;
+        if (keysDown.Contains(Space))
             keys |= GuiKeys.Press;
         return keys;
     }

@@ -24,4 +24,7 @@ public enum GuiKeys
 
     /// <summary>Enter or Space: presses the focused control.</summary>
     Press = 64,
+
+    /// <summary>Enter alone (also in <see cref="Press"/>): a text field, which types Space, is done with it.</summary>
+    Enter = 128,
 }

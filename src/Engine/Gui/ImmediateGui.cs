@@ -108,6 +108,8 @@ public sealed partial class ImmediateGui
         EndFocusFrame();
         Recycle(shown);
         (shown, commands) = (commands, shown);
+        (shownCut, cut) = (cut, shownCut);
+        cut.Clear();
         LastFrame = shown;
         LastFrameWasBalanced = balanced;
         (previousContentSizes, contentSizes) = (contentSizes, previousContentSizes);
@@ -119,6 +121,7 @@ public sealed partial class ImmediateGui
     {
         Input = input;
         Recycle(commands);
+        cut.Clear();
         foreach (var group in groups)
             spareGroups.Push(group);
         groups.Clear();
@@ -167,6 +170,35 @@ public sealed partial class ImmediateGui
         else
             command = new GuiDrawCommand(kind, rect, text, snapshot, BackgroundColor, clip, image, hovered, pressed, focused);
         commands.Add(command);
+        if (IsCut(rect, clip))
+            cut.Add(command);
+    }
+
+    // The controls of the frame being laid out, and of the last one, that do not show whole.
+    private List<GuiDrawCommand> cut = [];
+    private List<GuiDrawCommand> shownCut = [];
+
+    /// <summary>
+    /// The controls of the last finished frame that do not show whole: reaching out of the screen, or out of the area
+    /// they are drawn in (a scroll view's rows excepted, which scroll out of it). A control shows its outline and the
+    /// focus ring inside its rectangle, so one listed here shows them cut. Reused as <see cref="LastFrame"/> is.
+    /// </summary>
+    public IReadOnlyList<GuiDrawCommand> LastFrameCut => shownCut;
+
+    /// <summary>Half a unit of slack: layouts are computed in fractions.</summary>
+    private const float CutSlack = 0.5f;
+
+    private bool IsCut(Rect rect, Rect? clip)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f)
+            return false;
+        var scrolled = groups.Count > 0 && Top.InScrollView >= 0;
+        var whole = scrolled ? Visible(rect, clip) : rect;
+        if (whole.Width <= 0f || whole.Height <= 0f)
+            return false;
+        if (whole.X < -CutSlack || whole.Y < -CutSlack || whole.Right > Input.ScreenWidth + CutSlack || whole.Bottom > Input.ScreenHeight + CutSlack)
+            return true;
+        return !scrolled && clip is { } c && (rect.X < c.X - CutSlack || rect.Y < c.Y - CutSlack || rect.Right > c.Right + CutSlack || rect.Bottom > c.Bottom + CutSlack);
     }
 
     private void Recycle(List<GuiDrawCommand> frame)

@@ -17,7 +17,7 @@ public sealed class FullScreenRow : SettingsRow
         ArgumentNullException.ThrowIfNull(world);
         var screen = world.Screen;
         var on = screen.FullScreenRequest ?? screen.FullScreen;
-        if (gui.Button(area with { Width = MathF.Min(area.Width, ButtonWidth) }, GameText.Get(on ? TextKey.SwitchOn : TextKey.SwitchOff), button))
+        if (gui.Button(area with { Width = MathF.Min(area.Width, ButtonWidth * GuiScale.Of(gui.Input.ScreenWidth, gui.Input.ScreenHeight)) }, GameText.Get(on ? TextKey.SwitchOn : TextKey.SwitchOff), button))
             screen.RequestFullScreen(!on);
     }
 }

@@ -39,6 +39,7 @@ public sealed class InstructionsScreen : Component
     private readonly List<List<string>> wrapped = [];
     private (float Width, int Language) wrappedFor = (-1f, -1);
     private ITextMeasurer? wrappedBy;
+    private int wrappedSize;
 
     /// <summary>Escape goes back too, as it does from any screen a person opened from the lobby.</summary>
     protected override void Update()
@@ -52,42 +53,46 @@ public sealed class InstructionsScreen : Component
         var gui = World!.Gui;
         var screenWidth = (float)Screen.Width;
         var screenHeight = (float)Screen.Height;
-        var column = MathF.Min(ColumnWidth, screenWidth - (2f * Margin));
+        // Laid out for 1280 × 720 and grown with the screen, so the rules break into the same lines on any larger one.
+        var s = GuiScale.Of(screenWidth, screenHeight);
+        var column = MathF.Min(ColumnWidth * s, screenWidth - (2f * Margin * s));
         var left = (screenWidth - column) / 2f;
 
         heading.CopyFrom(gui.Skin.Label);
-        (heading.FontSize, heading.Alignment, heading.NormalTextColor) = (HeadingSize, TextAnchor.MiddleCenter, Color.Yellow);
+        (heading.FontSize, heading.Alignment, heading.NormalTextColor) = (GuiScale.Font(HeadingSize, s), TextAnchor.MiddleCenter, Color.Yellow);
         var top = screenHeight * 0.07f;
-        gui.Label(new Rect(left, top, column, HeadingSize * 1.5f), GameText.Get(Rules[0]), heading);
-        top += (HeadingSize * 1.5f) + 20f;
+        gui.Label(new Rect(left, top, column, HeadingSize * 1.5f * s), GameText.Get(Rules[0]), heading);
+        top += ((HeadingSize * 1.5f) + 20f) * s;
 
         text.CopyFrom(gui.Skin.Label);
-        (text.FontSize, text.Alignment) = (TextSize, TextAnchor.UpperLeft);
-        var lineHeight = TextSize * 1.35f;
-        var rules = RuleLines(gui.TextMeasurer, column - BulletIndent);
+        (text.FontSize, text.Alignment) = (GuiScale.Font(TextSize, s), TextAnchor.UpperLeft);
+        var lineHeight = text.FontSize * 1.35f;
+        var indent = BulletIndent * s;
+        var rules = RuleLines(gui.TextMeasurer, column - indent, text.FontSize);
         foreach (var lines in rules)
         {
-            gui.Label(new Rect(left, top, BulletIndent, lineHeight), "•", text);
+            gui.Label(new Rect(left, top, indent, lineHeight), "•", text);
             for (var line = 0; line < lines.Count; line++)
-                gui.Label(new Rect(left + BulletIndent, top + (line * lineHeight), column - BulletIndent, lineHeight), lines[line], text);
-            top += (lines.Count * lineHeight) + 10f;
+                gui.Label(new Rect(left + indent, top + (line * lineHeight), column - indent, lineHeight), lines[line], text);
+            top += (lines.Count * lineHeight) + (10f * s);
         }
 
         button.CopyFrom(gui.Skin.Button);
-        (button.FontSize, button.Alignment) = (28, TextAnchor.MiddleCenter);
-        var buttonTop = MathF.Max(top + 20f, screenHeight - 110f);
-        if (gui.Button(new Rect((screenWidth / 2f) - 120f, buttonTop, 240f, 64f), GameText.Get(TextKey.Back), button))
+        (button.FontSize, button.Alignment) = (GuiScale.Font(28, s), TextAnchor.MiddleCenter);
+        var buttonTop = MathF.Max(top + (20f * s), screenHeight - (110f * s));
+        if (gui.Button(new Rect((screenWidth / 2f) - (120f * s), buttonTop, 240f * s, 64f * s), GameText.Get(TextKey.Back), button))
             SceneManager.LoadScene(SceneIndex.Lobby);
     }
 
     /// <summary>Each rule broken into lines of <paramref name="width"/>: broken again only when the width, the language or the font changes.</summary>
-    private List<List<string>> RuleLines(ITextMeasurer measurer, float width)
+    private List<List<string>> RuleLines(ITextMeasurer measurer, float width, int fontSize)
     {
-        if (wrappedFor != (width, StaticClass.LanguageID) || !ReferenceEquals(wrappedBy, measurer))
+        if (wrappedFor != (width, StaticClass.LanguageID) || !ReferenceEquals(wrappedBy, measurer) || wrappedSize != fontSize)
         {
             wrapped.Clear();
+            wrappedSize = fontSize;
             for (var i = 1; i < Rules.Length; i++)
-                wrapped.Add(TextWrap.Lines(measurer, GameText.Get(Rules[i]), TextSize, width, KeptWhole));
+                wrapped.Add(TextWrap.Lines(measurer, GameText.Get(Rules[i]), fontSize, width, KeptWhole));
             (wrappedFor, wrappedBy) = ((width, StaticClass.LanguageID), measurer);
         }
 

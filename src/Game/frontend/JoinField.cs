@@ -11,8 +11,8 @@ namespace NineRooms.Game.Frontend;
 /// <summary>
 /// The lobby's "Join by code or address" field, left of the menu: a join code ("123-456", through the relay), an
 /// IPv4 or IPv6 address with or without a port, or a host name; the Join button (or Enter) joins it. The recent
-/// entries stand under it as buttons that fill the field. A click in the field lets it take typing; a click
-/// elsewhere lets go.
+/// entries stand under it as buttons that fill the field. The field takes typing while it has the keyboard focus
+/// (Tab, an arrow or a click); Enter joins what it holds, a click elsewhere lets go.
 /// </summary>
 public sealed class JoinField : Component
 {
@@ -37,16 +37,20 @@ public sealed class JoinField : Component
     private string shown = "";
     private string shownFor = "\0";
     private bool shownFocused;
+    private float shownWidth;
     private float fittedWidth = -1f;
+    private int fittedFontSize;
     private string heading = "";
     private string headingFor = "";
     private int headingLines = 1;
 
+    private readonly FieldTyping typing = new(RecentJoins.MaxLength);
+
     /// <summary>What is typed in the field.</summary>
     public string Text { get; set; } = "";
 
-    /// <summary>Whether the field takes what is typed.</summary>
-    public bool Focused { get; set; }
+    /// <summary>Whether the field takes what is typed: from the moment it has the keyboard focus (Tab, an arrow, a click).</summary>
+    public bool Focused => typing.Editing;
 
     /// <summary>Where the field was last drawn, in GUI units.</summary>
     public Rect FieldRect { get; private set; }
@@ -55,7 +59,8 @@ public sealed class JoinField : Component
     public static Rect Panel(float screenWidth, float screenHeight, float menuWidth, float menuHeight)
     {
         var main = LobbyLayout.MainArea(screenWidth, screenHeight, menuWidth, menuHeight);
-        return new Rect(LobbyLayout.Margin, main.Y, MathF.Max(0f, main.X - (2f * LobbyLayout.Margin)), main.Height);
+        var margin = LobbyLayout.Margin * GuiScale.Of(screenWidth, screenHeight);
+        return new Rect(margin, main.Y, MathF.Max(0f, main.X - (2f * margin)), main.Height);
     }
 
     protected override void OnGui()
@@ -63,37 +68,37 @@ public sealed class JoinField : Component
         var manager = NetworkManager.Singleton;
         if (!LobbyMenu.IsShown(manager))
         {
-            Focused = false;
+            typing.Leave();
             return;
         }
 
         var gui = World!.Gui;
         var menu = GetComponent<NetworkDiscoveryHUD>();
         var panel = Panel(Screen.Width, Screen.Height, menu?.width ?? 500, menu?.height ?? 400);
-        if (panel.Width < LeastWidth)
+        var s = GuiScale.Of(Screen.Width, Screen.Height);
+        if (panel.Width < LeastWidth * s)
             return;
-        Restyle(gui, panel.Width < NarrowWidth ? RecentFontSize : FontSize);
+        Restyle(gui, GuiScale.Font(panel.Width < NarrowWidth * s ? RecentFontSize : FontSize, s), GuiScale.Font(RecentFontSize, s));
+        var (rowHeight, recentHeight, gap) = (RowHeight * s, RecentHeight * s, Gap * s);
 
-        var headingHeight = Heading(gui, panel.Width);
-        var fieldRect = new Rect(panel.X, panel.Y + headingHeight, panel.Width, RowHeight);
+        var headingHeight = Heading(gui, panel.Width, rowHeight);
+        var fieldRect = new Rect(panel.X, panel.Y + headingHeight, panel.Width, rowHeight);
         FieldRect = fieldRect;
-        TakeTyping(fieldRect);
-        // Enter on the field, reached by the keyboard's focus, starts the typing; only the next Enter joins.
-        var typing = Focused;
         gui.Label(new Rect(panel.X, panel.Y, panel.Width, headingHeight), heading, label);
-        if (gui.Button(fieldRect, Shown(gui, fieldRect.Width), field))
-            Focused = true;
-        var joinRect = new Rect(panel.X, fieldRect.Y + RowHeight + Gap, panel.Width, RowHeight);
-        var submit = gui.Button(joinRect, GameText.Get(TextKey.JoinButton), button) || (typing && World.Input.GetKeyDown("enter"));
+        // What is typed shows in the frame it is typed in: the focus is known before the field is drawn.
+        var entered = TakeTyping(fieldRect, gui.NextControlFocused);
+        gui.TextField(fieldRect, Shown(gui, fieldRect.Width), field);
+        var joinRect = new Rect(panel.X, fieldRect.Y + rowHeight + gap, panel.Width, rowHeight);
+        var submit = gui.Button(joinRect, GameText.Get(TextKey.JoinButton), button) || (entered && Text.Length > 0);
 
-        var y = joinRect.Y + RowHeight + Gap;
+        var y = joinRect.Y + rowHeight + gap;
         foreach (var entry in RecentJoins.Of(World).Entries)
         {
-            if (y + RecentHeight > panel.Y + panel.Height)
+            if (y + recentHeight > panel.Y + panel.Height)
                 break;
-            if (gui.Button(new Rect(panel.X, y, panel.Width, RecentHeight), Fitted(gui, entry, panel.Width), recent))
-                (Text, Focused) = (entry, true);
-            y += RecentHeight + (Gap / 2f);
+            if (gui.Button(new Rect(panel.X, y, panel.Width, recentHeight), Fitted(gui, entry, panel.Width), recent))
+                Text = entry;
+            y += recentHeight + (gap / 2f);
         }
 
         if (submit)
@@ -111,7 +116,7 @@ public sealed class JoinField : Component
         }
 
         RecentJoins.Of(World!).Remember(Text);
-        Focused = false;
+        typing.Leave();
         switch (target)
         {
             case JoinTarget.Code code:
@@ -127,51 +132,47 @@ public sealed class JoinField : Component
         }
     }
 
-    private void TakeTyping(Rect fieldRect)
+    /// <summary>Takes what is typed while the field has the focus; true when Enter ended the typing.</summary>
+    private bool TakeTyping(Rect fieldRect, bool focused)
     {
         var input = World!.Input;
-        var mouse = input.MousePosition;
-        if (input.MouseWentDown && !(mouse.X >= fieldRect.X && mouse.X <= fieldRect.X + fieldRect.Width && mouse.Y >= fieldRect.Y && mouse.Y <= fieldRect.Y + fieldRect.Height))
-            Focused = false;
-        if (!Focused)
-            return;
-        var typed = input.TypedText;
-        if (input.GetKeyDown("backspace") && Text.Length > 0)
-            Text = Text[..^1];
-        if (typed.Length > 0)
-        {
-            var kept = new string([.. typed.Where(c => !char.IsControl(c))]);
-            Text = (Text + kept)[..Math.Min(Text.Length + kept.Length, RecentJoins.MaxLength)];
-        }
+        var pressed = input.MouseWentDown;
+        var onField = fieldRect.Contains(input.MousePosition);
+        var (left, byEnter) = typing.Step(focused, pressed && onField, pressed && !onField, input, Text);
+        if (typing.Editing)
+            Text = typing.Typed;
+        else if (left is not null)
+            Text = left;
+        return byEnter;
     }
 
     /// <summary>The field's text with a caret while focused; only its end when it is wider than the field.</summary>
     private string Shown(ImmediateGui gui, float width)
     {
-        if (shownFor == Text && shownFocused == Focused)
+        if (shownFor == Text && shownFocused == Focused && shownWidth == width)
             return shown;
         var text = Focused ? Text + "|" : Text;
         var room = width - field.Padding.Horizontal;
         var start = 0;
         while (start < text.Length - 1 && gui.TextMeasurer.MeasureText(text[start..], field.FontSize).X > room)
             start++;
-        (shown, shownFor, shownFocused) = (start == 0 ? text : "…" + text[(start + 1)..], Text, Focused);
+        (shown, shownFor, shownFocused, shownWidth) = (start == 0 ? text : "…" + text[(start + 1)..], Text, Focused, width);
         return shown;
     }
 
     /// <summary>The heading, broken into lines where the panel is narrow; the height it takes.</summary>
-    private float Heading(ImmediateGui gui, float width)
+    private float Heading(ImmediateGui gui, float width, float rowHeight)
     {
         var text = GameText.Get(TextKey.JoinByCodeOrAddress);
-        if (!ReferenceEquals(text, headingFor) || width != fittedWidth)
+        if (!ReferenceEquals(text, headingFor) || width != fittedWidth || label.FontSize != fittedFontSize)
         {
             var lines = TextWrap.Lines(gui.TextMeasurer, text, label.FontSize, width - label.Padding.Horizontal);
             (heading, headingFor, headingLines) = (string.Join('\n', lines), text, Math.Max(1, lines.Count));
             fittedEntries.Clear();
-            fittedWidth = width;
+            (fittedWidth, fittedFontSize) = (width, label.FontSize);
         }
 
-        return RowHeight + ((headingLines - 1) * label.FontSize * 1.25f);
+        return rowHeight + ((headingLines - 1) * label.FontSize * 1.25f);
     }
 
     /// <summary>A recent entry as it fits its button: its middle left out where it is too wide, never a smaller font.</summary>
@@ -181,7 +182,7 @@ public sealed class JoinField : Component
             return fitted;
         var room = width - recent.Padding.Horizontal;
         fitted = entry;
-        for (var cut = 1; cut < entry.Length - 2 && gui.TextMeasurer.MeasureText(fitted, RecentFontSize).X > room; cut++)
+        for (var cut = 1; cut < entry.Length - 2 && gui.TextMeasurer.MeasureText(fitted, recent.FontSize).X > room; cut++)
         {
             var keep = entry.Length - cut;
             fitted = string.Concat(entry.AsSpan(0, (keep + 1) / 2), "…", entry.AsSpan(entry.Length - (keep / 2)));
@@ -191,7 +192,7 @@ public sealed class JoinField : Component
         return fitted;
     }
 
-    private void Restyle(ImmediateGui gui, int fontSize)
+    private void Restyle(ImmediateGui gui, int fontSize, int recentFontSize)
     {
         label.CopyFrom(gui.Skin.Label);
         label.FontSize = fontSize;
@@ -206,7 +207,7 @@ public sealed class JoinField : Component
         button.NormalTextColor = Color.Yellow;
         button.Alignment = TextAnchor.MiddleCenter;
         recent.CopyFrom(gui.Skin.Button);
-        recent.FontSize = RecentFontSize;
+        recent.FontSize = recentFontSize;
         recent.NormalTextColor = Color.White;
         recent.Alignment = TextAnchor.MiddleCenter;
     }

@@ -24,7 +24,7 @@ public sealed class LanguageButton : Component
         var gui = World!.Gui;
         LobbyMenu.StyleSideButton(style, gui);
         // Under the share button, where it never meets the menu, whose main area keeps left of that column.
-        var area = LobbyLayout.SpareButton(Screen.Width);
+        var area = LobbyLayout.SpareButton(Screen.Width, Screen.Height);
         var next = Language.Next(StaticClass.LanguageID);
         if (gui.Button(area, GameText.In(next, TextKey.LanguageName), style))
             LanguageChoice.Of(World).Choose(next);

@@ -14,7 +14,7 @@ public sealed class LanguageRow : SettingsRow
     public override void Draw(ImmediateGui gui, Rect area, GuiStyle button, GuiStyle label, World world)
     {
         ArgumentNullException.ThrowIfNull(gui);
-        if (gui.Button(area with { Width = MathF.Min(area.Width, ButtonWidth) }, GameText.Get(TextKey.LanguageName), button))
+        if (gui.Button(area with { Width = MathF.Min(area.Width, ButtonWidth * GuiScale.Of(gui.Input.ScreenWidth, gui.Input.ScreenHeight)) }, GameText.Get(TextKey.LanguageName), button))
             LanguageChoice.Of(world).Choose(Language.Next(StaticClass.LanguageID));
     }
 }

@@ -16,7 +16,7 @@ public static class LobbyMenu
     public static void StyleSideButton(GuiStyle style, ImmediateGui gui)
     {
         style.CopyFrom(gui.Skin.Button);
-        style.FontSize = 22;
+        style.FontSize = GuiScale.Font(22, GuiScale.Of(gui.Input.ScreenWidth, gui.Input.ScreenHeight));
         style.NormalTextColor = Color.Yellow;
         style.Alignment = TextAnchor.MiddleCenter;
     }

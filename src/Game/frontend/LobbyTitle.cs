@@ -47,6 +47,7 @@ public sealed class LobbyTitle : Component
     private int wrappedLanguage = -1;
     private string? wrappedNotice;
     private string? wrappedRelayCode;
+    private int wrappedFontSize;
 
     // Stands for "the relay has not granted a code yet" in the waiting panel's cache.
     private const string AskingRelay = "asking";
@@ -60,6 +61,7 @@ public sealed class LobbyTitle : Component
     private float taglineWidth;
     private int measuredFor = -1;
     private ITextMeasurer? measuredBy;
+    private int measuredSize;
 
     protected override void OnGui()
     {
@@ -69,18 +71,19 @@ public sealed class LobbyTitle : Component
         var gui = World!.Gui;
         var screenWidth = (float)Screen.Width;
         var screenHeight = (float)Screen.Height;
+        var scale = GuiScale.Of(screenWidth, screenHeight);
         if (manager.IsNetworkActive)
         {
             if (!IsWaiting(manager))
                 return;
             // On a panel of its own, in the band between the turn text and the board.
-            Restyle(panel, gui.Skin.Box, WaitingFontSize);
+            Restyle(panel, gui.Skin.Box, GuiScale.Font(WaitingFontSize, scale));
             panel.Padding = PanelPadding;
-            var width = screenWidth - (2f * WaitingMargin) - panel.Padding.Horizontal;
+            var width = screenWidth - (2f * WaitingMargin * scale) - panel.Padding.Horizontal;
             // The match's notice place is where this panel stands, so a notice leads the panel instead.
             var notice = NoticeBoard.Of(World).Current;
             var relayCode = RelayCode(manager);
-            if (wrapped is null || wrappedFor != width || wrappedLanguage != StaticClass.LanguageID || !ReferenceEquals(wrappedNotice, notice) || !ReferenceEquals(wrappedRelayCode, relayCode))
+            if (wrapped is null || wrappedFor != width || wrappedFontSize != panel.FontSize || wrappedLanguage != StaticClass.LanguageID || !ReferenceEquals(wrappedNotice, notice) || !ReferenceEquals(wrappedRelayCode, relayCode))
             {
                 addresses ??= LocalAddresses.Describe();
                 var text = GameText.Get(TextKey.WaitingForSecondPlayer) + "\n" + GameText.Format(TextKey.JoinWith, JoinAddresses());
@@ -90,16 +93,16 @@ public sealed class LobbyTitle : Component
                 if (notice is not null)
                     text = notice + "\n" + text;
                 wrapped = string.Join('\n', TextWrap.Lines(gui.TextMeasurer, text, panel.FontSize, width));
-                (wrappedFor, wrappedLanguage, wrappedNotice) = (width, StaticClass.LanguageID, notice);
+                (wrappedFor, wrappedLanguage, wrappedNotice, wrappedFontSize) = (width, StaticClass.LanguageID, notice, panel.FontSize);
                 wrappedMeasuredBy = null;
             }
 
             if (!ReferenceEquals(wrappedMeasuredBy, gui.TextMeasurer))
                 (wrappedSize, wrappedMeasuredBy) = (Measure(gui, wrapped, panel), gui.TextMeasurer);
-            gui.Box(LobbyLayout.Centred(screenWidth, (screenHeight * WaitingTop) + WaitingOffset, wrappedSize.X, wrappedSize.Y), wrapped, panel);
-            Restyle(shareStyle, gui.Skin.Button, ShareFontSize);
+            gui.Box(LobbyLayout.Centred(screenWidth, (screenHeight * WaitingTop) + (WaitingOffset * scale), wrappedSize.X, wrappedSize.Y), wrapped, panel);
+            Restyle(shareStyle, gui.Skin.Button, GuiScale.Font(ShareFontSize, scale));
             shareStyle.NormalTextColor = Color.White;
-            if (gui.Button(LobbyLayout.WaitingShare, GameText.Get(TextKey.ShareInvitation), shareStyle))
+            if (gui.Button(LobbyLayout.WaitingShare(screenWidth, screenHeight), GameText.Get(TextKey.ShareInvitation), shareStyle))
                 Sharing.Share(World, Invitation.For(JoinAddresses()), TextKey.NoticeInvitationCopied);
             return;
         }
@@ -109,20 +112,20 @@ public sealed class LobbyTitle : Component
         wrappedMeasuredBy = null;
         if (!NetworkDiscovery.SupportedOnThisPlatform)
             return;
-        Restyle(title, gui.Skin.Label, 64);
-        Restyle(tagline, gui.Skin.Label, TaglineFontSize);
-        // Measured once per language and font.
-        if (measuredFor != StaticClass.LanguageID || !ReferenceEquals(measuredBy, gui.TextMeasurer))
+        Restyle(title, gui.Skin.Label, GuiScale.Font(64, scale));
+        Restyle(tagline, gui.Skin.Label, GuiScale.Font(TaglineFontSize, scale));
+        // Measured once per language, font and size.
+        if (measuredFor != StaticClass.LanguageID || !ReferenceEquals(measuredBy, gui.TextMeasurer) || measuredSize != title.FontSize)
         {
             (titleWidth, taglineWidth) = (Measure(gui, Title, title).X, Measure(gui, Tagline, tagline).X);
-            (measuredFor, measuredBy) = (StaticClass.LanguageID, gui.TextMeasurer);
+            (measuredFor, measuredBy, measuredSize) = (StaticClass.LanguageID, gui.TextMeasurer, title.FontSize);
         }
 
         gui.Label(LobbyLayout.Title(screenWidth, screenHeight, titleWidth), Title, title);
         gui.Label(LobbyLayout.Tagline(screenWidth, screenHeight, taglineWidth), Tagline, tagline);
         if (NoticeBoard.Of(World).Current is { } lobbyNotice)
         {
-            Restyle(noticeStyle, gui.Skin.Label, NoticeFontSize);
+            Restyle(noticeStyle, gui.Skin.Label, GuiScale.Font(NoticeFontSize, scale));
             noticeStyle.NormalTextColor = Color.White;
             gui.Label(LobbyLayout.Notice(screenWidth, screenHeight), lobbyNotice, noticeStyle);
         }

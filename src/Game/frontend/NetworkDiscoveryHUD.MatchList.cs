@@ -23,6 +23,7 @@ public sealed partial class NetworkDiscoveryHUD
     private readonly List<int> listed = [];
     private readonly GuiStyle countStyle = new();
     private readonly GuiStyle addressStyle = new();
+    private readonly GuiStyle headingStyle = new();
     private string countText = "";
     private (int Count, int Language) countFor = (-1, -1);
 
@@ -146,7 +147,7 @@ public sealed partial class NetworkDiscoveryHUD
 
     private sealed record RowText(string Row, string Join, string Address);
 
-    private void DrawMatchList(ImmediateGui gui, GuiStyle buttonStyle, float screenHeight)
+    private void DrawMatchList(ImmediateGui gui, GuiStyle buttonStyle, float screenHeight, float areaWidth, float scale)
     {
         if (IsRefreshing)
             gui.Button(Label(7), buttonStyle, GuiLayout.Height(0.1f * screenHeight), GuiLayout.ExpandWidth(true));
@@ -163,23 +164,26 @@ public sealed partial class NetworkDiscoveryHUD
         }
 
         countStyle.CopyFrom(gui.Skin.Label);
-        countStyle.FontSize = CountFontSize;
+        countStyle.FontSize = GuiScale.Font(CountFontSize, scale);
         countStyle.Alignment = TextAnchor.MiddleCenter;
-        gui.Label(MatchCountText(listed.Count), countStyle, GuiLayout.Height(LobbyLayout.CountRowHeight));
+        gui.Label(MatchCountText(listed.Count), countStyle, GuiLayout.Height(LobbyLayout.CountRowHeight * scale));
 
-        var columnWidth = (float)(width / m_headerNames.Length - 5);
+        // The columns share the main area's width as the lobby's own width setting does at 1280 × 720.
+        var columnWidth = MathF.Floor(areaWidth / m_headerNames.Length) - (5f * scale);
+        headingStyle.CopyFrom(gui.Skin.Button);
+        headingStyle.FontSize = GuiScale.Font(gui.Skin.DefaultFontSize, scale);
         // Headings drawn as buttons do nothing: the keyboard's focus passes them by.
         gui.Focusable = false;
         gui.BeginHorizontal();
         for (var i = 0; i < m_headerNames.Length; i++)
-            gui.Button(Label(3 + i), gui.Skin.Button, GuiLayout.Width(columnWidth));
+            gui.Button(Label(3 + i), headingStyle, GuiLayout.Width(columnWidth));
         gui.EndHorizontal();
         gui.Focusable = true;
 
         m_scrollViewPos = gui.BeginScrollView(m_scrollViewPos);
-        buttonStyle.FontSize = 15;
+        buttonStyle.FontSize = GuiScale.Font(15, scale);
         addressStyle.CopyFrom(m_centeredLabelStyle!);
-        addressStyle.FontSize = 15;
+        addressStyle.FontSize = buttonStyle.FontSize;
         var rowHeight = 0.1f * screenHeight;
         var spacing = gui.Skin.Spacing;
         var pitch = rowHeight + spacing;

@@ -100,34 +100,40 @@ public sealed partial class NetworkDiscoveryHUD : Component
         var gui = World!.Gui;
         var screenWidth = (float)Screen.Width;
         var screenHeight = (float)Screen.Height;
+        // One font size per kind of control, laid out for 1280 × 720 and grown with the screen.
+        var scale = GuiScale.Of(screenWidth, screenHeight);
+        var menuFont = GuiScale.Font(25, scale);
         buttonStyle.CopyFrom(gui.Skin.Button);
         buttonStyle.NormalTextColor = Color.Yellow;
-        buttonStyle.FontSize = 25;
+        buttonStyle.FontSize = menuFont;
         buttonStyle.Alignment = TextAnchor.UpperCenter;
         m_centeredLabelStyle ??= new GuiStyle(gui.Skin.Label);
 
         // The main area comes first, so the keyboard's focus starts on its first button and Tab goes down the
         // menu and the list before the image buttons; nothing overlaps, so the order draws the same picture.
         gui.BackgroundColor = Color.Yellow;
-        gui.BeginArea(LobbyLayout.MainArea(screenWidth, screenHeight, width, height), buttonStyle);
+        var main = LobbyLayout.MainArea(screenWidth, screenHeight, width, height);
+        gui.BeginArea(main, buttonStyle);
         gui.BackgroundColor = Color.Magenta;
-        m_centeredLabelStyle.FontSize = 25;
+        m_centeredLabelStyle.FontSize = menuFont;
         m_centeredLabelStyle.Alignment = TextAnchor.MiddleCenter;
-        buttonStyle.FontSize = 25;
+        buttonStyle.FontSize = menuFont;
         buttonStyle.Alignment = TextAnchor.MiddleCenter;
 
         if (gui.Button(Label(0), buttonStyle, GuiLayout.Height(0.1f * screenHeight)))
             StartHost("singlePlayer");
         if (gui.Button(Label(1), buttonStyle, GuiLayout.Height(0.15f * screenHeight)))
             StartHost("multiplayer");
-        DrawMatchList(gui, buttonStyle, screenHeight);
+        DrawMatchList(gui, buttonStyle, screenHeight, main.Width, scale);
         gui.EndArea();
         gui.BackgroundColor = Color.White;
-        buttonStyle.FontSize = 25;
+        buttonStyle.FontSize = menuFont;
         buttonStyle.Alignment = TextAnchor.UpperCenter;
 
-        gui.BeginArea(LobbyLayout.InstructionsArea(screenWidth));
-        if (gui.Button(Resources.Load(InstructionsImage) as GuiImage, buttonStyle, GuiLayout.Height(0.2f * screenHeight)))
+        // Each image button fills its area, so its outline and the focus ring round it show whole.
+        var instructions = LobbyLayout.InstructionsArea(screenWidth, screenHeight);
+        gui.BeginArea(instructions);
+        if (gui.Button(Resources.Load(InstructionsImage) as GuiImage, buttonStyle, GuiLayout.Height(MathF.Min(0.2f * screenHeight, instructions.Height))))
         {
             StaticClass.showNetworkGui = false;
             SceneManager.LoadSceneAsync(SceneIndex.Instructions);
@@ -135,8 +141,9 @@ public sealed partial class NetworkDiscoveryHUD : Component
 
         gui.EndArea();
 
-        gui.BeginArea(LobbyLayout.ShareArea(screenWidth));
-        if (gui.Button(ShareButtonImage(), gui.Skin.Button, GuiLayout.Height(0.2f * screenHeight)))
+        var share = LobbyLayout.ShareArea(screenWidth, screenHeight);
+        gui.BeginArea(share);
+        if (gui.Button(ShareButtonImage(), gui.Skin.Button, GuiLayout.Height(MathF.Min(0.2f * screenHeight, share.Height))))
             Share(shareLink);
         gui.EndArea();
     }

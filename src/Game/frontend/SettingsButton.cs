@@ -19,7 +19,7 @@ public sealed class SettingsButton : Component
             return;
         var gui = World!.Gui;
         LobbyMenu.StyleSideButton(style, gui);
-        if (gui.Button(LobbyLayout.SettingsButton(Screen.Width), GameText.Get(TextKey.Settings), style))
+        if (gui.Button(LobbyLayout.SettingsButton(Screen.Width, Screen.Height), GameText.Get(TextKey.Settings), style))
         {
             // As the instructions button does: the menu is off until the lobby starts again.
             StaticClass.showNetworkGui = false;

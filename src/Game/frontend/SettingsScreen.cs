@@ -1,3 +1,4 @@
+using System.Numerics;
 using NineRooms.Engine;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Objects;
@@ -61,29 +62,35 @@ public sealed class SettingsScreen : Component
         var gui = World!.Gui;
         var screenWidth = (float)Screen.Width;
         var screenHeight = (float)Screen.Height;
-        var column = MathF.Min(ColumnWidth, screenWidth - (2f * Margin));
+        // Laid out for 1280 × 720 and grown with the screen; any number of rows shares the room between the heading and Back.
+        var s = GuiScale.Of(screenWidth, screenHeight);
+        var column = MathF.Min(ColumnWidth * s, screenWidth - (2f * Margin * s));
         var left = (screenWidth - column) / 2f;
 
-        Restyle(heading, gui.Skin.Label, HeadingSize, TextAnchor.MiddleCenter, Color.Yellow);
+        Restyle(heading, gui.Skin.Label, GuiScale.Font(HeadingSize, s), TextAnchor.MiddleCenter, Color.Yellow);
         var top = screenHeight * 0.07f;
-        gui.Label(new Rect(left, top, column, HeadingSize * 1.5f), GameText.Get(TextKey.SettingsTitle), heading);
-        top += (HeadingSize * 1.5f) + 30f;
+        gui.Label(new Rect(left, top, column, HeadingSize * 1.5f * s), GameText.Get(TextKey.SettingsTitle), heading);
+        top += ((HeadingSize * 1.5f) + 30f) * s;
 
-        Restyle(label, gui.Skin.Label, TextSize, TextAnchor.MiddleLeft, Color.White);
-        Restyle(control, gui.Skin.Button, ControlTextSize, TextAnchor.MiddleCenter, Color.White);
+        var backSize = new Vector2(240f * s, 64f * s);
+        var backTop = screenHeight - (110f * s);
+        var pitch = MathF.Min((RowHeight + RowGap) * s, (backTop - (20f * s) - top) / Math.Max(1, rows.Count));
+        var rowHeight = pitch * RowHeight / (RowHeight + RowGap);
+
+        Restyle(label, gui.Skin.Label, GuiScale.Font(TextSize, s), TextAnchor.MiddleLeft, Color.White);
+        Restyle(control, gui.Skin.Button, GuiScale.Font(ControlTextSize, s), TextAnchor.MiddleCenter, Color.White);
         var labelWidth = column * LabelShare;
         var controlLeft = left + labelWidth + (column * 0.03f);
         var controlWidth = left + column - controlLeft;
         foreach (var row in rows)
         {
-            gui.Label(new Rect(left, top, labelWidth, RowHeight), GameText.Get(row.Label), label);
-            row.Draw(gui, new Rect(controlLeft, top, controlWidth, RowHeight), control, label, World);
-            top += RowHeight + RowGap;
+            gui.Label(new Rect(left, top, labelWidth, rowHeight), GameText.Get(row.Label), label);
+            row.Draw(gui, new Rect(controlLeft, top, controlWidth, rowHeight), control, label, World);
+            top += pitch;
         }
 
-        Restyle(back, gui.Skin.Button, 28, TextAnchor.MiddleCenter, Color.White);
-        var backTop = MathF.Max(top + 20f, screenHeight - 110f);
-        if (gui.Button(new Rect((screenWidth / 2f) - 120f, backTop, 240f, 64f), GameText.Get(TextKey.Back), back))
+        Restyle(back, gui.Skin.Button, GuiScale.Font(28, s), TextAnchor.MiddleCenter, Color.White);
+        if (gui.Button(new Rect((screenWidth - backSize.X) / 2f, MathF.Max(top + (20f * s), backTop), backSize.X, backSize.Y), GameText.Get(TextKey.Back), back))
             SceneManager.LoadScene(SceneIndex.Lobby);
     }
 

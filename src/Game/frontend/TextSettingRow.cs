@@ -7,8 +7,9 @@ using NineRooms.Game.Text;
 namespace NineRooms.Game.Frontend;
 
 /// <summary>
-/// A setting typed as text: a field that takes typing once pressed (a click, Enter or Space) and keeps what was
-/// typed when the person leaves it (Enter, Tab, an arrow up or down, a click elsewhere, or leaving the screen).
+/// A setting typed as text: a field that takes typing as soon as it has the keyboard focus (Tab, an arrow, a click)
+/// and keeps what was typed when the person is done with it (Enter, Tab, an arrow up or down, a click elsewhere, or
+/// leaving the screen).
 /// A value the command line or the environment decides is shown as set from outside, and cannot be edited.
 /// </summary>
 public abstract class TextSettingRow : SettingsRow
@@ -25,13 +26,14 @@ public abstract class TextSettingRow : SettingsRow
     private readonly GuiStyle unusable = new();
     private readonly GuiStyle outsideStyle = new();
     private Outside? outside;
-    private string typed = "";
+    private readonly FieldTyping typing = new(MaxLength);
     private string shown = "";
     private bool shownUsable = true;
+    private int shownAt;
     private (string? Kept, string Typed, bool Editing, int Language, float Width) shownFor = (null, "", false, -1, -1f);
 
-    /// <summary>Whether the field takes what is typed.</summary>
-    public bool Editing { get; private set; }
+    /// <summary>Whether the field takes what is typed: from the moment it has the keyboard focus.</summary>
+    public bool Editing => typing.Editing;
 
     /// <summary>The value as the settings keep it; null when none is kept.</summary>
     protected abstract string? Kept(GameSettings settings);
@@ -66,61 +68,48 @@ public abstract class TextSettingRow : SettingsRow
 
         var keeper = SettingsKeeper.Of(world);
         var input = world.Input;
-        // Moving the focus on, or pressing somewhere else, leaves the field.
-        if (Editing && (input.GetKeyDown(GuiKeyNames.Tab) || input.GetKeyDown(GuiKeyNames.ShiftTab) || input.GetKeyDown(GuiKeyNames.Up) || input.GetKeyDown(GuiKeyNames.Down)
-            || (input.MouseWentDown && !area.Contains(input.MousePosition))))
+        var kept = Kept(keeper.Current);
+        var pressed = input.MouseWentDown;
+        var onField = area.Contains(input.MousePosition);
+        // What was typed shows in the frame it was typed in: the focus is known before the field is drawn.
+        var (left, _) = typing.Step(gui.NextControlFocused, pressed && onField, pressed && !onField, input, kept ?? "");
+        if (left is not null)
         {
-            Leave(world);
+            Keep(world, left);
+            kept = Kept(keeper.Current);
         }
 
-        // What was typed shows in the frame it was typed in; the press that starts typing types nothing itself.
-        if (Editing)
-            Type(input);
-        // Enter is done with the field; the press it also makes must not start it again.
-        var done = Editing && (input.GetKeyDown(GuiKeyNames.Enter) || input.GetKeyDown(GuiKeyNames.KeypadEnter));
-        if (done)
-            Leave(world);
-        var kept = Kept(keeper.Current);
         var text = Shown(gui, kept, area.Width);
-        // A press while typing is a click in the field or Space, typed above.
         var style = Editing ? field : string.IsNullOrEmpty(kept) ? hint : shownUsable ? field : unusable;
-        if (gui.Button(area, text, style) && !Editing && !done)
-            (Editing, typed) = (true, kept ?? "");
+        gui.TextField(area, text, style);
     }
 
     /// <summary>Keeps what was typed, if the field was taking typing.</summary>
     public override void Leave(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!Editing)
-            return;
-        Editing = false;
-        var value = string.IsNullOrWhiteSpace(typed) ? null : typed.Trim();
-        typed = "";
-        SettingsKeeper.Of(world).Change(s => Keep(s, value));
+        if (typing.Leave() is { } typed)
+            Keep(world, typed);
     }
 
-    private void Type(Engine.Controls.InputState input)
+    private void Keep(World world, string typed)
     {
-        if (input.GetKeyDown("backspace") && typed.Length > 0)
-            typed = typed[..^(typed.Length > 1 && char.IsLowSurrogate(typed[^1]) ? 2 : 1)];
-        var more = input.TypedText;
-        if (more.Length == 0)
-            return;
-        var kept = new string([.. more.Where(c => !char.IsControl(c))]);
-        typed = (typed + kept)[..Math.Min(typed.Length + kept.Length, MaxLength)];
+        var value = string.IsNullOrWhiteSpace(typed) ? null : typed.Trim();
+        SettingsKeeper.Of(world).Change(s => Keep(s, value));
     }
 
     /// <summary>The field's text: what is typed with a caret while editing, else the kept value or the hint; its end when too wide.</summary>
     private string Shown(ImmediateGui gui, string? kept, float width)
     {
+        var typed = typing.Typed;
         if (ReferenceEquals(shownFor.Kept, kept) && ReferenceEquals(shownFor.Typed, typed) && shownFor.Editing == Editing
-            && shownFor.Language == StaticClass.LanguageID && shownFor.Width == width)
+            && shownFor.Language == StaticClass.LanguageID && shownFor.Width == width && shownAt == field.FontSize)
             return shown;
         var text = Editing ? Show(typed, editing: true) + "|" : kept is { Length: > 0 } ? Show(kept, editing: false) : GameText.Get(Hint);
         shown = FitEnd(gui, text, field.FontSize, width - field.Padding.Horizontal);
         shownUsable = Editing || kept is not { Length: > 0 } || Usable(kept.Trim());
         shownFor = (kept, typed, Editing, StaticClass.LanguageID, width);
+        shownAt = field.FontSize;
         return shown;
     }
 
@@ -144,7 +133,7 @@ public abstract class TextSettingRow : SettingsRow
         unusable.CopyFrom(field);
         unusable.NormalTextColor = UnusableColor;
         outsideStyle.CopyFrom(gui.Skin.Box);
-        outsideStyle.FontSize = SetByFontSize;
+        outsideStyle.FontSize = GuiScale.Font(SetByFontSize, GuiScale.Of(gui.Input.ScreenWidth, gui.Input.ScreenHeight));
         outsideStyle.NormalTextColor = HintColor;
         outsideStyle.Alignment = TextAnchor.MiddleLeft;
     }
@@ -155,17 +144,19 @@ public abstract class TextSettingRow : SettingsRow
         private readonly string shownValue = from?.Shown ?? "";
         private string text = "";
         private (int Language, float Width) madeFor = (-1, -1f);
+        private int madeAt;
 
         public string? SetBy { get; } = from?.SetBy;
 
         public string Text(ImmediateGui gui, GuiStyle style, float width)
         {
-            if (madeFor == (StaticClass.LanguageID, width))
+            if (madeFor == (StaticClass.LanguageID, width) && madeAt == style.FontSize)
                 return text;
             var room = width - style.Padding.Horizontal;
             var value = FitEnd(gui, shownValue, style.FontSize, room);
             text = value + "\n" + FitEnd(gui, GameText.Format(TextKey.SetBy, SetBy), style.FontSize, room);
             madeFor = (StaticClass.LanguageID, width);
+            madeAt = style.FontSize;
             return text;
         }
     }

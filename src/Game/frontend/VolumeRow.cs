@@ -28,7 +28,9 @@ public sealed class VolumeRow : SettingsRow
         ArgumentNullException.ThrowIfNull(world);
         var keeper = SettingsKeeper.Of(world);
         var before = percent ??= keeper.VolumePercent;
-        var slider = new Rect(area.X, area.Y + ((area.Height - SliderHeight) / 2f), MathF.Max(0f, area.Width - ValueWidth - 12f), SliderHeight);
+        var scale = GuiScale.Of(gui.Input.ScreenWidth, gui.Input.ScreenHeight);
+        var (sliderHeight, valueWidth, gap) = (MathF.Min(area.Height, SliderHeight * scale), ValueWidth * scale, 12f * scale);
+        var slider = new Rect(area.X, area.Y + ((area.Height - sliderHeight) / 2f), MathF.Max(0f, area.Width - valueWidth - gap), sliderHeight);
         var now = (int)MathF.Round(gui.HorizontalSlider(slider, before, 0f, 100f, Step, button));
         if (now != before)
         {
@@ -40,7 +42,7 @@ public sealed class VolumeRow : SettingsRow
         if (now != keeper.VolumePercent && !gui.Input.MouseHeld)
             Keep(world, keeper, now);
 
-        gui.Label(new Rect(slider.Right + 12f, area.Y, ValueWidth, area.Height), ValueText(now), label);
+        gui.Label(new Rect(slider.Right + gap, area.Y, valueWidth, area.Height), ValueText(now), label);
     }
 
     // A method of its own: a lambda in Draw would make its captured value an object on every frame.

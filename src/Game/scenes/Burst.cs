@@ -2,6 +2,7 @@ using System.Numerics;
 using NineRooms.Engine;
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Rendering;
+using NineRooms.Game.Match;
 using NineRooms.Game.Sounds;
 
 namespace NineRooms.Game.Scenes;
@@ -10,7 +11,8 @@ namespace NineRooms.Game.Scenes;
 /// The hit effect where a bomb lands: a burst that grows and fades over the effect's life. The player's own bomb, whose
 /// flight they watched, bursts at once as a cold cyan ring and dome, and ends the bomb resting there. The opponent's
 /// bomb, thrown where the player cannot see, first falls into the room from above (which tells where it landed, not
-/// where it came from), then bursts as hot red and orange spikes. Only what is drawn: the effect's life is the match's.
+/// where it came from), then bursts as hot red and orange spikes. A bomb that ended the match bursts as a hit instead,
+/// whoever threw it: a white pillar of light in a crown of magenta spikes. Only what is drawn: the effect's life is the match's.
 /// </summary>
 public sealed class Burst : Component
 {
@@ -32,6 +34,9 @@ public sealed class Burst : Component
 
     public GameObject? TheirLook { get; set; }
 
+    /// <summary>The look of a bomb that ended the match, whoever threw it.</summary>
+    public GameObject? HitLook { get; set; }
+
     /// <summary>The bomb that falls in before the opponent's burst, with its shadow; hidden in the template.</summary>
     public GameObject? Falling { get; set; }
 
@@ -40,6 +45,12 @@ public sealed class Burst : Component
 
     /// <summary>Whether it is the local player's own bomb, known from the first frame on.</summary>
     public bool IsYours { get; private set; }
+
+    /// <summary>
+    /// Whether this bomb ended the match, known when it bursts: the match's result reaches this machine before the
+    /// bomb's landing does, so the burst shows a hit at once instead of looking like a miss until the result cuts in.
+    /// </summary>
+    public bool IsHit { get; private set; }
 
     /// <summary>Seconds since the burst itself began: negative while the opponent's bomb is still falling.</summary>
     public float SecondsBursting => Time.TimeSinceStart - burstAt;
@@ -87,24 +98,27 @@ public sealed class Burst : Component
         // Fast at first, then slowing: the burst reaches most of its size in the first second.
         var grow = 1f - ((1f - progress) * (1f - progress) * (1f - progress));
         var fade = 1f - progress;
-        var look = IsYours ? YourLook : TheirLook;
+        var look = Look;
         if (look is not null)
         {
-            look.Transform.LocalScale = new Vector3(0.3f + (0.75f * grow));
-            if (!IsYours)
-                look.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, progress * 1.5f);
+            look.Transform.LocalScale = IsHit ? new Vector3(0.4f + (0.8f * grow), 0.2f + grow, 0.4f + (0.8f * grow)) : new Vector3(0.3f + (0.75f * grow));
+            if (IsHit || !IsYours)
+                look.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, progress * (IsHit ? 4f : 1.5f));
         }
 
         foreach (var (renderer, alpha) in parts)
             renderer.Material.Color = renderer.Material.Color with { A = (byte)Math.Clamp(alpha * fade, 0f, 254f) };
     }
 
+    private GameObject? Look => IsHit ? HitLook : IsYours ? YourLook : TheirLook;
+
     private void Begin()
     {
         burst = true;
         Falling?.SetActive(false);
-        // Both looks wait switched off in the template, so neither shows before it is known whose bomb this is.
-        var look = IsYours ? YourLook : TheirLook;
+        IsHit = World!.FindComponents<PlayerNetwork>().Any(p => p.IsLocalPlayer && p.Model.Outcome != MatchOutcome.Playing);
+        // The looks wait switched off in the template, so none shows before it is known whose bomb this is and what it did.
+        var look = Look;
         if (look is not null)
         {
             look.SetActive(true);
@@ -112,7 +126,7 @@ public sealed class Burst : Component
                 parts.Add((renderer, renderer.Material.Color.A));
         }
 
-        foreach (var bomb in World!.FindComponents<BombFlight>().ToList())
+        foreach (var bomb in World.FindComponents<BombFlight>().ToList())
         {
             if (Vector3.Distance(bomb.Transform.Position with { Y = 0f }, Transform.Position with { Y = 0f }) < OwnThrows.SamePlace + 1f)
                 GameObject.Destroy(bomb.GameObject);

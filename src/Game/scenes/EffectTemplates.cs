@@ -29,6 +29,7 @@ public static class EffectTemplates
         var burst = hit.AddComponent<Burst>();
         burst.YourLook = YourBurst(hit.Transform);
         burst.TheirLook = TheirBurst(hit.Transform);
+        burst.HitLook = HitBurst(hit.Transform);
         // The opponent's bomb as it falls in: larger than a thrown one, so it reads from above, with a shadow that
         // gathers on the room's floor under it.
         var falling = new GameObject("FallingBomb");
@@ -108,6 +109,39 @@ public static class EffectTemplates
 
         Shapes.Make("Scorch", MeshShape.Sphere, Palette.TheirBurst with { A = 150 }, new Vector3(0f, 0.05f, 0f), new Vector3(6f, 0.3f, 6f), look.Transform);
         var core = Shapes.Make("Core", MeshShape.Sphere, Palette.TheirBurstCore with { A = 220 }, new Vector3(0f, 0.8f, 0f), new Vector3(1.8f), look.Transform);
+        core.GetComponent<MeshRenderer>()!.Unlit = true;
+        look.SetActive(false);
+        return look;
+    }
+
+    /// <summary>
+    /// A hit, whoever threw: a white pillar of light shooting up out of the room, a crown of steep magenta and white
+    /// spikes, and a magenta shock ring running out across the floor; unlike either miss in shape, colour and height.
+    /// </summary>
+    private static GameObject HitBurst(Transform parent)
+    {
+        var look = new GameObject("HitBurst");
+        look.Transform.SetParent(parent);
+        var pillar = Shapes.Make("Pillar", MeshShape.Box, Palette.HitBurstCore with { A = 210 }, new Vector3(0f, 7f, 0f), new Vector3(1.6f, 14f, 1.6f), look.Transform);
+        pillar.GetComponent<MeshRenderer>()!.Unlit = true;
+        const int spikes = 14;
+        for (var i = 0; i < spikes; i++)
+        {
+            var angle = 2f * MathF.PI * i / spikes;
+            var outward = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+            var length = i % 2 == 0 ? 5.5f : 4f;
+            const float rise = 1.0f;
+            var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -rise);
+            var along = (outward * MathF.Cos(rise)) + (Vector3.UnitY * MathF.Sin(rise));
+            var spike = Shapes.Make("Spike", MeshShape.Box, i % 2 == 0 ? Palette.HitBurst : Palette.HitBurstCore,
+                (along * (length / 2f)) + new Vector3(0f, 0.3f, 0f), new Vector3(0.4f, 0.4f, length), look.Transform);
+            spike.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle) * tilt;
+        }
+
+        var ring = Ring(look.Transform, "Shock", Palette.HitBurst, radius: 4.6f, pieces: 28, new Vector3(1.1f, 0.25f, 0.35f), y: 0.15f);
+        foreach (var piece in ring.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            piece.Unlit = true;
+        var core = Shapes.Make("Core", MeshShape.Sphere, Palette.HitBurstCore with { A = 230 }, new Vector3(0f, 1f, 0f), new Vector3(2.6f), look.Transform);
         core.GetComponent<MeshRenderer>()!.Unlit = true;
         look.SetActive(false);
         return look;

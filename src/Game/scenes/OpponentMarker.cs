@@ -6,8 +6,8 @@ namespace NineRooms.Game.Scenes;
 
 /// <summary>
 /// The pin over the room where, by the latest answer to "where?", the opponent stands: shown against a person (the
-/// match makes it blink while the answer is on screen), hidden before the question and in a new match. Only reads the
-/// local player's match.
+/// match makes it blink while the answer is on screen) and against the computer alike, hidden before the question and
+/// in a new match. Only reads the local player's match.
 /// </summary>
 public sealed class OpponentMarker : Component
 {
@@ -25,7 +25,7 @@ public sealed class OpponentMarker : Component
     protected override void LateUpdate()
     {
         var match = local is { IsDestroyed: false, IsLocalPlayer: true } player ? player.Model : null;
-        var answer = match is { SinglePlayer: false } ? match.WhereAnswer : null;
+        var answer = match?.WhereAnswer;
         if (answer == shownFor)
             return;
         shownFor = answer;

@@ -22,18 +22,32 @@ public sealed class OwnThrows
     public static OwnThrows Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var record = world.GetSingleton<OwnThrows>();
-        if (record is null)
-        {
-            record = new OwnThrows();
-            world.SetSingleton(record);
-            world.SceneLoaded += _ => record.pending.Clear();
-        }
+        return world.GetSingleton<OwnThrows>() ?? Made(world);
+    }
 
+    // Apart from Of, which is read every frame: a lambda there would make its captured record an object on every call.
+    private static OwnThrows Made(World world)
+    {
+        var record = new OwnThrows();
+        world.SetSingleton(record);
+        world.SceneLoaded += _ => record.pending.Clear();
         return record;
     }
 
     public void Thrown(Vector3 target, float time) => pending.Add((target, time));
+
+    /// <summary>Whether a bomb of this player's is still in the air (or lies waiting to go off) at <paramref name="time"/>.</summary>
+    public bool AnyInFlight(float time)
+    {
+        // By index: read every frame, so no enumerator.
+        for (var i = 0; i < pending.Count; i++)
+        {
+            if (time - pending[i].Time <= Forgotten)
+                return true;
+        }
+
+        return false;
+    }
 
     /// <summary>True (and forgotten) when a throw at about <paramref name="at"/> is pending.</summary>
     public bool TakeNear(Vector3 at, float time)

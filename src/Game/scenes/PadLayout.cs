@@ -3,10 +3,10 @@ using NineRooms.Game.Text;
 namespace NineRooms.Game.Scenes;
 
 /// <summary>
-/// The on-screen buttons of a match, in pixels from a corner of the screen so they keep their size: the moves as a
-/// cross at the bottom left, the bombs as a cross at the bottom right with "where?" above it, and "leave" alone at the
-/// top right, away from the rest. One font size for all; each button is wide enough for a label of about twenty
-/// characters at that size.
+/// The on-screen buttons of a match, in pixels from a corner of the screen, laid out for 1280 × 720 and grown with the
+/// screen (<see cref="Engine.Gui.GuiScale"/>, applied by <see cref="PadPlacement"/>): the moves as a cross at the bottom
+/// left, the bombs as a cross at the bottom right with "where?" above it, and "leave" alone at the top right, away from
+/// the rest. One font size for all; each button is wide enough for a label of about twenty characters at that size.
 /// </summary>
 public static class PadLayout
 {
@@ -47,9 +47,13 @@ public static class PadLayout
     }
 }
 
-/// <summary>One on-screen button of <see cref="PadLayout"/>: placed at <c>(CornerX × width + X, CornerY × height + Y)</c>.</summary>
+/// <summary>One on-screen button of <see cref="PadLayout"/>: placed at <c>(CornerX × width + X, CornerY × height + Y)</c> at 1280 × 720.</summary>
 public sealed record Pad(string Name, TextKey Label, float CornerX, float CornerY, float X, float Y)
 {
+    /// <summary>Its offset from its corner and its size, in pixels, on a screen of <paramref name="scale"/>.</summary>
+    public (float X, float Y, float Width, float Height) Offset(float scale) =>
+        (X * scale, Y * scale, PadLayout.ButtonWidth * scale, PadLayout.ButtonHeight * scale);
+
     /// <summary>
     /// The label in the current language on one line: what the pad does, then its key in brackets. The buttons are
     /// wide and low, so the text table's two short lines sit side by side.

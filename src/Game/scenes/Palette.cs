@@ -5,7 +5,7 @@ namespace NineRooms.Game.Scenes;
 /// <summary>
 /// The board's colours, in one place so each kind of thing keeps its own: slate rooms, your room and figure in gold,
 /// what you learned about the opponent in red-brown prints, your bomb's burst cold (cyan), the opponent's hot (red and
-/// orange), and the opponent's room as a violet pin under the blinking ball.
+/// orange), a hit white and magenta whoever threw it, and the opponent's room as a violet pin under the blinking ball.
 /// </summary>
 public static class Palette
 {
@@ -32,6 +32,8 @@ public static class Palette
     public static readonly Color YourBurstCore = new(225, 250, 255);
     public static readonly Color TheirBurst = new(255, 70, 30);
     public static readonly Color TheirBurstCore = new(255, 190, 40);
+    public static readonly Color HitBurst = new(255, 60, 210);
+    public static readonly Color HitBurstCore = new(255, 255, 255);
 
     public static readonly Color Flash = new(255, 248, 210);
 

@@ -8,8 +8,9 @@ using NineRooms.Networking.Session;
 namespace NineRooms.Game.Scenes;
 
 /// <summary>
-/// The local player's own texts: which room they stand in (rooms are shown numbered from 1) and the notice under the
-/// turn text, which also says when the opponent has let a minute pass in its turn.
+/// The local player's own texts: which room they stand in (rooms are shown numbered from 1), the notice under the
+/// turn text, which also says when the opponent has let a minute pass in its turn, and in its place while the player's
+/// own bomb is in the air, that it is falling. A host still waiting for an opponent is shown no turn text.
 /// </summary>
 public sealed class PlayerHud : Component
 {
@@ -21,6 +22,12 @@ public sealed class PlayerHud : Component
     public UiText? RoomText { get; set; }
 
     public UiText? NoticeText { get; set; }
+
+    /// <summary>"Your bomb is falling…" while the player's own bomb is in the air, in the notice's place under the turn text.</summary>
+    public UiText? FallingText { get; set; }
+
+    /// <summary>The player's turn text, hidden while the host waits for anyone to play against.</summary>
+    public UiText? TurnText { get; set; }
 
     /// <summary>Whether the player waits through the turn of an opponent who is there: a person, seated or hosting.</summary>
     public static bool WaitsForOpponent(MatchModel match, NetworkManager? session)
@@ -52,7 +59,14 @@ public sealed class PlayerHud : Component
         var waiting = LobbyTitle.IsWaiting(session);
         if (RoomText is not null)
             RoomText.Text = waiting ? "" : roomLine;
+        // No one to play against yet: no one's turn.
+        if (waiting && TurnText is not null)
+            TurnText.Text = "";
+        var notice = waiting ? "" : NoticeBoard.Of(World).Current ?? (idle.IsIdle ? GameText.Get(TextKey.NoticeOpponentIdle) : "");
         if (NoticeText is not null)
-            NoticeText.Text = waiting ? "" : NoticeBoard.Of(World).Current ?? (idle.IsIdle ? GameText.Get(TextKey.NoticeOpponentIdle) : "");
+            NoticeText.Text = notice;
+        // A notice says more than the falling bomb, which the board shows anyway: one line, never two on top of each other.
+        if (FallingText is not null)
+            FallingText.Text = !waiting && notice.Length == 0 && OwnThrows.Of(World).AnyInFlight(Engine.Time.TimeSinceStart) ? GameText.Get(TextKey.YourBombFalling) : "";
     }
 }

@@ -50,6 +50,8 @@ public static class PlayerTemplate
         // Under the turn text's line, which a long turn text in French fills across a small window.
         hud.RoomText = Shapes.Text(root, "RoomText", "", new Vector2(0.02f, 0.11f), 20, new Color(255, 215, 0), TextAlignment.Left);
         hud.NoticeText = Shapes.Text(root, "NoticeText", "", new Vector2(0.5f, 0.105f), 22, Color.White);
+        hud.FallingText = Shapes.Text(root, "FallingText", "", new Vector2(0.5f, 0.105f), 22, Palette.YourBurst);
+        hud.TurnText = player.tname;
 
         foreach (var pad in PadLayout.Pads)
         {
@@ -64,6 +66,7 @@ public static class PlayerTemplate
         }
 
         root.AddComponent<PadStates>();
+        root.AddComponent<PadPlacement>();
         root.AddComponent<RoomBoardLink>();
         root.AddComponent<TurnSounds>();
 

@@ -121,6 +121,7 @@ public static class GameText
         [TextKey.NoticeRelayNotWorking] = ["The relay at {0} is not working as it should.", "Le relais {0} ne fonctionne pas correctement."],
         [TextKey.NoticeNoRelay] = ["A join code needs a relay: set one in the settings.", $"Un code de partie demande un relais{Nbsp}: indiquez-en un dans les paramètres."],
         [TextKey.NoticeNotACodeOrAddress] = ["Not a join code or an address: {0}", $"Ni un code ni une adresse{Nbsp}: {{0}}"],
+        [TextKey.YourBombFalling] = ["Your bomb is falling…", "Votre bombe tombe…"],
     };
 
     /// <summary>The text in the current language.</summary>

@@ -101,4 +101,7 @@ public enum TextKey
     NoticeRelayNotWorking,
     NoticeNoRelay,
     NoticeNotACodeOrAddress,
+
+    /// <summary>While the player's own bomb is in the air, beside the turn text.</summary>
+    YourBombFalling,
 }

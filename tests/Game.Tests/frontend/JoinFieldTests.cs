@@ -36,7 +36,7 @@ public sealed class JoinFieldTests
     }
 
     [Fact]
-    public void Typed_text_goes_to_the_field_only_while_it_has_been_clicked()
+    public void Typed_text_goes_to_the_field_while_it_has_the_focus_and_a_click_elsewhere_ends_the_typing()
     {
         using var lobby = Lobby();
         var field = FieldOf(lobby);
@@ -51,28 +51,42 @@ public sealed class JoinFieldTests
         Assert.Equal("491-528", field.Text);
         Assert.NotNull(lobby.World.Gui.LastFrame.FindButton("491-528|"));
 
+        // A press on nothing ends the typing; the field keeps the focus, so a key typed there goes on with it.
         ClickAt(lobby, new System.Numerics.Vector2(5, 5));
+        Assert.False(field.Focused);
+        Assert.NotNull(lobby.World.Gui.LastFrame.FindButton("491-528"));
         Type(lobby, "x");
-        Assert.Equal("491-528", field.Text);
+        Assert.Equal("491-528x", field.Text);
+        Assert.True(field.Focused);
+
+        // Tab moves the focus on, and the typing with it.
+        lobby.Press(GuiKeyNames.Tab);
+        lobby.Step();
+        Type(lobby, "y");
+        Assert.Equal("491-528x", field.Text);
         Assert.False(field.Focused);
     }
 
     [Fact]
-    public void By_keyboard_enter_on_the_field_starts_the_typing_and_the_next_enter_joins()
+    public void By_keyboard_the_field_takes_typing_as_soon_as_the_focus_reaches_it_and_enter_joins()
     {
         using var lobby = Lobby();
         var field = FieldOf(lobby);
         // From the first button, backwards: Join, then the field.
-        foreach (var key in new[] { GuiKeyNames.ShiftTab, GuiKeyNames.ShiftTab, "enter" })
+        foreach (var key in new[] { GuiKeyNames.ShiftTab, GuiKeyNames.ShiftTab })
         {
             lobby.Press(key);
             lobby.Step();
         }
 
         Assert.True(field.Focused);
+        // Enter on an empty field joins nothing.
+        lobby.Press("enter");
+        lobby.Step();
         Assert.Null(NoticeBoard.Of(lobby.World).Current);
 
         Type(lobby, "no such host!");
+        Assert.Equal("no such host!", field.Text);
         lobby.Press("enter");
         lobby.Step();
         Assert.Equal(TextKey.NoticeNotACodeOrAddress, NoticeBoard.Of(lobby.World).Shown?.Key);

@@ -47,7 +47,7 @@ public sealed class KeyboardTests
         }
 
         Assert.Equal(
-            ["Single Player", "Create Match", "Refreshing", "join Game5", NetworkDiscoveryHUD.InstructionsImage, NetworkDiscoveryHUD.ShareImage, "Français", "Settings", "", "Join", "Single Player"],
+            ["Single Player", "Create Match", "Refreshing", "join Game5", NetworkDiscoveryHUD.InstructionsImage, NetworkDiscoveryHUD.ShareImage, "Français", "Settings", "|", "Join", "Single Player"],
             order);
         Key(lobby, GuiKeyNames.ShiftTab);
         Assert.Equal("Join", Focused(lobby));

@@ -86,27 +86,26 @@ public sealed class RelayRowsTests : IDisposable
     }
 
     [Fact]
-    public void The_keyboard_reaches_the_three_fields_and_what_is_typed_is_kept_when_the_focus_moves_on()
+    public void The_keyboard_reaches_the_three_fields_they_take_typing_at_once_and_what_is_typed_is_kept_when_the_focus_moves_on()
     {
         using var settings = Settings();
+        Assert.Contains("host name or IP address", Drawn(settings).Texts());
         for (var i = 0; i < 3; i++)
             Key(settings, "down");
-        Assert.Equal("host name or IP address", Focused(settings));
-
-        Key(settings, "enter");
+        // No Enter first: the field that has the focus takes what is typed.
+        Assert.Equal("|", Focused(settings));
         Type(settings, "127.0.0.1:3479");
         Assert.Equal("127.0.0.1:3479|", Focused(settings));
         Assert.Equal("", Kept());
         Key(settings, "tab");
         Assert.Contains("\"relay\": \"127.0.0.1:3479\"", Kept(), StringComparison.Ordinal);
 
+        // Space types a space in a field that takes typing; it neither leaves the field nor presses anything.
         Key(settings, "space");
         Type(settings, "player-one");
         Key(settings, "down");
         Assert.Equal("player-one", KeptIn(settings).RelayUser);
 
-        Key(settings, "enter");
-        // Space types a space in a field that takes typing; it neither leaves the field nor starts it again.
         Type(settings, Secret[..6]);
         settings.Press("space");
         Type(settings, " ");
@@ -122,6 +121,13 @@ public sealed class RelayRowsTests : IDisposable
         var read = new SettingsFile(SettingsPath, settings.Log).Load();
         Assert.Equal(("127.0.0.1:3479", "player-one", Secret), (read.Relay, read.RelayUser, read.RelayCredential));
         AssertSecretNowhere(settings);
+
+        // Enter is done with the field, which keeps the focus: a key typed there starts the typing again.
+        Key(settings, "up");
+        Type(settings, "-2");
+        Key(settings, "enter");
+        Assert.Equal("player-one-2", KeptIn(settings).RelayUser);
+        Assert.Equal("player-one-2", Focused(settings));
     }
 
     public enum Leaving

@@ -76,7 +76,8 @@ public sealed class SettingsScreenTests : IDisposable
             below.Add(settings.World.Gui.LastFrame.Focused()!.Text);
         }
 
-        Assert.Equal(["Off", "English", "host name or IP address", "Not set", "Not set", "Back"], below);
+        // A text field takes typing as soon as it has the focus: it shows the caret instead of its dimmed example.
+        Assert.Equal(["Off", "English", "|", "|", "|", "Back"], below);
         Key(settings, "enter");
         settings.Step();
         Assert.Equal("Lobby", settings.SceneName);

@@ -12,7 +12,10 @@ using NineRooms.Game.Tests.Fixtures;
 
 namespace NineRooms.Game.Tests.Scenes;
 
-/// <summary>Nothing on screen covers anything else, from the smallest window up to 1920 × 1080, in the lobby, a match and the rules.</summary>
+/// <summary>
+/// Nothing on screen covers anything else, and every control shows whole inside its area and the screen, from the
+/// smallest window up to 3840 × 2160, in the lobby, a match, the settings and the rules; the lobby grows with the screen.
+/// </summary>
 [Collection(MatchCollection.Name)]
 public sealed class ScreenLayoutTests
 {
@@ -24,7 +27,12 @@ public sealed class ScreenLayoutTests
         { 1920, 1080 },
         { LobbyLayout.MinimumWidth, 1080 },
         { 1920, LobbyLayout.MinimumHeight },
+        { 2560, 1440 },
+        { 3840, 2160 },
     };
+
+    private static void AssertWhole(Machine machine) =>
+        AssertNone([.. machine.World.Gui.LastFrameCut.Select(c => $"{c.Kind} '{c.Text}' {c.Rect} clipped to {c.Clip}")]);
 
     private static DiscoveryInfo Answer(string address) => new(new IPEndPoint(IPAddress.Parse(address), NetworkDiscovery.kDefaultServerPort), new OrderedDictionary<string, string>
     {
@@ -61,6 +69,29 @@ public sealed class ScreenLayoutTests
         Assert.Contains(controls, c => c.Name.Contains(LobbyTitle.Title, StringComparison.Ordinal));
         AssertNone(OnScreen.Overlaps(controls));
         AssertNone(OnScreen.OffScreen(controls, width, height));
+        AssertWhole(lobby);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(3840, 2160, 3f)]
+    [InlineData(2560, 1080, 1.5f)]
+    public void The_lobby_grows_with_the_screen_and_its_menu_stands_in_the_middle(int width, int height, float scale)
+    {
+        var (lobby, hud) = LobbyWithTwoMatches(width, height);
+        var frame = lobby.World.Gui.LastFrame;
+        var first = frame.FindButton(NetworkDiscoveryHUD.EnglishLabels.Split(',')[0])!;
+        Assert.Equal((int)MathF.Round(25 * scale), first.Style.FontSize);
+        var area = LobbyLayout.MainArea(width, height, hud.width, hud.height);
+        Assert.Equal(LobbyScene.MenuWidth * scale, area.Width, 0.5f);
+        Assert.Equal(width / 2f, area.Center.X, 0.5f);
+        // The side column keeps its margin from the edge, the share button as large as the screen makes it.
+        var share = frame.FindButton(NetworkDiscoveryHUD.ShareImage)!;
+        Assert.Equal(width - (LobbyLayout.Margin * scale), share.Rect.Right, 0.5f);
+        Assert.Equal(LobbyLayout.SideWidth * scale, share.Rect.Width, 0.5f);
+        AssertNone(OnScreen.Overlaps(OnScreen.Controls(lobby)));
+        AssertWhole(lobby);
     }
 
     [Theory]
@@ -142,6 +173,7 @@ public sealed class ScreenLayoutTests
         Assert.Contains(items, i => i.Name.Contains("Waiting for a second player", StringComparison.Ordinal));
         AssertNone(OnScreen.Overlaps(items));
         AssertNone(OnScreen.OffScreen(items, width, height));
+        AssertWhole(machine);
     }
 
     [Theory]
@@ -166,6 +198,8 @@ public sealed class ScreenLayoutTests
         Assert.Equal(3, items.Count(i => i.Name.StartsWith("text", StringComparison.Ordinal)));
         AssertNone(OnScreen.Overlaps(items));
         AssertNone(OnScreen.OffScreen(items, width, height));
+        var scale = Engine.Gui.GuiScale.Of(width, height);
+        Assert.All(items.Where(i => i.Name.StartsWith("pad", StringComparison.Ordinal)), pad => Assert.Equal(PadLayout.ButtonWidth * scale, pad.Rect.Width, 0.5f));
     }
 
     [Theory]
@@ -180,6 +214,7 @@ public sealed class ScreenLayoutTests
         Assert.True(controls.Count > InstructionsScreen.Rules.Length, "every rule is on screen");
         AssertNone(OnScreen.Overlaps(controls));
         AssertNone(OnScreen.OffScreen(controls, width, height));
+        AssertWhole(machine);
         var measurer = new OnScreen.GenerousMeasurer();
         foreach (var label in machine.World.Gui.LastFrame.Where(c => c.Kind == GuiDrawCommandKind.Label))
             Assert.True(measurer.MeasureText(label.Text, label.Style.FontSize).X <= label.Rect.Width + 0.5f, $"'{label.Text}' is wider than its line");
@@ -206,6 +241,7 @@ public sealed class ScreenLayoutTests
             Assert.Contains(controls, c => c.Name == "Button 'Retour'");
             AssertNone(OnScreen.Overlaps(controls));
             AssertNone(OnScreen.OffScreen(controls, width, height));
+            AssertWhole(machine);
             var measurer = new OnScreen.GenerousMeasurer();
             foreach (var box in machine.World.Gui.LastFrame.Where(c => c.Kind == GuiDrawCommandKind.Box && c.Text.Length > 0))
                 Assert.True(measurer.MeasureText(box.Text, box.Style.FontSize) is var size && size.X <= box.Rect.Width - box.Style.Padding.Horizontal + 0.5f && size.Y <= box.Rect.Height, $"'{box.Text}' does not fit its box");
