@@ -336,7 +336,7 @@ public sealed partial class DesktopHost(string title, IEnumerable<string> keyNam
         if (kept is { IsReady: true } picture)
         {
             picture.Begin();
-            DrawRegion(region, screen, camera);
+            DrawRegion(region, screen, camera, topDown: picture.TopDown);
             picture.End();
             picture.CopyToWindow();
         }
@@ -352,11 +352,11 @@ public sealed partial class DesktopHost(string title, IEnumerable<string> keyNam
     }
 
     /// <summary>Draws the part of the frame inside <paramref name="region"/> where drawing goes now (the window or the kept picture).</summary>
-    private void DrawRegion(PixelRect region, PixelRect screen, Rendering.Camera? camera)
+    private void DrawRegion(PixelRect region, PixelRect screen, Rendering.Camera? camera, bool topDown = false)
     {
         if (region.IsEmpty)
             return;
-        scissor.BeginFrame(region, screen);
+        scissor.BeginFrame(region, screen, topDown);
         Raylib.ClearBackground(SceneRenderer.Background(camera).ToRaylib());
         scene!.Draw(region);
         overlay!.DrawTexts(region);

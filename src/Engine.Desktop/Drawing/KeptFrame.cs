@@ -31,6 +31,9 @@ internal sealed unsafe class KeptFrame : IDisposable
 
     public int Height => target.Texture.Height;
 
+    /// <summary>Whether the picture is drawn top row first, as the window's buffer is (<see cref="ClipOrigin"/>).</summary>
+    public bool TopDown { get; } = ClipOrigin.Available;
+
     /// <summary>Whether there is a texture to draw into (the GL may refuse one).</summary>
     public bool IsReady => target.Id != 0;
 
@@ -49,28 +52,39 @@ internal sealed unsafe class KeptFrame : IDisposable
         return true;
     }
 
-    /// <summary>Drawing goes into the kept texture until <see cref="End"/>.</summary>
+    /// <summary>
+    /// Drawing goes into the kept texture until <see cref="End"/>, with the window's row order (see
+    /// <see cref="ClipOrigin"/>): the picture then comes out pixel for pixel as the window's own would.
+    /// </summary>
     public void Begin()
     {
-        if (IsReady)
-            Raylib.BeginTextureMode(target);
+        if (!IsReady)
+            return;
+        Raylib.BeginTextureMode(target);
+        ClipOrigin.TopDown();
     }
 
     /// <summary>Drawing goes to the window again.</summary>
     public void End()
     {
-        if (IsReady)
-            Raylib.EndTextureMode();
+        if (!IsReady)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        ClipOrigin.BottomUp();
+        Raylib.EndTextureMode();
     }
 
     /// <summary>Copies the whole kept picture to the window's back buffer, pixel for pixel.</summary>
     public void CopyToWindow()
     {
-        // Both framebuffers have their origin at the bottom left and were drawn with the same projection.
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        blit(0, 0, Width, Height, 0, 0, Width, Height, ColorBufferBit);
+        // Drawn top row first, copied the other way up.
+        if (TopDown)
+            blit(0, 0, Width, Height, 0, Height, Width, 0, ColorBufferBit);
+        else
+            blit(0, 0, Width, Height, 0, 0, Width, Height, ColorBufferBit);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
     }
 
