@@ -335,9 +335,13 @@ public sealed partial class DesktopHost(string title, IEnumerable<string> keyNam
         Raylib.BeginDrawing();
         if (kept is { IsReady: true } picture)
         {
-            picture.Begin();
-            DrawRegion(region, screen, camera, topDown: picture.TopDown);
-            picture.End();
+            if (!region.IsEmpty)
+            {
+                picture.Begin();
+                DrawRegion(region, screen, camera, topDown: picture.TopDown);
+                picture.End();
+            }
+
             picture.CopyToWindow();
         }
         else
