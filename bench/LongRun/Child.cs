@@ -17,14 +17,16 @@ internal sealed class Child : IDisposable
 
     public int Id => process.Id;
 
-    public static Child Start(string program, bool tiered, string script, params string[] arguments)
+    /// <param name="prefix">The command that runs it where it plays (a namespace's <c>ip netns exec NAME</c>, which keeps the process id).</param>
+    public static Child Start(string[] prefix, string program, bool tiered, string script, params string[] arguments)
     {
         var scriptPath = Path.Combine(Path.GetTempPath(), $"nine-rooms-long-run-{Guid.NewGuid():N}.script");
         File.WriteAllText(scriptPath, script);
         // A .dll runs on the installed runtime; anything else is a published build run as it is.
         var managed = program.EndsWith(".dll", StringComparison.Ordinal);
-        var info = new ProcessStartInfo(managed ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (managed ? new[] { program } : []).Concat(arguments).Concat(["--script", scriptPath]))
+        string[] command = [.. prefix, .. managed ? new[] { "dotnet", program } : [program], .. arguments, "--script", scriptPath];
+        var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command.Skip(1))
             info.ArgumentList.Add(a);
         if (!tiered)
             info.Environment["DOTNET_TieredCompilation"] = "0";

@@ -7,7 +7,9 @@ namespace NineRooms.LongRun;
 /// <summary>
 /// Many matches in a row between the same two headless processes on loopback: each match is hosted from the
 /// lobby, found through the lobby's list (asked on 127.0.0.1 only) and played to a win; after each match the harness
-/// reads each process's resident memory, threads and open sockets from /proc while it waits in the lobby.
+/// reads each process's resident memory, threads and open sockets from /proc while it waits in the lobby. Both play
+/// in a loopback-only network namespace the run makes and removes, the hostile-network tests' own
+/// (<see cref="NineRooms.Tests.Fixtures.LoopbackOnlyNamespace"/>), so a lobby's search can reach nothing else; needs root.
 /// Exit code 0 when every figure at the last match is within 10 % of match 5 (sockets and threads within one); each
 /// is the median of three matches in a row (4 to 6, and the last three).
 /// </summary>
@@ -34,11 +36,18 @@ internal static class Program
             return 2;
         }
 
+        if (NineRooms.Tests.Fixtures.OwnedNamespace.WhyUnavailable() is { } why)
+        {
+            Console.Error.WriteLine($"The long run plays in a network namespace of its own: {why}.");
+            return 2;
+        }
+
         var port = args.Length > 1 ? args[1] : "7777";
         var program = published ?? Path.Combine(AppContext.BaseDirectory, "NineRooms.dll");
+        using var space = NineRooms.Tests.Fixtures.LoopbackOnlyNamespace.Create();
         var clock = Stopwatch.StartNew();
-        using var host = Child.Start(program, tiered, HostScript(matches), "--headless", "--port", port, "--broadcast", "127.0.0.1");
-        using var join = Child.Start(program, tiered, JoinScript(matches), "--headless", "--port", port, "--broadcast", "127.0.0.1");
+        using var host = Child.Start(space.Prefix, program, tiered, HostScript(matches), "--headless", "--port", port, "--broadcast", "127.0.0.1");
+        using var join = Child.Start(space.Prefix, program, tiered, JoinScript(matches), "--headless", "--port", port, "--broadcast", "127.0.0.1");
 
         var figures = new Dictionary<(string, int), Figures>();
         for (var match = 1; match <= matches; match++)

@@ -123,8 +123,9 @@ public sealed partial class DesktopHost(string title, IEnumerable<string> keyNam
             return WindowFailed;
         }
 
-        // The font is found, read and its last sizes rasterised while the window opens.
+        // The font is found, read and its last sizes rasterised while the window opens, and the icon painted.
         var fontPreparation = FontPreparation.Start(ReadKeptFontSizes());
+        var icon = StartIcon();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         windowed = (Math.Max(MinimumSize.Width, width), Math.Max(MinimumSize.Height, height));
         Raylib.InitWindow(windowed.Width, windowed.Height, title);
@@ -143,6 +144,7 @@ public sealed partial class DesktopHost(string title, IEnumerable<string> keyNam
         running = true;
         try
         {
+            SetIcon(icon);
             Raylib.SetWindowMinSize(MinimumSize.Width, MinimumSize.Height);
             FitToMonitor();
             KeepMinimumSize();

@@ -184,17 +184,8 @@ internal sealed class FontSet : IDisposable
         return font;
     }
 
-    /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the typographic marks French text uses.</summary>
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 0x20; c <= 0x7E; c++)
-            list.Add(c);
-        for (var c = 0xA0; c <= 0x17F; c++)
-            list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2192, 0x2190, 0x2191, 0x2193, 0x00D7]);
-        return list.Distinct().ToArray();
-    }
+    /// <summary>The characters the atlas holds: those the engine says the window draws (<see cref="Engine.Gui.FontCoverage"/>).</summary>
+    private static int[] Codepoints() => [.. Engine.Gui.FontCoverage.Codepoints];
 
     /// <summary>One size's atlas, and whether it has every letter or printable ASCII alone.</summary>
     private readonly record struct Atlas(Font Font, bool All);

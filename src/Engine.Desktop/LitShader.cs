@@ -18,8 +18,6 @@ internal sealed class LitShader : IDisposable
     public const float Ambient = 0.55f;
     public const float Sun = 0.45f;
 
-    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.4f, 1f, 0.6f));
-
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;

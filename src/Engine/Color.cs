@@ -12,24 +12,10 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     /// <summary>Opaque red (255, 0, 0).</summary>
     public static Color Red => new(255, 0, 0);
 
-    /// <summary>Opaque green (0, 255, 0).</summary>
-    public static Color Green => new(0, 255, 0);
-
-    /// <summary>Opaque blue (0, 0, 255).</summary>
-    public static Color Blue => new(0, 0, 255);
-
     /// <summary>Opaque yellow (255, 255, 0).</summary>
     public static Color Yellow => new(255, 255, 0);
 
     /// <summary>Opaque magenta (255, 0, 255).</summary>
     public static Color Magenta => new(255, 0, 255);
 
-    /// <summary>Opaque cyan (0, 255, 255).</summary>
-    public static Color Cyan => new(0, 255, 255);
-
-    /// <summary>Opaque mid grey (128, 128, 128).</summary>
-    public static Color Gray => new(128, 128, 128);
-
-    /// <summary>Fully transparent black (0, 0, 0, 0).</summary>
-    public static Color Clear => new(0, 0, 0, 0);
 }

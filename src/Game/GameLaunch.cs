@@ -13,12 +13,12 @@ public enum LaunchMode
     Join,
     SinglePlayer,
 
-    /// <summary>Join through the relay the match whose relayed port is <see cref="GameLaunch.Port"/>.</summary>
+    /// <summary>Join through the relay the match whose join code is <see cref="GameLaunch.Address"/>.</summary>
     JoinByCode,
 }
 
 /// <summary>The command line's choice of match, applied to a booted world; <paramref name="Port"/> is the port joined.</summary>
-public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", ushort Port = 7777)
+public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", ushort Port = 7777, Match.Computer.ComputerLevel Level = Match.Computer.ComputerLevel.Easy)
 {
     public void Apply(World world)
     {
@@ -34,6 +34,7 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
                 break;
             case LaunchMode.SinglePlayer:
                 StaticClass.CrossSceneInformation = "singlePlayer";
+                StaticClass.ComputerLevel = Level;
                 manager.MaxConnections = 0;
                 manager.StartHost();
                 break;
@@ -43,8 +44,8 @@ public sealed record GameLaunch(LaunchMode Mode, string Address = "localhost", u
                 manager.Transport.Port = Port;
                 manager.StartClient();
                 break;
-            case LaunchMode.JoinByCode:
-                Net.RelayLink.Of(manager)?.Join(Port);
+            case LaunchMode.JoinByCode when Net.JoinCode.TryParse(Address, out var code):
+                Net.RelayLink.Of(manager)?.Join(code);
                 break;
         }
     }

@@ -2,6 +2,7 @@ using NineRooms.Engine;
 using NineRooms.Engine.Desktop;
 using NineRooms.Game;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Scenes;
 using NineRooms.Game.Settings;
 using NineRooms.Game.Text;
 
@@ -49,6 +50,7 @@ internal static class KeptSettings
             // The program ends when its window's run does.
             LeaveWindowToProcessEnd = true,
             CacheFolder = WindowCache(),
+            Icon = new WindowIcon(GameIcon.WindowSizes, GameIcon.Paint),
         };
         host.WindowChanged += (width, height, fullScreen) =>
             settings.Change(s => s with { WindowWidth = width, WindowHeight = height, FullScreen = fullScreen });

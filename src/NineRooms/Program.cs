@@ -10,6 +10,7 @@ using NineRooms.Game.Frontend;
 using NineRooms.Game.Net;
 using NineRooms.Game.Scenes;
 using NineRooms.Game.Settings;
+using NineRooms.Menu;
 
 namespace NineRooms;
 
@@ -17,6 +18,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.UseParentConsole();
         UseUtf8Console();
         var parsed = CommandLine.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -39,8 +41,12 @@ public static class Program
             return HostExit.Success;
         }
 
+        if (options.MenuEntry != MenuEntryAction.None)
+            return ApplicationMenu(options.MenuEntry);
+
         IReadOnlyList<ScriptStep>? steps = null;
-        if (options.ScriptPath is { } path)
+        var fromInput = options.ScriptPath == "-";
+        if (options.ScriptPath is { } path && !fromInput)
         {
             try
             {
@@ -107,6 +113,8 @@ public static class Program
         world.Audio.Muted = options.Mute;
         KeptSettings.ChooseLanguage(world, settings, options.Language);
         SettingsKeeper.Attach(world, settings);
+        Game.Session.LocalName.Give(world, options.Name);
+        Game.Session.ResumeTickets.KeepIn(world, Path.GetDirectoryName(settings.Path)!);
         KeptSettings.RememberJoins(world, settings);
         if (options.Headless)
         {
@@ -131,13 +139,42 @@ public static class Program
             AddMatchFinder(world);
         if (options.Headless)
         {
-            using var runner = steps is null ? null : new ScriptRunner(world, steps);
+            using var input = fromInput ? new ScriptStream(Console.In, GameKeys.Names) : null;
+            using var runner = input is not null ? new ScriptRunner(world, input) : steps is null ? null : new ScriptRunner(world, steps);
             return new HeadlessHost(unpaced: options.Unpaced).Run(world, runner);
         }
 
         var desktop = KeptSettings.Window(settings, (LobbyLayout.MinimumWidth, LobbyLayout.MinimumHeight), options.FrameTimes);
-        using var windowRunner = steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
+        using var windowInput = fromInput ? new ScriptStream(Console.In, GameKeys.Names) : null;
+        using var windowRunner = windowInput is not null ? new ScriptRunner(world, windowInput, desktop.SaveScreenshot) : steps is null ? null : new ScriptRunner(world, steps, desktop.SaveScreenshot);
         return desktop.Run(world, windowRunner);
+    }
+
+    /// <summary>--install-desktop-entry and --uninstall-desktop-entry: the game in a Linux desktop's application menu, or out of it.</summary>
+    private static int ApplicationMenu(MenuEntryAction action)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("The application menu entry is for Linux desktops; on Windows pin NineRooms.exe to Start, on macOS keep NineRooms in Applications.");
+            return HostExit.Usage;
+        }
+
+        var dataHome = MenuEntry.DataHome(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), out var noHome);
+        if (dataHome is null)
+        {
+            Console.Error.WriteLine($"NineRooms has no application menu to go in: {noHome}.");
+            return HostExit.ScriptFailed;
+        }
+
+        if (action == MenuEntryAction.Uninstall)
+            return MenuEntry.Uninstall(dataHome, Console.Out, Console.Error);
+        if (MenuEntry.ThisProgram(out var noProgram) is not { } command)
+        {
+            Console.Error.WriteLine($"NineRooms is not put in the application menu: {noProgram}.");
+            return HostExit.ScriptFailed;
+        }
+
+        return MenuEntry.Install(dataHome, command, Console.Out, Console.Error);
     }
 
     /// <summary>Why the log cannot also go to that file (a folder that does not exist, a directory), or null once it does.</summary>

@@ -19,6 +19,7 @@ public sealed class CommandLineTests
     [InlineData("--join no_such!host", "--join 'no_such!host' is neither an IP address nor a host name.")]
     [InlineData("--no-such-option", "Unrecognized command or argument '--no-such-option'.")]
     [InlineData("--host --single", "Choose at most one of --host, --join, --join-code and --single.")]
+    [InlineData("--install-desktop-entry --uninstall-desktop-entry", "Choose one of --install-desktop-entry and --uninstall-desktop-entry.")]
     public void A_bad_value_is_named_in_one_line_and_ends_the_run_with_two(string arguments, string error)
     {
         using var game = GameProcess.Start(null, [.. arguments.Split(' '), "--headless"]);

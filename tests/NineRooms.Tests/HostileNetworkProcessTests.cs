@@ -29,6 +29,7 @@ public sealed class HostileNetworkProcessTests(ITestOutputHelper output)
         until "Your turn" 30
         key j
         until "YOU WIN" 20
+        click "Leave"
         until "NineRooms" 15
         quit
         """;
@@ -116,10 +117,11 @@ public sealed class HostileNetworkProcessTests(ITestOutputHelper output)
         using var net = Namespace();
         var port = Port();
         var hostScript = stopped == "joiner"
-            ? "until \"Opponent Turn\" 30\nuntil \"The opponent stopped responding\" 30\nquit\n"
+            ? "until \"Opponent Turn\" 30\nuntil \"stopped responding\" 30\nquit\n"
             : "until \"Opponent Turn\" 30\nwait 60\nquit\n";
         var joinScript = stopped == "host"
-            ? "until \"Your turn\" 30\nuntil \"The host stopped responding\" 30\nuntil \"NineRooms\" 15\nquit\n"
+            // Its seat is held, and dialled for, 30 s before this lobby comes back.
+            ? "until \"Your turn\" 30\nuntil \"The host stopped responding\" 30\nuntil \"NineRooms\" 45\nquit\n"
             : "until \"Your turn\" 30\nwait 60\nquit\n";
         using var host = GameProcess.StartWith(net.Prefix, hostScript, "--headless", "--host", "--port", port, "--broadcast", "127.0.0.1");
         host.WaitForLine("Server listening on port " + port);
@@ -135,7 +137,7 @@ public sealed class HostileNetworkProcessTests(ITestOutputHelper output)
             watcher.WaitForLine("stopped responding", 10);
             output.WriteLine($"{stopped} stopped; noticed after {clock.Elapsed.TotalSeconds:0.00} s");
             Assert.InRange(clock.Elapsed.TotalSeconds, 3, 6);
-            Assert.True(watcher.WaitForExit(30) == 0, watcher.Output);
+            Assert.True(watcher.WaitForExit(50) == 0, watcher.Output);
         }
         finally
         {

@@ -10,14 +10,14 @@ namespace NineRooms.Tests;
 public sealed class MatchProcessTests
 {
     /// <summary>Hosts, then starts the joining process: by address, or (<paramref name="byAddress"/> false) from its lobby.</summary>
-    private static (int Host, int Join) PlayBoth(string hostScript, string joinScript, out GameProcess host, out GameProcess join, bool byAddress = true)
+    private static (int Host, int Join) PlayBoth(string hostScript, string joinScript, out GameProcess host, out GameProcess join, bool byAddress = true, string hostName = "Alice", string joinName = "Bob")
     {
         var port = GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        host = GameProcess.Start(hostScript, "--headless", "--host", "--port", port);
+        host = GameProcess.Start(hostScript, "--headless", "--host", "--port", port, "--name", hostName);
         host.WaitForLine("Server listening on port " + port);
         join = byAddress
-            ? GameProcess.Start(joinScript, "--headless", "--join", "127.0.0.1:" + port)
-            : GameProcess.Start(joinScript, "--headless");
+            ? GameProcess.Start(joinScript, "--headless", "--join", "127.0.0.1:" + port, "--name", joinName)
+            : GameProcess.Start(joinScript, "--headless", "--name", joinName);
         int joinExit, hostExit;
         try
         {
@@ -36,7 +36,7 @@ public sealed class MatchProcessTests
     public void Two_processes_start_a_match_with_the_joining_player_on_turn()
     {
         var (hostExit, joinExit) = PlayBoth(
-            "until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 30\nwait 1\nquit\n",
+            "until \"Connection 1 joined\" 30\nwait 1\nquit\n",
             "until \"Your turn\" 30\nquit\n",
             out var host, out var join);
         using (host)
@@ -100,6 +100,7 @@ public sealed class MatchProcessTests
             wait 0.5
             key k
             until "YOU WIN" 20
+            click "Leave"
             until "NineRooms" 15
             quit
             """;
@@ -119,7 +120,7 @@ public sealed class MatchProcessTests
     {
         // The lobby's requests go to loopback only (the fixture's --broadcast), where the host answers.
         var (hostExit, joinExit) = PlayBoth(
-            "until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 40\nwait 1\nquit\n",
+            "until \"Connection 1 joined\" 40\nwait 1\nquit\n",
             "until \"join Game\" 30\nclick-prefix \"join Game\"\nuntil \"Your turn\" 30\nquit\n",
             out var host, out var join, byAddress: false);
         using (host)
@@ -131,18 +132,21 @@ public sealed class MatchProcessTests
         }
     }
 
+    /// <summary>The joiner's own leaving tells it nothing about the host; the host's lobby names who left.</summary>
     [Fact]
-    public void Leaving_with_q_sends_both_processes_to_the_lobby()
+    public void Leaving_with_q_sends_both_processes_to_the_lobby_and_only_the_host_is_told_who_left()
     {
         var (hostExit, joinExit) = PlayBoth(
             "until \"Opponent Turn\" 30\nuntil \"NineRooms\" 40\nquit\n",
-            "until \"Your turn\" 30\nkey q\nuntil \"NineRooms\" 15\nquit\n",
-            out var host, out var join);
+            "until \"Your turn\" 30\nwait 1\nkey q\nuntil \"NineRooms\" 15\nwait 1\nquit\n",
+            out var host, out var join, hostName: "Alice", joinName: "Bob");
         using (host)
         using (join)
         {
             Assert.True(joinExit == 0, join.Output);
             Assert.True(hostExit == 0, host.Output);
+            Assert.DoesNotContain(join.Lines, l => l.Contains("notice:", StringComparison.Ordinal));
+            Assert.Contains(host.Lines, l => l.Contains("notice: Bob left the match; back to the lobby.", StringComparison.Ordinal));
         }
     }
 
@@ -158,6 +162,7 @@ public sealed class MatchProcessTests
             script.Add("until \"OPPONENT TURN\" \"YOU WIN\" \"YOU LOSE\" \"NineRooms\" 30");
         }
 
+        script.Add("click \"Leave\"");
         script.Add("until \"NineRooms\" 30");
         script.Add("quit");
         using var game = GameProcess.Start(string.Join('\n', script) + "\n", "--headless", "--unpaced", "--single", "--port", GameProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -170,13 +175,13 @@ public sealed class MatchProcessTests
     }
 
     /// <summary>
-    /// A match to its result with the joining player in a window (whose end scene comes a little after the host's,
-    /// as a window's frames do), each side in the lobby afterwards: a match that ended with a result is no one leaving.
+    /// A match to its result with the joining player in a window (whose end comes a little after the host's, as a
+    /// window's frames do). The joiner leaves the end screen: its own lobby says nothing, the host's names who left.
     /// </summary>
     [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_match_with_the_joiner_in_a_window_ends_in_both_lobbies_with_no_departure_notice(bool joinerWins)
+    public void A_match_with_the_joiner_in_a_window_ends_and_only_the_one_left_behind_is_told_who_left(bool joinerWins)
     {
         Requires.Root();
         Requires.Tool("ip");
@@ -208,6 +213,7 @@ public sealed class MatchProcessTests
             key s
             until "Opponent Turn" 10
             {{joinerBombs}}until "{{(joinerWins ? "YOU WIN" : "YOU LOSE")}}" 40
+            click "Leave"
             until "NineRooms" 15
             wait 2
             quit
@@ -219,19 +225,19 @@ public sealed class MatchProcessTests
         var joinLog = Path.Combine(Path.GetTempPath(), $"nine-rooms-join-{Guid.NewGuid():N}.log");
         try
         {
-            using var host = GameProcess.StartWith(net.Prefix, hostScript, "--headless", "--host", "--port", port, "--broadcast", "127.0.0.1", "--log", hostLog);
+            using var host = GameProcess.StartWith(net.Prefix, hostScript, "--headless", "--host", "--port", port, "--broadcast", "127.0.0.1", "--log", hostLog, "--name", "Alice");
             host.WaitForLine("Server listening on port " + port);
             var screen = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null };
-            using var join = WindowStart.Open(net.Prefix, screen, joinScript, "--join", "127.0.0.1:" + port, "--broadcast", "127.0.0.1", "--mute", "--log", joinLog);
+            using var join = WindowStart.Open(net.Prefix, screen, joinScript, "--join", "127.0.0.1:" + port, "--broadcast", "127.0.0.1", "--mute", "--log", joinLog, "--name", "Bob");
 
             Assert.True(join.WaitForExit(120) == 0, join.Output + "\n--- host:\n" + host.Output);
             Assert.True(host.WaitForExit(30) == 0, host.Output);
-            foreach (var lines in new[] { File.ReadAllLines(hostLog), File.ReadAllLines(joinLog) })
-            {
+            var (hostLines, joinLines) = (File.ReadAllLines(hostLog), File.ReadAllLines(joinLog));
+            foreach (var lines in new[] { hostLines, joinLines })
                 Assert.Contains(lines, l => l.Contains(joinerWins ? "YOU WIN" : "YOU LOSE", StringComparison.Ordinal) || l.Contains(joinerWins ? "YOU LOSE" : "YOU WIN", StringComparison.Ordinal));
-                Assert.DoesNotContain(lines, l => l.Contains(" left the match", StringComparison.Ordinal));
-                Assert.DoesNotContain(lines, l => l.Contains("notice:", StringComparison.Ordinal));
-            }
+            Assert.DoesNotContain(joinLines, l => l.Contains(" left the match", StringComparison.Ordinal));
+            Assert.DoesNotContain(joinLines, l => l.Contains("notice:", StringComparison.Ordinal));
+            Assert.Contains(hostLines, l => l.Contains("notice: Bob left the match; back to the lobby.", StringComparison.Ordinal));
         }
         finally
         {
@@ -274,6 +280,7 @@ public sealed class MatchProcessTests
             wait 0.5
             key j
             until "YOU WIN" 40
+            click "Leave"
             until "NineRooms" 15
             quit
             """;
@@ -297,7 +304,7 @@ public sealed class MatchProcessTests
         using (var off = System.Diagnostics.Process.Start("ip", [.. net.Prefix.Skip(1), "sysctl", "-q", "-w", "net.ipv6.conf.all.disable_ipv6=1"]))
             off.WaitForExit();
         var port = GameProcess.FreePort().ToString(CultureInfo.InvariantCulture);
-        using var host = GameProcess.StartWith(net.Prefix, "until \"Opponent Turn\" 30\nuntil \"Connection 1 joined\" 30\nwait 1\nquit\n", "--headless", "--host", "--port", port, "--broadcast", "127.0.0.1");
+        using var host = GameProcess.StartWith(net.Prefix, "until \"Connection 1 joined\" 30\nwait 1\nquit\n", "--headless", "--host", "--port", port, "--broadcast", "127.0.0.1");
         host.WaitForLine("Server listening on port " + port);
         using var join = GameProcess.StartWith(net.Prefix, "until \"Your turn\" 30\nquit\n", "--headless", "--join", "127.0.0.1:" + port, "--broadcast", "127.0.0.1");
 

@@ -63,7 +63,7 @@ public sealed class MatchScreenshotTests(MatchScreens match, SinglePlayerScreens
     [SkippableTheory]
     [InlineData(MatchScreens.WinEarly, MatchScreens.WinLate, 255, 226, 90)]
     [InlineData(MatchScreens.LoseEarly, MatchScreens.LoseLate, 255, 236, 220)]
-    public void An_end_scene_shows_its_message_large_and_centred_and_counts_down(string earlyShot, string lateShot, int r, int g, int b)
+    public void An_end_shows_its_message_large_and_centred_with_the_score_under_it(string earlyShot, string lateShot, int r, int g, int b)
     {
         var early = Open(earlyShot);
         var late = Open(lateShot);
@@ -75,9 +75,22 @@ public sealed class MatchScreenshotTests(MatchScreens match, SinglePlayerScreens
         Assert.True(width > early.Width / 4 && height > early.Height / 14, $"the message {text} is small");
         Assert.True(Math.Abs(x + (width / 2f) - (early.Width / 2f)) < early.Width * 0.03f, $"the message {text} is not centred across");
         Assert.True(Math.Abs(y + (height / 2f) - (early.Height / 2f)) < early.Height * 0.15f, $"the message {text} is far from the middle");
-        // Under the message, the bar runs down and the seconds left count down: the band where both are, inside the turning ring.
-        var band = ((int)(early.Width * 0.4f), (int)(early.Height * 0.58f), (int)(early.Width * 0.2f), (int)(early.Height * 0.14f));
-        Assert.True(late.Changed(early, band) > 500, "the countdown under the message did not move in 1.5 s");
+        // Under the message, inside the turning ring, the score line in white; nothing there runs down.
+        var (left, top, across, down) = ((int)(early.Width * 0.3f), (int)(early.Height * 0.555f), (int)(early.Width * 0.4f), (int)(early.Height * 0.06f));
+        var white = 0;
+        for (var py = top; py < top + down; py++)
+        {
+            for (var px = left; px < left + across; px++)
+            {
+                var c = early.At(px, py);
+                if (c.R > 200 && c.G > 200 && c.B > 200)
+                    white++;
+            }
+        }
+
+        Assert.True(white > 150, $"no score line under the message ({white} white pixels)");
+        // It waits for the players: 1.5 s on, the message is still there.
+        Assert.NotNull(late.Bounds(c => Picture.Distance(new Vector3(c.R, c.G, c.B), message) < 30f));
     }
 
     [SkippableFact]

@@ -29,7 +29,8 @@ public sealed class RelayProcessTests
         quit
         """;
 
-    private const string JoinMatch = """
+    /// <summary>The joining player's side of <see cref="HostMatch"/>: it wins.</summary>
+    internal const string JoinMatch = """
         until "Your turn" 30
         wait 0.5
         key s
@@ -42,6 +43,7 @@ public sealed class RelayProcessTests
         wait 0.5
         key k
         until "YOU WIN" 20
+        click "Leave"
         until "NineRooms" 15
         quit
         """;
@@ -68,7 +70,7 @@ public sealed class RelayProcessTests
         var host = Start(internet.HomeA, RelayEnvironment(internet), script, "--headless", "--host");
         host.WaitForLine("Join code: ");
         var code = host.Lines.First(l => l.StartsWith("Join code: ", StringComparison.Ordinal))["Join code: ".Length..];
-        Assert.Matches("^[0-9]{3}-[0-9]{3}$", code);
+        Assert.Matches("^[0-9]{3}-[0-9]{3}-[0-9]{3}-[0-9]{3}$", code);
         // The game listens in home A now, and still the other home cannot reach it.
         internet.CheckTheHomesAreApart(7777);
         return (host, code);
@@ -182,7 +184,7 @@ public sealed class RelayProcessTests
     public void A_code_no_match_has_ends_the_run_with_one_line_and_exit_1()
     {
         using var internet = Internet();
-        var code = JoinCode.Format(40_123);
+        var code = new JoinCode(40_123, 555_555).ToString();
         using var join = Start(internet.HomeB, RelayEnvironment(internet), null, "--headless", "--join-code", code);
         Assert.Equal(1, Exit(join, 30));
         AssertExitLine(join, $"Exiting: No match has the code {code}.");

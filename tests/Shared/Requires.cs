@@ -30,8 +30,5 @@ public static class Requires
     public static void Tool(string name) =>
         That(OnPath(name), $"the tool '{name}' is not installed");
 
-    public static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "")
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Any(folder => File.Exists(Path.Combine(folder, name)));
+    public static bool OnPath(string name) => Tools.OnPath(name);
 }

@@ -32,9 +32,6 @@ public sealed class InputState
     /// <summary>Keys that went down this frame, by name ("w", "q", "escape" …).</summary>
     public IReadOnlySet<string> KeysDown => keysDown;
 
-    /// <summary>Virtual on-screen buttons that went down this frame, by name.</summary>
-    public IReadOnlySet<string> VirtualButtonsDown => buttonsDown;
-
     public bool GetKeyDown(string name) => keysDown.Contains(name);
 
     /// <summary>The characters typed this frame, in order, as the keyboard layout made them ("" when none).</summary>

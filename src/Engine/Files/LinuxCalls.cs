@@ -30,6 +30,9 @@ internal static class LinuxCalls
     public const uint FifoType = 0x1000;
     public const uint LinkType = 0xA000;
 
+    public const int RemoveFolder = 0x200;
+    public const int FolderNotEmpty = 39;
+
     private const int EmptyPath = 0x1000;
     private const int NoFollow = 0x100;
     private const int StatxBasicStats = 0x7ff;

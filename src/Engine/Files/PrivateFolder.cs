@@ -115,6 +115,25 @@ public sealed class PrivateFolder : IDisposable
             throw new IOException($"{PathOf(name)} cannot be removed: {LinuxCalls.Describe(LinuxCalls.LastError)}");
     }
 
+    /// <summary>Removes a folder of this folder when it is empty; false when it holds anything or is not there.</summary>
+    public bool DeleteEmptyFolder(string name)
+    {
+        if (handle is null)
+        {
+            var path = PathOf(name);
+            if (!Directory.Exists(path) || new DirectoryInfo(path).LinkTarget is not null || Directory.EnumerateFileSystemEntries(path).Any())
+                return false;
+            Directory.Delete(path);
+            return true;
+        }
+
+        if (LinuxCalls.UnlinkAt(Fd, name, LinuxCalls.RemoveFolder) == 0)
+            return true;
+        if (LinuxCalls.LastError is LinuxCalls.NoSuchEntry or LinuxCalls.FolderNotEmpty or LinuxCalls.Exists or LinuxCalls.NotAFolder)
+            return false;
+        throw new IOException($"{PathOf(name)} cannot be removed: {LinuxCalls.Describe(LinuxCalls.LastError)}");
+    }
+
     /// <summary>The identity of the file named <paramref name="name"/> here (a link itself, not what it points at), or null when none.</summary>
     public FileIdentity? IdentityOf(string name)
     {

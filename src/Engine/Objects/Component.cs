@@ -125,7 +125,6 @@ public abstract class Component
     /// </summary>
     public Routine StartCoroutine(IEnumerator routine) => RequireWorld().Routines.Start(this, routine);
 
-    public void StopCoroutine(Routine routine) => routine.Stop();
 
     public void StopAllCoroutines() => World?.Routines.StopAll(this);
 

@@ -90,9 +90,6 @@ public sealed class GameObject
             .Where(t => includeInactive || t.GameObject.ActiveInHierarchy)
             .SelectMany(t => t.GameObject.GetComponents<T>());
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
-        GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
-
     /// <summary>Makes a child object under this one (not live until this object is).</summary>
     public GameObject AddChild(string name, Vector3 localPosition = default)
     {
@@ -109,12 +106,6 @@ public sealed class GameObject
         if (World is null || wasActiveInHierarchy == ActiveInHierarchy)
             return;
         World.HierarchyActivationChanged(this, ActiveInHierarchy);
-    }
-
-    internal void RemoveDestroyedComponents()
-    {
-        components.RemoveAll(c => c.IsDestroyed);
-        RunningSetVersion.Changed();
     }
 
     public override string ToString() => Name;

@@ -18,8 +18,6 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => children;
 
-    public int ChildCount => children.Count;
-
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -81,8 +79,6 @@ public sealed class Transform
             return Parent is null ? local : local * Parent.LocalToWorld;
         }
     }
-
-    public Transform GetChild(int index) => children[index];
 
     /// <summary>Turns the transform so its forward (+z) points at <paramref name="target"/>, keeping +y up.</summary>
     public void LookAt(Vector3 target) => Rotation = LookRotation(target - Position);

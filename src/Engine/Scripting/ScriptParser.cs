@@ -32,6 +32,15 @@ public static class ScriptParser
         return steps;
     }
 
+    /// <summary>The step on one line of a script, or null for a blank line or a comment.</summary>
+    /// <exception cref="ScriptParseException">The line is malformed.</exception>
+    public static ScriptStep? ParseStep(int lineNumber, string text, IReadOnlySet<string> keyNames)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var line = text.Trim();
+        return line.Length == 0 || line.StartsWith('#') ? null : ParseLine(lineNumber, Tokenize(lineNumber, line), keyNames);
+    }
+
     private static ScriptStep ParseLine(int line, List<Token> tokens, IReadOnlySet<string> keyNames)
     {
         var command = tokens[0];
@@ -72,6 +81,9 @@ public static class ScriptParser
             case "quit":
                 Expect(line, command.Text, args, 0);
                 return new QuitStep(line);
+            case "show":
+                Expect(line, command.Text, args, 0);
+                return new ShowStep(line);
             default:
                 throw new ScriptParseException(line, $"unknown command '{command.Text}'");
         }

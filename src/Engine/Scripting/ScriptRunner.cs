@@ -15,35 +15,46 @@ public sealed class ScriptRunner : IDisposable
     public const float ClickTimeoutSeconds = 5f;
 
     private readonly World world;
-    private readonly IReadOnlyList<ScriptStep> steps;
+    private readonly List<ScriptStep> steps;
+    private readonly ScriptStream? stream;
     private readonly Action<string>? takeScreenshot;
     private readonly List<string> linesSinceStepStart = [];
     private int index;
     private double stepStartedAt = double.NaN;
     private bool actionQueued;
     private bool writingOwnLine;
+    private int shows;
 
     /// <param name="takeScreenshot">Saves the window as PNG to a path; null where there is no window.</param>
     public ScriptRunner(World world, IReadOnlyList<ScriptStep> steps, Action<string>? takeScreenshot = null)
     {
         this.world = world;
-        this.steps = steps;
+        this.steps = [.. steps];
         this.takeScreenshot = takeScreenshot;
         world.Log.LineWritten += OnLine;
+    }
+
+    /// <summary>A runner of steps that arrive as the run goes (<c>--script -</c>): each runs when it comes, and the end of the input quits.</summary>
+    public ScriptRunner(World world, ScriptStream stream, Action<string>? takeScreenshot = null)
+        : this(world, [], takeScreenshot)
+    {
+        this.stream = stream;
     }
 
     public ScriptStatus Status { get; private set; } = ScriptStatus.Running;
 
     public string? FailureReason { get; private set; }
 
-    public bool Finished => index >= steps.Count;
+    /// <summary>Every step has run (and, for steps that arrive, none will come).</summary>
+    public bool Finished => index >= steps.Count && (stream is null || stream.Ended);
 
     private double Now => world.Clock.PreciseRealtime;
 
     /// <summary>Queues the inputs of the current step for the frame about to run.</summary>
     public void BeforeFrame()
     {
-        if (Status != ScriptStatus.Running || Finished)
+        TakeArrived();
+        if (Status != ScriptStatus.Running || index >= steps.Count)
             return;
         if (double.IsNaN(stepStartedAt))
             stepStartedAt = Now;
@@ -77,7 +88,8 @@ public sealed class ScriptRunner : IDisposable
     /// <summary>Checks the current step after a frame and moves on through every step that is complete.</summary>
     public void AfterFrame()
     {
-        while (Status == ScriptStatus.Running && !Finished)
+        TakeArrived();
+        while (Status == ScriptStatus.Running && index < steps.Count)
         {
             if (double.IsNaN(stepStartedAt))
                 stepStartedAt = Now;
@@ -142,10 +154,64 @@ public sealed class ScriptRunner : IDisposable
                     Say("script: quit");
                     Status = ScriptStatus.Quit;
                     return;
+                case ShowStep:
+                    Say(ScreenLine());
+                    break;
             }
 
             NextStep();
+            TakeArrived();
         }
+
+        EndOfInput();
+    }
+
+    private void TakeArrived()
+    {
+        while (stream is not null && stream.TryTake(out var step))
+            steps.Add(step);
+    }
+
+    // Steps that arrive end with their input: a malformed line fails the run, a plain end quits it.
+    private void EndOfInput()
+    {
+        if (stream is null || Status != ScriptStatus.Running || index < steps.Count || !stream.Ended)
+            return;
+        TakeArrived();
+        if (index < steps.Count)
+            return;
+        if (stream.Error is { } error)
+        {
+            FailureReason = error;
+            Say($"script: failed at {error}", LogLevel.Warning);
+            Status = ScriptStatus.Failed;
+            return;
+        }
+
+        Say("script: end of input, quit");
+        Status = ScriptStatus.Quit;
+    }
+
+    /// <summary>
+    /// "screen: ", the number of this show step ("#1" first), then every text now on screen in drawing order, each on
+    /// one line and between " | ". The number keeps two screens alike from being logged as one repeated line.
+    /// </summary>
+    private string ScreenLine()
+    {
+        shows++;
+        var line = new System.Text.StringBuilder("screen: #").Append(shows.ToString(CultureInfo.InvariantCulture)).Append(' ');
+        var first = true;
+        foreach (var text in world.DrawnTexts())
+        {
+            if (text.Length == 0)
+                continue;
+            if (!first)
+                line.Append(" | ");
+            line.Append(text.ReplaceLineEndings(" "));
+            first = false;
+        }
+
+        return line.ToString();
     }
 
     public void Dispose() => world.Log.LineWritten -= OnLine;

@@ -21,3 +21,6 @@ public sealed record ScreenshotStep(int Line, string Path) : ScriptStep(Line);
 public sealed record LogStep(int Line, string Text) : ScriptStep(Line);
 
 public sealed record QuitStep(int Line) : ScriptStep(Line);
+
+/// <summary>Logs one line, "screen: " and the texts now on screen, for a program that plays by reading the log.</summary>
+public sealed record ShowStep(int Line) : ScriptStep(Line);

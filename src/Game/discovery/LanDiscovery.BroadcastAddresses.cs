@@ -39,7 +39,7 @@ public sealed partial class LanDiscovery
         var maxAge = changesReported ? ReportedBroadcastAddressesMaxAgeSeconds : BroadcastAddressesMaxAgeSeconds;
         if (broadcastAddresses is null || changed || now - broadcastAddressesAt >= maxAge || now < broadcastAddressesAt)
         {
-            broadcastAddresses = NetworkDiscovery.GetBroadcastAdresses(Platform);
+            broadcastAddresses = LookUpBroadcastAddresses();
             broadcastAddressesAt = now;
         }
 
@@ -52,7 +52,7 @@ public sealed partial class LanDiscovery
             return;
         watchingAddressChanges = true;
         // Where the platform cannot report changes, the 30 s limit still brings a new network in.
-        changesReported = NetworkDiscovery.RunSafe(() => Platform.AddressesChanged += OnAddressesChanged, false);
+        changesReported = RunSafe(() => Platform.AddressesChanged += OnAddressesChanged, false);
     }
 
     private void OnAddressesChanged() => Volatile.Write(ref addressesChanged, 1);

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Net;
 using NineRooms.Engine.Timing;
-using NineRooms.Networking.Session;
+using NineRooms.Networking.Datagrams;
 
 namespace NineRooms.Game.Discovery;
 
@@ -85,15 +85,15 @@ public sealed partial class LanDiscovery
                 var address = fakeAddresses[random.Next(fakeAddresses.Length)];
                 var table = new OrderedDictionary<string, string>(StringComparer.Ordinal)
                 {
-                    [NetworkDiscovery.kSignatureKey] = NetworkDiscovery.GetSignature(),
-                    [NetworkDiscovery.kPortKey] = Decimal(random.Next(1, 65535)),
-                    [NetworkDiscovery.kNumPlayersKey] = Decimal(random.Next(0, 20)),
-                    [NetworkDiscovery.kMaxNumPlayersKey] = Decimal(random.Next(30, 100)),
-                    [NetworkDiscovery.kMapNameKey] = "arena",
+                    [SignatureKey] = Signature,
+                    [PortKey] = Decimal(random.Next(1, 65535)),
+                    [PlayersKey] = Decimal(random.Next(0, 20)),
+                    [MaxPlayersKey] = Decimal(random.Next(30, 100)),
+                    [MapKey] = "arena",
                 };
                 var info = new DiscoveryInfo(new IPEndPoint(IPAddress.Parse(address), random.Next(1, 65535)), table);
                 // A failing handler must not end the simulator for the rest of the run.
-                NetworkDiscovery.RunSafe(() => OnReceivedServerResponse(info), true);
+                RunSafe(() => OnReceivedServerResponse(info), true);
             }
 
             yield return null;
@@ -163,8 +163,7 @@ public sealed partial class LanDiscovery
     private bool OnReceivedBroadcast(DiscoveryInfo info)
     {
         // Other builds' and stray requests are not ours to answer, and not worth a log line.
-        if (!info.KeyValuePairs.TryGetValue(NetworkDiscovery.kSignatureKey, out var signature)
-            || !string.Equals(signature, NetworkDiscovery.GetSignature(), StringComparison.Ordinal))
+        if (!IsRequestForUs(info.KeyValuePairs))
             return false;
         if (ServerSocket is not { } socket)
             return false;
@@ -174,9 +173,9 @@ public sealed partial class LanDiscovery
 
     private void OnReceivedServerResponse(DiscoveryInfo info)
     {
-        if (!NetworkDiscovery.IsDataFromServerValid(info))
+        if (!IsDataFromServerValid(info))
             return;
-        if (NetworkDiscovery.WhyImpossible(info.KeyValuePairs) is { } why)
+        if (WhyImpossible(info.KeyValuePairs) is { } why)
         {
             ReportImpossibleAnswer(info.EndPoint, why);
             return;
@@ -184,6 +183,4 @@ public sealed partial class LanDiscovery
 
         RaiseServerResponse(info);
     }
-
-    private static bool IsServerActive() => NetworkManager.Singleton?.IsServerActive ?? false;
 }

@@ -34,16 +34,16 @@ public sealed partial class LanDiscovery
         var now = (Port: LiveSingleton().gameServerPortNumber, Players: NumPlayers(), MaxPlayers: MaxNumPlayers(), Map: SceneManager.GetActiveScene().Name);
         if (responseDataFor is { } then && then.Port == now.Port && then.Players == now.Players && then.MaxPlayers == now.MaxPlayers && string.Equals(then.Map, now.Map, StringComparison.Ordinal))
             return;
-        ResponseData[NetworkDiscovery.kSignatureKey] = NetworkDiscovery.GetSignature();
-        ResponseData[NetworkDiscovery.kPortKey] = Decimal(now.Port);
-        ResponseData[NetworkDiscovery.kNumPlayersKey] = Decimal(now.Players);
-        ResponseData[NetworkDiscovery.kMaxNumPlayersKey] = Decimal(now.MaxPlayers);
-        ResponseData[NetworkDiscovery.kMapNameKey] = now.Map;
+        ResponseData[SignatureKey] = Signature;
+        ResponseData[PortKey] = Decimal(now.Port);
+        ResponseData[PlayersKey] = Decimal(now.Players);
+        ResponseData[MaxPlayersKey] = Decimal(now.MaxPlayers);
+        ResponseData[MapKey] = now.Map;
         responseBytes = null;
         responseDataFor = now;
     }
 
-    private byte[] ResponseBytes() => responseBytes ??= NetworkDiscovery.ConvertDictionaryToByteArray(ResponseData);
+    private byte[] ResponseBytes() => responseBytes ??= Encode(ResponseData);
 
     private void ResponseDataChanged()
     {

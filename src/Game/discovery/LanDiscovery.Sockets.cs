@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using NineRooms.Engine.Timing;
+using NineRooms.Networking.Datagrams;
 
 namespace NineRooms.Game.Discovery;
 
@@ -9,6 +10,12 @@ public sealed partial class LanDiscovery
     // Room for a LAN party's requests and some junk beside them (about 500 small datagrams), which one pass can read
     // whole. Linux doubles what is asked and caps it at twice net.core.rmem_max: this much even where that is small.
     internal const int ResponderReceiveBufferSize = 425_984;
+
+    // Room for the answers of a LAN party of a thousand hosts that all arrive at once (hosts whose passes line up, a
+    // lobby whose frame stalled), with room to spare for longer answers: Linux gives twice this where net.core.rmem_max
+    // allows, about 2,500 small answers. Where the limit is the default (212,992), it gives 425,984 bytes, 512 answers
+    // at once; there the reads every frame keep up with a real party, whose hosts answer over their 0.3 s passes.
+    internal const int RequesterReceiveBufferSize = 1 << 20;
 
     // Large enough for any UDP datagram; both polls run on the main thread, so one buffer serves. Made at the first
     // datagram: a start that receives none (a single-player match) never clears its 64 KiB.
@@ -23,10 +30,10 @@ public sealed partial class LanDiscovery
     /// <summary>Sends one request to every broadcast address at the live component's <see cref="NetworkDiscovery.m_serverPort"/>.</summary>
     public void SendBroadcast()
     {
-        if (!NetworkDiscovery.SupportedOnThisPlatform)
+        if (!SupportedOnThisPlatform)
             return;
         var port = LiveSingleton().m_serverPort;
-        var buffer = requestData ??= NetworkDiscovery.GetDiscoveryRequestData();
+        var buffer = requestData ??= RequestData();
         foreach (var endPoint in BroadcastEndPoints(CurrentBroadcastAddresses(), port))
             SendDiscoveryRequest(endPoint, buffer);
     }
@@ -34,9 +41,9 @@ public sealed partial class LanDiscovery
     /// <summary>Sends one request to that end point only (a typed-in server).</summary>
     public void SendDiscoveryRequest(IPEndPoint endPoint)
     {
-        if (!NetworkDiscovery.SupportedOnThisPlatform)
+        if (!SupportedOnThisPlatform)
             return;
-        SendDiscoveryRequest(endPoint, NetworkDiscovery.GetDiscoveryRequestData());
+        SendDiscoveryRequest(endPoint, RequestData());
     }
 
     /// <summary>Opens the responder socket unless it is open; throws when the port is taken.</summary>
@@ -48,15 +55,20 @@ public sealed partial class LanDiscovery
     {
         var socket = OpenUdpSocket(LiveSingleton().m_serverPort, shareAddress: true);
         // Not required: without it a party's requests beyond the default queue wait for a later search.
-        NetworkDiscovery.RunSafe(() => socket.ReceiveBufferSize = Math.Max(socket.ReceiveBufferSize, ResponderReceiveBufferSize), false);
+        RunSafe(() => socket.ReceiveBufferSize = Math.Max(socket.ReceiveBufferSize, ResponderReceiveBufferSize), false);
         return socket;
     }
 
-    internal void EnsureClientIsInitialized()
+    /// <summary>Opens the requester socket unless it is open (every request asks).</summary>
+    internal void EnsureClientIsInitialized() => ClientSocket ??= OpenRequesterSocket();
+
+    // Of its own, as the responder's.
+    private IDatagramSocket OpenRequesterSocket()
     {
-        if (ClientSocket is not null)
-            return;
-        ClientSocket = OpenUdpSocket(0, shareAddress: false);
+        var socket = OpenUdpSocket(0, shareAddress: false);
+        // Not required: without it the answers beyond the default queue (256 small ones) are lost.
+        RunSafe(() => socket.ReceiveBufferSize = Math.Max(socket.ReceiveBufferSize, RequesterReceiveBufferSize), false);
+        return socket;
     }
 
     internal void CloseServerUdpClient()
@@ -80,14 +92,14 @@ public sealed partial class LanDiscovery
     private IDatagramSocket OpenUdpSocket(int port, bool shareAddress)
     {
         var socket = Network.Open(port, shareAddress);
-        NetworkDiscovery.RunSafe(socket.EnableBroadcast, true);
-        NetworkDiscovery.RunSafe(socket.DisableMulticastLoopback, true);
+        RunSafe(socket.EnableBroadcast, true);
+        RunSafe(socket.DisableMulticastLoopback, true);
         return socket;
     }
 
     private void SendDiscoveryRequest(IPEndPoint endPoint, byte[] buffer)
     {
-        if (!NetworkDiscovery.SupportedOnThisPlatform)
+        if (!SupportedOnThisPlatform)
             return;
         EnsureClientIsInitialized();
         if (ClientSocket is not { } socket)

@@ -1,13 +1,17 @@
 using System.Net;
 using NineRooms.Engine;
+using NineRooms.Game.Match;
+using NineRooms.Networking.Datagrams;
+using NineRooms.Networking.Session;
 
 namespace NineRooms.Game.Discovery;
 
 /// <summary>
 /// One machine's LAN discovery: its responder and requester sockets, the response table, the answer handlers and the
-/// cached broadcast addresses, over a datagram network and a network platform of its own. The program has one
-/// (<see cref="Process"/>), which the static members of <see cref="NetworkDiscovery"/> front; a test gives a world one
-/// of its own on a <see cref="MemoryDatagramNetwork"/> and steps it frame by frame.
+/// cached broadcast addresses, over a datagram network and a network platform of its own; and what its packets say
+/// (the codec, this build's signature, the checks). The program has one (<see cref="Process"/>), which the static
+/// members of <see cref="NetworkDiscovery"/> front and which never calls them back; a test gives a world one of its own
+/// on a <see cref="MemoryDatagramNetwork"/> and steps it frame by frame.
 /// </summary>
 public sealed partial class LanDiscovery
 {
@@ -16,10 +20,12 @@ public sealed partial class LanDiscovery
     // Starts with a do-nothing handler so raising never needs a null test.
     private Action<DiscoveryInfo> handlers = DoNothing;
 
-    public LanDiscovery(IDatagramNetwork network, INetworkPlatform platform)
+    /// <param name="board">The board this build plays, which its signature names when it is not three by three; the game's unless told.</param>
+    public LanDiscovery(IDatagramNetwork network, INetworkPlatform platform, RoomGrid? board = null)
     {
         Network = network;
         Platform = platform;
+        this.board = board ?? RoomGrid.Game;
     }
 
     /// <summary>The process's own: this machine's sockets and interfaces.</summary>
@@ -48,7 +54,29 @@ public sealed partial class LanDiscovery
     /// <summary>The requester socket, from the first request until the component is disabled.</summary>
     internal IDatagramSocket? ClientSocket { get; private set; }
 
+    /// <summary>False only on a web-browser build, which this program has none of.</summary>
+    public static bool SupportedOnThisPlatform => true;
+
     public static LanDiscovery For(World? world) => world?.GetSingleton<LanDiscovery>() ?? Process;
+
+    /// <summary>Runs a step that may fail; true when it completed, false (and a log line when asked) when it threw.</summary>
+    internal static bool RunSafe(Action action, bool logException)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception exception)
+        {
+            if (logException)
+                Engine.Logging.Log.Exception(exception);
+            return false;
+        }
+    }
+
+    /// <summary>Whether this process hosts a game now, so its responder should answer.</summary>
+    internal static bool IsServerActive() => NetworkManager.Singleton?.IsServerActive ?? false;
 
     /// <summary>Makes this the discovery of <paramref name="world"/>: its components, and the static members while it runs.</summary>
     public void InstallIn(World world) => world.SetSingleton(this);

@@ -1,15 +1,17 @@
 using System.Net;
+using NineRooms.Networking.Datagrams;
 
 namespace NineRooms.Game.Discovery;
 
-// The process-wide surface the rest of the game calls, each member a front over the running world's LanDiscovery.
+// The process-wide surface the rest of the game calls, each member a front over the running world's LanDiscovery,
+// which never calls back.
 public partial class NetworkDiscovery
 {
     /// <summary>The component that woke first (while it lives).</summary>
     public static NetworkDiscovery? singleton => LanDiscovery.Current.Singleton;
 
     /// <summary>False only on a web-browser build, which this program has none of.</summary>
-    public static bool SupportedOnThisPlatform => true;
+    public static bool SupportedOnThisPlatform => LanDiscovery.SupportedOnThisPlatform;
 
     /// <summary>
     /// When set, <see cref="SendBroadcast"/> sends to these addresses instead of the interfaces' broadcast addresses.
@@ -47,22 +49,9 @@ public partial class NetworkDiscovery
     /// <summary>Refreshes the five entries every answer carries; existing entries keep their places.</summary>
     public static void UpdateResponseData() => LanDiscovery.Current.UpdateResponseData();
 
+    /// <summary>Every IPv4 broadcast address to send a request to, looked up now; never empty.</summary>
+    public static IPAddress[] GetBroadcastAdresses() => LanDiscovery.Current.LookUpBroadcastAddresses();
+
     /// <summary>Where <see cref="SendBroadcast"/> sends now (the cached look-up, or the override).</summary>
     internal static IPAddress[] CurrentBroadcastAddresses() => LanDiscovery.Current.CurrentBroadcastAddresses();
-
-    /// <summary>Runs a step that may fail; true when it completed.</summary>
-    internal static bool RunSafe(Action action, bool logException)
-    {
-        try
-        {
-            action();
-            return true;
-        }
-        catch (Exception exception)
-        {
-            if (logException)
-                Engine.Logging.Log.Exception(exception);
-            return false;
-        }
-    }
 }

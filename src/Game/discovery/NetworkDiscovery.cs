@@ -38,7 +38,7 @@ public partial class NetworkDiscovery : Component
         if (!SupportedOnThisPlatform)
             return;
         var node = Discovery;
-        if (!IsServerActive())
+        if (!LanDiscovery.IsServerActive())
         {
             node.CloseServerUdpClient();
             return;
@@ -63,6 +63,4 @@ public partial class NetworkDiscovery : Component
     }
 
     protected override void OnDisable() => Discovery.ShutdownUdpClients();
-
-    private static bool IsServerActive() => Networking.Session.NetworkManager.Singleton?.IsServerActive ?? false;
 }

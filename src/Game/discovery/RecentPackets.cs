@@ -20,7 +20,7 @@ internal sealed class RecentPackets
         }
 
         var copy = packet.ToArray();
-        var decoded = NetworkDiscovery.ConvertByteArrayToDictionary(copy);
+        var decoded = LanDiscovery.Decode(copy);
         // A stranger's junk, each datagram new, pushes out the oldest only.
         if (packets.Count >= Kept)
             packets.RemoveAt(0);

@@ -6,10 +6,7 @@ namespace NineRooms.Game.Frontend;
 public static class Invitation
 {
     /// <param name="addresses">The addresses to join at, as the waiting panel shows them ("192.168.1.5 or 10.0.0.3").</param>
-    public static string For(string addresses)
-    {
-        var invitation = GameText.Format(TextKey.Invitation, addresses);
-        // A relay's join code belongs here: once a relay is configured, the invitation names it beside the addresses.
-        return invitation;
-    }
+    /// <param name="joinCode">The relay's join code while there is one: a friend anywhere types it, so it comes first.</param>
+    public static string For(string addresses, string? joinCode = null) =>
+        joinCode is null ? GameText.Format(TextKey.Invitation, addresses) : GameText.Format(TextKey.InvitationWithCode, addresses, joinCode);
 }

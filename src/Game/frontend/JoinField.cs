@@ -120,7 +120,7 @@ public sealed class JoinField : Component
         switch (target)
         {
             case JoinTarget.Code code:
-                GetComponent<RelayLink>()?.Join(code.RelayedPort);
+                GetComponent<RelayLink>()?.Join(code.JoinCode);
                 break;
             case JoinTarget.Address address:
                 StaticClass.CrossSceneInformation = "multiplayer";

@@ -103,7 +103,7 @@ public sealed class LobbyTitle : Component
             Restyle(shareStyle, gui.Skin.Button, GuiScale.Font(ShareFontSize, scale));
             shareStyle.NormalTextColor = Color.White;
             if (gui.Button(LobbyLayout.WaitingShare(screenWidth, screenHeight), GameText.Get(TextKey.ShareInvitation), shareStyle))
-                Sharing.Share(World, Invitation.For(JoinAddresses()), TextKey.NoticeInvitationCopied);
+                Sharing.Share(World, Invitation.For(JoinAddresses(), Net.RelayLink.Of(manager)?.JoinCode), TextKey.NoticeInvitationCopied);
             return;
         }
 

@@ -5,6 +5,7 @@ using NineRooms.Engine;
 using NineRooms.Engine.Gui;
 using NineRooms.Engine.Objects;
 using NineRooms.Game.Discovery;
+using NineRooms.Game.Match.Computer;
 using NineRooms.Game.Text;
 using NineRooms.Networking.Session;
 
@@ -16,9 +17,6 @@ namespace NineRooms.Game.Frontend;
 /// </summary>
 public sealed partial class NetworkDiscoveryHUD : Component
 {
-    public static readonly string EnglishLabels = CommaRows.Row(Language.English, CommaRows.LobbyLabels);
-    public static readonly string FrenchLabels = CommaRows.Row(Language.French, CommaRows.LobbyLabels);
-
     public List<DiscoveryInfo> m_discoveredServers = [];
     public string[] m_headerNames = ["IP", "Players", "MaxNumPlayers"];
     public Vector2 m_scrollViewPos;
@@ -120,8 +118,15 @@ public sealed partial class NetworkDiscoveryHUD : Component
         buttonStyle.FontSize = menuFont;
         buttonStyle.Alignment = TextAnchor.MiddleCenter;
 
-        if (gui.Button(Label(0), buttonStyle, GuiLayout.Height(0.1f * screenHeight)))
+        // The computer's level sits beside Single Player, on its row: a press goes on to the next level.
+        gui.BeginHorizontal();
+        var levelWidth = LevelChoice.ButtonWidth * scale;
+        var singleWidth = main.Width - levelWidth - gui.Skin.Spacing;
+        if (gui.Button(Label(0), buttonStyle, GuiLayout.Height(0.1f * screenHeight), GuiLayout.Width(singleWidth), GuiLayout.ExpandWidth(false)))
             StartHost("singlePlayer");
+        if (gui.Button(GameText.Get(LevelChoice.TextOf(LevelChoice.Kept(World!))), buttonStyle, GuiLayout.Height(0.1f * screenHeight), GuiLayout.Width(levelWidth), GuiLayout.ExpandWidth(false)))
+            LevelChoice.Choose(World!, ComputerLevels.Next(LevelChoice.Kept(World!)));
+        gui.EndHorizontal();
         if (gui.Button(Label(1), buttonStyle, GuiLayout.Height(0.15f * screenHeight)))
             StartHost("multiplayer");
         DrawMatchList(gui, buttonStyle, screenHeight, main.Width, scale);
@@ -170,6 +175,7 @@ public sealed partial class NetworkDiscoveryHUD : Component
     private void StartHost(string mode)
     {
         StaticClass.CrossSceneInformation = mode;
+        StaticClass.ComputerLevel = LevelChoice.Kept(World!);
         if (GetComponent<NetworkManager>() is not { } manager)
             return;
         // The match closes its door at its start anyway; closing it now lets it go on without a free game port.

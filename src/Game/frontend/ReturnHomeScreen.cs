@@ -1,6 +1,4 @@
-using NineRooms.Engine;
 using NineRooms.Engine.Objects;
-using NineRooms.Networking.Session;
 
 namespace NineRooms.Game.Frontend;
 
@@ -11,12 +9,5 @@ public sealed class ReturnHomeScreen : Component
 
     protected override void Start() => Invoke(nameof(ReturnToHomeScreen), DelaySeconds);
 
-    public void ReturnToHomeScreen()
-    {
-        var manager = NetworkManager.Singleton;
-        if (manager is not null)
-            manager.MaxConnections = 2;
-        SceneManager.LoadScene(SceneIndex.Lobby);
-        manager?.StopHost();
-    }
+    public void ReturnToHomeScreen() => Session.GameSession.BackToLobbyAfterEndScene();
 }

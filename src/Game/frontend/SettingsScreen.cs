@@ -23,6 +23,10 @@ public sealed class SettingsScreen : Component
     /// <summary>The share of the column the labels take; the controls take the rest after a gap.</summary>
     public const float LabelShare = 0.42f;
 
+    public const int NoticeFontSize = 18;
+
+    private static readonly Color NoticeColor = new(255, 150, 60);
+
     private readonly List<SettingsRow> rows =
     [
         new VolumeRow(),
@@ -31,6 +35,7 @@ public sealed class SettingsScreen : Component
         new RelayAddressRow(),
         new RelayUserRow(),
         new RelayCredentialRow(),
+        new NameRow(),
     ];
 
     // Kept across frames and set afresh each one, so the GUI makes no garbage.
@@ -70,7 +75,15 @@ public sealed class SettingsScreen : Component
         Restyle(heading, gui.Skin.Label, GuiScale.Font(HeadingSize, s), TextAnchor.MiddleCenter, Color.Yellow);
         var top = screenHeight * 0.07f;
         gui.Label(new Rect(left, top, column, HeadingSize * 1.5f * s), GameText.Get(TextKey.SettingsTitle), heading);
-        top += ((HeadingSize * 1.5f) + 30f) * s;
+        top += HeadingSize * 1.5f * s;
+        // A value that was not kept says why here (the name's rules), as notices do over the lobby.
+        if (NoticeBoard.Of(World).Current is { } notice)
+        {
+            Restyle(label, gui.Skin.Label, GuiScale.Font(NoticeFontSize, s), TextAnchor.MiddleCenter, NoticeColor);
+            gui.Label(new Rect(left, top, column, 30f * s), notice, label);
+        }
+
+        top += 30f * s;
 
         var backSize = new Vector2(240f * s, 64f * s);
         var backTop = screenHeight - (110f * s);

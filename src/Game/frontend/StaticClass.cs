@@ -13,4 +13,7 @@ public static class StaticClass
     public static bool showNetworkGui { get; set; }
 
     public static bool canQuit { get; set; }
+
+    /// <summary>The level of the computer the next single-player match plays against.</summary>
+    public static Match.Computer.ComputerLevel ComputerLevel { get; set; }
 }

@@ -32,6 +32,18 @@ public sealed class ComputerOpponent(RoomGrid grid)
             return action;
         }
     }
+
+    /// <summary>Carries out an action chosen by a mind; it must be legal from the computer's room.</summary>
+    public ComputerAction Carry(Computer.SeatAction choice)
+    {
+        if (!grid.CanGo(Room, choice.Direction))
+            throw new InvalidOperationException($"The computer cannot {(choice.IsBomb ? "throw" : "move")} {choice.Direction} from room {Room}.");
+        var reached = grid.Step(Room, choice.Direction);
+        if (!choice.IsBomb)
+            Room = reached;
+        Trail = grid.Extend(Trail, Room);
+        return new ComputerAction(choice.IsBomb, reached);
+    }
 }
 
 /// <summary>A computer turn: a move to <see cref="Room"/>, or a bomb thrown into it.</summary>

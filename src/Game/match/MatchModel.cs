@@ -8,8 +8,6 @@ namespace NineRooms.Game.Match;
 /// </summary>
 public sealed class MatchModel
 {
-    // The two values the wire carries are fields: the component's synchronised setters store into them by reference.
-
     /// <summary>The trail of the opponent's rooms as this machine knows it, its latest room last (synchronised).</summary>
     public string OpponentTrail = "";
 
@@ -52,11 +50,17 @@ public sealed class MatchModel
     /// <summary>The rooms where this player found the opponent's footprints, for as long as the match lasts.</summary>
     public IReadOnlySet<int> FootprintRooms => footprints;
 
-    /// <summary>Whether an input pass would take an action of this player now.</summary>
-    public bool CanAct => Outcome == MatchOutcome.Playing && !Waiting && !Acted && (!SinglePlayer || ComputerActedLast);
+    /// <summary>The match waits for its link to come back: no one acts until it does.</summary>
+    public bool Paused { get; set; }
 
-    /// <summary>"Where?" answers once a match against a person, on every turn against the computer.</summary>
-    public bool MayAskWhere => SinglePlayer || !WatchedBefore;
+    /// <summary>Whether an input pass would take an action of this player now.</summary>
+    public bool CanAct => Outcome == MatchOutcome.Playing && !Waiting && !Acted && !Paused && (!SinglePlayer || ComputerActedLast);
+
+    /// <summary>Against the computer: "Where?" answers once a match, as against a person (the thinking levels).</summary>
+    public bool WhereOnce { get; set; }
+
+    /// <summary>"Where?" answers once a match against a person, on every turn against the random computer.</summary>
+    public bool MayAskWhere => (SinglePlayer && !WhereOnce) || !WatchedBefore;
 
     /// <summary>The trail that footprints and "where?" read: the computer's against the computer.</summary>
     public string TrailRead => SinglePlayer ? Computer.Trail : OpponentTrail;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Timing;
+using NineRooms.Networking.RemoteCalls;
 
 namespace NineRooms.Game.Match;
 
@@ -32,6 +33,7 @@ public sealed partial class PlayerNetwork
     /// On the host: a hit when the target is the room the host knows the opponent stands in (never the room
     /// the thrower names); the effects show where the bomb landed either way.
     /// </summary>
+    [Command]
     public void CallCmdShoot(Vector3 v, int enemyCurrentPosition, int bombRoomDestinatoin, int callerId)
     {
         if (Judged && !Stands(Referee.RefuseThrow(onTurn: !_isPaused, enemyCurrentPosition), $"CmdShoot into room {enemyCurrentPosition}"))
@@ -61,8 +63,10 @@ public sealed partial class PlayerNetwork
         RpcShootHit(Judged ? RoomPosition(enemyCurrentPosition) : v);
     }
 
+    [ClientRpc]
     public void CallRpcShootHit(Vector3 v) => ShowLanding(v);
 
+    [ClientRpc]
     public void CallRpcShoot()
     {
         // Nothing: no operation sends RpcShoot.

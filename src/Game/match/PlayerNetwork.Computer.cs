@@ -1,6 +1,7 @@
 using NineRooms.Engine;
 using NineRooms.Engine.Rendering;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Match.Computer;
 
 namespace NineRooms.Game.Match;
 
@@ -11,17 +12,20 @@ public sealed partial class PlayerNetwork
     {
         xbombed = false;
         r = new Random();
-        var action = Model.Computer.TakeTurn(r);
+        Seat ??= new ComputerSeat(Model, ComputerLevel.Easy, seed: 0);
+        var action = Seat.TakeTurn(r);
         xclicked = true;
         if (action.IsBomb)
         {
             xbombed = true;
             xbombDestnation = RoomPosition(action.Room);
             ShowLanding(xbombDestnation);
+            // What both screens show, for a program that plays by reading the log.
+            Log.Info("the computer's bomb landed in room " + RoomNumber(action.Room));
             if (MatchModel.Hits(action.Room, currentPostion))
             {
                 Model.End(won: false);
-                SceneManager.LoadSceneAsync(SceneIndex.Lose);
+                Game.Session.GameSession.Decide(World!, won: false, againstComputer: true);
             }
         }
 
@@ -33,13 +37,15 @@ public sealed partial class PlayerNetwork
     public void bombx()
     {
         ShowLanding(pbombDestnation);
+        Log.Info("your bomb landed in room " + RoomNumber(pbombRoomDestination));
         if (MatchModel.Hits(pbombRoomDestination, xcurrentPostion))
         {
             Model.End(won: true);
-            SceneManager.LoadSceneAsync(SceneIndex.Win);
+            Game.Session.GameSession.Decide(World!, won: true, againstComputer: true);
         }
         else
         {
+            Seat?.PersonBombMissed(pbombRoomDestination);
             Invoke(nameof(xSwitchTurns), 1f);
         }
     }

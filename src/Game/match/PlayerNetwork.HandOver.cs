@@ -2,6 +2,8 @@ using System.Collections;
 using NineRooms.Engine;
 using NineRooms.Engine.Timing;
 using NineRooms.Game.Frontend;
+using NineRooms.Game.Session;
+using NineRooms.Networking.RemoteCalls;
 using NineRooms.Networking.Session;
 
 namespace NineRooms.Game.Match;
@@ -19,6 +21,7 @@ public sealed partial class PlayerNetwork
     }
 
     /// <summary>On the host: exchanges the two turn flags and appends each player's room to the other's trail.</summary>
+    [Command]
     public void CallCmdpos(int newP1Postion)
     {
         var pair = PlayerPair();
@@ -42,8 +45,10 @@ public sealed partial class PlayerNetwork
         }
     }
 
+    [ClientRpc]
     public void CallRpc_SwitchTurns() => Network_isPaused = !_isPaused;
 
+    [TargetRpc]
     public void CallTargetEndGame(NetworkConnection? identity, bool winner)
     {
         // It arrives on the thrower's object; the match ends for this machine's own player, whose routines stop here.
@@ -53,18 +58,26 @@ public sealed partial class PlayerNetwork
             local.StopAllCoroutines();
         }
 
-        // The match has its result: the session ending from here on is no one leaving.
-        Session?.Conclude();
-        SceneManager.LoadSceneAsync(winner ? SceneIndex.Win : SceneIndex.Lose);
+        // The session decides what a result leads to: the end scene, or the end over the board and playing again.
+        GameSession.Decide(World!, winner, againstComputer: false);
     }
 
+    [Command]
     public void CallCmd_Exit()
     {
+        // From the joining player's object: the opponent is the one leaving, and the host's lobby says who.
+        if (!IsLocalPlayer)
+            GameSession.Running?.OpponentExited();
         Rpc_Exit();
         Session?.StopHost();
     }
 
-    public void CallRpc_Exit() => SceneManager.LoadScene(SceneIndex.Lobby);
+    [ClientRpc]
+    public void CallRpc_Exit()
+    {
+        GameSession.Running?.ExitSeen();
+        SceneManager.LoadScene(SceneIndex.Lobby);
+    }
 
     public void finish()
     {

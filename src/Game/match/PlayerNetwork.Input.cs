@@ -45,7 +45,9 @@ public sealed partial class PlayerNetwork
         if (acted)
         {
             stop = !stop;
-            if (clicked)
+            Seat?.PersonActed(threw: bombed);
+            // A pass that moves and throws is a throw: its landing passes the turn, and only once.
+            if (clicked && !bombed)
                 Invoke(nameof(xSwitchTurns), 1f);
             if (bombed)
             {

@@ -19,8 +19,6 @@ namespace NineRooms.Game.Match;
 public sealed partial class PlayerNetwork : NetworkBehaviour
 {
     public const string PlayerTag = "Player";
-    public static readonly string EnglishComments = Text.CommaRows.Row(Text.Language.English, Text.CommaRows.Comments);
-    public static readonly string FrenchComments = Text.CommaRows.Row(Text.Language.French, Text.CommaRows.Comments);
 
     // The fields keep the order of the game's design. Those of the rules (rooms, turn, trails, the pending bomb, the
     // computer's side) read and write the model; the rest are the component's own: what one input pass did, the
@@ -29,7 +27,8 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
     /// <summary>The match as this player object knows it.</summary>
     public MatchModel Model { get; } = new(RoomGrid.Game);
 
-    /// <summary>Trail of the opponent's rooms, as this machine knows it (synchronised, bit 1).</summary>
+    /// <summary>Trail of the opponent's rooms, as this machine knows it.</summary>
+    [SyncVar]
     public string ppos { get => Model.OpponentTrail; set => Model.OpponentTrail = value; }
 
     public Prefab? bombPerfab;
@@ -51,12 +50,14 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
     public GameObject? PlayerGraphics;
     public int Lifepoints = 3;
 
-    /// <summary>Statistics record (synchronised, bit 2).</summary>
+    /// <summary>Statistics record.</summary>
+    [SyncVar]
     public PlayerInformations Informations = new();
     public Prefab? HitPrefab;
     public Prefab? lightPrefab;
 
-    /// <summary>True while it is not this player's turn (synchronised, bit 4).</summary>
+    /// <summary>True while it is not this player's turn.</summary>
+    [SyncVar(Hook = nameof(OnLifeChanged))]
     public bool _isPaused { get => Model.Waiting; set => Model.Waiting = value; }
     public Vector3 _weaponPosition;
     public bool stop { get => Model.ComputerActedLast; set => Model.ComputerActedLast = value; }
@@ -82,6 +83,9 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
 
     private RoomGrid Grid => Model.Grid;
 
+    /// <summary>The computer's seat in a single-player match: the only way the computer learns anything of the match.</summary>
+    public ComputerSeat? Seat { get; private set; }
+
     protected override void Start()
     {
         Log.Info("intent======" + StaticClass.CrossSceneInformation);
@@ -90,6 +94,8 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
             singlePlayer = true;
             if (Session is { } session)
                 session.MaxConnections = 0;
+            Seat = new ComputerSeat(Model, StaticClass.ComputerLevel, seed: Environment.TickCount);
+            Log.Info("computer level: " + Computer.ComputerLevels.Code(Seat.Level));
         }
 
         GameManager.AddPlayer(this);
@@ -148,6 +154,7 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
         {
             if (Input.GetVirtualButtonDown("Exit") || Input.GetKeyDown("q"))
             {
+                Game.Session.GameSession.Running?.LeavingByChoice();
                 if (Session is { } session)
                     session.MaxConnections = 2;
                 Cmd_Exit();
@@ -174,11 +181,9 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
         Cursor.Visible = _isPaused;
     }
 
-    public void OnPosChanged(string n) => Networkppos = n;
-
+    /// <summary>A turn flag has been stored: the input pass opens again, and the turn text follows the flag.</summary>
     public void OnLifeChanged(bool n)
     {
-        Network_isPaused = n;
         done = false;
         status = n ? "Opponent Turn" : "Your turn";
     }

@@ -1,8 +1,10 @@
 using NineRooms.Engine.Objects;
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Match;
+using NineRooms.Game.Session;
 using NineRooms.Game.Text;
 using NineRooms.Networking.Messages;
+using NineRooms.Networking.Serialization;
 using NineRooms.Networking.Session;
 using NineRooms.Networking.Transport;
 
@@ -11,7 +13,8 @@ namespace NineRooms.Game.Net;
 /// <summary>
 /// The game's session manager: two players at most, the host's player in room 0 and the joining
 /// player's in room 8, so each object stands in its start room from the first frame. What ends a match
-/// from the network is logged and shown on screen.
+/// from the network is logged and shown on screen. The session beyond one match (names, score, play again, a link
+/// taken back up) is the <see cref="GameSession"/> on the same object: this class hands it what the wire brings.
 /// </summary>
 public sealed class FPSNetworkManager : NetworkManager
 {
@@ -19,7 +22,42 @@ public sealed class FPSNetworkManager : NetworkManager
 
     public static int JoiningRoom => MatchModel.StartRoom(RoomGrid.Game, host: false);
 
-    public FPSNetworkManager() => MaxConnections = 2;
+    public FPSNetworkManager()
+    {
+        MaxConnections = 2;
+    }
+
+    private GameSession? Session => GetComponent<GameSession>() is { OffersSession: true } session ? session : null;
+
+    protected override void OnHostSpeaksExtensions() => Session?.GreetHost();
+
+    protected override bool OnExtensionFromClient(NetworkConnection connection, MessageType type, NetworkReader reader) =>
+        Session is { } session ? session.FromJoiner(connection, (SessionKind)type, reader) : base.OnExtensionFromClient(connection, type, reader);
+
+    protected override bool OnExtensionFromHost(MessageType type, NetworkReader reader) =>
+        Session is { } session ? session.FromHost((SessionKind)type, reader) : base.OnExtensionFromHost(type, reader);
+
+    protected override bool HoldsSeatOf(NetworkConnection connection, DisconnectReason reason) => Session?.HoldsSeat(connection) == true;
+
+    protected override void OnSeatHeld(NetworkConnection connection) => Session?.SeatHeld(connection);
+
+    protected override void OnSeatResumed(NetworkConnection connection, bool sentObjects) => Session?.SeatResumed(connection, sentObjects);
+
+    protected override bool KeepsSessionWhenLinkLost(DisconnectReason reason) => Session?.KeepsSession() == true;
+
+    protected override void OnLinkLost(DisconnectReason reason) => Session?.LinkLost();
+
+    protected override void OnLinkResumed() => Session?.LinkResumed();
+
+    protected override void OnSeatTokenGiven() => Session?.TokenGiven(SeatToken);
+
+    protected override void OnResumeRefused() => Session?.ResumeRefused();
+
+    protected override byte[]? SeatTokenFor(string address, ushort port) => Session?.TicketFor(address, port);
+
+    protected override void BeforeRedial() => RelayLink.Of(this)?.BeforeRedial();
+
+    protected override void OnSessionEnding() => Session?.SayGoodbye();
 
     protected override Transform? StartPositionFor(NetworkConnection connection)
     {
@@ -61,6 +99,8 @@ public sealed class FPSNetworkManager : NetworkManager
 
     protected override void OnClientDisconnect(DisconnectReason reason)
     {
+        if (GetComponent<GameSession>() is { } session && session.ClientEnded())
+            return;
         if (RelayLink.Of(this) is { JoiningCode: not null, RelayLostTheMatch: true, Settings: { } relay })
         {
             Log.Info($"{relay} lost the match ({reason}); back to the lobby.");
@@ -76,7 +116,10 @@ public sealed class FPSNetworkManager : NetworkManager
         }
 
         Log.Info($"The host left the match ({reason}); back to the lobby.");
-        NoticeBoard.Post(TextKey.NoticeHostLeft);
+        if (GetComponent<GameSession>()?.OpponentName is { } name)
+            NoticeBoard.Post(TextKey.NoticeNamedLeftLobby, name);
+        else
+            NoticeBoard.Post(TextKey.NoticeHostLeft);
     }
 
     protected override void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason)
@@ -88,6 +131,11 @@ public sealed class FPSNetworkManager : NetworkManager
             return;
         }
 
+        var name = GetComponent<GameSession>()?.OpponentName;
+        var heldThroughRelay = GetComponent<GameSession>()?.WasRelayed(connection) == true;
+        if (GetComponent<GameSession>() is { } session && session.OpponentWent(connection))
+            return;
+
         // The next joining player starts a new match, not the rest of this one; the host then waits for that
         // player, so the notice says only what happened (the waiting panel says what comes next).
         var host = !Connections.Values.Any(c => !c.IsLocal && c.PlayerObject is not null)
@@ -95,7 +143,7 @@ public sealed class FPSNetworkManager : NetworkManager
             : null;
         var timedOut = reason == DisconnectReason.TimedOut;
         var what = timedOut ? "The opponent stopped responding" : "The opponent left the match";
-        if (RelayLink.Of(this) is { RelayLostTheMatch: true, Settings: { } relay } link && link.IsRelayed(connection.ConnectionId))
+        if (RelayLink.Of(this) is { RelayLostTheMatch: true, Settings: { } relay } link && (link.IsRelayed(connection.ConnectionId) || heldThroughRelay))
         {
             Log.Info($"{relay} lost the match ({connection}, {reason}).");
             NoticeBoard.Post(TextKey.NoticeRelayLostMatch, relay.Address);
@@ -104,7 +152,10 @@ public sealed class FPSNetworkManager : NetworkManager
         else if (host is not null)
         {
             Log.Info($"{what} ({connection}, {reason}); a new match waits for the next player.");
-            NoticeBoard.Post(timedOut ? TextKey.NoticeOpponentNotRespondingWaiting : TextKey.NoticeOpponentLeftWaiting);
+            if (!timedOut && name is not null)
+                NoticeBoard.Post(TextKey.NoticeNamedLeft, name);
+            else
+                NoticeBoard.Post(timedOut ? TextKey.NoticeOpponentNotRespondingWaiting : TextKey.NoticeOpponentLeftWaiting);
             host.StartNewMatch();
         }
         else

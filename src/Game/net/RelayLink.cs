@@ -8,10 +8,11 @@ using NineRooms.Networking.Transport;
 namespace NineRooms.Game.Net;
 
 /// <summary>
-/// Matches through the TURN relay the settings name, beside the session manager on its object. While a
-/// two-player match is hosted it holds an allocation whose relayed port is the join code, and the players who
-/// connect through it become server connections; a join by code opens the client connection through the relay.
-/// The session manager never knows: to it these are TCP connections like any other.
+/// Matches through the TURN relay the settings name, beside the session manager on its object. From the first
+/// two-player match hosted on, the run holds an allocation (see <see cref="RelayHosting"/>) whose relayed port and
+/// secret make the join code, and the players who connect through it and prove the code become server
+/// connections while a match is hosted; a join by code opens the client connection through the relay. The
+/// session manager never knows: to it these are TCP connections like any other.
 /// </summary>
 /// <remarks>
 /// When a match through the relay ends, the relay is named if it is the cause: its control connection ended too
@@ -23,10 +24,8 @@ public sealed class RelayLink : Component, IDisposable
     public const double LossGraceSeconds = 1;
 
     private readonly HashSet<int> relayedConnections = [];
-    private RelayHostSession? hosting;
     private Transport? hookedTransport;
-    private bool codeAnnounced;
-    private bool hostFailureTold;
+    private bool wasHosting;
     private bool lossTold;
     private string? unusableToldFor;
     private double? relayedMatchEndedAt;
@@ -36,16 +35,16 @@ public sealed class RelayLink : Component, IDisposable
     /// use; null when none is set.
     /// </summary>
     public RelaySettings? Settings =>
-        hosting?.Relay ?? World?.GetSingleton<RelayJoining>()?.Session?.Relay ?? (World is null ? null : RelaySource.CurrentIn(World, out _));
+        HostSession?.Relay ?? World?.GetSingleton<RelayJoining>()?.Session?.Relay ?? (World is null ? null : RelaySource.CurrentIn(World, out _));
 
     /// <summary>The code of the match this machine hosts, once the relay granted it, while it works.</summary>
-    public string? JoinCode => hosting is { Failure: null } ? hosting.JoinCode : null;
+    public string? JoinCode => HostSession is { Failure: null } ? HostSession.JoinCode : null;
 
-    /// <summary>True while the host waits for the relay to grant a code.</summary>
-    public bool AskingForCode => hosting is { JoinCode: null, Failure: null };
+    /// <summary>True while the host waits for the relay to grant a code (the first, or a new one after the relay lost the last).</summary>
+    public bool AskingForCode => wasHosting && HostSession is { JoinCode: null, GaveUp: false } && (HostSession.Failure is null || HostSession.Allocations > 0);
 
     /// <summary>Why the hosted match has no code (or lost it).</summary>
-    public RelayFailure? HostFailure => hosting?.Failure;
+    public RelayFailure? HostFailure => HostSession?.Failure;
 
     /// <summary>Why the join through the relay failed, or why the relay dropped it.</summary>
     public RelayFailure? JoinFailure => Joining.Session?.Failure;
@@ -54,6 +53,20 @@ public sealed class RelayLink : Component, IDisposable
     public string? JoiningCode => Joining.Session?.Code;
 
     private NetworkManager? sessionManager;
+
+    private RelayHostSession? HostSession => World?.GetSingleton<RelayHosting>()?.Session;
+
+    private RelayHosting Hosting
+    {
+        get
+        {
+            if (World!.GetSingleton<RelayHosting>() is { } kept)
+                return kept;
+            kept = new RelayHosting();
+            World.SetSingleton(kept);
+            return kept;
+        }
+    }
 
     // One per world, like the join it serves: lines of a session carried over from the last lobby are still written.
     private RelayLog RelayLines
@@ -86,8 +99,8 @@ public sealed class RelayLink : Component, IDisposable
 
     public static RelayLink? Of(NetworkManager manager) => manager?.GameObject.GetComponent<RelayLink>();
 
-    /// <summary>Joins the match with this relayed port through the relay. False (with a notice) when no relay is set or the transport cannot.</summary>
-    public bool Join(ushort relayedPort)
+    /// <summary>Joins the match with this code through the relay. False (with a notice) when no relay is set or the transport cannot.</summary>
+    public bool Join(JoinCode code)
     {
         var manager = GameObject.GetComponent<NetworkManager>();
         if (manager is null || manager.IsNetworkActive)
@@ -109,18 +122,52 @@ public sealed class RelayLink : Component, IDisposable
 
         var state = Joining;
         state.Session?.Dispose();
-        var joining = new RelayJoinSession(relay, relayedPort, RelayLines);
+        var joining = new RelayJoinSession(relay, code, RelayLines);
         (state.Session, state.EndedAt, state.LossTold) = (joining, null, false);
-        tcp.OpenNextClientWith(new ClientSocketOpener($"Client connection through {relay} to the match {joining.Code}", joining.OpenAsync));
-        manager.NetworkAddress = $"{joining.Code} through the relay {relay.Address}";
+        tcp.OpenNextClientWith(new ClientSocketOpener($"Client connection through {relay} to the match at {joining.Locator}", joining.OpenAsync, RelayJoinSession.Patience));
+        manager.NetworkAddress = $"the match at {joining.Locator} through the relay {relay.Address}";
         StaticClass.CrossSceneInformation = "multiplayer";
         Hook(manager.Transport);
         manager.StartClient();
         return true;
     }
 
+    /// <summary>
+    /// Before a joiner whose link dropped dials the match again: when it joined through the relay, a new way through the
+    /// relay to the same code (the old allocation may have gone with the link).
+    /// </summary>
+    public void BeforeRedial()
+    {
+        var state = Joining;
+        if (state.Session is not { } old || SessionManager?.Transport is not TcpTransport tcp || !Net.JoinCode.TryParse(old.Code, out var relayedPort))
+            return;
+        // The join the match was played through is kept until its end is known: the relay's own end is no link to redial.
+        if (joinedThrough is null)
+            joinedThrough = old;
+        else
+            old.Dispose();
+        var joining = new RelayJoinSession(old.Relay, relayedPort, RelayLines);
+        (state.Session, state.EndedAt, state.LossTold) = (joining, null, false);
+        tcp.OpenNextClientWith(new ClientSocketOpener($"Client connection through {old.Relay} to the match at {joining.Locator}", joining.OpenAsync, RelayJoinSession.Patience));
+    }
+
+    private RelayJoinSession? joinedThrough;
+
+    /// <summary>
+    /// On a joiner dialling the match again: whether the relay itself ended the link the match was played through (the
+    /// relay went, with the host's relayed address), so there is no way back.
+    /// </summary>
+    public bool RelayEndedTheLink => IsLoss(joinedThrough?.Failure);
+
+    /// <summary>The link is back, or the match over: the join it was first played through is let go.</summary>
+    public void RedialOver()
+    {
+        joinedThrough?.Dispose();
+        joinedThrough = null;
+    }
+
     /// <summary>Whether the relay's end is what ended the match through it, for the notice that names the relay.</summary>
-    public bool RelayLostTheMatch => IsLoss(Joining.Session?.Failure) || IsLoss(hosting?.Failure);
+    public bool RelayLostTheMatch => IsLoss(Joining.Session?.Failure) || IsLoss(HostSession?.Failure) || RelayEndedTheLink;
 
     /// <summary>Whether server connection <paramref name="connectionId"/> came through the relay.</summary>
     public bool IsRelayed(int connectionId) => relayedConnections.Contains(connectionId);
@@ -137,17 +184,26 @@ public sealed class RelayLink : Component, IDisposable
         RelayLines.WriteTo(Log);
     }
 
-    /// <summary>Ends this machine's hosting through the relay (its allocation and bound connections); destroying the component does it too.</summary>
+    /// <summary>
+    /// Gives the relay's allocation back, and its code with it (the settings' relay changed, or the program ends);
+    /// a lobby that goes only stops taking players through it.
+    /// </summary>
     public void Dispose()
     {
-        hosting?.Dispose();
-        hosting = null;
+        if (World?.GetSingleton<RelayHosting>() is { Session: { } session } kept)
+        {
+            session.Dispose();
+            kept.Session = null;
+        }
     }
 
     protected override void OnDestroy()
     {
+        RedialOver();
         Hook(null);
-        Dispose();
+        // The allocation and its code stay for the next lobby; until it hosts, nobody is taken through the relay.
+        if (HostSession is { } kept)
+            kept.Accepting = false;
         // A join whose end is still to be judged goes on to the next lobby (see RelayJoining), unless it is judged already.
         if (World?.GetSingleton<RelayJoining>() is { Session: { } session } state)
         {
@@ -172,50 +228,76 @@ public sealed class RelayLink : Component, IDisposable
 
     private void Host(NetworkManager manager)
     {
-        var hostsForTwo = manager.IsServerActive && manager.MaxConnections >= 2;
+        var kept = Hosting;
+        var hostsForTwo = manager.IsServerActive && manager.MaxConnections >= 2 && manager.Transport is TcpTransport;
+        string? why = null;
+        var relay = hostsForTwo || kept.Session is not null ? RelaySource.CurrentIn(World!, out why) : null;
+        if (kept.Session is { } old && (!old.Relay.SameAs(relay) || (hostsForTwo && !wasHosting && old.GaveUp)))
+        {
+            if (!old.GaveUp && !old.Relay.SameAs(relay))
+                Log.Info($"The relay's settings changed: the allocation on {old.Relay} and its join code are given back.");
+            old.Dispose();
+            kept.Session = null;
+        }
+
+        var startsHosting = hostsForTwo && !wasHosting;
+        wasHosting = hostsForTwo;
         if (!hostsForTwo)
         {
-            if (hosting is not null)
-            {
-                hosting.Dispose();
-                hosting = null;
-                relayedConnections.Clear();
-            }
-
+            if (kept.Session is { } idle)
+                idle.Accepting = false;
+            relayedConnections.Clear();
             return;
         }
 
-        if (hosting is null)
+        if (kept.Session is null)
         {
-            if (manager.Transport is not TcpTransport || Usable(RelaySource.CurrentIn(World!, out var why), why) is not { } relay)
+            if (Usable(relay, why) is not { } usable)
                 return;
             Hook(manager.Transport);
-            (codeAnnounced, hostFailureTold, lossTold) = (false, false, false);
-            Log.Info($"Asking {relay} for a join code.");
-            hosting = new RelayHostSession(relay, RelayLines);
-            hosting.Start();
-            return;
+            Log.Info($"Asking {usable} for a join code.");
+            kept.Session = new RelayHostSession(usable, RelayLines);
+            kept.Session.Start();
         }
 
-        if (hosting.JoinCode is { } code && !codeAnnounced)
+        var session = kept.Session;
+        Hook(manager.Transport);
+        if (startsHosting)
+            lossTold = false;
+        session.Accepting = true;
+        session.FlushBursts();
+        if (session.JoinCode is { } code && session.Allocations != kept.AnnouncedAllocation)
         {
-            codeAnnounced = true;
+            kept.AnnouncedAllocation = session.Allocations;
+            kept.AnnouncedCode = code;
+            kept.FailureTold = null;
             Log.Info($"Join code: {code}");
         }
 
-        while (hosting.TryTakeBound(out var socket, out var peer))
+        while (session.TryTakeBound(out var socket, out var peer))
         {
             var id = ((TcpTransport)manager.Transport).AdoptServerConnection(socket, $"through the relay from {peer}");
             if (id > 0)
                 relayedConnections.Add(id);
         }
 
-        if (hosting.Failure is { } failure && !hostFailureTold)
+        if (session.Failure is { } failure && !ReferenceEquals(failure, kept.FailureTold))
         {
-            hostFailureTold = true;
-            Log.Error(codeAnnounced ? $"The join code {hosting.JoinCode} no longer works: {failure.Text}." : $"No join code: {failure.Text}.");
-            // A match under way through the relay is told below, once its end is seen.
-            if (!codeAnnounced || manager.SeatsTaken < 2)
+            kept.FailureTold = failure;
+            // The loss was told once; the tries after it say only that they go on (the session logs each).
+            if (kept.AnnouncedCode is null && session.Allocations > 0)
+            {
+                Log.Info($"Still no join code: {failure.Text}.");
+                return;
+            }
+
+            var hadCode = kept.AnnouncedCode is not null && session.Allocations > 0;
+            Log.Error(hadCode ? $"The join code {kept.AnnouncedCode} no longer works: {failure.Text}." : $"No join code: {failure.Text}.");
+            kept.AnnouncedCode = null;
+            // A match under way through the relay is told below, once its end is seen; a host still waiting hears that a new code is asked for.
+            if (hadCode && manager.SeatsTaken < 2 && IsLoss(failure) && Settings is { } lostOn)
+                NoticeBoard.Post(Text.TextKey.NoticeRelayCodeLost, lostOn.Address);
+            else if (!hadCode || manager.SeatsTaken < 2)
                 Post(failure);
         }
     }
@@ -248,7 +330,7 @@ public sealed class RelayLink : Component, IDisposable
     {
         if (relayedMatchEndedAt is not { } endedAt)
             return;
-        if (IsLoss(hosting?.Failure) && !lossTold && Settings is { } relay)
+        if (IsLoss(HostSession?.Failure) && !lossTold && Settings is { } relay)
         {
             lossTold = true;
             NoticeBoard.Post(Text.TextKey.NoticeRelayLostMatch, relay.Address);

@@ -15,6 +15,7 @@ public static class RelayNotice
             RelayFailureKind.Unreachable or RelayFailureKind.TimedOut => (TextKey.NoticeRelayUnreachable, [relay.Address]),
             RelayFailureKind.CredentialsRefused => (TextKey.NoticeRelayCredentialsRefused, [relay.Address]),
             RelayFailureKind.NoSuchPeer => (TextKey.NoticeNoMatchWithCode, [code ?? ""]),
+            RelayFailureKind.CodeRefused => (TextKey.NoticeCodeRefused, [code ?? ""]),
             RelayFailureKind.Lost => (TextKey.NoticeRelayLostMatch, [relay.Address]),
             _ => (TextKey.NoticeRelayNotWorking, [relay.Address]),
         };

@@ -68,5 +68,9 @@ public sealed class RelaySettings
 
     public override string ToString() => $"the relay {Address} (user {User})";
 
+    /// <summary>Whether <paramref name="other"/> names the same relay with the same user and credential (an allocation made with one serves the other).</summary>
+    public bool SameAs(RelaySettings? other) =>
+        other is not null && Host == other.Host && Port == other.Port && User == other.User && credential == other.credential;
+
     private static string? Given(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 }

@@ -27,6 +27,9 @@ public sealed class EndScreen : Component
 
     public Transform? Ring { get; set; }
 
+    /// <summary>Whether the bar and the seconds run down to the lobby's return; not when the players choose what comes next.</summary>
+    public bool RunsDown { get; set; } = true;
+
     /// <summary>Seconds left before the lobby comes back.</summary>
     public float SecondsLeft => MathF.Max(0f, ReturnHomeScreen.DelaySeconds - (Time.TimeSinceStart - startedAt));
 
@@ -42,7 +45,7 @@ public sealed class EndScreen : Component
 
     private void Animate()
     {
-        var left = SecondsLeft;
+        var left = RunsDown ? SecondsLeft : ReturnHomeScreen.DelaySeconds;
         var share = left / ReturnHomeScreen.DelaySeconds;
         if (Bar is not null)
         {

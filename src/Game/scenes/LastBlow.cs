@@ -39,8 +39,14 @@ public sealed class LastBlow : Component
             held.AllowActivation = false;
         }
 
-        var waited = Time.TimeSinceStart - heldAt;
-        if (waited >= MostSeconds || (waited >= HoldSeconds && World.FindComponents<Burst>().All(b => b.SecondsBursting >= ShowSeconds)))
+        if (Played(World, Time.TimeSinceStart - heldAt))
             held.AllowActivation = true;
+    }
+
+    /// <summary>Whether the blow has been seen <paramref name="waited"/> seconds after the match asked for its end.</summary>
+    public static bool Played(World world, float waited)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return waited >= MostSeconds || (waited >= HoldSeconds && world.FindComponents<Burst>().All(b => b.SecondsBursting >= ShowSeconds));
     }
 }

@@ -77,6 +77,7 @@ public static class LobbyScene
 
         var session = new GameObject("NetworkManager");
         var manager = session.AddComponent<FPSNetworkManager>();
+        session.AddComponent<Session.GameSession>();
         var transport = makeTransport?.Invoke() ?? new TcpTransport();
         transport.Port = gamePort;
         manager.Transport = transport;

@@ -19,9 +19,6 @@ public sealed class RoomBoard : Component
 
     public List<RoomView> Rooms { get; } = [];
 
-    /// <summary>Rooms marked with footprints on this machine.</summary>
-    public IReadOnlySet<int> RoomsWithFootprints => LocalPlayer()?.Model.FootprintRooms ?? NoFootprints;
-
     /// <summary>Shows the board as <paramref name="player"/>, this machine's player, sees it (called by the player's own object).</summary>
     public void Follow(PlayerNetwork player) => local = player;
 

@@ -28,6 +28,12 @@ public sealed record GameSettings
     /// <summary>The relay user's credential (password); this file is private to the user for it.</summary>
     public string? RelayCredential { get; init; }
 
+    /// <summary>The player's name as the opponent and the score show it; the account's name when none is kept.</summary>
+    public string? Name { get; init; }
+
+    /// <summary>The computer's level the lobby's single player plays against: "easy", "normal" or "hard".</summary>
+    public string? ComputerLevel { get; init; }
+
     /// <summary>What the person last typed to join (codes and addresses), the newest first.</summary>
     public IReadOnlyList<string>? RecentJoins { get; init; }
 }

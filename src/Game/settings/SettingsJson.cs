@@ -49,6 +49,8 @@ internal static class SettingsJson
                 "relayUser" => settings with { RelayUser = Text(ref reader) },
                 "relayCredential" => settings with { RelayCredential = Text(ref reader) },
                 "recentJoins" => settings with { RecentJoins = Texts(ref reader) },
+                "name" => settings with { Name = Text(ref reader) },
+                "computerLevel" => settings with { ComputerLevel = Text(ref reader) },
                 _ => Skipped(ref reader, settings),
             };
         }
@@ -70,6 +72,8 @@ internal static class SettingsJson
         WriteText(writer, "relay", settings.Relay);
         WriteText(writer, "relayUser", settings.RelayUser);
         WriteText(writer, "relayCredential", settings.RelayCredential);
+        WriteText(writer, "name", settings.Name);
+        WriteText(writer, "computerLevel", settings.ComputerLevel);
         if (settings.RecentJoins is { } joins)
         {
             writer.WriteStartArray("recentJoins");

@@ -121,7 +121,36 @@ public static class GameText
         [TextKey.NoticeRelayNotWorking] = ["The relay at {0} is not working as it should.", "Le relais {0} ne fonctionne pas correctement."],
         [TextKey.NoticeNoRelay] = ["A join code needs a relay: set one in the settings.", $"Un code de partie demande un relais{Nbsp}: indiquez-en un dans les paramètres."],
         [TextKey.NoticeNotACodeOrAddress] = ["Not a join code or an address: {0}", $"Ni un code ni une adresse{Nbsp}: {{0}}"],
+        [TextKey.NoticeCodeRefused] = ["The host did not take the code {0}: ask for its code again.", $"L’hôte n’a pas accepté le code {{0}}{Nbsp}: redemandez-lui son code."],
+        [TextKey.NoticeRelayCodeLost] = ["The relay at {0} dropped the join code; asking it for a new one.", $"Le relais {{0}} a perdu le code de la partie{Nbsp}; demande d’un nouveau code."],
+        [TextKey.InvitationWithCode] = [
+            "Join my NineRooms match: type the join code {1} in the lobby's Join by code or address field, or start the game with --join-code {1}. On my network: pick it in the lobby's list, or --join {0}",
+            $"Rejoins ma partie de NineRooms{Nbsp}: tape le code {{1}} dans le champ «{Nbsp}Rejoindre par code ou adresse{Nbsp}» du salon, ou lance le jeu avec --join-code {{1}}. Sur mon réseau{Nbsp}: choisis-la dans la liste du salon, ou --join {{0}}"],
         [TextKey.YourBombFalling] = ["Your bomb is falling…", "Votre bombe tombe…"],
+
+        [TextKey.MenuEntryGenericName] = ["Hide-and-bomb game", "Jeu de cache-cache et de bombes"],
+
+
+        [TextKey.SettingName] = ["Your name", "Votre nom"],
+        [TextKey.NameEmpty] = ["a name needs at least one letter", "un nom doit comporter au moins un caractère"],
+        [TextKey.NameControlCharacter] = ["a name cannot hold control characters", "un nom ne peut pas contenir de caractères de contrôle"],
+        [TextKey.NameNotDrawable] = ["a name cannot hold “{0}”: the game cannot draw it", $"un nom ne peut pas contenir «{Nbsp}{{0}}{Nbsp}»{Nbsp}: le jeu ne sait pas l’afficher"],
+        [TextKey.NameTooLong] = ["a name has at most {0} characters", "un nom compte au plus {0} caractères"],
+        [TextKey.NoticeNameNotKept] = ["Name not kept: {0}.", $"Nom non retenu{Nbsp}: {{0}}."],
+        [TextKey.PlayAgain] = ["Play again", "Rejouer"],
+        [TextKey.Leave] = ["Leave", "Quitter"],
+        [TextKey.ScoreLine] = ["{0} {1} – {2} {3}", "{0} {1} – {2} {3}"],
+        [TextKey.MatchNumber] = ["Match {0}", "Partie {0}"],
+        [TextKey.OtherIsDeciding] = ["{0} is deciding…", "{0} réfléchit…"],
+        [TextKey.OtherWantsToPlayAgain] = ["{0} wants to play again.", "{0} veut rejouer."],
+        [TextKey.NoticeNamedLeft] = ["{0} left the match.", "{0} a quitté la partie."],
+        [TextKey.NoticeNamedLeftLobby] = ["{0} left the match; back to the lobby.", $"{{0}} a quitté la partie{Nbsp}; retour au salon."],
+        [TextKey.Reconnecting] = ["Reconnecting… {0} s", $"Reconnexion… {{0}}{Nbsp}s"],
+        [TextKey.ComputerName] = ["Computer", "Ordinateur"],
+
+        [TextKey.LevelEasy] = ["Easy", "Facile"],
+        [TextKey.LevelNormal] = ["Normal", "Moyen"],
+        [TextKey.LevelHard] = ["Hard", "Difficile"],
     };
 
     /// <summary>The text in the current language.</summary>

@@ -101,7 +101,35 @@ public enum TextKey
     NoticeRelayNotWorking,
     NoticeNoRelay,
     NoticeNotACodeOrAddress,
+    NoticeCodeRefused,
+    InvitationWithCode,
+    NoticeRelayCodeLost,
 
     /// <summary>While the player's own bomb is in the air, beside the turn text.</summary>
     YourBombFalling,
+
+    /// <summary>What the game is, as a desktop's application menu says it beside the name.</summary>
+    MenuEntryGenericName,
+
+    SettingName,
+    NameEmpty,
+    NameControlCharacter,
+    NameNotDrawable,
+    NameTooLong,
+    NoticeNameNotKept,
+    PlayAgain,
+    Leave,
+    ScoreLine,
+    MatchNumber,
+    OtherIsDeciding,
+    OtherWantsToPlayAgain,
+    NoticeNamedLeft,
+    NoticeNamedLeftLobby,
+    Reconnecting,
+    ComputerName,
+
+    // The computer's levels, as the lobby's level button beside Single Player names them.
+    LevelEasy,
+    LevelNormal,
+    LevelHard,
 }

@@ -13,10 +13,6 @@ public readonly struct TextRow : IEquatable<TextRow>
     /// <summary>A row written as a list: <c>["English", "Français"]</c>.</summary>
     public static TextRow Create(ReadOnlySpan<string> texts) => new(texts.ToArray());
 
-    /// <summary>A row written as a pair, English then French, as rows were written before the table had columns.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2225", Justification = "Create is the named way to make a row.")]
-    public static implicit operator TextRow((string English, string French) pair) => new([pair.English, pair.French]);
-
     /// <summary>How many languages the row has a text for.</summary>
     public int Count => texts?.Length ?? 0;
 

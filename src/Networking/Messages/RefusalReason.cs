@@ -11,4 +11,7 @@ public enum RefusalReason : byte
 
     /// <summary>The connection had not asked for its player when the host stopped waiting (its time was up, or newer connections came).</summary>
     NotAskedInTime = 2,
+
+    /// <summary>A joiner asked to take back a seat (<see cref="MessageType.Resume"/>) that this host does not hold.</summary>
+    NoSeatToResume = 3,
 }

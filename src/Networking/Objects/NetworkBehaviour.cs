@@ -6,16 +6,15 @@ using NineRooms.Networking.Session;
 namespace NineRooms.Networking.Objects;
 
 /// <summary>
-/// A component whose state the host synchronises to clients and which sends and receives remote calls.
-/// Synchronised variables use a 64-bit change mask (one bit per variable, set when a stored value changes)
-/// and a hook guard mask (set while a variable's change hook runs inside its own setter).
+/// A component whose state the host synchronises to clients and which sends and receives remote calls. Both are
+/// declared on the component (<see cref="SyncVarAttribute"/>, <see cref="CommandAttribute"/> and its
+/// siblings) and wired by the build; the rules here are the ones the wiring follows. Synchronised variables share a
+/// 64-bit change mask, one bit per variable, set when a stored value changes.
 /// </summary>
 public abstract class NetworkBehaviour : Component
 {
     /// <summary>Bits of the synchronised variables changed since the last delta.</summary>
     public ulong SyncVarDirtyBits { get; protected set; }
-
-    private ulong syncVarHookGuard;
 
     public NetworkIdentity? Identity { get; internal set; }
 
@@ -39,46 +38,18 @@ public abstract class NetworkBehaviour : Component
 
     public void ClearAllDirtyBits() => SyncVarDirtyBits = 0;
 
-    public bool GetSyncVarHookGuard(ulong bit) => (syncVarHookGuard & bit) != 0;
-
-    public void SetSyncVarHookGuard(ulong bit, bool value) =>
-        syncVarHookGuard = value ? syncVarHookGuard | bit : syncVarHookGuard & ~bit;
-
-    /// <summary>Stores a synchronised value: marks its bit when the value differs (compared with <paramref name="comparer"/>).</summary>
-    protected void SetSyncVar<T>(T value, ref T field, ulong dirtyBit, IEqualityComparer<T>? comparer = null)
-    {
-        if ((comparer ?? EqualityComparer<T>.Default).Equals(field, value))
-            return;
-        SetDirtyBit(dirtyBit);
-        field = value;
-    }
+    /// <summary>
+    /// A command issued on this object runs its body here at once, with nothing on the wire: this machine runs the
+    /// session's server (the host, or the only machine of a match against the computer). Elsewhere it goes to the host.
+    /// </summary>
+    protected bool RunsCommandsHere => IsServer;
 
     /// <summary>
-    /// Stores a synchronised value that has a change hook. On the host (a server whose own client is
-    /// active) the hook runs on every call, guarded so that the hook's own store through the same
-    /// setter does not run it again; then the value is stored and marked if it differs.
-    /// A client only changes its local copy.
+    /// Setting a synchronised variable here runs its change hook: on the host (a server whose own client is active),
+    /// at every setting, so its own player sees the value at once. A client's own settings change only its local copy
+    /// until the host's value arrives; its state reader runs the hook for every value received.
     /// </summary>
-    protected void SetSyncVarWithHook<T>(T value, ref T field, ulong dirtyBit, Action<T> hook, IEqualityComparer<T>? comparer = null)
-    {
-        if (IsHostMachine && !GetSyncVarHookGuard(dirtyBit))
-        {
-            SetSyncVarHookGuard(dirtyBit, true);
-            try
-            {
-                hook(value);
-            }
-            finally
-            {
-                SetSyncVarHookGuard(dirtyBit, false);
-            }
-        }
-
-        SetSyncVar(value, ref field, dirtyBit, comparer);
-    }
-
-    /// <summary>This machine hosts: a server whose own local client is active.</summary>
-    protected bool IsHostMachine => Session?.IsHost == true;
+    protected bool RunsHooksWhenSet => Session?.IsHost == true;
 
     /// <summary>A server runs on this machine (what a command's receiving operation requires).</summary>
     public bool ServerActiveHere => Session?.IsServerActive == true;
@@ -113,16 +84,16 @@ public abstract class NetworkBehaviour : Component
     {
     }
 
-    /// <summary>Sends a command to the host for this (own) object.</summary>
-    protected void SendCommandInternal(Type ownerType, string callName, NetworkWriter writer) =>
-        Manager()?.SendCommand(this, RemoteCallRegistry.IdOf(ownerType, callName), callName, writer);
+    /// <summary>Sends a command to the host for this (own) object; <see cref="RunsCommandsHere"/> is false.</summary>
+    protected void SendCommand(uint callId, string callName, NetworkWriter payload) =>
+        Manager()?.SendCommand(this, callId, callName, payload);
 
     /// <summary>Sends a remote call to every client, the host's own included.</summary>
-    protected void SendClientCallInternal(Type ownerType, string callName, NetworkWriter writer) =>
-        Manager()?.SendClientCall(this, RemoteCallRegistry.IdOf(ownerType, callName), callName, writer, target: null);
+    protected void SendClientCall(uint callId, string callName, NetworkWriter payload) =>
+        Manager()?.SendClientCall(this, callId, callName, payload, target: null);
 
-    /// <summary>Sends a remote call to one connection's client only.</summary>
-    protected void SendTargetClientCallInternal(NetworkConnection? connection, Type ownerType, string callName, NetworkWriter writer)
+    /// <summary>Sends a remote call to one connection's client only (the object's owner when <paramref name="connection"/> is null).</summary>
+    protected void SendTargetClientCall(NetworkConnection? connection, uint callId, string callName, NetworkWriter payload)
     {
         // With no connection to go to, the manager would take the call for one to every client.
         var target = connection ?? ConnectionToClient;
@@ -132,7 +103,7 @@ public abstract class NetworkBehaviour : Component
             return;
         }
 
-        Manager()?.SendClientCall(this, RemoteCallRegistry.IdOf(ownerType, callName), callName, writer, target);
+        Manager()?.SendClientCall(this, callId, callName, payload, target);
     }
 
     private NetworkManager? Manager()

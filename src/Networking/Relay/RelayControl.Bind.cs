@@ -31,6 +31,12 @@ public sealed partial class RelayControl
             return RelayBindOutcome.Failed;
         }
 
+        if (Forged(message, answer, signedRequest: true) is { } forged)
+        {
+            failure = new RelayFailure(RelayFailureKind.Protocol, $"the relay's answer to a connection bind is forged ({forged})");
+            return RelayBindOutcome.Failed;
+        }
+
         if (message.Class == StunClass.SuccessResponse)
             return RelayBindOutcome.Bound;
 

@@ -33,10 +33,11 @@ public sealed partial class RelayControl
             case StunClass.SuccessResponse or StunClass.ErrorResponse:
                 if (!pending.TryGetValue(message.TransactionId, out var request))
                     return;
-                // An answer signed with another key is no answer of the relay's; the request times out instead.
-                if (key is not null && message.Find(StunAttributeType.MessageIntegrity) is not null && !StunCodec.IntegrityMatches(bytes, key))
+                // An answer signed with another key, or a success to a signed request that is not signed, is no answer
+                // of the relay's (anyone on the path can make one); the request times out instead.
+                if (Forged(message, bytes, request.Authenticated) is { } forged)
                 {
-                    log.LogError($"Dropped a {message.Describe()} from the relay: its message integrity does not match.");
+                    log.LogError($"Dropped a {message.Describe()} from the relay: {forged}.");
                     return;
                 }
 
@@ -49,6 +50,16 @@ public sealed partial class RelayControl
         }
     }
 
+    /// <summary>Why an answer cannot be the relay's, or null: a wrong message integrity, or none on a success to a signed request.</summary>
+    private string? Forged(StunMessage message, ReadOnlySpan<byte> bytes, bool signedRequest)
+    {
+        if (key is null)
+            return null;
+        if (message.Find(StunAttributeType.MessageIntegrity) is null)
+            return signedRequest && message.Class == StunClass.SuccessResponse ? "a success to a signed request without a message integrity" : null;
+        return StunCodec.IntegrityMatches(bytes, key) ? null : "its message integrity does not match";
+    }
+
     private void OnConnectionAttempt(StunMessage message)
     {
         if (!StunValues.TryReadNumber(message.Find(StunAttributeType.ConnectionId), out var connectionId)
@@ -58,7 +69,7 @@ public sealed partial class RelayControl
             return;
         }
 
-        log.LogInfo($"The relay has a connection from {peer} (connection id {connectionId}).");
+        // Not logged here: a relay may send these as fast as it likes, and the owner decides which it takes.
         ConnectionAttempt?.Invoke(peer, connectionId);
     }
 

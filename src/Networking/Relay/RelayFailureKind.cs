@@ -23,4 +23,7 @@ public enum RelayFailureKind
 
     /// <summary>The relay sent bytes that are not the protocol.</summary>
     Protocol,
+
+    /// <summary>The host at the code's address did not take the proof of its secret: the code is not that match's.</summary>
+    CodeRefused,
 }

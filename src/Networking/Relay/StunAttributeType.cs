@@ -20,7 +20,4 @@ public static class StunAttributeType
     public const ushort ConnectionId = 0x002A;
     public const ushort Software = 0x8022;
     public const ushort Fingerprint = 0x8028;
-
-    /// <summary>Whether a receiver that does not know the type may ignore it.</summary>
-    public static bool IsComprehensionOptional(ushort type) => type >= 0x8000;
 }

@@ -29,7 +29,8 @@ internal static class StunStreamReader
         return message;
     }
 
-    private static async Task<int> FillAsync(Socket socket, Memory<byte> buffer, CancellationToken cancellation)
+    /// <summary>Reads until <paramref name="buffer"/> is full or the stream ends; how many bytes came.</summary>
+    internal static async Task<int> FillAsync(Socket socket, Memory<byte> buffer, CancellationToken cancellation)
     {
         var got = 0;
         while (got < buffer.Length)

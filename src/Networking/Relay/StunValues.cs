@@ -122,7 +122,4 @@ public static class StunValues
         BinaryPrimitives.WriteUInt32BigEndian(mask, StunCodec.MagicCookie);
         transactionId.Write(mask[4..]);
     }
-
-    /// <summary>Whether an address is of a family the XOR attributes carry.</summary>
-    public static bool IsSupported(AddressFamily family) => family is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6;
 }

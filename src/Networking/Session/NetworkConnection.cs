@@ -29,6 +29,25 @@ public sealed class NetworkConnection(int connectionId, bool isLocal)
     /// <summary>The connection has sent a heartbeat: it speaks them, so it gets them and is timed out when silent.</summary>
     internal bool SendsHeartbeats { get; set; }
 
+    /// <summary>The connection has sent a message of our extensions (a heartbeat, or a kind from 10 on): it may be sent them.</summary>
+    public bool SpeaksExtensions => SendsHeartbeats || SentExtension;
+
+    internal bool SentExtension { get; set; }
+
+    /// <summary>What lets this seat be taken back after its link drops; null until it was given.</summary>
+    internal byte[]? ResumeToken { get; set; }
+
+    /// <summary>Command messages received from this seat in its session, counted over a resumed link too.</summary>
+    internal long CommandsReceived { get; set; }
+
+    /// <summary>The remote calls sent to this seat, for a resumed link; kept only once the seat has a token.</summary>
+    internal CallJournal SentCalls { get; set; } = new();
+
+    /// <summary>While the seat is held for its player after its link dropped: the host's real time of the drop.</summary>
+    public double? DroppedAt { get; internal set; }
+
+    internal Transport.DisconnectReason DropReason { get; set; }
+
     /// <summary>What is left of the invalid messages this connection may send before it is dropped.</summary>
     internal InvalidMessageBudget InvalidBudget { get; } = new();
 

@@ -26,7 +26,8 @@ public partial class NetworkManager
                     seats++;
             }
 
-            return seats;
+            // A seat held for a player whose link dropped is taken too.
+            return seats + heldSeats.Count;
         }
     }
 
@@ -84,6 +85,7 @@ public partial class NetworkManager
             SendSpawn(connection, identity);
         if (connection.PlayerObject is null)
             OnServerAddPlayer(connection);
+        GiveSeatToken(connection);
     }
 
     // The one message a refused joiner gets: the reason, then the close (the transport sends it first). A peer
@@ -105,6 +107,8 @@ public partial class NetworkManager
             return;
         }
 
+        if (TryHoldSeat(connection, reason))
+            return;
         ForgetConnectionObjects(connection);
         OnServerDisconnect(connection, reason);
     }

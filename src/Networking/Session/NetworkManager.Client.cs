@@ -21,6 +21,9 @@ public partial class NetworkManager
         IsClientActive = true;
         IsConcluded = false;
         clientConnected = false;
+        ResetClientResume();
+        if (SeatTokenFor(NetworkAddress, Transport.Port) is { Length: SeatTokenLength } token)
+            (seatToken, greetWithResume) = (token.ToArray(), true);
         sessionSceneIndex = World!.ActiveScene.BuildIndex;
         clientAttemptOpen = true;
         Transport.ClientConnect(NetworkAddress);
@@ -41,6 +44,7 @@ public partial class NetworkManager
             return;
         IsClientActive = false;
         clientConnected = false;
+        linkLostAt = null;
         // The transport reports the end of an attempt closed here at a later poll (the next session's):
         // events stay hooked so that report is seen and not taken for the end of the next session.
         if (clientAttemptOpen)
@@ -78,7 +82,7 @@ public partial class NetworkManager
     private void OnTransportClientConnected()
     {
         clientConnected = true;
-        Log.Info($"Connected to the host at {NetworkAddress}.");
+        Log.Info(IsReconnecting ? $"Connected to the host at {NetworkAddress} again." : $"Connected to the host at {NetworkAddress}.");
         GreetHost();
     }
 
@@ -93,6 +97,12 @@ public partial class NetworkManager
         clientAttemptOpen = false;
         if (!IsClientActive || IsServerActive)
             return;
+        if (IsReconnecting)
+        {
+            RedialEnded();
+            return;
+        }
+
         if (reason == DisconnectReason.ConnectFailed)
         {
             OnClientConnectFailed();
@@ -106,6 +116,8 @@ public partial class NetworkManager
             return;
         }
 
+        if (TryKeepSession(reason, closeLink: false))
+            return;
         OnClientDisconnect(reason);
         StopRemoteClient(reloadScene: true);
     }
@@ -113,6 +125,12 @@ public partial class NetworkManager
     private void OnRefused(NetworkReader reader)
     {
         var reason = reader.Remaining > 0 ? (RefusalReason)reader.ReadByte() : RefusalReason.Unstated;
+        if (reason == RefusalReason.NoSeatToResume && (IsReconnecting || greetWithResume))
+        {
+            ResumeRefused();
+            return;
+        }
+
         OnClientRefused(reason);
         StopRemoteClient(reloadScene: true);
     }
@@ -146,7 +164,19 @@ public partial class NetworkManager
                     OnRefused(reader);
                     break;
                 case MessageType.ClientCall:
+                    callsReceivedFromHost++;
                     if (!OnClientCall(reader))
+                        NoteInvalidFromHost();
+                    break;
+                case MessageType.SeatToken:
+                    OnSeatToken(reader);
+                    break;
+                case MessageType.Resumed:
+                    if (!OnResumed(reader))
+                        NoteInvalidFromHost();
+                    break;
+                case var game when IsGameKind(game):
+                    if (!ExtensionFromHost(game, reader))
                         NoteInvalidFromHost();
                     break;
                 default:

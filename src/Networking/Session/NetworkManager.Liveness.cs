@@ -62,13 +62,17 @@ public partial class NetworkManager
             return;
         connection.SendsHeartbeats = true;
         SendTo(connection, [(byte)MessageType.Heartbeat]);
+        GiveSeatToken(connection);
     }
 
     private void HeardFromHost(MessageType type)
     {
         lastHeardFromHost = Now;
-        if (type == MessageType.Heartbeat)
+        if (type == MessageType.Heartbeat && !hostSendsHeartbeats)
+        {
             hostSendsHeartbeats = true;
+            OnHostSpeaksExtensions();
+        }
     }
 
     /// <summary>Connected: asks for the player, then says once that this side speaks heartbeats.</summary>
@@ -76,7 +80,10 @@ public partial class NetworkManager
     {
         lastHeardFromHost = Now;
         hostSendsHeartbeats = false;
-        SendToHost([(byte)MessageType.Ready]);
+        if (seatToken is not null && (IsReconnecting || greetWithResume))
+            SendResume(kept: IsReconnecting);
+        else
+            SendToHost([(byte)MessageType.Ready]);
         SendToHost([(byte)MessageType.Heartbeat]);
     }
 
@@ -105,6 +112,9 @@ public partial class NetworkManager
                     continue;
                 }
 
+                if (TryHoldSeat(connection, DisconnectReason.TimedOut))
+                    continue;
+
                 Log.Error($"Dropped {connection}: it stopped responding (nothing heard for {now - connection.LastHeardAt:0.#} s).");
                 ForgetConnectionObjects(connection);
                 OnServerDisconnect(connection, DisconnectReason.TimedOut);
@@ -118,6 +128,8 @@ public partial class NetworkManager
                 return;
             }
 
+            if (TryKeepSession(DisconnectReason.TimedOut, closeLink: true))
+                return;
             Log.Error($"The host stopped responding (nothing heard for {now - lastHeardFromHost:0.#} s); leaving it.");
             OnClientDisconnect(DisconnectReason.TimedOut);
             StopRemoteClient(reloadScene: true);

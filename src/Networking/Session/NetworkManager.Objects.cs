@@ -8,7 +8,6 @@ public partial class NetworkManager
     private readonly Dictionary<uint, NetworkIdentity> spawned = [];
 
     /// <summary>The session's networked objects on this machine, by network id.</summary>
-    public IReadOnlyDictionary<uint, NetworkIdentity> Spawned => spawned;
 
     /// <summary>
     /// Makes <paramref name="identity"/> one of the session's objects under <paramref name="netId"/>, with this

@@ -8,16 +8,13 @@ namespace NineRooms.Networking.Session;
 // Remote calls: commands go from a client to the host, client calls from the host to clients.
 public partial class NetworkManager
 {
+    /// <summary>
+    /// Sends a command to the host. Where the server runs, a command never comes here: its sending operation has run
+    /// the body already (<see cref="NetworkBehaviour"/>'s RunsCommandsHere), so this machine has no host to send to.
+    /// </summary>
     internal void SendCommand(NetworkBehaviour behaviour, uint callId, string callName, NetworkWriter payload)
     {
-        if (IsServerActive)
-        {
-            // The host runs its own commands at once; nothing goes on the wire.
-            _ = Invoke(RemoteCallKind.Command, behaviour, callId, new NetworkReader(payload.ToArray()), "the host itself");
-            return;
-        }
-
-        if (!clientConnected)
+        if (IsServerActive || (!clientConnected && !IsReconnecting))
         {
             Log.Error($"Command {callName} dropped: not connected to a host.");
             return;
@@ -26,7 +23,10 @@ public partial class NetworkManager
         var writer = NetworkWriterPool.Get();
         WriteCallHeader(writer, MessageType.Command, behaviour, callId);
         writer.WriteBytes(payload.AsSpan());
-        SendToHost(writer.AsSpan());
+        // Journaled, so a link that drops loses none: one made while the seat is being taken back goes once it is.
+        sentCommands.Record(writer.AsSpan());
+        if (clientConnected && !IsReconnecting)
+            SendToHost(writer.AsSpan());
         NetworkWriterPool.Return(writer);
     }
 
@@ -43,7 +43,14 @@ public partial class NetworkManager
         writer.WriteBytes(payload.AsSpan());
         if (target is null)
         {
-            SendToReadyClients(writer.AsSpan());
+            foreach (var connection in serverConnections.Values)
+            {
+                if (!connection.IsLocal && connection.IsReady)
+                    SendCall(connection, writer.AsSpan());
+            }
+
+            foreach (var held in heldSeats)
+                held.SentCalls.Record(writer.AsSpan());
             if (IsClientActive)
                 RunClientCallLocally(behaviour, callId, payload);
         }
@@ -53,10 +60,22 @@ public partial class NetworkManager
         }
         else if (serverConnections.ContainsKey(target.ConnectionId))
         {
-            SendTo(target, writer.AsSpan());
+            SendCall(target, writer.AsSpan());
+        }
+        else if (heldSeats.Contains(target))
+        {
+            // Its link is down: the call goes when the seat is taken back.
+            target.SentCalls.Record(writer.AsSpan());
         }
 
         NetworkWriterPool.Return(writer);
+    }
+
+    /// <summary>A remote call to one connection, journaled for a link that may drop and be resumed.</summary>
+    private void SendCall(NetworkConnection connection, ReadOnlySpan<byte> message)
+    {
+        connection.SentCalls.Record(message);
+        SendTo(connection, message);
     }
 
     private void RunClientCallLocally(NetworkBehaviour behaviour, uint callId, NetworkWriter payload)

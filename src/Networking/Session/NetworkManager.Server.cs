@@ -58,7 +58,6 @@ public partial class NetworkManager
 
     public void StopHost() => StopHostOrServer();
 
-    public void StopServer() => StopHostOrServer();
 
     private void StopHostOrServer()
     {
@@ -68,6 +67,7 @@ public partial class NetworkManager
         IsClientActive = false;
         ForgetSessionObjects();
         serverConnections.Clear();
+        heldSeats.Clear();
         Transport.ServerStop();
         HookServerEvents(false);
     }
@@ -123,7 +123,16 @@ public partial class NetworkManager
                     HeardHeartbeat(connection);
                     break;
                 case MessageType.Command:
+                    connection.CommandsReceived++;
                     if (!OnCommand(connection, reader))
+                        NoteInvalid(connection);
+                    break;
+                case MessageType.Resume:
+                    if (!OnResume(connection, reader))
+                        NoteInvalid(connection);
+                    break;
+                case var game when IsGameKind(game):
+                    if (!ExtensionFromClient(connection, game, reader))
                         NoteInvalid(connection);
                     break;
                 default:

@@ -58,6 +58,8 @@ public partial class NetworkManager : Component, IWorldSystem
 
     protected override void OnDestroy()
     {
+        if (IsNetworkActive)
+            OnSessionEnding();
         EndSession(reloadScene: false);
         HookClientEvents(false);
         World?.RemoveSystem(this);
@@ -70,7 +72,15 @@ public partial class NetworkManager : Component, IWorldSystem
         if (IsNetworkActive)
             Transport.Poll();
         if (IsServerActive)
+        {
             DropConnectionsThatNeverGotReady();
+            GiveUpExpiredSeats();
+        }
+        else if (IsReconnecting)
+        {
+            KeepRedialing();
+        }
+
         if (IsNetworkActive)
             DropPeersThatStoppedResponding();
     }
@@ -150,6 +160,11 @@ public partial class NetworkManager : Component, IWorldSystem
     /// <summary>Called on the host when a remote connection went away.</summary>
     protected virtual void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason) =>
         Log.Info($"{connection} left ({reason}).");
+
+    /// <summary>Called when this manager goes (its scene ends, the program quits) with a session still running: a last word may be sent.</summary>
+    protected virtual void OnSessionEnding()
+    {
+    }
 
     private void EndSession(bool reloadScene)
     {

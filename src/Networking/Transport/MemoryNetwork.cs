@@ -1,11 +1,14 @@
+using NineRooms.Networking.Datagrams;
+
 namespace NineRooms.Networking.Transport;
 
 /// <summary>
-/// A network inside one process for <see cref="MemoryTransport"/>s: servers listen at an address and port,
-/// clients connect to them, and messages wait in per-connection queues until the receiver polls. It has its
-/// own clock, moved only by <see cref="Advance"/>, so delays and stalls follow the caller's frames, not the wall clock.
+/// A network inside one process, for streams and datagrams. Streams: <see cref="MemoryTransport"/> servers listen at
+/// an address and port, clients connect to them, and messages wait in per-connection queues until the receiver polls.
+/// Datagrams: the machines and UDP-like sockets of <see cref="Datagrams"/>. It has one clock, moved only by
+/// <see cref="Advance"/>, so delays and stalls of both follow the caller's frames, not the wall clock.
 /// </summary>
-/// <remarks>Main thread only, like the transports on it.</remarks>
+/// <remarks>Main thread only, like the transports on it (the datagram sockets may also be used from other threads).</remarks>
 public sealed class MemoryNetwork
 {
     private const int FirstFreePort = 49152;
@@ -15,7 +18,14 @@ public sealed class MemoryNetwork
     private readonly Random random;
 
     /// <param name="seed">Seed of the random stalls, so a run with stalls can be repeated exactly.</param>
-    public MemoryNetwork(int seed = 1) => random = new Random(seed);
+    public MemoryNetwork(int seed = 1)
+    {
+        random = new Random(seed);
+        Datagrams = new MemoryDatagramNetwork(() => Now);
+    }
+
+    /// <summary>The datagram sockets of this network's machines, on the same clock as its streams.</summary>
+    public MemoryDatagramNetwork Datagrams { get; }
 
     /// <summary>Seconds since the network was made, as moved by <see cref="Advance"/>.</summary>
     public double Now { get; private set; }

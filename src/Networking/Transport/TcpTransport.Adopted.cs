@@ -5,7 +5,8 @@ namespace NineRooms.Networking.Transport;
 /// <summary>Opens the client's socket some other way than connecting to an address (through a relay); named for its log lines.</summary>
 /// <param name="Name">What the connection is called in log lines, e.g. "Client connection through the relay to …".</param>
 /// <param name="Open">Returns a connected socket that carries this transport's framing unchanged; its message says why when it throws.</param>
-public sealed record ClientSocketOpener(string Name, Func<CancellationToken, Task<Socket>> Open);
+/// <param name="Timeout">How long opening may take, when it needs longer than the transport's connect timeout.</param>
+public sealed record ClientSocketOpener(string Name, Func<CancellationToken, Task<Socket>> Open, TimeSpan? Timeout = null);
 
 // Sockets connected elsewhere (a relay's data connections) become connections of this transport, framing unchanged.
 public sealed partial class TcpTransport
@@ -43,7 +44,7 @@ public sealed partial class TcpTransport
     /// <summary>
     /// The next <see cref="ClientConnect"/> (only that one) takes its socket from <paramref name="opener"/> instead of
     /// connecting to the address; it ends like any connect, with the established or the failed event, within
-    /// <see cref="ConnectTimeout"/>.
+    /// <see cref="ConnectTimeout"/> (or the opener's own timeout).
     /// </summary>
     public void OpenNextClientWith(ClientSocketOpener opener) => nextClientOpener = opener ?? throw new ArgumentNullException(nameof(opener));
 
@@ -66,9 +67,10 @@ public sealed partial class TcpTransport
         {
             Socket? socket = null;
             using var deadline = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
+            var within = opener.Timeout ?? timeout;
             try
             {
-                deadline.CancelAfter(timeout);
+                deadline.CancelAfter(within);
                 socket = await opener.Open(deadline.Token).ConfigureAwait(false);
                 Established(new TcpConnection(socket, limits, Name, (reason, why) => QueueDisconnect(reason, EndLine(Name, reason, why))));
             }
@@ -77,7 +79,7 @@ public sealed partial class TcpTransport
                 socket?.Dispose();
                 if (closing.IsCancellationRequested)
                     return;
-                var why = exception is OperationCanceledException ? $"timed out after {timeout.TotalSeconds:0.###} s" : exception.Message;
+                var why = exception is OperationCanceledException ? $"timed out after {within.TotalSeconds:0.###} s" : exception.Message;
                 QueueDisconnect(DisconnectReason.ConnectFailed, TransportLine.Error($"{Name} failed: {why}."));
             }
         }

@@ -119,6 +119,39 @@ public sealed class ScriptRunnerTests : WorldTests
     }
 
     [Fact]
+    public void Show_logs_one_screen_line_with_the_texts_drawn_and_not_the_hidden_ones()
+    {
+        using var runner = Runner("show\nquit");
+
+        Run(runner);
+
+        var screen = Assert.Single(lines, l => l.Text.StartsWith("screen: ", StringComparison.Ordinal)).Text;
+        foreach (var shown in new[] { "Visible banner", "Play", "Room 7", "Score 3", "Move up (w)" })
+            Assert.Contains(shown, screen, StringComparison.Ordinal);
+        foreach (var hidden in new[] { "Move down (s)", "Shrunk text", "Asleep text", "Folded text" })
+            Assert.DoesNotContain(hidden, screen, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("log \"one\"\nshow\n", ScriptStatus.Quit, null)]
+    [InlineData("log \"one\"\nfly away\nlog \"never\"\n", ScriptStatus.Failed, "line 2: unknown command 'fly'")]
+    public void Steps_from_an_input_run_as_they_come_and_its_end_quits_or_a_bad_line_fails(string input, ScriptStatus expected, string? reason)
+    {
+        using var stream = new ScriptStream(new StringReader(input), new HashSet<string>(["w"], StringComparer.Ordinal));
+        using var runner = new ScriptRunner(world, stream);
+        // The input is read on its own thread; these frames take no real time.
+        Assert.True(SpinWait.SpinUntil(() => stream.Ended, TimeSpan.FromSeconds(10)));
+
+        Run(runner);
+
+        Assert.Equal(expected, runner.Status);
+        Assert.Contains(lines, l => l.Text == "one");
+        Assert.DoesNotContain(lines, l => l.Text == "never");
+        if (reason is not null)
+            Assert.Equal(reason, runner.FailureReason);
+    }
+
+    [Fact]
     public void Until_times_out_into_a_failure_naming_its_line()
     {
         using var runner = Runner("log \"start\"\n\nuntil \"never\" \"nor this\" 1\nquit");

@@ -21,7 +21,8 @@ public sealed class Machine : IDisposable
     private int errorsTaken;
 
     /// <param name="keepLines">Keep every log line for assertions; without it only error lines are kept, so a long run adds nothing per frame.</param>
-    public Machine(string name, MemoryNetwork? network = null, string address = "127.0.0.1", bool keepLines = true)
+    /// <param name="session">Speak the session's extensions (names, score, play again, resume); without, the machine plays the base flow as a build of ours from before them did.</param>
+    public Machine(string name, MemoryNetwork? network = null, string address = "127.0.0.1", bool keepLines = true, bool session = false)
     {
         Name = name;
         Address = address;
@@ -37,6 +38,8 @@ public sealed class Machine : IDisposable
             ? GameScenes.All
             : GameScenes.For(GameScenes.DefaultGamePort, () => new MemoryTransport(network, address));
         World = new World(scenes, Log);
+        if (!session)
+            NineRooms.Game.Session.GameSession.PlayBaseFlowOnly(World);
         GameIdentity.Apply();
         World.Boot();
         // Any port the system gives: tests never depend on 7777 being free.

@@ -14,6 +14,8 @@ public sealed class Match : IDisposable
     /// <summary>How long <see cref="StepUntil"/> waits by default, in seconds of the machines' clock.</summary>
     public const double DefaultWaitSeconds = 20;
 
+    private bool clientSession;
+
     private Match(MemoryNetwork network, Machine host, Machine client)
     {
         Network = network;
@@ -36,17 +38,21 @@ public sealed class Match : IDisposable
     /// <summary>Hosts, joins from the client and waits until both machines hold both players.</summary>
     /// <param name="network">The network to play on (with its delays and stalls); a perfect one by default.</param>
     /// <param name="keepLines">As for <see cref="Machine"/>: false keeps only error lines.</param>
-    public static Match Start(MemoryNetwork? network = null, bool keepLines = true)
+    /// <param name="session">Both machines speak the session's extensions; by default both play the base flow.</param>
+    /// <param name="hostSession">The host speaks them, where it differs from <paramref name="session"/>.</param>
+    /// <param name="prepare">Runs on the host and the client once the host has started, before the client joins (to name the players, say).</param>
+    public static Match Start(MemoryNetwork? network = null, bool keepLines = true, bool session = false, bool? hostSession = null, Action<Machine, Machine>? prepare = null)
     {
         StaticClass.CrossSceneInformation = "multiplayer";
         StaticClass.LanguageID = 0;
         network ??= new MemoryNetwork();
-        var host = new Machine("host", network, "127.0.0.1", keepLines);
-        var client = new Machine("client", network, "127.0.0.2", keepLines);
+        var host = new Machine("host", network, "127.0.0.1", keepLines, hostSession ?? session);
+        var client = new Machine("client", network, "127.0.0.2", keepLines, session);
         using (host.Enter())
             host.Manager.StartHost();
+        prepare?.Invoke(host, client);
 
-        var match = new Match(network, host, client);
+        var match = new Match(network, host, client) { clientSession = session };
         match.Join(client);
         return match;
     }
@@ -57,7 +63,20 @@ public sealed class Match : IDisposable
         using (Client.Enter())
             Client.ManagerOrNull?.StopClient();
         StepUntil(() => Host.Pair().Count == 1, "the first client gone on the host");
-        Client = new Machine("client 2", Network, "127.0.0.3");
+        Client = new Machine("client 2", Network, "127.0.0.3", session: clientSession);
+        Join(Client);
+    }
+
+    /// <summary>
+    /// The client's program ends without a word (its session just stops, as when it is killed), and a new machine
+    /// joins the same host in its place, prepared first by <paramref name="prepare"/>.
+    /// </summary>
+    public void RestartClient(Action<Machine>? prepare = null)
+    {
+        using (Client.Enter())
+            Client.ManagerOrNull?.StopClient();
+        Client = new Machine("client 2", Network, "127.0.0.3", session: clientSession);
+        prepare?.Invoke(Client);
         Join(Client);
     }
 

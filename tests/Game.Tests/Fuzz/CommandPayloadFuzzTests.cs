@@ -37,7 +37,7 @@ public sealed class CommandPayloadFuzzTests
         using var match = Fixtures.Match.Start();
         var joining = match.Client.LocalPlayer!;
         using (match.Client.Enter())
-            joining.Cmdpos(8);
+            joining.Cmdpos(Board.Room("last"));
         match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn");
         var onHost = match.Host.Pair()[1];
         var before = MatchState.OnHost(match);
@@ -60,9 +60,12 @@ public sealed class CommandPayloadFuzzTests
     [Fact]
     public void On_the_joining_players_turn_a_random_command_changes_nothing_or_makes_a_move_one_pass_can_make()
     {
-        // From room 8 one pass reaches 4, 5, 7 and 8 (at most a row and a column away); bombs go next door to those.
-        int[] reachable = [4, 5, 7, 8];
-        var targets = reachable.SelectMany(r => new[] { r - 3, r + 3, r % 3 == 0 ? -1 : r - 1, r % 3 == 2 ? -1 : r + 1 }).Where(r => r is >= 0 and <= 8).ToHashSet();
+        // From the last room one pass reaches at most a row and a column away (4, 5, 7 and 8 on the three by three
+        // board); bombs go next door to those.
+        var grid = Board.Grid;
+        var reachable = grid.ReachableInOnePass(grid.LastRoom);
+        var targets = reachable.SelectMany(grid.Neighbours).ToHashSet();
+        var start = Board.Trail("last");
 
         Gen.Select(Gen.OneOf(Commands), AnyPayload).Array[1, 4].Sample(
             commands =>
@@ -76,9 +79,9 @@ public sealed class CommandPayloadFuzzTests
                 var after = MatchState.OnHost(match);
                 Assert.False(after.Loading, "a random command ended the match");
                 Assert.Equal(0, match.Host.LocalPlayer!.currentPostion);
-                Assert.True(after.HostTrail == "8" || (after.HostTrail.Length == 2 && reachable.Contains(after.HostTrail[1] - '0')), $"host's trail of the joining player: {after.HostTrail}");
+                Assert.True(after.HostTrail == start || (after.HostTrail.Length == 2 && reachable.Contains(grid.RoomOf(after.HostTrail[1]))), $"host's trail of the joining player: {after.HostTrail}");
                 Assert.True(after.ThrownAt == RoomGrid.Game.NoRoom || targets.Contains(after.ThrownAt), $"bomb into {after.ThrownAt}");
-                Assert.Equal(after.HostTrail == "8", !after.JoiningPaused);
+                Assert.Equal(after.HostTrail == start, !after.JoiningPaused);
                 match.Host.TakeErrors();
             },
             iter: FuzzBudget.Iterations(25),

@@ -111,7 +111,7 @@ public sealed class DiscoveryFuzzTests : IDisposable
 
                 var valid = datagrams
                     .Select((d, i) => (Table: NetworkDiscovery.ConvertByteArrayToDictionary(d), Sender: new IPEndPoint(IPAddress.Parse($"10.0.0.{100 + i}"), senders[i].Socket.LocalEndPoint.Port), Empty: d.Length == 0))
-                    .Where(d => !d.Empty && d.Table.TryGetValue("Signature", out var s) && s == signature && d.Table.ContainsKey("Port") && NetworkDiscovery.WhyImpossible(d.Table) is null)
+                    .Where(d => !d.Empty && d.Table.TryGetValue("Signature", out var s) && s == signature && d.Table.ContainsKey("Port") && LanDiscovery.WhyImpossible(d.Table) is null)
                     .Select(d => d.Sender);
                 Assert.Equal(valid.ToHashSet(), found.Select(f => f.EndPoint).ToHashSet());
                 Assert.Empty(machine.Errors);

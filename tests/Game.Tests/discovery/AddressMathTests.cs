@@ -16,7 +16,7 @@ public class AddressMathTests
     {
         var ip = IPAddress.Parse(address);
 
-        Assert.True(NetworkDiscovery.ToBroadcastAddress(ref ip, IPAddress.Parse(mask)));
+        Assert.True(LanDiscovery.ToBroadcastAddress(ref ip, IPAddress.Parse(mask)));
         Assert.Equal(IPAddress.Parse(expected), ip);
     }
 
@@ -29,7 +29,7 @@ public class AddressMathTests
         var original = IPAddress.Parse(address);
         var ip = original;
 
-        Assert.False(NetworkDiscovery.ToBroadcastAddress(ref ip, IPAddress.Parse(mask)));
+        Assert.False(LanDiscovery.ToBroadcastAddress(ref ip, IPAddress.Parse(mask)));
         Assert.Same(original, ip);
     }
 
@@ -47,5 +47,5 @@ public class AddressMathTests
     public void GetDefaultSubnetMask_is_classful(string address, string? expected) =>
         Assert.Equal(
             expected is null ? null : IPAddress.Parse(expected),
-            NetworkDiscovery.GetDefaultSubnetMask(IPAddress.Parse(address)));
+            LanDiscovery.GetDefaultSubnetMask(IPAddress.Parse(address)));
 }

@@ -21,7 +21,7 @@ public sealed class BroadcastAddressTests : IDisposable
     public void Dispose() => Log.Current = null!;
 
     private static string[] Broadcasts(FakeNetworkPlatform platform) =>
-        [.. NetworkDiscovery.GetBroadcastAdresses(platform).Select(address => address.ToString())];
+        [.. LanDiscovery.GetBroadcastAdresses(platform).Select(address => address.ToString())];
 
     [Theory]
     [InlineData(NetworkInterfaceType.Wireless80211, "192.168.1.23", "255.255.255.0", "192.168.1.255")]
@@ -49,7 +49,7 @@ public sealed class BroadcastAddressTests : IDisposable
         // The addresses of a skipped interface are not even looked at.
         var platform = new FakeNetworkPlatform().With(type, status, NoMask("192.168.1.23"));
 
-        Assert.Empty(NetworkDiscovery.GetBroadcastAdressesFromNetworkInterfaces(platform));
+        Assert.Empty(LanDiscovery.GetBroadcastAdressesFromNetworkInterfaces(platform));
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class BroadcastAddressTests : IDisposable
             .With(NetworkInterfaceType.Wireless80211, OperationalStatus.Up, NoMask("fe80::1"), NoMask("2001:db8::5"))
             .With(NetworkInterfaceType.Ethernet, OperationalStatus.Up, NoMask("::1"), V4("10.0.0.8", "255.0.0.0"));
 
-        Assert.Equal([IPAddress.Parse("10.255.255.255")], NetworkDiscovery.GetBroadcastAdressesFromNetworkInterfaces(platform));
+        Assert.Equal([IPAddress.Parse("10.255.255.255")], LanDiscovery.GetBroadcastAdressesFromNetworkInterfaces(platform));
     }
 
     [Fact]
@@ -121,6 +121,6 @@ public sealed class BroadcastAddressTests : IDisposable
     {
         var platform = new FakeNetworkPlatform { InterfacesFail = true, HostResolutionFails = true };
 
-        Assert.NotSame(NetworkDiscovery.GetBroadcastAdresses(platform)[0], NetworkDiscovery.GetBroadcastAdresses(platform)[0]);
+        Assert.NotSame(LanDiscovery.GetBroadcastAdresses(platform)[0], LanDiscovery.GetBroadcastAdresses(platform)[0]);
     }
 }

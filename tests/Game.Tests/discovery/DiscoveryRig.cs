@@ -4,6 +4,8 @@ using NineRooms.Engine.Logging;
 using NineRooms.Engine.Objects;
 using NineRooms.Engine.Scenes;
 using NineRooms.Game.Discovery;
+using NineRooms.Game.Match;
+using NineRooms.Networking.Datagrams;
 using NineRooms.Networking.Session;
 using NineRooms.Networking.Transport;
 
@@ -18,8 +20,8 @@ internal sealed class BareSessionManager : NetworkManager
 }
 
 /// <summary>
-/// A LAN in memory: machines whose discovery runs on a <see cref="MemoryDatagramNetwork"/> (subnet 10.0.0.0/24) and whose
-/// sessions run on a <see cref="MemoryNetwork"/>, stepped together frame by frame. No real socket, no waiting.
+/// A LAN in memory: machines whose discovery and sessions run on one <see cref="MemoryNetwork"/> (its datagrams on subnet
+/// 10.0.0.0/24), stepped frame by frame on its clock. No real socket, no waiting.
 /// </summary>
 internal sealed class DiscoveryRig : IDisposable
 {
@@ -30,17 +32,20 @@ internal sealed class DiscoveryRig : IDisposable
 
     private readonly List<DiscoveryMachine> machines = [];
 
-    public MemoryDatagramNetwork Lan { get; } = new("10.0.0.255");
+    /// <summary>The network of every machine: sessions on its streams, discovery on its datagrams.</summary>
+    public MemoryNetwork Network { get; } = new();
 
-    public MemoryNetwork Sessions { get; } = new();
+    /// <summary>The datagram side of <see cref="Network"/>: where discovery's sockets are.</summary>
+    public MemoryDatagramNetwork Lan => Network.Datagrams;
 
     /// <summary>Real seconds since the rig started, as its frames count them.</summary>
     public double Now { get; private set; }
 
     /// <summary>A machine with a discovery component (and, unless told otherwise, a session manager) at <paramref name="address"/>.</summary>
-    public DiscoveryMachine Machine(string address = "10.0.0.1", bool withSession = true, bool withDiscovery = true, FakeNetworkPlatform? platform = null)
+    /// <param name="board">The board the machine's build plays (the game's unless told): it goes into the signature.</param>
+    public DiscoveryMachine Machine(string address = "10.0.0.1", bool withSession = true, bool withDiscovery = true, FakeNetworkPlatform? platform = null, RoomGrid? board = null)
     {
-        var machine = new DiscoveryMachine(this, address, platform ?? FakeNetworkPlatform.OnLink(address), null, withSession, withDiscovery);
+        var machine = new DiscoveryMachine(this, address, platform ?? FakeNetworkPlatform.OnLink(address), null, withSession, withDiscovery, board);
         machines.Add(machine);
         return machine;
     }
@@ -48,7 +53,7 @@ internal sealed class DiscoveryRig : IDisposable
     /// <summary>A machine running the game's own scenes (the lobby first), its discovery and sessions on this rig.</summary>
     public DiscoveryMachine Lobby(string address = "10.0.0.2", FakeNetworkPlatform? platform = null)
     {
-        var scenes = Game.Scenes.GameScenes.For(GamePort, () => new MemoryTransport(Sessions, address));
+        var scenes = Game.Scenes.GameScenes.For(GamePort, () => new MemoryTransport(Network, address));
         var machine = new DiscoveryMachine(this, address, platform ?? FakeNetworkPlatform.OnLink(address), scenes);
         machines.Add(machine);
         return machine;
@@ -62,7 +67,7 @@ internal sealed class DiscoveryRig : IDisposable
         for (var i = 0; i < frames; i++)
         {
             Now += Frame;
-            Sessions.Advance(Frame);
+            Network.Advance(Frame);
             foreach (var machine in machines)
                 machine.StepOnce();
         }
@@ -83,12 +88,12 @@ internal sealed class DiscoveryMachine
     private readonly DiscoveryRig rig;
 
     /// <param name="scenes">The world's scenes; by default one scene with a session manager and a discovery component.</param>
-    public DiscoveryMachine(DiscoveryRig rig, string address, FakeNetworkPlatform platform, IReadOnlyList<SceneDefinition>? scenes, bool withSession = true, bool withDiscovery = true)
+    public DiscoveryMachine(DiscoveryRig rig, string address, FakeNetworkPlatform platform, IReadOnlyList<SceneDefinition>? scenes, bool withSession = true, bool withDiscovery = true, RoomGrid? board = null)
     {
         this.rig = rig;
         Address = IPAddress.Parse(address);
         Platform = platform;
-        Discovery = new LanDiscovery(rig.Lan.Machine(address), platform);
+        Discovery = new LanDiscovery(rig.Lan.Machine(address), platform, board);
         // On the rig's clock, so the log's own limit on lines per second counts stepped seconds.
         Log = new Logger(null, clock: () => TimeSpan.FromSeconds(rig.Now));
         Log.LineWritten += Lines.Add;
@@ -186,7 +191,7 @@ internal sealed class DiscoveryMachine
     {
         var session = new GameObject("NetworkManager");
         if (withSession)
-            session.AddComponent<BareSessionManager>().Transport = new MemoryTransport(rig.Sessions, Address.ToString()) { Port = DiscoveryRig.GamePort };
+            session.AddComponent<BareSessionManager>().Transport = new MemoryTransport(rig.Network, Address.ToString()) { Port = DiscoveryRig.GamePort };
         if (withDiscovery)
             session.AddComponent<NetworkDiscovery>();
         return [session];

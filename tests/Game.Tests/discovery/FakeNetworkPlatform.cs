@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using NineRooms.Game.Discovery;
+using NineRooms.Networking.Datagrams;
 
 namespace NineRooms.Game.Tests.Discovery;
 

@@ -1,4 +1,5 @@
 using NineRooms.Game.Discovery;
+using NineRooms.Networking.Datagrams;
 
 namespace NineRooms.Game.Tests.Discovery;
 

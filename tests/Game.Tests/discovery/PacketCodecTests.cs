@@ -12,7 +12,7 @@ public class PacketCodecTests
     {
         var table = new OrderedDictionary<string, string>
         {
-            [NetworkDiscovery.kSignatureKey] = NetworkDiscovery.ComputeSignature("abc", "abc", "abc", "abc"),
+            [NetworkDiscovery.kSignatureKey] = LanDiscovery.ComputeSignature("abc", "abc", "abc", "abc"),
             [NetworkDiscovery.kPortKey] = "7777",
             [NetworkDiscovery.kNumPlayersKey] = "2",
             [NetworkDiscovery.kMaxNumPlayersKey] = "4",

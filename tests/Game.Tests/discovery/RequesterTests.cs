@@ -1,6 +1,7 @@
 using System.Net;
 using NineRooms.Engine.Objects;
 using NineRooms.Game.Discovery;
+using NineRooms.Networking.Datagrams;
 
 namespace NineRooms.Game.Tests.Discovery;
 

@@ -148,6 +148,7 @@ public sealed class ResponderTests : IDisposable
     {
         host.Host();
         rig.Step();
+        rig.Lan.ReceiveBufferLimit = 64 << 20;
         host.Discovery.ServerSocket!.ReceiveBufferSize = 64 << 20;
         var junk = rig.Peer("10.0.0.98");
         var peer = rig.Peer();

@@ -26,7 +26,7 @@ public sealed class RunSafeTests : IDisposable
     {
         var ran = false;
 
-        var completed = NetworkDiscovery.RunSafe(
+        var completed = LanDiscovery.RunSafe(
             () =>
             {
                 ran = true;

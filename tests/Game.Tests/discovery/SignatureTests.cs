@@ -17,13 +17,13 @@ public class SignatureTests
     [InlineData("ac", -472453406)]
     [InlineData("NineRooms", -450759358)]
     public void PlatformStringHash_matches_the_wire_hash(string text, int expected) =>
-        Assert.Equal(expected, NetworkDiscovery.PlatformStringHash(text));
+        Assert.Equal(expected, LanDiscovery.PlatformStringHash(text));
 
     // The one place the per-process hash is wanted: to show that the wire hash is not it.
 #pragma warning disable RS0030
     [Fact]
     public void PlatformStringHash_is_not_the_runtime_hash() =>
-        Assert.NotEqual("abc".GetHashCode(), NetworkDiscovery.PlatformStringHash("abc"));
+        Assert.NotEqual("abc".GetHashCode(), LanDiscovery.PlatformStringHash("abc"));
 #pragma warning restore RS0030
 
     [Theory]
@@ -32,7 +32,7 @@ public class SignatureTests
     [InlineData("a", "ac", "ab", "", "372029373.-472453406.1093630535.371857150.")]
     public void ComputeSignature_joins_the_four_hashes_each_with_a_trailing_dot(
         string company, string product, string version, string engineVersion, string expected) =>
-        Assert.Equal(expected, NetworkDiscovery.ComputeSignature(company, product, version, engineVersion));
+        Assert.Equal(expected, LanDiscovery.ComputeSignature(company, product, version, engineVersion));
 
     [Fact]
     public void FormatSignature_keeps_the_minus_sign_and_ignores_the_culture()
@@ -42,7 +42,7 @@ public class SignatureTests
         {
             // A culture with a non-ASCII minus and digit grouping must not leak onto the wire.
             Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
-            Assert.Equal("-5.0.2147483647.-2147483648.", NetworkDiscovery.FormatSignature([-5, 0, int.MaxValue, int.MinValue]));
+            Assert.Equal("-5.0.2147483647.-2147483648.", LanDiscovery.FormatSignature([-5, 0, int.MaxValue, int.MinValue]));
         }
         finally
         {
@@ -55,15 +55,16 @@ public class SignatureTests
     {
         var first = NetworkDiscovery.GetSignature();
         Assert.Same(first, NetworkDiscovery.GetSignature());
-        Assert.Matches(@"^(-?\d+\.){4}$", first);
+        // Four hashes; a board other than three by three adds its side.
+        Assert.Matches(@"^(-?\d+\.){4}(\d+\.)?$", first);
     }
 
     [Fact]
     public void Request_for_the_abc_build_is_the_55_byte_signature_line()
     {
-        var signature = NetworkDiscovery.ComputeSignature("abc", "abc", "abc", "abc");
+        var signature = LanDiscovery.ComputeSignature("abc", "abc", "abc", "abc");
 
-        var request = NetworkDiscovery.BuildDiscoveryRequestData(signature);
+        var request = LanDiscovery.EncodeRequest(signature);
 
         Assert.Equal(55, request.Length);
         Assert.Equal(Encoding.ASCII.GetBytes("Signature: 1099313834.1099313834.1099313834.1099313834."), request);

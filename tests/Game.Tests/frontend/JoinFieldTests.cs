@@ -123,7 +123,7 @@ public sealed class JoinFieldTests
     [Theory]
     [InlineData("491-527", TextKey.NoticeNotACodeOrAddress)]
     [InlineData("no such host!", TextKey.NoticeNotACodeOrAddress)]
-    [InlineData("491-528", TextKey.NoticeNoRelay)]
+    [InlineData("491-528-734-107", TextKey.NoticeNoRelay)]
     public void An_entry_that_cannot_be_joined_is_told_and_starts_nothing(string entry, TextKey notice)
     {
         using var lobby = Lobby();

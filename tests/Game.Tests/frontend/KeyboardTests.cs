@@ -40,14 +40,14 @@ public sealed class KeyboardTests
         lobby.Step();
 
         var order = new List<string> { Focused(lobby) };
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < 11; i++)
         {
             Key(lobby, "tab");
             order.Add(Focused(lobby));
         }
 
         Assert.Equal(
-            ["Single Player", "Create Match", "Refreshing", "join Game5", NetworkDiscoveryHUD.InstructionsImage, NetworkDiscoveryHUD.ShareImage, "Français", "Settings", "|", "Join", "Single Player"],
+            ["Single Player", "Easy", "Create Match", "Refreshing", "join Game5", NetworkDiscoveryHUD.InstructionsImage, NetworkDiscoveryHUD.ShareImage, "Français", "Settings", "|", "Join", "Single Player"],
             order);
         Key(lobby, GuiKeyNames.ShiftTab);
         Assert.Equal("Join", Focused(lobby));
@@ -77,12 +77,16 @@ public sealed class KeyboardTests
     {
         using var lobby = Lobby();
         Key(lobby, "right");
+        Assert.Equal("Easy", Focused(lobby));
+        Key(lobby, "right");
         Assert.Equal(NetworkDiscoveryHUD.ShareImage, Focused(lobby));
         Key(lobby, "down");
         Assert.Equal("Français", Focused(lobby));
         Key(lobby, "up");
         Key(lobby, "up");
         Assert.Equal(NetworkDiscoveryHUD.InstructionsImage, Focused(lobby));
+        Key(lobby, "left");
+        Assert.Equal("Easy", Focused(lobby));
         Key(lobby, "left");
         Assert.Equal("Single Player", Focused(lobby));
     }

@@ -5,6 +5,7 @@ using NineRooms.Engine.Gui;
 using NineRooms.Game.Discovery;
 using NineRooms.Game.Frontend;
 using NineRooms.Game.Tests.Fixtures;
+using NineRooms.Game.Text;
 using NineRooms.Networking.Transport;
 
 namespace NineRooms.Game.Tests.Frontend;
@@ -56,7 +57,7 @@ public sealed class LobbyTests
         Assert.True(StaticClass.showNetworkGui);
         Assert.True(hud.IsRefreshing);
         var texts = Drawn(lobby).Texts();
-        Assert.Equal(["Single Player", "Create Match", "Refreshing", "Available Matches", "Players", "Max Number of Players"], texts.Intersect(NetworkDiscoveryHUD.EnglishLabels.Split(',')).ToArray());
+        Assert.Equal(["Single Player", "Create Match", "Refreshing", "Available Matches", "Players", "Max Number of Players"], texts.Intersect(CommaRows.Row(Language.English, CommaRows.LobbyLabels).Split(',')).ToArray());
         var single = Drawn(lobby).FindButton("Single Player")!;
         var create = Drawn(lobby).FindButton("Create Match")!;
         Assert.Equal(72f, single.Rect.Height, 0.01f);
@@ -230,12 +231,13 @@ public sealed class LobbyTests
         lobby.World.Input.QueueMouse(view.Center, false, false, false, scroll: 1000f);
         lobby.Step();
         Assert.Equal(0f, hud.m_scrollViewPos.Y);
-        lobby.Press("tab");
-        lobby.Step();
-        lobby.Press("tab");
-        lobby.Step();
-        lobby.Press("tab");
-        lobby.Step();
+        // Single Player, its level, Create Match, Refresh: then the list.
+        for (var press = 0; press < 4; press++)
+        {
+            lobby.Press("tab");
+            lobby.Step();
+        }
+
         for (var row = 0; row < 12; row++)
         {
             var focused = lobby.World.Gui.LastFrame.Focused()!;

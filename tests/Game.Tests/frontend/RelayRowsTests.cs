@@ -222,10 +222,12 @@ public sealed class RelayRowsTests : IDisposable
         Assert.Contains("env-user\nset by NINEROOMS_RELAY_USER", texts);
         Assert.Contains($"{RelayCredentialRow.Hidden}\nset by NINEROOMS_RELAY_CREDENTIAL", texts);
         Assert.DoesNotContain(texts, t => t.Contains("kept-user", StringComparison.Ordinal) || t.Contains("127.0.0.9", StringComparison.Ordinal));
-        // They are no controls: nothing to press, and the focus goes from the language straight to Back.
+        // They are no controls: nothing to press, and the focus goes from the language past them to the name, then Back.
         Assert.All(Drawn(settings).Where(c => c.Text.Contains("set by", StringComparison.Ordinal)), c => Assert.Equal(GuiDrawCommandKind.Box, c.Kind));
         for (var i = 0; i < 3; i++)
             Key(settings, "down");
+        Assert.Equal("|", Focused(settings));
+        Key(settings, "down");
         Assert.Equal("Back", Focused(settings));
         var box = Drawn(settings).First(c => c.Text.Contains(setBy, StringComparison.Ordinal));
         settings.World.Input.QueueMouse(box.Rect.Center, wentDown: true, wentUp: true, held: false);
@@ -261,10 +263,12 @@ public sealed class RelayRowsTests : IDisposable
         if (join)
         {
             using (settings.Enter())
-                Assert.True(RelayLink.Of(settings.Manager)!.Join(491));
+                Assert.True(RelayLink.Of(settings.Manager)!.Join(new JoinCode(491, 123_456)));
         }
         else
         {
+            // The lobby came back with the game's own port; any free one will do, so another program on 7777 does not matter.
+            settings.Manager.Transport.Port = 0;
             Click(settings, "Create Match");
         }
 
@@ -277,7 +281,7 @@ public sealed class RelayRowsTests : IDisposable
         var errors = settings.TakeErrors();
         if (join)
         {
-            Assert.Contains(errors, e => e.StartsWith($"Could not join the match 004-910 through the relay 127.0.0.1:{closed} (user player-one)", StringComparison.Ordinal));
+            Assert.Contains(errors, e => e.StartsWith($"Could not join the match {new JoinCode(491, 123_456)} through the relay 127.0.0.1:{closed} (user player-one)", StringComparison.Ordinal));
         }
         else
         {

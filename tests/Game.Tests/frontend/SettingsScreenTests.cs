@@ -67,17 +67,17 @@ public sealed class SettingsScreenTests : IDisposable
     {
         using var settings = Settings();
 
-        Assert.Equal(["SETTINGS", "Sound volume", "100%", "Full screen", "Off", "Language", "English", "Relay", "host name or IP address", "Relay user", "Not set", "Relay password", "Not set", "Back"], Texts(settings));
+        Assert.Equal(["SETTINGS", "Sound volume", "100%", "Full screen", "Off", "Language", "English", "Relay", "host name or IP address", "Relay user", "Not set", "Relay password", "Not set", "Your name", "Not set", "Back"], Texts(settings));
         Assert.True(settings.World.Gui.LastFrame.Focused() is { Kind: GuiDrawCommandKind.Button, Text: "" }, "the slider's thumb has the focus");
         var below = new List<string>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 7; i++)
         {
             Key(settings, "down");
             below.Add(settings.World.Gui.LastFrame.Focused()!.Text);
         }
 
         // A text field takes typing as soon as it has the focus: it shows the caret instead of its dimmed example.
-        Assert.Equal(["Off", "English", "|", "|", "|", "Back"], below);
+        Assert.Equal(["Off", "English", "|", "|", "|", "|", "Back"], below);
         Key(settings, "enter");
         settings.Step();
         Assert.Equal("Lobby", settings.SceneName);
@@ -160,7 +160,7 @@ public sealed class SettingsScreenTests : IDisposable
         settings.Step();
 
         Assert.Equal([Language.French], chosen);
-        Assert.Equal(["PARAMÈTRES", "Volume sonore", "100\u00A0%", "Plein écran", "Désactivé", "Langue", "Français", "Relais", "nom d’hôte ou adresse IP", "Utilisateur du relais", "Non défini", "Mot de passe du relais", "Non défini", "Retour"], Texts(settings));
+        Assert.Equal(["PARAMÈTRES", "Volume sonore", "100\u00A0%", "Plein écran", "Désactivé", "Langue", "Français", "Relais", "nom d’hôte ou adresse IP", "Utilisateur du relais", "Non défini", "Mot de passe du relais", "Non défini", "Votre nom", "Non défini", "Retour"], Texts(settings));
         Click(settings, "Retour");
         settings.Step();
         Assert.Equal("Lobby", settings.SceneName);

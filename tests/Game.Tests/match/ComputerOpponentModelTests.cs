@@ -7,7 +7,8 @@ public sealed class ComputerOpponentModelTests
 {
     private const int DrawsPerRoom = 8000;
 
-    // Six standard deviations per cell: over the 72 cells below a chance failure stays under one in ten million.
+    // Six standard deviations per cell: over the 350 or so cells of the four boards below a chance failure stays under
+    // one in a million.
     private const double Deviations = 6.0;
 
     /// <summary>A generator whose draws are given in advance, so a turn needs no luck.</summary>
@@ -18,10 +19,14 @@ public sealed class ComputerOpponentModelTests
         public override int Next(int minValue, int maxValue) => draws[next++];
     }
 
-    [Fact]
-    public void Every_legal_action_is_equally_likely_in_every_room()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_legal_action_is_equally_likely_in_every_room(int side)
     {
-        var grid = RoomGrid.Game;
+        var grid = new RoomGrid(side);
         var random = new Random(1);
         for (var from = 0; from < grid.RoomCount; from++)
         {
@@ -49,9 +54,9 @@ public sealed class ComputerOpponentModelTests
     [InlineData(new[] { 0, 6, 5 }, true, 7, "88")]
     public void A_turn_takes_the_first_legal_draw_and_appends_its_room_a_throw_repeating_it(int[] draws, bool bomb, int room, string trail)
     {
-        // From room 8: up (0), right (3), bomb right (4) and bomb up (6) lead nowhere; down (1) and bomb down (7) are
-        // room 5, left (2) and bomb left (5) room 7.
-        var computer = new ComputerOpponent(RoomGrid.Game);
+        // On the three by three board, from room 8: up (0), right (3), bomb right (4) and bomb up (6) lead nowhere;
+        // down (1) and bomb down (7) are room 5, left (2) and bomb left (5) room 7.
+        var computer = new ComputerOpponent(new RoomGrid(3));
         Assert.Equal(new ComputerAction(bomb, room), computer.TakeTurn(new ScriptedRandom(draws)));
         Assert.Equal(trail, computer.Trail);
         Assert.Equal(bomb ? 8 : room, computer.Room);

@@ -23,12 +23,13 @@ public sealed class ComputerOpponentTests
         }
 
         var player = machine.LocalPlayer!;
-        Assert.True(player is { _isPaused: true, stop: false, xppos: "8", xcurrentPostion: 8 });
+        Assert.True(player is { _isPaused: true, stop: false });
+        Assert.Equal((Board.Trail("last"), Board.Room("last")), (player.xppos, player.xcurrentPostion));
 
         machine.Step();
         Assert.Equal(2, player.xppos.Length);
-        Assert.Equal($"8{player.xcurrentPostion}", player.xppos);
-        Assert.Equal(player.xbombed, player.xcurrentPostion == 8);
+        Assert.Equal(Board.Grid.Extend(Board.Trail("last"), player.xcurrentPostion), player.xppos);
+        Assert.Equal(player.xbombed, player.xcurrentPostion == Board.Room("last"));
         Assert.Equal(player.xbombed, machine.World.Find("Hit") is not null);
         Assert.True(player is { _isPaused: true, stop: true });
         Assert.True(player.IsInvoking(nameof(PlayerNetwork.xSwitchTurns)));
@@ -48,20 +49,22 @@ public sealed class ComputerOpponentTests
     [InlineData(1, "À VOUS DE JOUER", "TOUR DE L’ADVERSAIRE", "L’ADVERSAIRE EST PASSÉ", "L’ADVERSAIRE\u00A0: SALLE")]
     public void The_single_player_texts_come_from_the_row_of_the_language(int language, string yourTurn, string opponentTurn, string wasHere, string isAtRoom)
     {
-        using var solo = SoloHost.Start("singlePlayer", room: 2);
+        using var solo = SoloHost.Start("singlePlayer", room: Board.Room("last s s"));
         var (machine, player) = solo;
         // The lobby sets the language back to 0 when it starts; a match reads it whenever it shows a text.
         StaticClass.LanguageID = language;
         try
         {
-            player.xppos = "85";
-            player.xcurrentPostion = 5;
+            var computerRoom = Board.Room("last s");
+            player.xppos = Board.Trail("last, last s");
+            player.xcurrentPostion = computerRoom;
             SoloHost.Press(machine, "z");
-            Assert.Equal($"{isAtRoom} 6", player.footSteps);
-            Assert.Contains($"{isAtRoom} 6", machine.World.DrawnTexts());
+            // A person counts rooms from 1.
+            Assert.Equal($"{isAtRoom} {computerRoom + 1}", player.footSteps);
+            Assert.Contains($"{isAtRoom} {computerRoom + 1}", machine.World.DrawnTexts());
 
             SoloHost.Press(machine, "w");
-            Assert.Equal(5, player.currentPostion);
+            Assert.Equal(computerRoom, player.currentPostion);
             Assert.Equal(wasHere, player.footSteps);
             Assert.Equal(opponentTurn, player.tname!.Text);
 
@@ -80,25 +83,26 @@ public sealed class ComputerOpponentTests
     [Fact]
     public void A_computer_hit_starts_the_losing_scene_and_still_ends_its_turn_and_its_fall_and_burst_show_before_the_end_scene()
     {
-        using var solo = SoloHost.Start("singlePlayer", room: 5);
+        var below = Board.Room("last s");
+        using var solo = SoloHost.Start("singlePlayer", room: below);
         var (machine, player) = solo;
         using (machine.Enter())
         {
             // The computer's turn, as the frame step runs it; its opening turn's throw does not count.
             player._isPaused = true;
             player.xbombed = false;
-            // A bomb down from room 8 is one draw in four: 200 turns without one mean the computer never throws down.
-            for (var turn = 0; turn < 200 && !(player.xbombed && player.xbombDestnation == player.RoomPosition(5)); turn++)
+            // A bomb down from the last room is one draw in four: 200 turns without one mean the computer never throws down.
+            for (var turn = 0; turn < 200 && !(player.xbombed && player.xbombDestnation == player.RoomPosition(below)); turn++)
             {
-                player.xppos = "8";
-                player.xcurrentPostion = 8;
+                player.xppos = Board.Trail("last");
+                player.xcurrentPostion = Board.Room("last");
                 player.stop = false;
                 player.xCheck();
             }
 
-            Assert.True(player.xbombed && player.xbombDestnation == player.RoomPosition(5), "the computer never threw down from room 8 in 200 turns");
+            Assert.True(player.xbombed && player.xbombDestnation == player.RoomPosition(below), "the computer never threw down from the last room in 200 turns");
 
-            Assert.Equal("88", player.xppos);
+            Assert.Equal(Board.Trail("last, last"), player.xppos);
             Assert.True(player.stop);
             Assert.True(player.IsInvoking(nameof(PlayerNetwork.xSwitchTurns)));
             Assert.True(machine.World.HasPendingSceneLoad);

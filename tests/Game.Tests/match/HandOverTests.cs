@@ -17,27 +17,27 @@ public sealed class HandOverTests
         var (a, b) = (match.Host.Pair()[0], match.Host.Pair()[1]);
         using (match.Host.Enter())
         {
-            a.CallCmdpos(5);
+            a.CallCmdpos(Board.Room("last s"));
             Assert.False(a._isPaused);
             Assert.True(b._isPaused);
-            Assert.Equal("85", a.ppos);
-            Assert.Equal("00", b.ppos);
+            Assert.Equal(Board.Trail("last, last s"), a.ppos);
+            Assert.Equal(Board.Trail("first, first"), b.ppos);
 
-            a.currentPostion = 3;
+            a.currentPostion = Board.Room("first w");
             a.CallCmdpos(RoomGrid.Game.NoRoom);
             Assert.True(a._isPaused);
             Assert.False(b._isPaused);
-            Assert.Equal("85", a.ppos);
-            Assert.Equal("003", b.ppos);
+            Assert.Equal(Board.Trail("last, last s"), a.ppos);
+            Assert.Equal(Board.Trail("first, first, first w"), b.ppos);
 
             b._isPaused = true;
             a.CallCmdpos(RoomGrid.Game.NoRoom);
             Assert.True(a._isPaused && b._isPaused);
-            Assert.Equal("0033", b.ppos);
+            Assert.Equal(Board.Trail("first, first, first w, first w"), b.ppos);
         }
 
-        match.StepUntil(() => match.Client.LocalPlayer!.ppos == "0033", "the trail on the client");
-        Assert.Equal("85", match.Client.Pair()[0].ppos);
+        match.StepUntil(() => match.Client.LocalPlayer!.ppos == Board.Trail("first, first, first w, first w"), "the trail on the client");
+        Assert.Equal(Board.Trail("last, last s"), match.Client.Pair()[0].ppos);
     }
 
     [Fact]
@@ -49,12 +49,12 @@ public sealed class HandOverTests
         using (machine.Enter())
             player.CallCmdpos(3);
         Assert.True(player._isPaused);
-        Assert.Equal("8", player.ppos);
+        Assert.Equal(Board.Trail("last"), player.ppos);
     }
 
     [Theory]
     [InlineData(-4)]
-    [InlineData(12)]
+    [InlineData(99)]
     public void A_room_number_out_of_the_grid_passes_the_turn_but_touches_no_trail(int room)
     {
         using var match = Fixtures.Match.Start();
@@ -62,9 +62,29 @@ public sealed class HandOverTests
         using (match.Host.Enter())
             a.CallCmdpos(room);
         Assert.False(a._isPaused);
-        Assert.Equal("8", a.ppos);
-        Assert.Equal("00", b.ppos);
+        Assert.Equal(Board.Trail("last"), a.ppos);
+        Assert.Equal(Board.Trail("first, first"), b.ppos);
         Assert.Contains("no room", Assert.Single(match.Host.TakeErrors()), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_command_of_the_hosts_own_player_runs_its_body_before_it_returns_with_nothing_on_the_wire()
+    {
+        using var match = Fixtures.Match.Start();
+        var (host, joining) = (match.Host.Pair()[0], match.Host.Pair()[1]);
+        var calls = new ReceivedCalls(match.Client);
+        using (match.Host.Enter())
+        {
+            host.CmdShoot(host.RoomPosition(3), 3, 3, 0);
+            // The body ran: its effects went to the clients, the host's own one at once.
+            Assert.NotNull(match.Host.World.Find("Hit"));
+            host.Cmdpos(RoomGrid.Game.NoRoom);
+            Assert.False(host._isPaused);
+            Assert.True(joining._isPaused);
+        }
+
+        match.StepUntil(() => match.Client.LocalPlayer!._isPaused, "the turn flag on the client");
+        Assert.Equal([nameof(PlayerNetwork.RpcShootHit)], calls.Calls.Select(c => c.Name));
     }
 
     [Fact]
@@ -75,15 +95,15 @@ public sealed class HandOverTests
         var payloads = CapturePayloads(match);
         match.Client.Press("s");
         match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn");
-        Assert.Equal("85", match.Host.LocalPlayer!.ppos);
-        Assert.Equal(new byte[] { 10 }, payloads.Single());
+        Assert.Equal(Board.Trail("last, last s"), match.Host.LocalPlayer!.ppos);
+        Assert.Equal(RoomPayload("last s"), payloads.Single());
         match.StepUntil(() => joining._isPaused && joining.status == "Opponent Turn", "the joining player waiting");
-        Assert.Equal("00", joining.ppos);
+        Assert.Equal(Board.Trail("first, first"), joining.ppos);
 
         match.Host.Press("w");
         match.StepUntil(() => !joining._isPaused, "the joining player's turn again");
-        Assert.Equal("003", joining.ppos);
-        Assert.Equal("85", match.Host.LocalPlayer.ppos);
+        Assert.Equal(Board.Trail("first, first, first w"), joining.ppos);
+        Assert.Equal(Board.Trail("last, last s"), match.Host.LocalPlayer.ppos);
         Assert.Equal("Your turn", joining.tname!.Text);
     }
 
@@ -96,7 +116,7 @@ public sealed class HandOverTests
         match.Client.Press("s");
         match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn");
         payloads.Clear();
-        // The joining player is in room 5 and the host in room 0: a bomb from 5 down to 2 misses.
+        // The joining player stands one room down from the last and the host one right of the first: a bomb down misses.
         match.StepUntil(() => joining._isPaused, "the joining player waiting");
         match.Host.Press("d");
         match.StepUntil(() => !joining._isPaused, "the joining player's turn");
@@ -117,7 +137,7 @@ public sealed class HandOverTests
 
         var handedOver = match.StepUntil(() => payloads.Count >= 2, "Cmdpos") - thrown;
         Assert.Equal(5 * 60 + 1, handedOver);
-        Assert.Equal(new byte[] { 10 }, payloads[1]);
+        Assert.Equal(RoomPayload("last s"), payloads[1]);
         var paused = match.StepUntil(() => joining._isPaused, "the turn passing") - thrown;
         Assert.Equal(handedOver, paused);
         Assert.Equal(SceneIndex.Lobby, match.Host.SceneIndex);
@@ -136,26 +156,27 @@ public sealed class HandOverTests
         var joining = match.Client.LocalPlayer!;
         if (joiningThrows)
         {
-            // The host stands in room 5, as the joining player's trail says: from room 8, bomb down.
+            // The host stands one room down from the last, as the joining player's trail says: from the last, bomb down.
             var host = match.Host.LocalPlayer!;
             using (match.Host.Enter())
             {
-                host.currentPostion = 5;
-                host.Transform.Position = host.RoomPosition(5);
+                host.currentPostion = Board.Room("last s");
+                host.Transform.Position = host.RoomPosition(host.currentPostion);
             }
 
-            joining.ppos = "05";
+            joining.ppos = Board.Trail("first, last s");
             match.Client.Press("k");
         }
         else
         {
             match.Client.Press("a");
             match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn");
+            // The joining player went left; the host stands left of it and throws right.
             var host = match.Host.LocalPlayer!;
             using (match.Host.Enter())
             {
-                host.currentPostion = 6;
-                host.Transform.Position = host.RoomPosition(6);
+                host.currentPostion = Board.Room("last a a");
+                host.Transform.Position = host.RoomPosition(host.currentPostion);
             }
 
             match.Host.Press("l");
@@ -228,6 +249,9 @@ public sealed class HandOverTests
         match.Host.Step(2);
         Assert.False(match.Host.Manager.IsNetworkActive);
     }
+
+    /// <summary>A command's payload that carries one room of the board: small, so one byte, twice its number.</summary>
+    private static byte[] RoomPayload(string room) => [(byte)(2 * Board.Room(room))];
 
     /// <summary>Payloads of the commands the host receives from the client, in order.</summary>
     private static List<byte[]> CapturePayloads(Fixtures.Match match)

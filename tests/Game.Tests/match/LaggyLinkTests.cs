@@ -7,17 +7,41 @@ namespace NineRooms.Game.Tests.Match;
 [Collection(MatchCollection.Name)]
 public sealed class LaggyLinkTests
 {
-    /// <summary>Whose turn, and the key pressed: moves, then the host's bomb into the joining player's room.</summary>
-    private static readonly (bool Host, string Key)[] Turns =
-    [
-        (false, "s"), // joining 8 -> 5
-        (true, "w"), // host 0 -> 3
-        (false, "a"), // joining 5 -> 4
-        (true, "w"), // host 3 -> 6
-        (false, "s"), // joining 4 -> 1
-        (true, "s"), // host 6 -> 3
-        (false, "w"), // joining 1 -> 4
-    ];
+    /// <summary>
+    /// Whose turn, the key pressed, and the room it leads to: a step out and back for each player, then a chase in which
+    /// each steps towards the other, up or down first, until the host stands next to the joining player, on any board.
+    /// </summary>
+    private static List<(bool Host, string Key, int Room)> Turns()
+    {
+        var grid = Board.Grid;
+        var rooms = new Dictionary<bool, int> { [true] = grid.FirstRoom, [false] = grid.LastRoom };
+        var turns = new List<(bool, string, int)>();
+        void Play(bool host, string key)
+        {
+            rooms[host] = Board.Room($"{rooms[host]} {key}");
+            turns.Add((host, key, rooms[host]));
+        }
+
+        Play(false, "s");
+        Play(true, "w");
+        Play(false, "w");
+        Play(true, "s");
+        for (var host = false; Distance(rooms[true], rooms[false]) > 1; host = !host)
+        {
+            var (row, column) = (grid.Row(rooms[host]), grid.Column(rooms[host]));
+            var (otherRow, otherColumn) = (grid.Row(rooms[!host]), grid.Column(rooms[!host]));
+            Play(host, row != otherRow ? (row < otherRow ? "w" : "s") : (column < otherColumn ? "d" : "a"));
+        }
+
+        return turns;
+    }
+
+    private static int Distance(int a, int b) =>
+        Math.Abs(Board.Grid.Row(a) - Board.Grid.Row(b)) + Math.Abs(Board.Grid.Column(a) - Board.Grid.Column(b));
+
+    /// <summary>The aim from the host's room into the joining player's, next to it.</summary>
+    private static string AimAt(int from, int to) =>
+        to - from == Board.Grid.Side ? "i" : from - to == Board.Grid.Side ? "k" : to > from ? "l" : "j";
 
     [Theory]
     [InlineData(1)]
@@ -41,8 +65,17 @@ public sealed class LaggyLinkTests
             }
         };
 
-        foreach (var (host, key) in Turns)
+        var turns = Turns();
+        var hostRoom = Board.Grid.FirstRoom;
+        var (hostTrail, joiningTrail) = (Board.Trail("last"), Board.Trail("first"));
+        foreach (var (host, key, room) in turns)
+        {
             Play(match, host ? match.Host : match.Client, key);
+            hostRoom = host ? room : hostRoom;
+            hostTrail = host ? hostTrail : Board.Grid.Extend(hostTrail, room);
+            joiningTrail = Board.Grid.Extend(joiningTrail, hostRoom);
+        }
+
         match.StepUntil(() => match.Host.LocalPlayer is { _isPaused: false, done: false } && match.Client.LocalPlayer is { _isPaused: true }, "the host's last turn on both machines");
 
         // Every hand-over ran once, in order: the host's trail gains the joining player's room on its moves,
@@ -50,14 +83,13 @@ public sealed class LaggyLinkTests
         foreach (var machine in new[] { match.Host, match.Client })
         {
             var pair = machine.Pair();
-            Assert.Equal("85414", pair[0].ppos);
-            Assert.Equal("00336633", pair[1].ppos);
+            Assert.Equal(hostTrail, pair[0].ppos);
+            Assert.Equal(joiningTrail, pair[1].ppos);
         }
 
-        Assert.Equal(4, turnsBegun[match.Host]);
-        Assert.Equal(3, turnsBegun[match.Client]);
+        Assert.Equal((turns.Count(t => t.Host) + 1, turns.Count(t => !t.Host) - 1), (turnsBegun[match.Host], turnsBegun[match.Client]));
 
-        match.Host.Press("l");
+        match.Host.Press(AimAt(hostRoom, turns.Last(t => !t.Host).Room));
         match.StepUntil(() => match.Host.SceneIndex != SceneIndex.Lobby && match.Client.SceneIndex != SceneIndex.Lobby, "the end scenes");
         Assert.Equal("YouWin", match.Host.SceneName);
         Assert.Equal("YouLose", match.Client.SceneName);
@@ -73,5 +105,8 @@ public sealed class LaggyLinkTests
         machine.Press(key);
         match.StepBoth();
         Assert.True(machine.LocalPlayer!.done, $"{machine.Name} did not act on '{key}'");
+        // Until the mover's own machine shows the turn gone, so each machine sees every turn of its own begin: two
+        // hand-overs that a stall releases together would otherwise show a machine only the second.
+        match.StepUntil(() => machine.LocalPlayer is { _isPaused: true }, $"{machine.Name}'s turn over");
     }
 }

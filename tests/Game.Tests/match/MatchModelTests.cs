@@ -2,11 +2,16 @@ using NineRooms.Game.Match;
 
 namespace NineRooms.Game.Tests.Match;
 
-/// <summary>The match's rules on the model alone: one input pass, footprints, "where?", the hand-over and the outcome.</summary>
+/// <summary>
+/// The match's rules on the model alone: one input pass, footprints, "where?", the hand-over and the outcome. The cases
+/// that name rooms play on the three by three board; the rules that hold on every board are tried on sides 2 to 5.
+/// </summary>
 public sealed class MatchModelTests
 {
-    private static MatchModel On(int room, string trail = "", bool singlePlayer = false) =>
-        new(RoomGrid.Game) { Room = room, OpponentTrail = trail, SinglePlayer = singlePlayer, ComputerActedLast = true };
+    private static readonly RoomGrid Three = new(3);
+
+    private static MatchModel On(int room, string trail = "", bool singlePlayer = false, RoomGrid? grid = null) =>
+        new(grid ?? Three) { Room = room, OpponentTrail = trail, SinglePlayer = singlePlayer, ComputerActedLast = true };
 
     private static PassInput Keys(string keys) => keys.Split(' ', StringSplitOptions.RemoveEmptyEntries).Aggregate(PassInput.None, (all, key) => all | key switch
     {
@@ -43,6 +48,30 @@ public sealed class MatchModelTests
         var match = On(from);
         Assert.Equal(new PassResult(moved, target != 9, target), match.Pass(Keys(keys)));
         Assert.Equal(room, match.Room);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void On_a_board_of_any_size_a_pass_stops_at_the_walls_moves_in_order_and_the_last_aim_counts(int side)
+    {
+        var grid = new RoomGrid(side);
+        var noRoom = new PassResult(false, false, grid.NoRoom);
+        var (first, last, firstInside) = (grid.FirstRoom, grid.LastRoom, side + 1);
+
+        // Nothing is left of or below the first room, nor right of or above the last.
+        Assert.Equal(noRoom, On(first, grid: grid).Pass(Keys("a s j k")));
+        Assert.Equal(noRoom, On(last, grid: grid).Pass(Keys("d w l i")));
+        // Up then right from the first room, each from where the one before left; then up and down, the last aim counting.
+        var match = On(first, grid: grid);
+        Assert.Equal(new PassResult(true, true, firstInside - side), match.Pass(Keys("w d i k")));
+        Assert.Equal(firstInside, match.Room);
+        // Down then left from the last room.
+        var fromLast = On(last, grid: grid);
+        Assert.Equal(new PassResult(true, false, grid.NoRoom), fromLast.Pass(Keys("s a")));
+        Assert.Equal(last - side - 1, fromLast.Room);
     }
 
     [Theory]
@@ -104,7 +133,7 @@ public sealed class MatchModelTests
     [InlineData(false, false, true, false, false)]
     public void A_player_may_act_on_its_turn_before_acting_and_against_the_computer_after_the_computer(bool waiting, bool acted, bool singlePlayer, bool computerActedLast, bool canAct)
     {
-        var match = new MatchModel(RoomGrid.Game) { Waiting = waiting, Acted = acted, SinglePlayer = singlePlayer, ComputerActedLast = computerActedLast };
+        var match = new MatchModel(Three) { Waiting = waiting, Acted = acted, SinglePlayer = singlePlayer, ComputerActedLast = computerActedLast };
         Assert.Equal(canAct, match.CanAct);
     }
 
@@ -126,12 +155,16 @@ public sealed class MatchModelTests
         Assert.True(match.CanAct);
     }
 
-    [Fact]
-    public void The_host_starts_in_the_first_room_and_the_joining_player_and_the_computer_in_the_last()
+    [Theory]
+    [InlineData(2, 3, "3")]
+    [InlineData(3, 8, "8")]
+    [InlineData(4, 15, "f")]
+    [InlineData(5, 24, "o")]
+    public void The_host_starts_in_the_first_room_and_the_joining_player_and_the_computer_in_the_last(int side, int last, string trail)
     {
-        var grid = new RoomGrid(4);
-        Assert.Equal((0, 15), (MatchModel.StartRoom(grid, host: true), MatchModel.StartRoom(grid, host: false)));
+        var grid = new RoomGrid(side);
+        Assert.Equal((0, last), (MatchModel.StartRoom(grid, host: true), MatchModel.StartRoom(grid, host: false)));
         var computer = new ComputerOpponent(grid);
-        Assert.Equal((15, "f"), (computer.Room, computer.Trail));
+        Assert.Equal((last, trail), (computer.Room, computer.Trail));
     }
 }

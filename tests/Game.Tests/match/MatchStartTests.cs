@@ -18,8 +18,8 @@ public sealed class MatchStartTests
             var (hostPlayer, joiningPlayer) = (pair[0], pair[1]);
             Assert.True(hostPlayer._isPaused, machine.Name);
             Assert.False(joiningPlayer._isPaused, machine.Name);
-            Assert.Equal("8", hostPlayer.ppos);
-            Assert.Equal("0", joiningPlayer.ppos);
+            Assert.Equal(Board.Trail("last"), hostPlayer.ppos);
+            Assert.Equal(Board.Trail("first"), joiningPlayer.ppos);
             Assert.Equal(machine == match.Host, hostPlayer.IsLocalPlayer);
             Assert.Equal(machine == match.Client, joiningPlayer.IsLocalPlayer);
             Assert.All(pair, p => Assert.Equal("", p.Informations.positions));
@@ -30,11 +30,11 @@ public sealed class MatchStartTests
         Assert.Equal("Opponent Turn", local.tname!.Text);
         Assert.Equal(0, local.ConnectionToClient!.ConnectionId);
         var joining = match.Client.LocalPlayer!;
-        Assert.Equal(8, joining.currentPostion);
+        Assert.Equal(Board.Room("last"), joining.currentPostion);
         Assert.Equal("Your turn", joining.tname!.Text);
         Assert.Equal(match.Host.Pair()[1].ConnectionToClient!.ConnectionId, joining.Identity!.OwnerConnectionId);
         using (match.Host.Enter())
-            Assert.Equal(match.Host.Manager.StartPositions[8].Position, match.Host.Pair()[1].Transform.Position);
+            Assert.Equal(match.Host.Manager.StartPositions[Board.Room("last")].Position, match.Host.Pair()[1].Transform.Position);
     }
 
     [Fact]

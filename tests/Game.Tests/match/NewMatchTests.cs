@@ -16,7 +16,7 @@ public sealed class NewMatchTests
         match.StepBoth(2);
         var host = match.Host.LocalPlayer!;
         Assert.True(host.watchedBefore);
-        Assert.Equal("85", host.ppos);
+        Assert.Equal(Board.Trail("last, last s"), host.ppos);
 
         match.ReplaceClient();
 
@@ -26,7 +26,7 @@ public sealed class NewMatchTests
         Assert.Equal("Your turn", joining.status);
         Assert.True(host._isPaused);
         Assert.False(joining._isPaused);
-        Assert.Equal("8", host.ppos);
+        Assert.Equal(Board.Trail("last"), host.ppos);
         Assert.Equal(0, host.currentPostion);
         Assert.False(host.watchedBefore);
         Assert.Equal("", host.footStepsUi!.Text);
@@ -39,8 +39,8 @@ public sealed class NewMatchTests
         Assert.Equal(0, host.currentPostion);
         match.Client.Press("a");
         match.StepUntil(() => host.status == "Your turn" && joining._isPaused, "the host's first turn");
-        Assert.Equal("87", host.ppos);
-        Assert.Equal("00", match.Host.Pair()[1].ppos);
+        Assert.Equal(Board.Trail("last, last a"), host.ppos);
+        Assert.Equal(Board.Trail("first, first"), match.Host.Pair()[1].ppos);
     }
 
     [Fact]

@@ -15,14 +15,15 @@ public sealed class RefereeTests
     public void A_client_that_passes_the_turn_at_will_and_names_the_hosts_room_itself_does_not_win()
     {
         using var match = Fixtures.Match.Start();
-        StandHostIn(match, 1);
+        StandHostIn(match, Board.Room("first d"));
         var cheat = new Cheat(match);
 
-        // Its own turn: a legal hand-over. Then it takes the turn back, and bombs room 4 "where the host is".
-        cheat.Send("pos 8");
+        // Its own turn: a legal hand-over. Then it takes the turn back, and bombs the room below and left of its own
+        // "where the host is".
+        cheat.Send("pos {last}");
         match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn");
-        cheat.Send("pos 8");
-        cheat.Send("shoot 4 4");
+        cheat.Send("pos {last}");
+        cheat.Send("shoot {last s a} {last s a}");
         match.StepUntil(
             () => match.Host.Errors.Count(e => e.StartsWith("Refused", StringComparison.Ordinal)) == 2 || match.Host.World.HasPendingSceneLoad || match.Host.SceneIndex != SceneIndex.Lobby,
             "both refusals, or the end of the match");
@@ -34,24 +35,24 @@ public sealed class RefereeTests
         var (a, b) = (match.Host.Pair()[0], match.Host.Pair()[1]);
         Assert.False(a._isPaused);
         Assert.True(b._isPaused);
-        Assert.Equal("88", a.ppos);
-        Assert.Equal("01", b.ppos);
+        Assert.Equal(Board.Trail("last, last"), a.ppos);
+        Assert.Equal(Board.Trail("first, first d"), b.ppos);
         Assert.Null(match.Host.World.Find("Hit"));
         var refusals = match.Host.TakeErrors();
-        Assert.Contains(refusals, e => e.Contains("Refused Cmdpos(8) from connection 1: it is not this player's turn", StringComparison.Ordinal));
-        Assert.Contains(refusals, e => e.Contains("Refused CmdShoot into room 4 from connection 1: it is not this player's turn", StringComparison.Ordinal));
+        Assert.Contains(refusals, e => e.Contains(Board.Text("Refused Cmdpos({last}) from connection 1: it is not this player's turn"), StringComparison.Ordinal));
+        Assert.Contains(refusals, e => e.Contains(Board.Text("Refused CmdShoot into room {last s a} from connection 1: it is not this player's turn"), StringComparison.Ordinal));
     }
 
     [Theory]
-    [InlineData("pos 8", "pos 5", "it is not this player's turn")]
-    [InlineData("", "pos 0", "one pass cannot reach room 0 from room 8")]
-    [InlineData("", "pos 9", "9 is no room")]
+    [InlineData("pos {last}", "pos {last s}", "it is not this player's turn")]
+    [InlineData("", "pos {first}", "one pass cannot reach room {first} from room {last}")]
+    [InlineData("", "pos {none}", "{none} is no room")]
     [InlineData("", "pos -3", "-3 is no room")]
-    [InlineData("pos 8", "shoot 5 0", "it is not this player's turn")]
-    [InlineData("", "shoot 0 0", "room 0 is not next to any room one pass can reach from room 8")]
-    [InlineData("", "shoot 11 0", "room 11 is not next to")]
-    [InlineData("shoot 5 0", "shoot 4 0", "already thrown a bomb this turn (into room 5)")]
-    [InlineData("shoot 1 0", "pos 8", "this turn's bomb into room 1 cannot have been thrown from room 8")]
+    [InlineData("pos {last}", "shoot {last s} 0", "it is not this player's turn")]
+    [InlineData("", "shoot {first} 0", "room {first} is not next to any room one pass can reach from room {last}")]
+    [InlineData("", "shoot 99 0", "room 99 is not next to")]
+    [InlineData("shoot {last s} 0", "shoot {last s a} 0", "already thrown a bomb this turn (into room {last s})")]
+    [InlineData("shoot {last s a s} 0", "pos {last}", "this turn's bomb into room {last s a s} cannot have been thrown from room {last}")]
     public void A_command_the_rules_do_not_allow_is_logged_and_changes_nothing(string before, string refused, string why)
     {
         using var match = Fixtures.Match.Start();
@@ -67,16 +68,16 @@ public sealed class RefereeTests
         Assert.Equal(state, MatchState.OnHost(match));
         var line = Assert.Single(match.Host.TakeErrors());
         Assert.Contains("from connection 1: ", line, StringComparison.Ordinal);
-        Assert.Contains(why, line, StringComparison.Ordinal);
+        Assert.Contains(Board.Text(why), line, StringComparison.Ordinal);
     }
 
     [Theory]
-    [InlineData("pos 4", "84", 4)]
-    [InlineData("pos 8", "88", 8)]
-    [InlineData("shoot 1 0; pos 4", "84", 4)]
-    [InlineData("shoot 2 0; pos 5", "85", 5)]
-    [InlineData("shoot 6 0; pos 7", "87", 7)]
-    public void Every_pass_an_honest_client_can_make_stands(string commands, string hostTrail, int reported)
+    [InlineData("pos {last s a}", "last, last s a", "last s a")]
+    [InlineData("pos {last}", "last, last", "last")]
+    [InlineData("shoot {last s a s} 0; pos {last s a}", "last, last s a", "last s a")]
+    [InlineData("shoot {last s s} 0; pos {last s}", "last, last s", "last s")]
+    [InlineData("shoot {last a a} 0; pos {last a}", "last, last a", "last a")]
+    public void Every_pass_an_honest_client_can_make_stands(string commands, string hostTrail, string reported)
     {
         using var match = Fixtures.Match.Start();
         var cheat = new Cheat(match);
@@ -84,22 +85,22 @@ public sealed class RefereeTests
             cheat.SendAndWait(command);
 
         var (a, b) = (match.Host.Pair()[0], match.Host.Pair()[1]);
-        Assert.Equal(hostTrail, a.ppos);
-        Assert.Equal(reported, b.Referee.ReportedRoom);
+        Assert.Equal(Board.Trail(hostTrail), a.ppos);
+        Assert.Equal(Board.Room(reported), b.Referee.ReportedRoom);
         Assert.False(a._isPaused);
         Assert.Empty(match.Host.Errors);
         Assert.Equal(SceneIndex.Lobby, match.Host.SceneIndex);
     }
 
     [Theory]
-    [InlineData(1, 1, 7, true)]
-    [InlineData(1, 4, 4, false)]
-    [InlineData(5, 5, 0, true)]
-    public void A_joining_players_hit_is_decided_from_the_room_the_host_stands_in_not_from_the_payload(int hostRoom, int target, int claimedHostRoom, bool hits)
+    [InlineData("last s a s", "last s a s", "last a", true)]
+    [InlineData("last s a s", "last s a", "last s a", false)]
+    [InlineData("last s", "last s", "first", true)]
+    public void A_joining_players_hit_is_decided_from_the_room_the_host_stands_in_not_from_the_payload(string hostRoom, string target, string claimedHostRoom, bool hits)
     {
         using var match = Fixtures.Match.Start();
-        StandHostIn(match, hostRoom);
-        new Cheat(match).Send($"shoot {target} {claimedHostRoom}");
+        StandHostIn(match, Board.Room(hostRoom));
+        new Cheat(match).Send($"shoot {{{target}}} {{{claimedHostRoom}}}");
 
         match.StepUntil(() => match.Host.World.Find("Hit") is not null, "the effects");
         if (hits)
@@ -120,13 +121,13 @@ public sealed class RefereeTests
         using var match = Fixtures.Match.Start();
         var joining = match.Client.LocalPlayer!;
         using (match.Client.Enter())
-            joining.CmdShoot(new System.Numerics.Vector3(float.NaN, 1e30f, -1e30f), 5, 0, 1);
+            joining.CmdShoot(new System.Numerics.Vector3(float.NaN, 1e30f, -1e30f), Board.Room("last s"), 0, 1);
 
         match.StepUntil(() => match.Client.World.Find("Hit") is not null, "the effects on the client");
         using (match.Host.Enter())
-            Assert.Equal(match.Host.LocalPlayer!.RoomPosition(5), match.Host.World.Find("Hit")!.Transform.Position);
+            Assert.Equal(match.Host.LocalPlayer!.RoomPosition(Board.Room("last s")), match.Host.World.Find("Hit")!.Transform.Position);
         using (match.Client.Enter())
-            Assert.Equal(joining.RoomPosition(5), match.Client.World.Find("Hit")!.Transform.Position);
+            Assert.Equal(joining.RoomPosition(Board.Room("last s")), match.Client.World.Find("Hit")!.Transform.Position);
     }
 
     [Fact]
@@ -152,14 +153,17 @@ public sealed class RefereeTests
         host.Transform.Position = host.RoomPosition(room);
     }
 
-    /// <summary>The joining client, sending raw commands: "pos ROOM" (a hand-over) or "shoot TARGET HOSTROOM" (a bomb).</summary>
+    /// <summary>
+    /// The joining client, sending raw commands: "pos ROOM" (a hand-over) or "shoot TARGET HOSTROOM" (a bomb), each room
+    /// a number or a room of the <see cref="Board"/> in braces.
+    /// </summary>
     private sealed class Cheat(Fixtures.Match match)
     {
         private readonly PlayerNetwork joining = match.Client.LocalPlayer!;
 
         public void Send(string command)
         {
-            var parts = command.Split(' ');
+            var parts = Board.Text(command).Split(' ');
             var numbers = parts.Skip(1).Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             using var _ = match.Client.Enter();
             if (parts[0] == "pos")

@@ -2,22 +2,39 @@ using NineRooms.Game.Match;
 
 namespace NineRooms.Game.Tests.Match;
 
-/// <summary>The board's arithmetic, on the game's three by three and on other sizes: no world, no frames.</summary>
+/// <summary>The board's arithmetic, on the three by three board the protocol's numbers come from and on other sizes: no world, no frames.</summary>
 public sealed class RoomGridTests
 {
-    private static readonly RoomGrid Game = RoomGrid.Game;
+    private static readonly RoomGrid Three = new(3);
 
     [Fact]
-    public void The_games_board_is_nine_rooms_with_the_edge_masks_73_and_292_and_9_for_no_room()
+    public void The_three_by_three_board_is_nine_rooms_with_the_edge_masks_73_and_292_and_9_for_no_room()
     {
-        Assert.Equal((3, 9, 9, 8), (Game.Side, Game.RoomCount, Game.NoRoom, Game.LastRoom));
-        Assert.Equal(73, Game.LeftEdgeMask);
-        Assert.Equal(292, Game.RightEdgeMask);
+        Assert.Equal((3, 9, 9, 8), (Three.Side, Three.RoomCount, Three.NoRoom, Three.LastRoom));
+        Assert.Equal(73, Three.LeftEdgeMask);
+        Assert.Equal(292, Three.RightEdgeMask);
         // As the rules state them: left is refused only from rooms 0, 3, 6; right only from 2, 5, 8; past the board both pass.
-        Assert.Equal([0, 3, 6], Enumerable.Range(-3, 15).Where(p => !Game.CanGoLeft(p)));
-        Assert.Equal([2, 5, 8], Enumerable.Range(-3, 15).Where(p => !Game.CanGoRight(p)));
-        Assert.Equal([6, 7, 8], Enumerable.Range(0, 9).Where(p => !Game.CanGoUp(p)));
-        Assert.Equal([0, 1, 2], Enumerable.Range(0, 9).Where(p => !Game.CanGoDown(p)));
+        Assert.Equal([0, 3, 6], Enumerable.Range(-3, 15).Where(p => !Three.CanGoLeft(p)));
+        Assert.Equal([2, 5, 8], Enumerable.Range(-3, 15).Where(p => !Three.CanGoRight(p)));
+        Assert.Equal([6, 7, 8], Enumerable.Range(0, 9).Where(p => !Three.CanGoUp(p)));
+        Assert.Equal([0, 1, 2], Enumerable.Range(0, 9).Where(p => !Three.CanGoDown(p)));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void On_a_board_of_any_size_the_walls_are_its_first_and_last_columns_and_rows(int side)
+    {
+        var grid = new RoomGrid(side);
+        var rooms = Enumerable.Range(0, grid.RoomCount).ToList();
+        Assert.Equal(rooms.Where(r => grid.Column(r) == 0), rooms.Where(r => !grid.CanGoLeft(r)));
+        Assert.Equal(rooms.Where(r => grid.Column(r) == side - 1), rooms.Where(r => !grid.CanGoRight(r)));
+        Assert.Equal(rooms.Where(r => grid.Row(r) == side - 1), rooms.Where(r => !grid.CanGoUp(r)));
+        Assert.Equal(rooms.Where(r => grid.Row(r) == 0), rooms.Where(r => !grid.CanGoDown(r)));
+        Assert.Equal(rooms.Where(r => grid.Column(r) == 0).Sum(r => 1L << r), grid.LeftEdgeMask);
+        Assert.Equal(rooms.Where(r => grid.Column(r) == side - 1).Sum(r => 1L << r), grid.RightEdgeMask);
     }
 
     [Theory]
@@ -29,7 +46,7 @@ public sealed class RoomGridTests
     [InlineData(9, new int[0])]
     [InlineData(-1, new int[0])]
     public void One_input_pass_reaches_the_rooms_its_moves_in_order_can_reach(int from, int[] rooms) =>
-        Assert.Equal(rooms, Game.ReachableInOnePass(from).Order());
+        Assert.Equal(rooms, Three.ReachableInOnePass(from).Order());
 
     [Theory]
     [InlineData(2)]
@@ -73,11 +90,11 @@ public sealed class RoomGridTests
     }
 
     [Fact]
-    public void The_games_trail_is_decimal_digits_so_the_wire_carries_what_it_always_did()
+    public void The_three_by_three_trail_is_decimal_digits_so_the_wire_carries_what_it_always_did()
     {
-        Assert.Equal("0123456789", string.Concat(Enumerable.Range(0, 10).Select(Game.Symbol)));
-        Assert.Equal("8412", Game.Extend("841", 2));
-        Assert.False(Game.TrailHolds("8412", 3));
+        Assert.Equal("0123456789", string.Concat(Enumerable.Range(0, 10).Select(Three.Symbol)));
+        Assert.Equal("8412", Three.Extend("841", 2));
+        Assert.False(Three.TrailHolds("8412", 3));
     }
 
     [Theory]

@@ -7,40 +7,42 @@ namespace NineRooms.Game.Tests.Match;
 public sealed class TurnInputTests
 {
     [Theory]
-    [InlineData(0, "w d", 4, 9)]
-    [InlineData(3, "a", 3, 9)]
-    [InlineData(0, "w i", 3, 6)]
-    [InlineData(3, "k", 3, 0)]
-    public void The_keys_reach_the_rules_the_object_stands_in_its_room_and_an_aim_launches_a_bomb_there(int from, string keys, int room, int target)
+    [InlineData("first", "w d", "first w d", "none")]
+    [InlineData("first w", "a", "first w", "none")]
+    [InlineData("first", "w i", "first w", "first w w")]
+    [InlineData("first w", "k", "first w", "first")]
+    public void The_keys_reach_the_rules_the_object_stands_in_its_room_and_an_aim_launches_a_bomb_there(string fromRoom, string keys, string toRoom, string targetRoom)
     {
+        var (from, room, target) = (Board.Room(fromRoom), Board.Room(toRoom), Board.Room(targetRoom));
         using var solo = SoloHost.Start(room: from);
         var (machine, player) = solo;
         SoloHost.Press(machine, keys.Split(' '));
         Assert.Equal(room, player.currentPostion);
         // Against a person a throw is an action too: it hands the turn over.
-        Assert.Equal(room != from || target != 9, player.clicked);
-        Assert.Equal(target != 9, player.bombed);
+        var aimed = target != Board.Grid.NoRoom;
+        Assert.Equal(room != from || aimed, player.clicked);
+        Assert.Equal(aimed, player.bombed);
         using (machine.Enter())
         {
             Assert.Equal(player.RoomPosition(room), player.Transform.Position);
-            if (target != 9)
+            if (aimed)
                 Assert.Equal(player.RoomPosition(target), player.bombDestnation);
         }
 
-        Assert.Equal(target != 9 ? 5 : 0, player.bombafter);
-        Assert.Equal(target != 9, machine.Logged("returning velocity"));
-        Assert.Equal(target != 9, machine.World.Find("Bomb") is not null);
+        Assert.Equal(aimed ? 5 : 0, player.bombafter);
+        Assert.Equal(aimed, machine.Logged("returning velocity"));
+        Assert.Equal(aimed, machine.World.Find("Bomb") is not null);
     }
 
     [Fact]
-    public void A_player_on_spawn_point_eight_counts_as_being_in_room_eight()
+    public void A_player_on_the_last_spawn_point_counts_as_being_in_the_last_room()
     {
         using var solo = SoloHost.Start(room: 0);
         var (machine, player) = solo;
         using (machine.Enter())
-            player.Transform.Position = player.RoomPosition(8);
+            player.Transform.Position = player.RoomPosition(Board.Room("last"));
         SoloHost.Press(machine, "s");
-        Assert.Equal(5, player.currentPostion);
+        Assert.Equal(Board.Room("last s"), player.currentPostion);
     }
 
     [Fact]
@@ -61,17 +63,17 @@ public sealed class TurnInputTests
     [Fact]
     public void Entering_a_room_the_opponent_visited_shows_the_footprint_even_after_a_throw()
     {
-        using var solo = SoloHost.Start(room: 4);
+        using var solo = SoloHost.Start(room: Board.Room("first w"));
         var (machine, player) = solo;
-        player.ppos = "05";
+        player.ppos = Board.Trail("last, first w d");
         SoloHost.Press(machine, "d");
         Assert.Equal("!!!OPPONENT WAS HERE!!!", player.footStepsUi!.Text);
         Assert.Equal("", player.footSteps);
         Assert.True(player.done);
 
-        using var throwerSolo = SoloHost.Start(room: 5);
+        using var throwerSolo = SoloHost.Start(room: Board.Room("first w d"));
         var (thrower, throwing) = throwerSolo;
-        throwing.ppos = "05";
+        throwing.ppos = Board.Trail("last, first w d");
         SoloHost.Press(thrower, "i");
         Assert.Equal("!!!OPPONENT WAS HERE!!!", throwing.footStepsUi!.Text);
     }
@@ -89,11 +91,11 @@ public sealed class TurnInputTests
     [Fact]
     public void Virtual_buttons_act_like_their_keys()
     {
-        using var solo = SoloHost.Start(room: 4);
+        using var solo = SoloHost.Start(room: Board.Room("first d"));
         var (machine, player) = solo;
         machine.Button("mleft");
         machine.Step();
-        Assert.Equal(3, player.currentPostion);
+        Assert.Equal(Board.Room("first"), player.currentPostion);
     }
 
     [Theory]

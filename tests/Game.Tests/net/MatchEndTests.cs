@@ -51,17 +51,17 @@ public sealed class MatchEndTests
         var host = match.Host.LocalPlayer!;
         if (byJoiner)
         {
-            // The host in room 5, as the joining player's trail says: from room 8, bomb down.
-            Place(match.Host, host, 5);
-            match.Client.LocalPlayer!.ppos = "05";
+            // The host one room down from the last, as the joining player's trail says: from the last room, bomb down.
+            Place(match.Host, host, Board.Room("last s"));
+            match.Client.LocalPlayer!.ppos = Board.Trail("first, last s");
             match.Client.Press("k");
             return;
         }
 
         match.Client.Press("a");
         match.StepUntil(() => host.status == "Your turn", "the host's turn");
-        // The joining player went to room 7; from room 6, bomb right.
-        Place(match.Host, host, 6);
+        // The joining player went left of the last room; from left of there, bomb right.
+        Place(match.Host, host, Board.Room("last a a"));
         match.Host.Press("l");
     }
 

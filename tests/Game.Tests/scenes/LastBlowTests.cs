@@ -17,8 +17,8 @@ public sealed class LastBlowTests
         var host = match.Host.LocalPlayer!;
         using (match.Host.Enter())
         {
-            host.currentPostion = 5;
-            host.Transform.Position = host.RoomPosition(5);
+            host.currentPostion = Board.Room("last s");
+            host.Transform.Position = host.RoomPosition(host.currentPostion);
         }
 
         var commands = new List<byte>();
@@ -28,7 +28,7 @@ public sealed class LastBlowTests
                 commands.Add(message[1]);
         };
         var calls = new ReceivedCalls(match.Client);
-        match.Client.LocalPlayer!.ppos = "05";
+        match.Client.LocalPlayer!.ppos = Board.Trail("first, last s");
         match.Client.Press("k");
         match.StepUntil(() => match.Host.World.HasPendingSceneLoad && match.Client.World.HasPendingSceneLoad, "both end scenes asked for");
         var decidedAt = match.Host.World.Clock.PreciseTime;

@@ -15,13 +15,14 @@ public sealed class PadStateTests
     }
 
     [Theory]
-    [InlineData("multiplayer", 0, "mleft leftBomb mdown downBomb")]
-    [InlineData("multiplayer", 4, "")]
-    [InlineData("multiplayer", 8, "mright rightBomb mup upBomb")]
-    [InlineData("singlePlayer", 2, "mright rightBomb mdown downBomb")]
-    [InlineData("singlePlayer", 6, "mleft leftBomb mup upBomb")]
-    public void On_turn_only_the_ways_through_the_outer_walls_are_greyed(string mode, int room, string greyed)
+    [InlineData("multiplayer", "first", "mleft leftBomb mdown downBomb")]
+    [InlineData("multiplayer", "first w d", "")]
+    [InlineData("multiplayer", "last", "mright rightBomb mup upBomb")]
+    [InlineData("singlePlayer", "first d+", "mright rightBomb mdown downBomb")]
+    [InlineData("singlePlayer", "last a+", "mleft leftBomb mup upBomb")]
+    public void On_turn_only_the_ways_through_the_outer_walls_are_greyed(string mode, string where, string greyed)
     {
+        var room = Board.Room(where);
         var (machine, player) = SoloHost.Start(mode, room);
         machine.Step();
         Assert.Equal(greyed.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet(), Dimmed(machine));

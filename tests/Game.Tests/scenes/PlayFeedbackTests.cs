@@ -95,11 +95,11 @@ public sealed class PlayFeedbackTests
         var host = match.Host.LocalPlayer!;
         using (match.Host.Enter())
         {
-            host.currentPostion = 5;
-            host.Transform.Position = host.RoomPosition(5);
+            host.currentPostion = Board.Room("last s");
+            host.Transform.Position = host.RoomPosition(host.currentPostion);
         }
 
-        match.Client.LocalPlayer!.ppos = "05";
+        match.Client.LocalPlayer!.ppos = Board.Trail("first, last s");
         match.Client.Press("k");
         match.StepUntil(() => match.Client.World.FindComponents<Burst>().Any(b => b.SecondsBursting >= 0f), "the thrower's burst");
         match.StepBoth();

@@ -23,11 +23,14 @@ public sealed class RoomBoardTests
         var lobby = new Machine("lobby");
         lobby.Step(2);
         var board = Board(lobby);
-        Assert.Equal(9, board.Rooms.Count);
+        var rooms = Fixtures.Board.Grid.RoomCount;
+        Assert.Equal(rooms, board.Rooms.Count);
         Assert.Empty(Highlighted(lobby));
         Assert.Empty(WithFootprints(lobby));
-        // Each room's number is drawn with the bars of its digit, room r showing r + 1.
-        Assert.Equal(Enumerable.Range(1, 9).Select(n => SevenSegment.Bars(n).Length), board.Rooms.Select(r => r.Number.Count));
+        // Each room's number is drawn with the bars of its digits, room r showing r + 1.
+        Assert.Equal(
+            Enumerable.Range(1, rooms).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture).Sum(digit => SevenSegment.Bars(digit - '0').Length)),
+            board.Rooms.Select(r => r.Number.Count));
     }
 
     [Fact]
@@ -44,21 +47,22 @@ public sealed class RoomBoardTests
     [Fact]
     public void Entering_a_room_the_computer_visited_leaves_footprints_there_for_the_rest_of_the_match()
     {
-        var (machine, player) = SoloHost.Start("singlePlayer", 1);
+        var visited = Fixtures.Board.Room("first d w");
+        var (machine, player) = SoloHost.Start("singlePlayer", Fixtures.Board.Room("first d"));
         using (machine.Enter())
         {
             player.CancelInvoke("xSwitchTurns");
-            player.xppos = "874";
+            player.xppos = Fixtures.Board.Trail("last, last a, first d w");
         }
 
         SoloHost.Press(machine, "w");
-        Assert.Equal(4, player.currentPostion);
-        Assert.Equal([4], WithFootprints(machine));
+        Assert.Equal(visited, player.currentPostion);
+        Assert.Equal([visited], WithFootprints(machine));
 
         // Leaving keeps them; a room the computer never saw gets none.
-        SoloHost.PutOnTurn(machine, player, 4);
+        SoloHost.PutOnTurn(machine, player, visited);
         SoloHost.Press(machine, "d");
-        Assert.Equal([4], WithFootprints(machine));
+        Assert.Equal([visited], WithFootprints(machine));
 
         using (machine.Enter())
             machine.Manager.StopHost();
@@ -71,22 +75,25 @@ public sealed class RoomBoardTests
     {
         using var match = Fixtures.Match.Start();
         var joiner = match.Client.LocalPlayer!;
-        // The joining player starts in room 8; the host's trail holds room 0, its start.
+        // The joining player starts in the last room and steps down; the host's trail holds the first room, its start.
+        var joinerRoom = Fixtures.Board.Room("last s");
         match.Client.Press("s");
         match.StepUntil(() => match.Host.LocalPlayer is { _isPaused: false }, "the host's turn");
-        match.Host.Press("d");
-        match.StepUntil(() => joiner is { _isPaused: false, done: false }, "the joining player's turn");
-        Assert.Equal(5, joiner.currentPostion);
-        match.Client.Press("a");
-        match.StepUntil(() => match.Host.LocalPlayer is { _isPaused: false }, "the host's turn again");
-        Assert.Equal(4, joiner.currentPostion);
+        Assert.Equal(joinerRoom, joiner.currentPostion);
 
-        // The host enters room 4, where the joining player stands now.
-        match.Host.Press("w");
+        // The host, placed left of that room, enters it.
+        var host = match.Host.LocalPlayer!;
+        using (match.Host.Enter())
+        {
+            host.currentPostion = Fixtures.Board.Room("last s a");
+            host.Transform.Position = host.RoomPosition(host.currentPostion);
+        }
+
+        match.Host.Press("d");
         match.StepBoth(3);
-        Assert.Equal(4, match.Host.LocalPlayer!.currentPostion);
-        Assert.Equal("!!!OPPONENT WAS HERE!!!", match.Host.LocalPlayer.footStepsUi!.Text);
-        Assert.Equal([4], WithFootprints(match.Host));
+        Assert.Equal(joinerRoom, host.currentPostion);
+        Assert.Equal("!!!OPPONENT WAS HERE!!!", host.footStepsUi!.Text);
+        Assert.Equal([joinerRoom], WithFootprints(match.Host));
         Assert.Empty(WithFootprints(match.Client));
     }
 }

@@ -9,6 +9,7 @@ using NineRooms.Game.Frontend;
 using NineRooms.Game.Match;
 using NineRooms.Game.Scenes;
 using NineRooms.Game.Tests.Fixtures;
+using NineRooms.Game.Text;
 
 namespace NineRooms.Game.Tests.Scenes;
 
@@ -81,7 +82,7 @@ public sealed class ScreenLayoutTests
     {
         var (lobby, hud) = LobbyWithTwoMatches(width, height);
         var frame = lobby.World.Gui.LastFrame;
-        var first = frame.FindButton(NetworkDiscoveryHUD.EnglishLabels.Split(',')[0])!;
+        var first = frame.FindButton(CommaRows.Row(Language.English, CommaRows.LobbyLabels).Split(',')[0])!;
         Assert.Equal((int)MathF.Round(25 * scale), first.Style.FontSize);
         var area = LobbyLayout.MainArea(width, height, hud.width, hud.height);
         Assert.Equal(LobbyScene.MenuWidth * scale, area.Width, 0.5f);
@@ -140,7 +141,7 @@ public sealed class ScreenLayoutTests
     {
         var (lobby, hud) = LobbyWithTwoMatches(width, height);
         var frame = lobby.World.Gui.LastFrame;
-        var headings = Enumerable.Range(3, 3).Select(i => frame.FindButton(NetworkDiscoveryHUD.EnglishLabels.Split(',')[i])!.Rect).ToList();
+        var headings = Enumerable.Range(3, 3).Select(i => frame.FindButton(CommaRows.Row(Language.English, CommaRows.LobbyLabels).Split(',')[i])!.Rect).ToList();
         var join = frame.Where(c => c.IsButton && c.Text.StartsWith("join Game", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, join.Count);
         foreach (var button in join)
@@ -187,8 +188,9 @@ public sealed class ScreenLayoutTests
         {
             player.xppos = "88";
             // The widest texts the game can show there: French, the show-enemy text straight after the footprint.
-            player.tname!.Text = PlayerNetwork.FrenchComments.Split(',')[1];
-            player.footStepsUi!.Text = PlayerNetwork.FrenchComments.Split(',')[2] + PlayerNetwork.FrenchComments.Split(',')[3] + " 9";
+            var french = CommaRows.Row(Language.French, CommaRows.Comments).Split(',');
+            player.tname!.Text = french[1];
+            player.footStepsUi!.Text = french[2] + french[3] + " 9";
         }
 
         OnScreen.Resize(machine, width, height);

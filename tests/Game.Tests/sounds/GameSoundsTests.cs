@@ -25,7 +25,7 @@ public sealed class GameSoundsTests
     [Fact]
     public void A_move_a_throw_its_landing_and_its_blast_are_each_heard_once_and_muting_silences_them()
     {
-        using var solo = SoloHost.Start("singlePlayer", room: 4);
+        using var solo = SoloHost.Start("singlePlayer", room: Board.Room("first w d"));
         var (machine, _) = solo;
         // Past the computer's opening turn, whose bomb (if it threw one) falls and bursts in its first second.
         machine.Step(60);
@@ -39,7 +39,7 @@ public sealed class GameSoundsTests
         Assert.Equal([GameSounds.Footstep.Name], heard);
 
         machine.World.Audio.Muted = true;
-        SoloHost.PutOnTurn(machine, machine.LocalPlayer!, 5);
+        SoloHost.PutOnTurn(machine, machine.LocalPlayer!, Board.Room("first w d d"));
         machine.Step();
         heard.Clear();
         SoloHost.Press(machine, "j");

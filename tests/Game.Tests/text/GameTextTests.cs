@@ -7,7 +7,7 @@ namespace NineRooms.Game.Tests.Text;
 public sealed partial class GameTextTests
 {
     // Names and command-line syntax read the same in every language.
-    private static readonly TextKey[] SameInAll = [TextKey.Title, TextKey.JoinWith];
+    private static readonly TextKey[] SameInAll = [TextKey.Title, TextKey.JoinWith, TextKey.ScoreLine];
 
     public static TheoryData<TextKey> Keys() => new(Enum.GetValues<TextKey>());
 
@@ -69,11 +69,11 @@ public sealed partial class GameTextTests
     }
 
     [Fact]
-    public void A_row_with_a_text_too_few_or_too_many_is_refused_and_a_pair_reads_english_then_french()
+    public void A_row_with_a_text_too_few_or_too_many_is_refused_and_a_row_reads_in_the_tables_column_order()
     {
         Assert.Throws<ArgumentException>(() => new TextTable(["en", "fr", "de"]) { [TextKey.Back] = ["Back", "Retour"] });
         Assert.Throws<ArgumentException>(() => new TextTable(["en"]) { [TextKey.Back] = ["Back", "Retour"] });
-        var table = new TextTable(["en", "fr"]) { [TextKey.Back] = ("Back", "Retour") };
+        var table = new TextTable(["en", "fr"]) { [TextKey.Back] = ["Back", "Retour"] };
         Assert.Equal("Retour", table[TextKey.Back][1]);
     }
 

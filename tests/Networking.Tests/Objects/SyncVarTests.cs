@@ -30,7 +30,8 @@ public sealed class SyncVarTests : IDisposable
         Assert.Equal(TestPlayer.ScoreBit, onHost.SyncVarDirtyBits);
 
         lan.StepUntil(() => onClient.Networkscore == 7, "the value on the client");
-        Assert.Equal([7], onClient.HookValues);
+        // A client runs the hook for every value it receives: the spawn's initial state (0), then the delta.
+        Assert.Equal([0, 7], onClient.HookValues);
         Assert.Equal(0ul, onHost.SyncVarDirtyBits);
         Assert.Single(statesToClient);
     }
@@ -50,7 +51,7 @@ public sealed class SyncVarTests : IDisposable
         lan.StepUntil(() => onClient.AllCalls.Contains(99), "the marker call on the client");
 
         Assert.Single(statesToClient);
-        Assert.Equal([7], onClient.HookValues);
+        Assert.Equal([0, 7], onClient.HookValues);
     }
 
     [Fact]

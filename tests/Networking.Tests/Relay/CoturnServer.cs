@@ -52,25 +52,27 @@ public sealed class CoturnServer : IDisposable
 
     /// <summary>Whether coturn is installed, or why not.</summary>
     public static string? WhyUnavailable() =>
-        Requires.OnPath("turnserver") ? null : "coturn's turnserver is not installed (apt-get install coturn)";
+        Tools.OnPath("turnserver") ? null : "coturn's turnserver is not installed (apt-get install coturn)";
 
     /// <summary>
     /// Starts a relay at <paramref name="address"/> (loopback unless given) and waits until it takes connections.
     /// <paramref name="lifetime"/> bounds allocations and permissions, and the nonce lives as long, so refreshes
     /// and stale nonces come within a test. <paramref name="prefix"/> runs it elsewhere (e.g. inside a namespace);
-    /// <paramref name="isListening"/> then says how to see that it listens.
+    /// <paramref name="isListening"/> then says how to see that it listens. <paramref name="credential"/> is made
+    /// fresh unless given (a relay started again for the same players).
     /// </summary>
     public static CoturnServer Start(
         string address = "127.0.0.1",
         int? port = null,
         int? lifetime = null,
         string[]? prefix = null,
-        Func<string, int, bool>? isListening = null)
+        Func<string, int, bool>? isListening = null,
+        string? credential = null)
     {
         var chosenPort = port ?? FreeLoopbackPort();
         var folder = Path.Combine(Path.GetTempPath(), $"nine-rooms-coturn-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
-        var credential = Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
+        credential ??= Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
         var config = new List<string>
         {
             $"listening-ip={address}",

@@ -199,6 +199,69 @@ public sealed class RelayControlTests
         Assert.Empty(relay.Ended);
     }
 
+    /// <summary>Once the client signs its requests, a success without a message integrity is no answer of the relay's.</summary>
+    [Theory]
+    [InlineData("allocate")]
+    [InlineData("refresh")]
+    [InlineData("permission")]
+    [InlineData("connect")]
+    public void A_success_without_message_integrity_to_a_signed_request_is_dropped_as_forged(string request)
+    {
+        var relay = new FakeRelay();
+        var connected = new List<uint>();
+        var permitted = new List<IPAddress>();
+        StunMessage asked;
+        if (request == "allocate")
+        {
+            relay.Control.Start(0);
+            relay.Refuse(relay.Next().Message, 401, 0, relay.Challenge);
+            asked = relay.Next().Message;
+        }
+        else
+        {
+            relay.Allocate(lifetime: 10);
+            relay.Control.Connected += (_, id) => connected.Add(id);
+            relay.Control.Permitted += permitted.Add;
+            if (request == "refresh")
+                relay.Control.Tick(5);
+            else if (request == "permission")
+                relay.Control.Permit(Peer.Address, 5);
+            else
+                relay.Control.Connect(Peer, 5);
+            asked = relay.Next().Message;
+        }
+
+        StunAttribute[] granted = request switch
+        {
+            "allocate" => [StunValues.XorAddress(StunAttributeType.XorRelayedAddress, new IPEndPoint(IPAddress.Parse("198.51.100.66"), 40000), asked.TransactionId)],
+            "connect" => [StunValues.Number(StunAttributeType.ConnectionId, 66)],
+            _ => [StunValues.Number(StunAttributeType.Lifetime, 10)],
+        };
+        relay.Control.Receive(StunCodec.Encode(new StunMessage(asked.Method, StunClass.SuccessResponse, asked.TransactionId, granted), default, fingerprint: true), 5);
+
+        Assert.Contains(relay.Log.Errors, e => e.Contains("without a message integrity", StringComparison.Ordinal));
+        Assert.Empty(connected);
+        Assert.Empty(permitted);
+        Assert.NotEqual(IPAddress.Parse("198.51.100.66"), relay.Control.RelayedAddress?.Address);
+        // The real answer, signed, is still taken.
+        relay.Answer(asked, StunClass.SuccessResponse, 5, granted);
+        Assert.Empty(relay.Ended);
+        Assert.Equal(RelayControlState.Allocated, relay.Control.State);
+    }
+
+    [Fact]
+    public void A_bind_granted_without_message_integrity_is_refused_as_forged()
+    {
+        var relay = new FakeRelay();
+        relay.Allocate();
+        var bind = relay.Control.ConnectionBind(42);
+        var unsigned = StunCodec.Encode(new StunMessage((ushort)StunMethod.ConnectionBind, StunClass.SuccessResponse, bind.TransactionId, []), default, fingerprint: true);
+        Assert.Equal(RelayBindOutcome.Failed, relay.Control.JudgeBind(bind, unsigned, out var failure));
+        Assert.Equal(RelayFailureKind.Protocol, failure!.Kind);
+        var signedByAnother = StunCodec.Encode(new StunMessage((ushort)StunMethod.ConnectionBind, StunClass.SuccessResponse, bind.TransactionId, []), new byte[16], fingerprint: true);
+        Assert.Equal(RelayBindOutcome.Failed, relay.Control.JudgeBind(bind, signedByAnother, out _));
+    }
+
     [Fact]
     public void A_bind_answered_with_a_stale_nonce_is_tried_again_with_the_new_one()
     {

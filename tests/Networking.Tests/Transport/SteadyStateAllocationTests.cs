@@ -83,7 +83,7 @@ public sealed class SteadyStateAllocationTests
         long allocated = 0;
         void Exchange(int value)
         {
-            // The fixture's senders build their payloads with closures, so they run outside the measured part.
+            // The senders run outside the measured part: only receiving is measured here.
             lan.Host.Do(() =>
             {
                 onHost.Networkscore = value;

@@ -11,7 +11,8 @@ namespace NineRooms.Tests.Fixtures;
 /// discovery request that reaches 127.0.0.1:18418 there is answered from <c>count</c> addresses 127.0.1.1,
 /// 127.0.1.2 … (all of 127.0.0.0/8 is loopback), each with one player of two. The sockets are opened inside the
 /// namespace by a thread that enters it (a socket stays in the namespace it was made in), so this process's
-/// own network and the fixed discovery port elsewhere are untouched. Needs root on Linux.
+/// own network and the fixed discovery port elsewhere are untouched. Needs root on Linux. The hosts answer a request
+/// all in one instant, or each at its own moment within a spread, as real hosts do at their own 0.3 s passes.
 /// </summary>
 public sealed class ManyHosts : IDisposable
 {
@@ -21,11 +22,16 @@ public sealed class ManyHosts : IDisposable
     private readonly List<Socket> hosts;
     private readonly Thread answering;
 
-    private ManyHosts(LoopbackOnlyNamespace space, Socket listener, List<Socket> hosts)
+    // Each host's moment after a request, in seconds: 0 for all when they answer in one instant.
+    private readonly double[] answerDelays;
+
+    private ManyHosts(LoopbackOnlyNamespace space, Socket listener, List<Socket> hosts, double spreadSeconds)
     {
         Namespace = space;
         this.listener = listener;
         this.hosts = hosts;
+        var random = new Random(hosts.Count);
+        answerDelays = [.. hosts.Select(_ => random.NextDouble() * spreadSeconds)];
         answering = new Thread(Answer) { IsBackground = true, Name = "many hosts" };
         answering.Start();
     }
@@ -35,7 +41,8 @@ public sealed class ManyHosts : IDisposable
     /// <summary>Requests answered so far.</summary>
     public int Requests { get; private set; }
 
-    public static ManyHosts Start(int count)
+    /// <param name="spreadSeconds">0: every host answers in the same instant; more: each at its own moment within it.</param>
+    public static ManyHosts Start(int count, double spreadSeconds = 0)
     {
         var space = LoopbackOnlyNamespace.Create();
         try
@@ -54,7 +61,7 @@ public sealed class ManyHosts : IDisposable
 
                 return (request, answering);
             });
-            return new ManyHosts(space, listener, hosts);
+            return new ManyHosts(space, listener, hosts, spreadSeconds);
         }
         catch
         {
@@ -92,8 +99,14 @@ public sealed class ManyHosts : IDisposable
             {
                 listener.ReceiveFrom(buffer, ref from);
                 Requests++;
-                foreach (var host in hosts)
-                    host.SendTo(answer, from);
+                var asked = System.Diagnostics.Stopwatch.StartNew();
+                foreach (var i in Enumerable.Range(0, hosts.Count).OrderBy(i => answerDelays[i]))
+                {
+                    // A request that comes while answering the last one waits: searches are seconds apart.
+                    while (asked.Elapsed.TotalSeconds < answerDelays[i])
+                        Thread.Sleep(1);
+                    hosts[i].SendTo(answer, from);
+                }
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException)
             {

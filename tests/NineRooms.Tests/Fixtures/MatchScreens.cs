@@ -5,8 +5,8 @@ namespace NineRooms.Tests.Fixtures;
 /// <summary>
 /// One whole two-player match played in two real windows inside a network namespace of the test's own, taking the
 /// screenshots a player would look at: a turn on each machine, the joining player's bomb in flight and its effect
-/// 1 s and 3 s after it landed, its winning bomb bursting before the end scene, and both end scenes early and late in
-/// their three seconds. Played once, on first use.
+/// 1 s and 3 s after it landed, its winning bomb bursting before the end, and both ends shown over the board, early
+/// and late. Played once, on first use.
 /// </summary>
 public sealed class MatchScreens : IDisposable
 {
@@ -82,6 +82,7 @@ public sealed class MatchScreens : IDisposable
             screenshot "{paths[WinEarly]}"
             wait 1.5
             screenshot "{paths[WinLate]}"
+            click "Leave"
             until "Create Match" 20
             quit
             """;

@@ -24,6 +24,7 @@ public sealed class NamespaceInternet : IDisposable
 
     private readonly string id;
     private readonly List<string> namespaces = [];
+    private int? relayLifetime;
 
     private NamespaceInternet(string id) => this.id = id;
 
@@ -31,6 +32,9 @@ public sealed class NamespaceInternet : IDisposable
     public Home HomeA { get; private set; } = null!;
 
     public Home HomeB { get; private set; } = null!;
+
+    /// <summary>A third home (a stranger's), when the internet was made with one.</summary>
+    public Home? HomeC { get; private set; }
 
     public string InternetNamespace => $"{Prefix}{id}i";
 
@@ -46,22 +50,28 @@ public sealed class NamespaceInternet : IDisposable
             return $"creating network namespaces needs root (running as {Environment.UserName})";
         foreach (var tool in new[] { "ip", "iptables", "bash" })
         {
-            if (!NineRooms.Testing.Requires.OnPath(tool))
+            if (!NineRooms.Testing.Tools.OnPath(tool))
                 return $"the tool '{tool}' is not installed";
         }
 
         return CoturnServer.WhyUnavailable();
     }
 
-    /// <summary>Builds the internet and starts the relay; <paramref name="relayLifetime"/> (seconds) bounds its allocations, permissions and nonces.</summary>
-    public static NamespaceInternet Create(int? relayLifetime = null)
+    /// <summary>
+    /// Builds the internet and starts the relay; <paramref name="relayLifetime"/> (seconds) bounds its allocations,
+    /// permissions and nonces; <paramref name="thirdHome"/> adds <see cref="HomeC"/>.
+    /// </summary>
+    public static NamespaceInternet Create(int? relayLifetime = null, bool thirdHome = false)
     {
         RemoveLeftovers();
         var internet = new NamespaceInternet(string.Create(CultureInfo.InvariantCulture, $"{Environment.ProcessId}-{Interlocked.Increment(ref made)}-"));
         try
         {
             internet.Build();
-            internet.Relay = CoturnServer.Start(RelayAddress, CoturnServer.DefaultPort, relayLifetime, ["ip", "netns", "exec", internet.InternetNamespace], (address, port) => internet.HomeA.CanConnect(address, port));
+            if (thirdHome)
+                internet.HomeC = internet.BuildHome("c", 3);
+            internet.relayLifetime = relayLifetime;
+            internet.Relay = internet.StartRelay(null);
             internet.CheckTheHomesAreApart(CoturnServer.DefaultPort);
         }
         catch
@@ -90,6 +100,17 @@ public sealed class NamespaceInternet : IDisposable
             }
         }
     }
+
+    /// <summary>Starts the relay again, as after a crash or a restart: the same address, user and credential, no allocation of before.</summary>
+    public void RestartRelay()
+    {
+        var credential = Relay.Credential;
+        Relay.Dispose();
+        Relay = StartRelay(credential);
+    }
+
+    private CoturnServer StartRelay(string? credential) =>
+        CoturnServer.Start(RelayAddress, CoturnServer.DefaultPort, relayLifetime, ["ip", "netns", "exec", InternetNamespace], (address, port) => HomeA.CanConnect(address, port), credential);
 
     public void Dispose()
     {
@@ -132,7 +153,7 @@ public sealed class NamespaceInternet : IDisposable
         Run("ip", "netns", "exec", router, "iptables", "-t", "nat", "-A", "POSTROUTING", "-o", "wan", "-j", "MASQUERADE");
         Run("ip", "netns", "exec", router, "iptables", "-A", "FORWARD", "-i", "wan", "-o", "lan", "-m", "conntrack", "--ctstate", "ESTABLISHED,RELATED", "-j", "ACCEPT");
         Run("ip", "netns", "exec", router, "iptables", "-A", "FORWARD", "-i", "wan", "-o", "lan", "-j", "DROP");
-        return new Home(player, lan + ".2", wan);
+        return new Home(player, lan + ".2", wan, router);
     }
 
     private string Add(string name)
@@ -221,7 +242,8 @@ public sealed class NamespaceInternet : IDisposable
     /// <param name="Player">The player's namespace.</param>
     /// <param name="PlayerAddress">The machine's address in its home network.</param>
     /// <param name="RouterAddress">The router's address on the internet, which the home's connections come from.</param>
-    public sealed record Home(string Player, string PlayerAddress, string RouterAddress)
+    /// <param name="Router">The router's namespace (its side towards the internet is the device "wan").</param>
+    public sealed record Home(string Player, string PlayerAddress, string RouterAddress, string Router)
     {
         /// <summary>The command prefix that runs a program on this home's machine.</summary>
         public string[] Inside => ["ip", "netns", "exec", Player];

@@ -32,6 +32,28 @@ public static class NamespaceSockets
             return socket;
         });
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own inside the namespace: every socket it makes, synchronously,
+    /// lives there. Returns the started thread.
+    /// </summary>
+    public static Thread RunIn(string namespaceName, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var thread = new Thread(() =>
+        {
+            using (var handle = File.OpenHandle(Path.Combine("/var/run/netns", namespaceName)))
+            {
+                if (SetNamespace(handle.DangerousGetHandle().ToInt32(), NewNetworkNamespace) != 0)
+                    throw new InvalidOperationException($"setns into {namespaceName} failed: errno {Marshal.GetLastPInvokeError()}");
+            }
+
+            work();
+        })
+        { IsBackground = true };
+        thread.Start();
+        return thread;
+    }
+
     private static Socket MadeIn(string namespaceName, Func<Socket> make)
     {
         Socket? made = null;

@@ -6,11 +6,19 @@ using Xunit.Abstractions;
 
 namespace NineRooms.Tests.Discovery;
 
-/// <summary>200 lobbies ask one real host at once, each from a socket of its own: the host answers them all in one pass.</summary>
+/// <summary>
+/// A LAN party in a namespace: 200 lobbies ask one real host at once, each from a socket of its own, and the host answers
+/// them all in one pass; a real lobby faces a thousand hosts and lists them all.
+/// </summary>
 [Trait("Category", "Slow")]
 public sealed class LanPartyProcessTests(ITestOutputHelper output)
 {
     private const int Lobbies = 200;
+    private const int Hosts = 1000;
+
+    // What a thousand small answers take of a Linux socket's queue (about 832 bytes each, the datagram's bookkeeping
+    // included), and so the least net.core.rmem_max that lets the lobby have it: a socket gets twice what it asks.
+    private const int ThousandAnswersQueue = Hosts * 832;
 
     // Waits until the host answers at all, then sends one request from each of N sockets at once and prints, for each
     // answer, the milliseconds since the first request went out.
@@ -73,5 +81,29 @@ public sealed class LanPartyProcessTests(ITestOutputHelper output)
         {
             File.Delete(script);
         }
+    }
+
+    [SkippableTheory]
+    [InlineData(0.0)]
+    [InlineData(0.3)]
+    public void A_lobby_facing_a_thousand_hosts_lists_them_all_within_ten_seconds(double spreadSeconds)
+    {
+        Requires.Root();
+        Requires.Tool("ip");
+        if (spreadSeconds == 0)
+        {
+            var limit = long.Parse(File.ReadAllText("/proc/sys/net/core/rmem_max").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            Requires.That(2 * limit >= ThousandAnswersQueue, $"net.core.rmem_max is {limit}: a socket's queue holds at most {2 * limit / 832} answers arriving in one instant");
+        }
+
+        using var lan = ManyHosts.Start(Hosts, spreadSeconds);
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        using var lobby = GameProcess.StartWith(lan.Namespace.Prefix, $"until \"{Hosts} matches\" 10\nlog \"all listed\"\nwait 3.2\nuntil \"{Hosts} matches\" 4\nlog \"all listed again\"\nquit\n", "--headless", "--broadcast", "127.0.0.1");
+        lobby.WaitForLine("all listed", 30);
+        var listedAfter = started.Elapsed;
+        lobby.WaitForLine("all listed again", 30);
+
+        output.WriteLine($"{Hosts} hosts answering over {spreadSeconds} s: all listed {listedAfter.TotalSeconds:0.0} s after the lobby started ({lan.Requests} searches answered), and again after the next search");
+        Assert.Equal(0, lobby.WaitForExit());
     }
 }

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using NineRooms.Tests.Fixtures;
+
+namespace NineRooms.Tests;
+
+/// <summary>Another program plays the game headless: it sends script steps on standard input and reads the log.</summary>
+[Trait("Category", "Slow")]
+public sealed class ScriptInputProcessTests
+{
+    [Theory]
+    [InlineData("hard")]
+    [InlineData("easy")]
+    
+    public void A_program_plays_a_whole_match_by_show_and_keys_and_the_end_of_its_input_quits(string level)
+    {
+        var settings = Path.Combine(Path.GetTempPath(), $"nine-rooms-{Guid.NewGuid():N}.json");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { GameProcess.ProgramPath, "--headless", "--unpaced", "--single", "--level", level, "--script", "-", "--settings", settings, "--broadcast", "127.0.0.1" })
+            info.ArgumentList.Add(a);
+        info.Environment["DOTNET_NOLOGO"] = "1";
+        using var game = Process.Start(info)!;
+        var screens = new System.Collections.Concurrent.BlockingCollection<string>();
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        game.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            output.Enqueue(e.Data);
+            if (e.Data.StartsWith("screen: ", StringComparison.Ordinal))
+                screens.Add(e.Data);
+        };
+        game.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+                output.Enqueue(e.Data);
+        };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            // The camper: never moves, throws up and right in turn. Each turn: wait for it, read the screen, press the key,
+            // then wait for the computer's answer or the end, which a run without pacing shows only for a moment.
+            var keys = new[] { "i", "l" };
+            var thrown = 0;
+            string? end = null;
+            Send(game, "until \"YOUR TURN\" 30", "show");
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (end is null && DateTime.UtcNow < deadline)
+            {
+                Assert.True(screens.TryTake(out var screen, TimeSpan.FromSeconds(40)), "no screen line came back:\n" + string.Join('\n', output.TakeLast(20)));
+                end = output.Any(l => l.Contains("until matched \"YOU WIN\"", StringComparison.Ordinal)) ? "won"
+                    : output.Any(l => l.Contains("until matched \"YOU LOSE\"", StringComparison.Ordinal)) ? "lost" : null;
+                if (end is not null)
+                    break;
+                Assert.Contains("YOUR TURN", screen, StringComparison.Ordinal);
+                Assert.Contains("You are in room 1", screen, StringComparison.Ordinal);
+                Send(game, "key " + keys[thrown++ % 2], "until \"OPPONENT TURN\" 10", "until \"YOUR TURN\" \"YOU WIN\" \"YOU LOSE\" 30", "show");
+            }
+
+            Assert.True(end is not null, "no end of the match:\n" + string.Join('\n', output.Where(l => !l.StartsWith("cccc", StringComparison.Ordinal)).TakeLast(30)));
+            Assert.True(thrown > 0);
+            game.StandardInput.Close();
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not end with its input");
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains(output, l => l == "script: end of input, quit");
+            Assert.Contains(output, l => l == "computer level: " + level);
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+            File.Delete(settings);
+        }
+    }
+
+    private static void Send(Process game, params string[] steps)
+    {
+        foreach (var step in steps)
+            game.StandardInput.WriteLine(step);
+        game.StandardInput.Flush();
+    }
+}
