@@ -133,6 +133,99 @@ public sealed class JoinCodeProcessTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void The_code_stays_the_same_through_a_rematch_and_the_friend_joining_again_after_leaving()
+    {
+        using var internet = Internet();
+        // Two matches with Play again (the host loses the first, wins the second); the friend leaves; the host hosts
+        // again and the friend comes back with the same code, then leaves with q.
+        var hostScript = SessionProcessTests.HostTwoMatches[..SessionProcessTests.HostTwoMatches.LastIndexOf("quit", StringComparison.Ordinal)] + """
+            until "Create Match" 20
+            wait 0.5
+            click "Create Match"
+            until "Opponent Turn" 120
+            until "left the match." 60
+            quit
+            """;
+        using var host = Start(internet.HomeA, internet, hostScript, "--headless", "--host", "--name", "Alice");
+        var code = CodeOf(host);
+        using (var friend = Start(internet.HomeB, internet, SessionProcessTests.JoinerTwoMatches, "--headless", "--join-code", code, "--name", "Bob"))
+            AssertEnded(friend, 240, host);
+        // Hosting again: the host's lobby came back and it pressed Create Match.
+        host.WaitForLine("until matched \"Create Match\"", 60);
+        const string again = """
+            until "Your turn" 60
+            wait 0.5
+            key q
+            until "NineRooms" 20
+            quit
+            """;
+        using (var friend = Start(internet.HomeB, internet, again, "--headless", "--join-code", code, "--name", "Bob"))
+            AssertEnded(friend, 120, host);
+        AssertEnded(host, 60, host);
+
+        Assert.Equal([code], Codes(host));
+        Assert.Single(host.Lines, l => l.Contains("Join code: ", StringComparison.Ordinal) && !l.Contains("until", StringComparison.Ordinal));
+        Assert.Contains(host.Lines, l => l.EndsWith("score after match 2: \"Alice\" 1 – 1 \"Bob\"", StringComparison.Ordinal));
+        Assert.Equal(2, host.Lines.Count(l => l.Contains("proved the join code", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// While the friend's home is cut off and its seat held, a stranger with the relay's credentials and even the
+    /// friend's seat token, but not the code's secret, answers the host's challenge with a request to take the seat
+    /// back: the host never reads it as one (nothing unproven reaches the match). The friend, back, proves the code
+    /// again and takes its seat back.
+    /// </summary>
+    [SkippableFact]
+    public void A_seat_is_taken_back_through_the_relay_only_by_a_connection_that_proved_the_code()
+    {
+        using var internet = Internet(thirdHome: true);
+        var settings = Path.Combine(Path.GetTempPath(), $"nine-rooms-resume-{Guid.NewGuid():N}", "settings.json");
+        try
+        {
+            using var host = Start(internet.HomeA, internet, SessionProcessTests.HostThroughACut, "--headless", "--host", "--name", "Alice");
+            var code = CodeOf(host);
+            using var friend = Start(internet.HomeB, internet, SessionProcessTests.JoinerThroughACut, "--headless", "--join-code", code, "--name", "Bob", "--settings", settings);
+            host.WaitForLine("ready for the cut", 90);
+            var home = internet.HomeB;
+            NamespaceInternet.Execute("ip", "-n", home.Player, "link", "set", "eth0", "down");
+            try
+            {
+                host.WaitForLine("its seat is held", 20);
+                var token = Convert.FromBase64String(File.ReadAllText(Path.Combine(Path.GetDirectoryName(settings)!, Game.Session.ResumeTickets.FileName)).Split(' ')[2]);
+                // The game's framing: a length, then kind 11 with the token, "it still has the match", nothing received.
+                byte[] resume = [19, 0, 0, 0, 11, .. token, 1, 0];
+                Assert.True(JoinCode.TryParse(code, out var parsed));
+                var port = (ushort)parsed.RelayedPort;
+                using var stranger = RelayScanner.Start(internet.HomeC!.Player, $"{NamespaceInternet.RelayAddress}:{CoturnServer.DefaultPort}", new RelayCredentials(CoturnServer.User, internet.Relay.Credential), port, port, insteadOfProof: resume);
+                var until = DateTime.UtcNow.AddSeconds(20);
+                while (stranger.Answered < 2 && DateTime.UtcNow < until)
+                    Thread.Sleep(50);
+                stranger.Dispose();
+                output.WriteLine($"the stranger: {stranger.Challenges} challenges, {stranger.Answered} answered with the seat's token");
+                Assert.True(stranger.Answered >= 1, string.Join('\n', stranger.Problems) + "\n" + host.Output);
+                Assert.Equal(0, stranger.GameBytes);
+                Assert.Contains(host.Lines, l => l.Contains("Closed a connection through the relay from", StringComparison.Ordinal));
+                Assert.DoesNotContain(host.Lines, l => l.Contains("Reconnected", StringComparison.Ordinal) && !l.Contains("until", StringComparison.Ordinal));
+            }
+            finally
+            {
+                NamespaceInternet.Execute("ip", "-n", home.Player, "link", "set", "eth0", "up");
+                NamespaceInternet.Execute("ip", "-n", home.Player, "route", "replace", "default", "via", home.PlayerAddress[..home.PlayerAddress.LastIndexOf('.')] + ".1");
+            }
+
+            AssertEnded(friend, 150, host);
+            AssertEnded(host, 30, friend);
+            Assert.Single(host.Lines, l => l.Contains("Reconnected: ", StringComparison.Ordinal));
+            // The friend proved the code twice: to join, and to take its seat back.
+            Assert.Equal(2, host.Lines.Count(l => l.Contains("proved the join code", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(settings)!, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void A_relay_that_restarts_gives_the_host_a_new_code_logged_within_30_s_of_its_return_and_the_new_code_works()
     {
         using var internet = Internet();

@@ -17,7 +17,7 @@ public sealed class SessionProcessTests(ITestOutputHelper output)
 {
     // Match 1: the joiner (room 8) goes to 7 and 4, then bombs room 3, where the host went; the joiner wins.
     // Match 2: the joiner goes to 7 and then 6; the host goes to 3 and bombs room 6; the host wins.
-    private const string HostTwoMatches = """
+    internal const string HostTwoMatches = """
         until "Opponent Turn" 30
         until "Your turn" 30
         wait 0.5
@@ -45,7 +45,7 @@ public sealed class SessionProcessTests(ITestOutputHelper output)
         quit
         """;
 
-    private const string JoinerTwoMatches = """
+    internal const string JoinerTwoMatches = """
         until "Your turn" 30
         wait 0.5
         key a
@@ -118,7 +118,7 @@ public sealed class SessionProcessTests(ITestOutputHelper output)
 
     // The joiner moves to 7; then, on the host's turn, the joiner's link is cut. Once it is back the host goes to 3,
     // the joiner to 4, the host bombs 0, and the joiner bombs 3: the joiner wins.
-    private const string HostThroughACut = """
+    internal const string HostThroughACut = """
         until "Opponent Turn" 30
         until "Your turn" 30
         log "ready for the cut"
@@ -135,7 +135,7 @@ public sealed class SessionProcessTests(ITestOutputHelper output)
         quit
         """;
 
-    private const string JoinerThroughACut = """
+    internal const string JoinerThroughACut = """
         until "Your turn" 30
         wait 0.5
         key a

@@ -19,6 +19,36 @@ public sealed partial class PlayerNetwork
         return Ballistics.LaunchVelocity(Transform.Position, destination, angle, gravity);
     }
 
+    /// <summary>The bomb flies towards <see cref="bombDestnation"/>; at its landing, 4 s on, the host is told where it fell.</summary>
+    private void LaunchBomb(int target)
+    {
+        if (ThrowBomb() is { } bomb)
+            GameObject.Destroy(bomb, 4f);
+        isCoroutineExecuting = false;
+        // The thrower's entry in the player pair, which the host's end-of-match message goes by: the host's player is 0.
+        StartCoroutine(ExecuteAfterTime(4f, bombDestnation, target, Model.OpponentLastKnownRoom, callerId: IsServer ? 0 : 1));
+    }
+
+    /// <summary>
+    /// On a joining player's game started again, its seat back: the throw it had made from <paramref name="room"/> into
+    /// <paramref name="target"/> before, as the turn it was: the bomb flies again and the turn passes after it, or, when
+    /// the host saw it land (<paramref name="landed"/>), only the turn passes.
+    /// </summary>
+    public void MakeThrowAgain(int room, int target, bool landed)
+    {
+        currentPostion = room;
+        Transform.Position = RoomPosition(room);
+        done = true;
+        if (!landed)
+        {
+            bombDestnation = RoomPosition(target);
+            LaunchBomb(target);
+        }
+
+        isCoroutineBExecuting = false;
+        StartCoroutine(SwitchTurnsAfterTime(landed ? 1f : 5f, room));
+    }
+
     public IEnumerator ExecuteAfterTime(float time, Vector3 v, int enemyCurrentPosition, int bombRoomDestinatoin, int callerId)
     {
         if (isCoroutineExecuting)

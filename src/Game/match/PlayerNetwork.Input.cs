@@ -73,12 +73,11 @@ public sealed partial class PlayerNetwork
     {
         if (bombed)
         {
-            if (ThrowBomb() is { } bomb)
-                Engine.Objects.GameObject.Destroy(bomb, 4f);
-            isCoroutineExecuting = false;
-            // The thrower's entry in the player pair, which the host's end-of-match message goes by: the host's player is 0.
-            StartCoroutine(ExecuteAfterTime(4f, bombDestnation, target, Model.OpponentLastKnownRoom, callerId: IsServer ? 0 : 1));
+            LaunchBomb(target);
             (clicked, isCoroutineBExecuting, bombafter, footSteps) = (true, false, 5, "");
+            // The host learns of the throw only as it lands: a game killed meanwhile makes it again when started.
+            if (!IsServer)
+                Game.Session.GameSession.Running?.Thrown(currentPostion, target);
         }
 
         // Against a person "where?" answers once a match (a first request on an empty trail still counts).

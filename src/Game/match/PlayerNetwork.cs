@@ -146,8 +146,10 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
 
     protected override void Update()
     {
+        // While the match waits for its link no one is on turn in any way a player can use: the box over the board
+        // says what is happening, and the turn text comes back with the link.
         if (!singlePlayer && tname is not null)
-            tname.Text = status;
+            tname.Text = Model.Paused ? "" : status;
         if (singlePlayer && _isPaused && !stop)
             xCheck();
         if (IsLocalPlayer)
@@ -155,8 +157,6 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
             if (Input.GetVirtualButtonDown("Exit") || Input.GetKeyDown("q"))
             {
                 Game.Session.GameSession.Running?.LeavingByChoice();
-                if (Session is { } session)
-                    session.MaxConnections = 2;
                 Cmd_Exit();
             }
 
@@ -186,6 +186,8 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
     {
         done = false;
         status = n ? "Opponent Turn" : "Your turn";
+        if (n && IsLocalPlayer && !IsServer)
+            Game.Session.GameSession.Running?.TurnPassed();
     }
 
     /// <summary>

@@ -99,7 +99,7 @@ public sealed class FPSNetworkManager : NetworkManager
 
     protected override void OnClientDisconnect(DisconnectReason reason)
     {
-        if (GetComponent<GameSession>() is { } session && session.ClientEnded())
+        if (GetComponent<GameSession>() is not { } session || session.ClientEnded())
             return;
         if (RelayLink.Of(this) is { JoiningCode: not null, RelayLostTheMatch: true, Settings: { } relay })
         {
@@ -108,18 +108,7 @@ public sealed class FPSNetworkManager : NetworkManager
             return;
         }
 
-        if (reason == DisconnectReason.TimedOut)
-        {
-            Log.Info($"The host stopped responding ({reason}); back to the lobby.");
-            NoticeBoard.Post(TextKey.NoticeHostNotResponding);
-            return;
-        }
-
-        Log.Info($"The host left the match ({reason}); back to the lobby.");
-        if (GetComponent<GameSession>()?.OpponentName is { } name)
-            NoticeBoard.Post(TextKey.NoticeNamedLeftLobby, name);
-        else
-            NoticeBoard.Post(TextKey.NoticeHostLeft);
+        session.TellHostWent(reason);
     }
 
     protected override void OnServerDisconnect(NetworkConnection connection, DisconnectReason reason)
@@ -131,9 +120,10 @@ public sealed class FPSNetworkManager : NetworkManager
             return;
         }
 
-        var name = GetComponent<GameSession>()?.OpponentName;
-        var heldThroughRelay = GetComponent<GameSession>()?.WasRelayed(connection) == true;
-        if (GetComponent<GameSession>() is { } session && session.OpponentWent(connection))
+        if (GetComponent<GameSession>() is not { } session)
+            return;
+        var heldThroughRelay = session.WasRelayed(connection);
+        if (session.OpponentWent(connection, out var name))
             return;
 
         // The next joining player starts a new match, not the rest of this one; the host then waits for that
@@ -141,27 +131,16 @@ public sealed class FPSNetworkManager : NetworkManager
         var host = !Connections.Values.Any(c => !c.IsLocal && c.PlayerObject is not null)
             ? Connections.GetValueOrDefault(NetworkConnection.LocalConnectionId)?.PlayerObject?.GetComponent<PlayerNetwork>()
             : null;
-        var timedOut = reason == DisconnectReason.TimedOut;
-        var what = timedOut ? "The opponent stopped responding" : "The opponent left the match";
         if (RelayLink.Of(this) is { RelayLostTheMatch: true, Settings: { } relay } link && (link.IsRelayed(connection.ConnectionId) || heldThroughRelay))
         {
             Log.Info($"{relay} lost the match ({connection}, {reason}).");
             NoticeBoard.Post(TextKey.NoticeRelayLostMatch, relay.Address);
-            host?.StartNewMatch();
-        }
-        else if (host is not null)
-        {
-            Log.Info($"{what} ({connection}, {reason}); a new match waits for the next player.");
-            if (!timedOut && name is not null)
-                NoticeBoard.Post(TextKey.NoticeNamedLeft, name);
-            else
-                NoticeBoard.Post(timedOut ? TextKey.NoticeOpponentNotRespondingWaiting : TextKey.NoticeOpponentLeftWaiting);
-            host.StartNewMatch();
         }
         else
         {
-            Log.Info($"{what} ({connection}, {reason}); press q to leave.");
-            NoticeBoard.Post(timedOut ? TextKey.NoticeOpponentNotResponding : TextKey.NoticeOpponentLeft);
+            session.TellOpponentWent(connection, reason, name, nextMatchWaits: host is not null);
         }
+
+        host?.StartNewMatch();
     }
 }

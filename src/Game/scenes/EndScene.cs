@@ -82,6 +82,8 @@ public static class EndScene
         }
 
         end.Ring = ring.Transform;
+        // Its texts keep their share of a larger screen, as the match's do.
+        screen.AddComponent<PadPlacement>();
         return (camera.GameObject, screen);
     }
 

@@ -7,7 +7,8 @@ namespace NineRooms.Game.Scenes;
 
 /// <summary>
 /// Sizes the player's on-screen buttons and texts for the screen: laid out for 1280 × 720, grown with a larger window
-/// or a full screen, so the pads, their labels and the turn text keep their share of the screen. Looks only.
+/// or a full screen, so the pads, their labels and the turn text (and an end screen's message) keep their share of the
+/// screen. Looks only.
 /// </summary>
 public sealed class PadPlacement : Component
 {

@@ -9,7 +9,8 @@ namespace NineRooms.Game.Session;
 /// <summary>
 /// The end screen's choices, under the result: the score, what the other player is doing, and the buttons "Play
 /// again" and "Leave" (mouse, or Tab and the arrows to move, Enter or Space to press, as in the lobby; q or Escape
-/// leave too). It waits for the players: nothing runs down.
+/// leave too). It waits for the players: nothing runs down. Laid out for 1280 × 720 and grown with the screen as the
+/// other screens are (<see cref="GuiScale"/>).
 /// </summary>
 public sealed class EndPanel : Component
 {
@@ -17,7 +18,7 @@ public sealed class EndPanel : Component
     public const int StatusFontSize = 24;
     public const int ButtonFontSize = 28;
     public const float ScoreAt = 0.56f;
-    public const float StatusAt = 0.63f;
+    public const float StatusAt = 0.645f;
     /// <summary>Below the ring of blocks that turns behind the message.</summary>
     public const float ButtonsAt = 0.80f;
     public const float ButtonWidth = 240f;
@@ -42,19 +43,21 @@ public sealed class EndPanel : Component
         var gui = World!.Gui;
         var width = (float)Screen.Width;
         var height = (float)Screen.Height;
-        Restyle(scoreStyle, gui.Skin.Label, ScoreFontSize, new Engine.Color(255, 255, 255));
-        Restyle(statusStyle, gui.Skin.Label, StatusFontSize, new Engine.Color(235, 235, 240));
-        Restyle(buttonStyle, gui.Skin.Button, ButtonFontSize, new Engine.Color(255, 255, 255));
+        var s = GuiScale.Of(width, height);
+        Restyle(scoreStyle, gui.Skin.Label, GuiScale.Font(ScoreFontSize, s), new Engine.Color(255, 255, 255));
+        Restyle(statusStyle, gui.Skin.Label, GuiScale.Font(StatusFontSize, s), new Engine.Color(235, 235, 240));
+        Restyle(buttonStyle, gui.Skin.Button, GuiScale.Font(ButtonFontSize, s), new Engine.Color(255, 255, 255));
         var (score, status) = Texts(session);
-        gui.Label(new Rect(0f, height * ScoreAt, width, ScoreFontSize * 1.5f), score, scoreStyle);
+        gui.Label(new Rect(0f, height * ScoreAt, width, ScoreFontSize * 1.5f * s), score, scoreStyle);
         if (status.Length > 0)
-            gui.Label(new Rect(0f, height * StatusAt, width, StatusFontSize * 1.5f), status, statusStyle);
+            gui.Label(new Rect(0f, height * StatusAt, width, StatusFontSize * 1.5f * s), status, statusStyle);
 
         // Side by side where they fit, one above the other in a narrow window.
-        var across = width >= (2f * ButtonWidth) + ButtonGap + 40f;
+        var (buttonWidth, buttonHeight, gap) = (ButtonWidth * s, ButtonHeight * s, ButtonGap * s);
+        var across = width >= (2f * buttonWidth) + gap + (40f * s);
         var top = height * ButtonsAt;
-        var first = across ? new Rect((width / 2f) - ButtonWidth - (ButtonGap / 2f), top, ButtonWidth, ButtonHeight) : new Rect((width - ButtonWidth) / 2f, top, ButtonWidth, ButtonHeight);
-        var second = across ? new Rect((width / 2f) + (ButtonGap / 2f), top, ButtonWidth, ButtonHeight) : new Rect((width - ButtonWidth) / 2f, top + ButtonHeight + 12f, ButtonWidth, ButtonHeight);
+        var first = across ? new Rect((width / 2f) - buttonWidth - (gap / 2f), top, buttonWidth, buttonHeight) : new Rect((width - buttonWidth) / 2f, top, buttonWidth, buttonHeight);
+        var second = across ? new Rect((width / 2f) + (gap / 2f), top, buttonWidth, buttonHeight) : new Rect((width - buttonWidth) / 2f, top + buttonHeight + (12f * s), buttonWidth, buttonHeight);
         if (gui.Button(first, GameText.Get(TextKey.PlayAgain), buttonStyle))
             session.PlayAgain();
         if (gui.Button(second, GameText.Get(TextKey.Leave), buttonStyle))

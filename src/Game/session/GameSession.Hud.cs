@@ -6,7 +6,7 @@ using NineRooms.Game.Text;
 namespace NineRooms.Game.Session;
 
 // What the session adds on screen during a match: the score in a corner, and while the link is being taken back up
-// the seconds left, over the board.
+// the seconds left, over the board. Laid out for 1280 × 720 and grown with the screen as the other screens are.
 public sealed partial class GameSession
 {
     public const int ScoreFontSize = 20;
@@ -24,23 +24,24 @@ public sealed partial class GameSession
         var gui = World!.Gui;
         var width = (float)Screen.Width;
         var height = (float)Screen.Height;
+        var s = GuiScale.Of(width, height);
         if (WithPeer || AgainstComputer)
         {
             scoreStyle.CopyFrom(gui.Skin.Label);
-            scoreStyle.FontSize = ScoreFontSize;
+            scoreStyle.FontSize = GuiScale.Font(ScoreFontSize, s);
             scoreStyle.Alignment = TextAnchor.MiddleRight;
             scoreStyle.NormalTextColor = new Engine.Color(255, 215, 0);
-            gui.Label(new Rect(width * 0.5f, height * 0.11f, (width * 0.48f) - 4f, ScoreFontSize * 1.5f), ScoreText(), scoreStyle);
+            gui.Label(new Rect(width * 0.5f, height * 0.11f, (width * 0.48f) - (4f * s), ScoreFontSize * 1.5f * s), ScoreText(), scoreStyle);
         }
 
         if (!paused)
             return;
         reconnectingStyle.CopyFrom(gui.Skin.Box);
-        reconnectingStyle.FontSize = ReconnectingFontSize;
+        reconnectingStyle.FontSize = GuiScale.Font(ReconnectingFontSize, s);
         reconnectingStyle.Alignment = TextAnchor.MiddleCenter;
         reconnectingStyle.NormalTextColor = Engine.Color.White;
-        var boxWidth = MathF.Min(width - 40f, 560f);
-        gui.Box(new Rect((width - boxWidth) / 2f, (height / 2f) - 50f, boxWidth, 100f), ReconnectingText(), reconnectingStyle);
+        var (boxWidth, boxHeight) = (MathF.Min(width - (40f * s), 560f * s), 100f * s);
+        gui.Box(new Rect((width - boxWidth) / 2f, (height - boxHeight) / 2f, boxWidth, boxHeight), ReconnectingText(), reconnectingStyle);
     }
 
     // Made only when what they say changes, so a frame of the match makes no garbage.

@@ -8,8 +8,8 @@ using NineRooms.Networking.Session;
 namespace NineRooms.Game.Session;
 
 // Holding on across a dropped link: both sides pause the match (its clock stops, no one acts) while the joiner dials
-// again; the host, deciding, then tells the joiner where the match stands. The session manager holds the seat and
-// replays the calls the old link lost; a process started again is sent everything and put back in its room.
+// again, and the seat's ticket for a game started again. The session manager holds the seat and sends again what the
+// old link lost; a process started again is sent everything. Then the host says where the match stands (Standing).
 public sealed partial class GameSession
 {
     private bool paused;
@@ -28,8 +28,12 @@ public sealed partial class GameSession
     /// <summary>On the host: whether the seat of <paramref name="connection"/>, whose link ended, is held for its player.</summary>
     public bool HoldsSeat(NetworkConnection connection) => OffersSession && WithPeer && connection == Opponent && !peerLeaving && !peerLeft;
 
-    /// <summary>On a joiner: whether the session is kept and the host dialled again after the link ended.</summary>
-    public bool KeepsSession() => OffersSession && WithPeer && !leftByChoice && !peerLeaving && !peerLeft && !exitSeen;
+    /// <summary>
+    /// On a joiner: whether the session is kept and the host dialled again after the link ended. A player who pressed
+    /// the exit input is still waiting for the host to end the match, so its exit, sent into the dead link, is
+    /// delivered when the link is back and the host is not left holding the seat.
+    /// </summary>
+    public bool KeepsSession() => OffersSession && WithPeer && !peerLeaving && !peerLeft && !exitSeen;
 
     private bool heldThroughRelay;
 
@@ -65,22 +69,21 @@ public sealed partial class GameSession
 
     public void LinkLost() => Pause();
 
-    /// <summary>On the host: the opponent took its seat back. It is sent the whole state, where the match stands and the score.</summary>
+    /// <summary>
+    /// On the host: the opponent took its seat back. It is sent the whole state, where the match stands and the score;
+    /// a process started again, which has nothing of the session, is told the host's name first.
+    /// </summary>
     public void SeatResumed(NetworkConnection connection, bool sentObjects)
     {
         Opponent = connection;
         Unpause();
+        if (sentObjects)
+            SendHello();
         foreach (var player in World!.FindComponents<PlayerNetwork>())
             player.SetDirtyBit(PlayerNetwork.PposBit | PlayerNetwork.InformationsBit | PlayerNetwork.IsPausedBit);
-        var joining = World.FindComponents<PlayerNetwork>().FirstOrDefault(p => !p.IsLocalPlayer);
-        var standing = Phase == SessionPhase.Playing ? (byte)0 : Won == true ? (byte)1 : (byte)2;
-        Send(SessionKind.Standing, w =>
-        {
-            w.WriteByte(standing);
-            w.WritePackedInt32(joining?.Referee.ReportedRoom ?? MatchModel.StartRoom(RoomGrid.Game, host: false));
-            w.WriteBool(WantsToPlayAgain);
-        });
-        SendScore();
+        // Where the match stands goes next frame, after the state this frame ends with: a joiner started again then
+        // reads it with its turn as the host has it.
+        standingDueAfter = Time.FrameCount;
     }
 
     public void LinkResumed()
@@ -88,36 +91,6 @@ public sealed partial class GameSession
         Unpause();
         if (Manager is { } manager)
             RelayLink.Of(manager)?.RedialOver();
-    }
-
-    /// <summary>On a joiner: where the match stands, from the host. A process started again takes its room and the result from it.</summary>
-    private bool HeardStanding(byte standing, int room, bool hostWants)
-    {
-        if (standing > 2 || !RoomGrid.Game.IsRoom(room))
-        {
-            Log.Error($"Ignored where the match stands from the host: {standing}, room {room}.");
-            return false;
-        }
-
-        OtherWantsToPlayAgain = hostWants;
-        if (!resumingFromTicket)
-            return true;
-        resumingFromTicket = false;
-        if (standing == 0)
-        {
-            // Its player object came anew: it stands where the host knows it stands.
-            if (LocalPlayer() is { } player)
-            {
-                player.currentPostion = room;
-                player.Transform.Position = player.RoomPosition(room);
-            }
-
-            return true;
-        }
-
-        (Won, Phase) = (standing == 2, SessionPhase.Ended);
-        ShowEndScreen();
-        return true;
     }
 
     /// <summary>On a joiner: the host gave this seat's token; it is kept for this machine's game started again.</summary>
@@ -133,8 +106,10 @@ public sealed partial class GameSession
     {
         if (!OffersSession)
             return null;
-        var token = ResumeTickets.Of(World!).Find(ResumeTickets.Key(address, port), DateTimeOffset.UtcNow);
+        var key = ResumeTickets.Key(address, port);
+        var token = ResumeTickets.Of(World!).Find(key, DateTimeOffset.UtcNow);
         resumingFromTicket = token is not null;
+        throwToMake = token is null ? null : ResumeTickets.Of(World!).FindThrow(key, DateTimeOffset.UtcNow);
         if (token is not null)
             Log.Info($"This machine held a seat in the match at {address}; asking the host for it back.");
         return token;

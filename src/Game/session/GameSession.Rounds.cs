@@ -8,16 +8,11 @@ using NineRooms.Networking.Session;
 
 namespace NineRooms.Game.Session;
 
-// A match as a round of the session: its result, the end screen, playing again, and leaving.
+// A match as a round of the session: its result, the end screen, playing again and the next match on the same seats.
 public sealed partial class GameSession
 {
     private float decidedAt;
     private List<GameObject> endObjects = [];
-    private bool leftByChoice;
-    private bool peerLeaving;
-    private bool peerLeft;
-    private bool exitSeen;
-    private bool goodbyeSent;
 
     /// <summary>
     /// The match is decided for this machine's player. The base flow loads its end scene; a session with a peer of
@@ -41,6 +36,7 @@ public sealed partial class GameSession
     {
         if (Phase != SessionPhase.Playing)
             return;
+        TurnPassed();
         if (!OffersSession || (!againstComputer && !WithPeer))
         {
             // The match has its result: the session ending from here on is no one leaving.
@@ -105,8 +101,7 @@ public sealed partial class GameSession
         }
 
         Send(SessionKind.PlayAgain);
-        if (IsHostSide && OtherWantsToPlayAgain)
-            StartNextMatch();
+        StartNextMatchWhenBothWant();
     }
 
     private bool HeardPlayAgain()
@@ -120,9 +115,18 @@ public sealed partial class GameSession
         if (!OtherWantsToPlayAgain)
             Log.Info($"play again: chosen by \"{PeerText.ForLog(OtherName)}\"");
         OtherWantsToPlayAgain = true;
-        if (IsHostSide && WantsToPlayAgain && Phase == SessionPhase.Ended)
-            StartNextMatch();
+        StartNextMatchWhenBothWant();
         return true;
+    }
+
+    /// <summary>
+    /// On the host: the next match starts once both want it, and the other player is there to play it (a choice made
+    /// while the link is being taken back up waits for it).
+    /// </summary>
+    private void StartNextMatchWhenBothWant()
+    {
+        if (IsHostSide && !paused && Phase == SessionPhase.Ended && WantsToPlayAgain && OtherWantsToPlayAgain)
+            StartNextMatch();
     }
 
     /// <summary>On the host (or against the computer): both want to play again; a new match starts on the same seats.</summary>
@@ -160,123 +164,6 @@ public sealed partial class GameSession
         (Won, WantsToPlayAgain, OtherWantsToPlayAgain, Phase) = (null, false, false, SessionPhase.Playing);
         Log.Info($"Match {number} starts.");
         CloseEndScreen();
-        return true;
-    }
-
-    /// <summary>The player chose to leave on the end screen: the other side is told, and this one goes to the lobby.</summary>
-    public void Leave()
-    {
-        if (leftByChoice)
-            return;
-        Log.Info("Left the session.");
-        leftByChoice = true;
-        if (!AgainstComputer && Send(SessionKind.Leaving))
-            goodbyeSent = true;
-        ResumeTickets.Of(World!).Forget();
-        ToLobby();
-    }
-
-    private void HeardLeaving()
-    {
-        peerLeaving = true;
-        ResumeTickets.Of(World!).Forget();
-        // On the host in the middle of a match, the close that follows ends it as any departure does; otherwise
-        // the session is over and this side goes back to the lobby.
-        if (IsHostSide && Phase == SessionPhase.Playing)
-            return;
-        peerLeft = true;
-        Log.Info($"\"{PeerText.ForLog(OtherName)}\" left the session; back to the lobby.");
-        NoticeBoard.Post(TextKey.NoticeNamedLeftLobby, OtherName);
-        ToLobby();
-    }
-
-    /// <summary>
-    /// The base flow's end scene has been shown: back to the lobby, with hosting stopped and the next host open to two
-    /// again (after a match against the computer it was closed to all).
-    /// </summary>
-    public static void BackToLobbyAfterEndScene()
-    {
-        var manager = NetworkManager.Singleton;
-        if (manager is not null)
-            manager.MaxConnections = 2;
-        SceneManager.LoadScene(SceneIndex.Lobby);
-        manager?.StopHost();
-    }
-
-    private void ToLobby()
-    {
-        var manager = Manager;
-        if (manager is not null)
-            manager.MaxConnections = 2;
-        SceneManager.LoadScene(SceneIndex.Lobby);
-        manager?.StopClient();
-    }
-
-    /// <summary>This machine's player pressed the exit input in a match: what follows is its own doing.</summary>
-    public void LeavingByChoice()
-    {
-        leftByChoice = true;
-        ResumeTickets.Of(World!).Forget();
-    }
-
-    /// <summary>On a joiner: the host ended the match for everyone (<c>Rpc_Exit</c>); the close that follows is no drop.</summary>
-    public void ExitSeen() => exitSeen = true;
-
-    /// <summary>On the host: the opponent pressed the exit input, which ends hosting; the lobby names who left.</summary>
-    public void OpponentExited()
-    {
-        peerLeft = true;
-        ResumeTickets.Of(World!).Forget();
-        Log.Info($"\"{PeerText.ForLog(OtherName)}\" left the match.");
-        if (OpponentName is { } name)
-            NoticeBoard.Post(TextKey.NoticeNamedLeftLobby, name);
-        else
-            NoticeBoard.Post(TextKey.NoticeOpponentLeftWaiting);
-    }
-
-    /// <summary>The session manager goes with a session still running (its scene ends, the program quits): the other side is told.</summary>
-    public void SayGoodbye()
-    {
-        if (goodbyeSent || !WithPeer || peerLeft || leftByChoice)
-            return;
-        goodbyeSent = Send(SessionKind.Leaving);
-        if (goodbyeSent)
-            ResumeTickets.Of(World!).Forget();
-    }
-
-    /// <summary>
-    /// On a joiner whose session with the host ended: true when the session has said all there is (its own leaving,
-    /// the host's goodbye), false for the session manager's notices.
-    /// </summary>
-    public bool ClientEnded()
-    {
-        ResumeTickets.Of(World!).Forget();
-        if (leftByChoice)
-        {
-            Log.Info("The match is over for this machine: its player left.");
-            return true;
-        }
-
-        return peerLeft;
-    }
-
-    /// <summary>On the host: the seated opponent went for good; true when the session took care of what follows.</summary>
-    public bool OpponentWent(NetworkConnection connection)
-    {
-        if (connection != Opponent)
-            return false;
-        var handled = peerLeft;
-        var decided = Phase != SessionPhase.Playing;
-        var name = OpponentName;
-        ForgetOpponent();
-        Unpause();
-        if (handled)
-            return true;
-        if (!decided)
-            return false;
-        // At the end screen there is no match to wait in for the next player: the lobby, saying who went.
-        NoticeBoard.Post(name is null ? TextKey.NoticeOpponentLeftWaiting : TextKey.NoticeNamedLeftLobby, name);
-        ToLobby();
         return true;
     }
 }

@@ -82,7 +82,7 @@ public sealed partial class GameSession
                 HeardLeaving();
                 return true;
             case SessionKind.Standing:
-                return HeardStanding(reader.ReadByte(), reader.ReadPackedInt32(), reader.ReadBool());
+                return HeardStanding(reader.ReadByte(), reader.ReadPackedInt32(), reader.ReadBool(), reader.ReadBool(), reader.ReadBool(), reader.ReadPackedInt32());
             default:
                 Log.Error($"Ignored a session message of kind {(byte)kind} from the host: nothing here reads it.");
                 return false;

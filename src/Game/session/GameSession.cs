@@ -99,6 +99,7 @@ public sealed partial class GameSession : Component
             ShowEndScreen();
         if (paused)
             GiveUpWhenTheRelayWent();
+        SendStandingWhenDue();
     }
 
     /// <summary>The score line as this machine's player reads it: its own name and wins first.</summary>

@@ -23,7 +23,9 @@ public enum SessionKind : byte
 
     /// <summary>
     /// Host → joiner, after its seat was taken back: where the match stands. A byte (0 playing, 1 the host won, 2 the
-    /// joiner won), the joiner's room as the host knows it (packed), and whether the host wants to play again.
+    /// joiner won), the joiner's room as the host knows it (packed), whether the host wants to play again, whether the
+    /// host heard the joiner want to, whether the joiner is on turn, and the room of the bomb the host saw it throw this
+    /// turn (packed; the board's room count when none).
     /// </summary>
     Standing = 18,
 }

@@ -1,9 +1,10 @@
 namespace NineRooms.Networking.Session;
 
 /// <summary>
-/// The last remote calls one side sent in a session, numbered from 1, so that a link that dropped can be resumed
-/// without losing one: the other side says how many it received, and the rest are sent again. The buffers are kept
-/// and reused, so journaling makes no garbage once the ring is full.
+/// The last messages one side sent in a session that must arrive once and in order (remote calls, spawns and
+/// destroys, the game's own session messages), numbered from 1, so that a link that dropped can be resumed without
+/// losing one: the other side says how many it received, and the rest are sent again. The buffers are kept and
+/// reused, so journaling makes no garbage once the ring is full.
 /// </summary>
 internal sealed class CallJournal
 {
@@ -12,7 +13,7 @@ internal sealed class CallJournal
     private readonly byte[][] buffers = MakeBuffers();
     private readonly int[] lengths = new int[Capacity];
 
-    /// <summary>Calls recorded so far in the session (the number of the latest).</summary>
+    /// <summary>Messages recorded so far in the session (the number of the latest).</summary>
     public long Count { get; private set; }
 
     public void Record(ReadOnlySpan<byte> message)
@@ -26,13 +27,16 @@ internal sealed class CallJournal
         Count++;
     }
 
+    /// <summary>Whether every message after the first <paramref name="received"/> is still kept (and no more were counted than sent).</summary>
+    public bool CanReplay(long received) => received >= Math.Max(0, Count - Capacity) && received <= Count;
+
     /// <summary>
-    /// Sends again, through <paramref name="send"/>, every call after the first <paramref name="received"/>; false when
-    /// some of them are no longer kept (or the other side counts more than were sent), so none can be trusted.
+    /// Sends again, through <paramref name="send"/>, every message after the first <paramref name="received"/>; false
+    /// when some of them are no longer kept (or the other side counts more than were sent), so none can be trusted.
     /// </summary>
     public bool Replay(long received, Action<ReadOnlySpan<byte>> send)
     {
-        if (received < Math.Max(0, Count - Capacity) || received > Count)
+        if (!CanReplay(received))
             return false;
         for (var number = received; number < Count; number++)
         {

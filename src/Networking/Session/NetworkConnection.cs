@@ -37,10 +37,10 @@ public sealed class NetworkConnection(int connectionId, bool isLocal)
     /// <summary>What lets this seat be taken back after its link drops; null until it was given.</summary>
     internal byte[]? ResumeToken { get; set; }
 
-    /// <summary>Command messages received from this seat in its session, counted over a resumed link too.</summary>
-    internal long CommandsReceived { get; set; }
+    /// <summary>Messages of the journaled kinds (commands, the game's session messages) received from this seat in its session, counted over a resumed link too.</summary>
+    internal long JournaledReceived { get; set; }
 
-    /// <summary>The remote calls sent to this seat, for a resumed link; kept only once the seat has a token.</summary>
+    /// <summary>The messages of the journaled kinds sent to this seat (remote calls, spawns, destroys, session messages), for a resumed link.</summary>
     internal CallJournal SentCalls { get; set; } = new();
 
     /// <summary>While the seat is held for its player after its link dropped: the host's real time of the drop.</summary>

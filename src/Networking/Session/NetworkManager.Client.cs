@@ -99,7 +99,10 @@ public partial class NetworkManager
             return;
         if (IsReconnecting)
         {
-            RedialEnded();
+            if (reason == DisconnectReason.ConnectFailed && Transport.ClientConnectRefused)
+                HostStoppedHosting();
+            else
+                RedialEnded();
             return;
         }
 
@@ -144,6 +147,8 @@ public partial class NetworkManager
             var reader = ReaderOver(message);
             var type = (MessageType)reader.ReadByte();
             HeardFromHost(type);
+            if (IsJournaled(type))
+                journaledReceivedFromHost++;
             switch (type)
             {
                 case MessageType.Spawn:
@@ -164,7 +169,6 @@ public partial class NetworkManager
                     OnRefused(reader);
                     break;
                 case MessageType.ClientCall:
-                    callsReceivedFromHost++;
                     if (!OnClientCall(reader))
                         NoteInvalidFromHost();
                     break;

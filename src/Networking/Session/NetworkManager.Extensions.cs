@@ -14,24 +14,35 @@ public partial class NetworkManager
     public bool HostSpeaksExtensions => hostSendsHeartbeats || hostSentExtension;
 
     /// <summary>
-    /// Sends a message of the game's kinds to <paramref name="connection"/>; false, and nothing sent, when it has
-    /// not shown it speaks our extensions or is not connected.
+    /// Sends a message of the game's kinds to <paramref name="connection"/>, journaled like a remote call: while its
+    /// seat is held it goes once the seat is taken back. False, and nothing sent, when it has not shown it speaks our
+    /// extensions or has no seat here.
     /// </summary>
     public bool SendExtension(NetworkConnection connection, ReadOnlySpan<byte> message)
     {
         ArgumentNullException.ThrowIfNull(connection);
-        if (!IsServerActive || connection.IsLocal || !connection.SpeaksExtensions || !serverConnections.ContainsKey(connection.ConnectionId))
+        if (!IsServerActive || connection.IsLocal || !connection.SpeaksExtensions)
             return false;
-        SendTo(connection, message);
+        if (serverConnections.ContainsKey(connection.ConnectionId))
+            SendJournaled(connection, message);
+        else if (heldSeats.Contains(connection))
+            connection.SentCalls.Record(message);
+        else
+            return false;
         return true;
     }
 
-    /// <summary>Sends a message of the game's kinds to the host; false, and nothing sent, when it has not shown it speaks them or is not connected.</summary>
+    /// <summary>
+    /// Sends a message of the game's kinds to the host, journaled like a command: while the seat is being taken back
+    /// it goes once it is. False, and nothing sent, when the host has not shown it speaks them or is not connected.
+    /// </summary>
     public bool SendExtensionToHost(ReadOnlySpan<byte> message)
     {
-        if (!clientConnected || IsServerActive || !HostSpeaksExtensions)
+        if (IsServerActive || !IsClientActive || !HostSpeaksExtensions || !(clientConnected || IsReconnecting))
             return false;
-        SendToHost(message);
+        sentCommands.Record(message);
+        if (clientConnected && !IsReconnecting)
+            SendToHost(message);
         return true;
     }
 

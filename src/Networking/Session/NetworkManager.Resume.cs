@@ -8,9 +8,10 @@ namespace NineRooms.Networking.Session;
 // A link between two peers of ours that drops (a Wi-Fi blip, a NAT that forgot the mapping, the joiner's process
 // started again) need not end the session. Once seated, the joiner is given a random token; when its link ends the
 // host holds the seat, with its objects, for ResumeWindowSeconds, and the joiner dials again and shows the token in
-// place of asking for a new player. Each side journals the calls it sent and counts the ones it received, so the
-// calls lost with the old link are sent again and none twice. A peer of the base protocol is never given a token,
-// so its session ends as it always did.
+// place of asking for a new player. Each side journals what must arrive once and in order (remote calls, spawns and
+// destroys, the game's session messages) and counts what it received of those, so what was lost with the old link is
+// sent again, in order, and nothing twice; synchronised state is sent whole by the game once the seat is back. A peer
+// of the base protocol is never given a token, so its session ends as it always did.
 public partial class NetworkManager
 {
     public const int SeatTokenLength = 16;
@@ -22,7 +23,7 @@ public partial class NetworkManager
     private double? linkLostAt;
     private DisconnectReason linkLostReason;
     private double nextRedialAt;
-    private long callsReceivedFromHost;
+    private long journaledReceivedFromHost;
 
     /// <summary>
     /// The host gives each seated joiner that speaks our extensions a token to take its seat back with, as soon as it
@@ -108,9 +109,31 @@ public partial class NetworkManager
         seatToken = null;
         greetWithResume = false;
         linkLostAt = null;
-        callsReceivedFromHost = 0;
+        journaledReceivedFromHost = 0;
         sentCommands.Clear();
         hostSentExtension = false;
+    }
+
+    /// <summary>
+    /// The kinds that must arrive once and in order for a resumed link to carry on where the old one stopped: the
+    /// sender journals them, the receiver counts them. Heartbeats, state (sent whole after a resume), and the messages
+    /// of the resume itself are not.
+    /// </summary>
+    private static bool IsJournaled(MessageType type) =>
+        type is MessageType.Command or MessageType.ClientCall or MessageType.Spawn or MessageType.SpawnSceneObject or MessageType.Destroy || IsGameKind(type);
+
+    /// <summary>On the host: a message of a journaled kind to one connection, journaled for a link that may drop and be resumed.</summary>
+    private void SendJournaled(NetworkConnection connection, ReadOnlySpan<byte> message)
+    {
+        connection.SentCalls.Record(message);
+        SendTo(connection, message);
+    }
+
+    /// <summary>On the host: a message of a journaled kind for every seat whose link is down; each gets it once its seat is back.</summary>
+    private void JournalForHeldSeats(ReadOnlySpan<byte> message)
+    {
+        foreach (var held in heldSeats)
+            held.SentCalls.Record(message);
     }
 
     /// <summary>With <see cref="OffersResume"/>, a connection that is seated and speaks our extensions is given its token at once.</summary>
@@ -196,7 +219,7 @@ public partial class NetworkManager
     {
         var token = reader.ReadBytes(SeatTokenLength);
         var kept = reader.ReadBool();
-        var callsReceived = (long)reader.ReadPackedUInt64();
+        var journaledReceived = (long)reader.ReadPackedUInt64();
         connection.SentExtension = true;
         if (connection.IsReady)
         {
@@ -223,21 +246,30 @@ public partial class NetworkManager
             return true;
         }
 
-        Reseat(connection, held, kept, callsReceived);
+        Reseat(connection, held, kept, journaledReceived);
         return true;
     }
 
     private static bool Matches(NetworkConnection connection, ArraySegment<byte> token) =>
         connection.ResumeToken is { } mine && token.Count == mine.Length && CryptographicOperations.FixedTimeEquals(mine, token);
 
-    private void Reseat(NetworkConnection connection, NetworkConnection held, bool kept, long callsReceived)
+    private void Reseat(NetworkConnection connection, NetworkConnection held, bool kept, long journaledReceived)
     {
+        if (kept && !held.SentCalls.CanReplay(journaledReceived))
+        {
+            // What its player missed is no longer all kept: carrying on would leave the two sides out of step.
+            Log.Error($"{connection} counts {journaledReceived} messages received of {held.SentCalls.Count} sent to the seat of {held}; the missing ones are not all kept, so the seat is given up.");
+            Refuse(connection, RefusalReason.NoSeatToResume);
+            GiveUpHeldSeat(held);
+            return;
+        }
+
         heldSeats.Remove(held);
         connection.IsReady = true;
         connection.ResumeToken = held.ResumeToken;
         connection.PlayerObject = held.PlayerObject;
         // A process started again counts from nothing, so both counts start afresh with it.
-        connection.CommandsReceived = kept ? held.CommandsReceived : 0;
+        connection.JournaledReceived = kept ? held.JournaledReceived : 0;
         connection.SentCalls = kept ? held.SentCalls : new CallJournal();
         foreach (var identity in spawned.Values)
         {
@@ -249,13 +281,13 @@ public partial class NetworkManager
 
         var writer = NetworkWriterPool.Get();
         writer.WriteByte((byte)MessageType.Resumed);
-        writer.WritePackedUInt64((ulong)connection.CommandsReceived);
+        writer.WritePackedUInt64((ulong)connection.JournaledReceived);
         SendTo(connection, writer.AsSpan());
         NetworkWriterPool.Return(writer);
         if (kept)
         {
-            if (!connection.SentCalls.Replay(callsReceived, message => SendTo(connection, message)))
-                Log.Error($"{connection} counts {callsReceived} remote calls received of {connection.SentCalls.Count} sent; the missing ones are not kept.");
+            // In the order first sent: a new match's objects come after the message that starts it, as they did.
+            connection.SentCalls.Replay(journaledReceived, message => SendTo(connection, message));
         }
         else
         {
@@ -310,6 +342,18 @@ public partial class NetworkManager
         Transport.ClientConnect(NetworkAddress);
     }
 
+    /// <summary>
+    /// A dial of the reconnecting joiner reached the host's machine and was refused: nothing listens there, and a
+    /// host holding a seat listens, so the host has left (its goodbye was lost with the link). Nothing to wait for.
+    /// </summary>
+    private void HostStoppedHosting()
+    {
+        linkLostAt = null;
+        Log.Info($"The host at {NetworkAddress} refused the connection: it no longer hosts the match.");
+        OnClientDisconnect(DisconnectReason.ClosedByPeer);
+        StopRemoteClient(reloadScene: true);
+    }
+
     /// <summary>A dial of the reconnecting joiner failed or its new link ended before the seat was back: dial again soon.</summary>
     private void RedialEnded()
     {
@@ -323,7 +367,7 @@ public partial class NetworkManager
         writer.WriteByte((byte)MessageType.Resume);
         writer.WriteBytes(seatToken);
         writer.WriteBool(kept);
-        writer.WritePackedUInt64((ulong)callsReceivedFromHost);
+        writer.WritePackedUInt64((ulong)journaledReceivedFromHost);
         SendToHost(writer.AsSpan());
         NetworkWriterPool.Return(writer);
     }
@@ -346,15 +390,20 @@ public partial class NetworkManager
 
         var lostFor = linkLostAt is { } lostAt ? Now - lostAt : 0;
         var kept = IsReconnecting;
+        if (kept && !sentCommands.CanReplay(received))
+        {
+            // What the host missed is no longer all kept: carrying on would leave the two sides out of step.
+            linkLostAt = null;
+            Log.Error($"The host counts {received} messages received of {sentCommands.Count} sent; the missing ones are not all kept, so the session ends.");
+            OnClientDisconnect(linkLostReason);
+            StopRemoteClient(reloadScene: true);
+            return true;
+        }
+
         (linkLostAt, greetWithResume) = (null, false);
         hostSentExtension = true;
-        if (kept && !sentCommands.Replay(received, SendToHost))
-            Log.Error($"The host counts {received} commands received of {sentCommands.Count} sent; the missing ones are not kept.");
-        if (!kept)
-        {
-            sentCommands.Clear();
-            callsReceivedFromHost = 0;
-        }
+        if (kept)
+            sentCommands.Replay(received, SendToHost);
 
         Log.Info(kept ? $"Reconnected to the host after {lostFor:0.#} s." : "Reconnected to the host: its seat is back for this machine.");
         OnLinkResumed();
@@ -376,6 +425,9 @@ public partial class NetworkManager
         }
 
         greetWithResume = false;
+        // A new seat: what is journaled and counted starts with it.
+        (journaledReceivedFromHost, hostSentExtension) = (0, false);
+        sentCommands.Clear();
         Log.Info("The host holds no seat for this machine to take back; joining as a new player.");
         if (clientAttemptOpen)
         {

@@ -114,6 +114,8 @@ public partial class NetworkManager
         {
             var reader = ReaderOver(message);
             var type = (MessageType)reader.ReadByte();
+            if (IsJournaled(type))
+                connection.JournaledReceived++;
             switch (type)
             {
                 case MessageType.Ready:
@@ -123,7 +125,6 @@ public partial class NetworkManager
                     HeardHeartbeat(connection);
                     break;
                 case MessageType.Command:
-                    connection.CommandsReceived++;
                     if (!OnCommand(connection, reader))
                         NoteInvalid(connection);
                     break;

@@ -46,6 +46,8 @@ public partial class NetworkManager
             World!.Spawn(gameObject);
         foreach (var connection in ReadyRemoteConnections())
             SendSpawn(connection, identity);
+        foreach (var held in heldSeats)
+            SendSpawn(held, identity, journalOnly: true);
         if (identity.IsLocalPlayer)
             StartLocalPlayer(identity);
     }
@@ -69,11 +71,18 @@ public partial class NetworkManager
         var writer = NetworkWriterPool.Get();
         writer.WriteByte((byte)MessageType.Destroy);
         writer.WritePackedUInt64(identity.NetId);
-        SendToReadyClients(writer.AsSpan());
+        foreach (var connection in serverConnections.Values)
+        {
+            if (!connection.IsLocal && connection.IsReady)
+                SendJournaled(connection, writer.AsSpan());
+        }
+
+        JournalForHeldSeats(writer.AsSpan());
         NetworkWriterPool.Return(writer);
     }
 
-    private void SendSpawn(NetworkConnection connection, NetworkIdentity identity)
+    /// <summary>Sends one object to <paramref name="connection"/>, journaled; only journaled while its seat is held.</summary>
+    private void SendSpawn(NetworkConnection connection, NetworkIdentity identity, bool journalOnly = false)
     {
         var writer = NetworkWriterPool.Get();
         if (identity.SceneId != 0)
@@ -98,7 +107,10 @@ public partial class NetworkManager
         }
 
         WriteInitialStates(writer, identity);
-        SendTo(connection, writer.AsSpan());
+        if (journalOnly)
+            connection.SentCalls.Record(writer.AsSpan());
+        else
+            SendJournaled(connection, writer.AsSpan());
         NetworkWriterPool.Return(writer);
     }
 

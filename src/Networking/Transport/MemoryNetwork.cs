@@ -15,6 +15,7 @@ public sealed class MemoryNetwork
 
     private readonly Dictionary<(string Address, int Port), MemoryTransport> listeners = [];
     private readonly List<MemoryLink> links = [];
+    private readonly HashSet<string> machines = [];
     private readonly Random random;
 
     /// <param name="seed">Seed of the random stalls, so a run with stalls can be repeated exactly.</param>
@@ -76,6 +77,15 @@ public sealed class MemoryNetwork
     internal void StopListening(string address, int port) => listeners.Remove((address, port));
 
     internal MemoryTransport? ListenerAt(string address, int port) => listeners.GetValueOrDefault((address, port));
+
+    /// <summary>A transport was made at <paramref name="address"/>: a machine answers there, if only with a refusal.</summary>
+    internal void AddMachine(string address) => machines.Add(address);
+
+    /// <summary>
+    /// Whether a machine is at <paramref name="address"/>: a connect there that finds nothing listening is refused (a
+    /// reset); one to an address no machine has gets no answer, as when a cable is pulled.
+    /// </summary>
+    internal bool HasMachine(string address) => machines.Contains(address);
 
     /// <summary>A port nobody listens on at <paramref name="address"/>, like the system's ephemeral ports.</summary>
     internal int FreePort(string address)

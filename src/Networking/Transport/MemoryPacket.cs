@@ -12,6 +12,9 @@ internal enum MemoryPacketKind
     /// <summary>Nothing listened at the address and port asked for.</summary>
     Refuse,
 
+    /// <summary>No machine is at the address asked for: the attempt ends without an answer.</summary>
+    NoAnswer,
+
     /// <summary>One whole message.</summary>
     Data,
 

@@ -88,7 +88,10 @@ public sealed partial class MemoryTransport
                 RaiseClientConnectionEstablished();
                 break;
             case MemoryPacketKind.Refuse:
-                EndClient(run, DisconnectReason.ConnectFailed, $"Client could not connect to {run.Address}:{run.Port}: nothing listens there.", error: true);
+                EndClient(run, DisconnectReason.ConnectFailed, $"Client could not connect to {run.Address}:{run.Port}: nothing listens there.", error: true, refused: true);
+                break;
+            case MemoryPacketKind.NoAnswer:
+                EndClient(run, DisconnectReason.ConnectFailed, $"Client could not connect to {run.Address}:{run.Port}: no machine answers there.", error: true);
                 break;
             case MemoryPacketKind.Close when !clientConnected:
                 connection.ClientSawClose();
@@ -116,7 +119,7 @@ public sealed partial class MemoryTransport
         }
     }
 
-    private void EndClient(ClientRun run, DisconnectReason reason, string line, bool error)
+    private void EndClient(ClientRun run, DisconnectReason reason, string line, bool error, bool refused = false)
     {
         client = null;
         clientConnected = false;
@@ -125,6 +128,6 @@ public sealed partial class MemoryTransport
             CurrentLogger.LogError(line);
         else
             CurrentLogger.LogInfo(line);
-        RaiseClientDisconnected(reason);
+        RaiseClientDisconnected(reason, refused);
     }
 }

@@ -24,6 +24,7 @@ public sealed partial class MemoryTransport : Transport
         ArgumentException.ThrowIfNullOrEmpty(address);
         Network = network;
         Address = address;
+        network.AddMachine(address);
     }
 
     public MemoryNetwork Network { get; }
@@ -151,10 +152,14 @@ public sealed partial class MemoryTransport : Transport
             listener.Admit(connection);
             connection.ToServer.Push(MemoryPacketKind.Open);
         }
-        else
+        else if (Network.HasMachine(run.Address))
         {
             // The refusal comes back after the request's trip, as a reset would.
             connection.ToClient.Push(MemoryPacketKind.Refuse, extraDelay: Network.ClientToServer.DelaySeconds);
+        }
+        else
+        {
+            connection.ToClient.Push(MemoryPacketKind.NoAnswer, extraDelay: Network.ClientToServer.DelaySeconds);
         }
     }
 

@@ -38,6 +38,9 @@ public sealed partial class TcpTransport
 
         public string Name { get; private set; }
 
+        /// <summary>The attempt failed because the address refused it (nothing listens on the port there).</summary>
+        public bool Refused { get; private set; }
+
         public TcpConnection? Connection
         {
             get
@@ -196,6 +199,7 @@ public sealed partial class TcpTransport
                 socket?.Dispose();
                 if (closingToken.IsCancellationRequested)
                     return;
+                Refused = exception is SocketException { SocketErrorCode: SocketError.ConnectionRefused };
                 ConnectFailed(exception switch
                 {
                     OperationCanceledException => $"timed out after {timeout.TotalSeconds:0.###} s",

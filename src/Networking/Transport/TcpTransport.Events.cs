@@ -129,8 +129,9 @@ public sealed partial class TcpTransport
                     raisedClientConnection = null;
                 }
 
-                (queued.Owner as ClientRun)?.Dispose();
-                RaiseClientDisconnected(queued.Reason);
+                var run = queued.Owner as ClientRun;
+                run?.Dispose();
+                RaiseClientDisconnected(queued.Reason, refused: run?.Refused == true);
                 break;
         }
     }

@@ -155,5 +155,16 @@ public abstract class Transport : IDisposable
 
     protected void RaiseClientDataReceived(ArraySegment<byte> message) => ClientDataReceived?.Invoke(message);
 
-    protected void RaiseClientDisconnected(DisconnectReason reason) => ClientDisconnected?.Invoke(reason);
+    /// <summary>
+    /// Read in a <see cref="ClientDisconnected"/> handler: the attempt that ended reached the address, and it refused
+    /// the connection (a machine is there, and nothing listens on the port), as opposed to failing in any other way
+    /// (no answer, no route, no address). False for any end but <see cref="DisconnectReason.ConnectFailed"/>.
+    /// </summary>
+    public bool ClientConnectRefused { get; private set; }
+
+    protected void RaiseClientDisconnected(DisconnectReason reason, bool refused = false)
+    {
+        ClientConnectRefused = refused && reason == DisconnectReason.ConnectFailed;
+        ClientDisconnected?.Invoke(reason);
+    }
 }

@@ -87,6 +87,116 @@ public sealed class ResumeTests
         TakeDialErrors(match.Client);
     }
 
+    /// <summary>Which side's "Play again" goes into the link as it dies, unnoticed, and whether the other chose first.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void Play_again_sent_into_a_dying_link_starts_the_same_next_match_on_both_sides_once_it_is_back(bool joinerLast, bool beforeNoticed)
+    {
+        using var match = SessionPlay.Start();
+        Hit(match, byJoiner: true);
+        var (first, last) = joinerLast ? (match.Host, match.Client) : (match.Client, match.Host);
+        Click(first, "Play again");
+        match.StepBoth(3);
+        match.Network.Stall(70);
+        var address = match.Client.Manager.NetworkAddress;
+        match.Client.Manager.NetworkAddress = "127.0.0.99";
+        if (beforeNoticed)
+        {
+            // The link is dead but neither side knows yet: what the last one says is lost with it.
+            match.StepBoth(30);
+            Click(last, "Play again");
+            match.StepBoth(8 * 60);
+        }
+        else
+        {
+            // Both know: the choice waits for the other player.
+            match.StepUntil(() => SessionOf(match.Host).IsPaused && SessionOf(match.Client).IsPaused, "both paused");
+            match.StepBoth(2);
+            Click(last, "Play again");
+            match.StepBoth(3 * 60);
+            Assert.Equal(SessionPhase.Ended, SessionOf(match.Host).Phase);
+        }
+
+        match.Client.Manager.NetworkAddress = address;
+        match.StepUntil(() => match.Host.Logged("Reconnected") && match.Client.Logged("Reconnected"), "the seat taken back");
+        match.StepUntil(() => match.Client.LocalPlayer is { IsStarted: true, status: "Your turn" }, "the second match on the joiner");
+        match.StepBoth(10);
+
+        var (host, joiner) = (SessionOf(match.Host), SessionOf(match.Client));
+        Assert.Equal((SessionPhase.Playing, SessionPhase.Playing), (host.Phase, joiner.Phase));
+        Assert.Equal(new SessionScore(2, 0, 1), host.Score);
+        Assert.Equal(host.Score, joiner.Score);
+        Assert.False(joiner.WantsToPlayAgain || joiner.OtherWantsToPlayAgain || host.WantsToPlayAgain || host.OtherWantsToPlayAgain);
+        // One pair of players, the same on both sides, in their start rooms; nothing of the end screen is left.
+        Assert.Equal(match.Host.Pair().Select(p => p.NetId), match.Client.Pair().Select(p => p.NetId));
+        Assert.Equal(Board.Room("last"), match.Client.LocalPlayer!.currentPostion);
+        Assert.DoesNotContain("Play again", Texts(match.Client));
+        // And the match is played: the joiner's move reaches the host.
+        match.Client.Press("a");
+        match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn in the second match");
+        Assert.Equal(Board.Trail("last, last a"), match.Host.Pair()[0].ppos);
+        TakeDialErrors(match.Client);
+    }
+
+    [Fact]
+    public void A_joiner_that_leaves_with_q_into_a_dying_link_tells_the_host_once_the_link_is_back()
+    {
+        using var match = SessionPlay.Start();
+        match.StepUntil(() => match.Client.LocalPlayer is { status: "Your turn" }, "the joiner's turn");
+        match.Network.Stall(70);
+        var address = match.Client.Manager.NetworkAddress;
+        match.Client.Manager.NetworkAddress = "127.0.0.99";
+        match.StepBoth(30);
+        // The exit goes into the dead link: only the host can end the match, so the joiner waits to tell it.
+        match.Client.Press("q");
+        match.StepBoth(10 * 60);
+        Assert.True(match.Host.Manager.IsServerActive);
+        match.Client.Manager.NetworkAddress = address;
+        var back = match.Frames;
+        match.StepUntil(() => !match.Host.Manager.IsServerActive && match.Client.ManagerOrNull is { IsNetworkActive: false }, "both back in the lobby");
+
+        Assert.InRange(match.Frames - back, 0, 3 * 60);
+        Assert.Equal("Bob left the match; back to the lobby.", NoticeBoard.Of(match.Host.World).Current);
+        Assert.Null(NoticeBoard.Of(match.Client.World).Current);
+        TakeDialErrors(match.Client);
+    }
+
+    /// <summary>The host leaves (q in the match, or Leave on the end screen) as the link dies: its goodbye is lost with it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_host_that_leaves_into_a_dying_link_is_found_gone_at_the_joiners_first_dial_once_the_link_is_back(bool fromEndScreen)
+    {
+        using var match = SessionPlay.Start();
+        if (fromEndScreen)
+            Hit(match, byJoiner: true);
+        else
+            match.StepUntil(() => match.Client.LocalPlayer is { status: "Your turn" }, "the joiner's turn");
+        match.Network.Stall(70);
+        var address = match.Client.Manager.NetworkAddress;
+        match.Client.Manager.NetworkAddress = "127.0.0.99";
+        match.StepBoth(30);
+        if (fromEndScreen)
+            Click(match.Host, "Leave");
+        else
+            match.Host.Press("q");
+        match.StepUntil(() => !match.Host.Manager.IsServerActive, "the host in its lobby");
+        match.StepBoth(10 * 60);
+        Assert.True(match.Client.Manager.IsReconnecting);
+        match.Client.Manager.NetworkAddress = address;
+        var back = match.Frames;
+        match.StepUntil(() => match.Client.ManagerOrNull is { IsNetworkActive: false }, "the joiner in its lobby");
+
+        Assert.InRange(match.Frames - back, 0, 2 * 60);
+        Assert.True(match.Client.Logged("refused the connection: it no longer hosts the match"));
+        Assert.Equal("Alice left the match; back to the lobby.", NoticeBoard.Of(match.Client.World).Current);
+        Assert.Contains(match.Client.TakeErrors(), e => e.Contains("nothing listens there", StringComparison.Ordinal));
+        TakeDialErrors(match.Client);
+    }
+
     [Fact]
     public void A_cut_longer_than_thirty_seconds_ends_with_the_notices_of_a_peer_gone()
     {
@@ -127,6 +237,8 @@ public sealed class ResumeTests
             ResumeTickets.Of(client.World).Save(key, token, DateTimeOffset.UtcNow);
         });
         match.StepUntil(() => match.Client.Logged("Reconnected") && match.Client.LocalPlayer is { status: "Your turn" }, "the seat back on the new joiner");
+        // The host is named before anything of the session is heard (a result that came at once would be shown over the board).
+        Assert.DoesNotContain(match.Client.Lines, l => l.Text.Contains("\"Player\"", StringComparison.Ordinal));
 
         var joiner = match.Client.LocalPlayer!;
         Assert.Equal(Board.Room("last a"), joiner.currentPostion);
@@ -140,6 +252,98 @@ public sealed class ResumeTests
         match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn after the new joiner's move");
         Assert.Equal(Board.Trail("last, last a, last a a"), match.Host.Pair()[0].ppos);
     }
+
+    /// <summary>
+    /// The joiner's game is killed with its bomb in the air: before the host saw it land (1 s in), or after it landed
+    /// but before the turn passed (4.5 s in). Started again, it makes the throw the person saw, as far as the host had
+    /// not seen it, and the match goes on from there.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 1.0)]
+    [InlineData(true, 1.0)]
+    [InlineData(false, 4.5)]
+    public void A_joiner_killed_with_its_bomb_in_the_air_makes_that_throw_once_started_again(bool hits, double killedAfter)
+    {
+        var folder = Directory.CreateTempSubdirectory("seat-ticket-").FullName;
+        try
+        {
+            using var match = Fixtures.Match.Start(session: true, prepare: (host, client) =>
+            {
+                Name(host, "Alice");
+                Name(client, "Bob");
+                ResumeTickets.KeepIn(client.World, folder);
+            });
+            match.StepUntil(() => match.Client.LocalPlayer is { status: "Your turn" }, "the joiner's turn");
+            // From the last room, bomb down; the host stands there or in the first room.
+            Place(match.Host, match.Host.LocalPlayer!, Board.Room(hits ? "last s" : "first"));
+            match.Client.LocalPlayer!.ppos = Board.Trail("first, last s");
+            match.Client.Press("k");
+            match.StepBoth((int)(killedAfter * 60));
+            // The throw is kept beside the seat's token until the turn passes.
+            Assert.Equal(7, TicketFields(folder));
+
+            match.RestartClient(client =>
+            {
+                Name(client, "Bob");
+                ResumeTickets.KeepIn(client.World, folder);
+            });
+            if (hits)
+            {
+                match.StepUntil(() => SessionOf(match.Host).Phase == SessionPhase.Ended && SessionOf(match.Client).Phase == SessionPhase.Ended, "both end screens");
+                Assert.Equal((true, false), (SessionOf(match.Client).Won, SessionOf(match.Host).Won));
+                Assert.Equal(new SessionScore(1, 0, 1), SessionOf(match.Client).Score);
+            }
+            else
+            {
+                match.StepUntil(() => match.Host.LocalPlayer!.status == "Your turn", "the host's turn after the throw");
+                Assert.Equal(Board.Trail("last, last"), match.Host.Pair()[0].ppos);
+                Assert.Equal("Opponent Turn", match.Client.LocalPlayer!.status);
+                Assert.True(match.Client.Logged(killedAfter < 4 ? "is thrown again" : "the turn passes"));
+                // The throw was made once: the host judged one bomb this turn, and the kept one is gone with the turn.
+                Assert.DoesNotContain(match.Host.Lines, l => l.Text.StartsWith("Refused", StringComparison.Ordinal));
+                Assert.Equal(4, TicketFields(folder));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{first d} {first d}")]
+    [InlineData("{last} {first}")]
+    [InlineData("{first} {first d}")]
+    [InlineData("x {last}")]
+    public void A_kept_throw_that_does_not_fit_the_match_is_not_made_and_the_joiner_is_on_turn_again(string roomAndTarget)
+    {
+        var folder = Directory.CreateTempSubdirectory("seat-ticket-").FullName;
+        try
+        {
+            using var match = Fixtures.Match.Start(session: true, prepare: (host, client) => ResumeTickets.KeepIn(client.World, folder));
+            match.StepUntil(() => match.Client.LocalPlayer is { status: "Your turn" }, "the joiner's turn");
+            match.Client.Press("k");
+            match.StepBoth(60);
+            // The player's file is outside input: a throw from a room one pass cannot reach from the host's, into no neighbour, or no number.
+            var ticket = Path.Combine(folder, ResumeTickets.FileName);
+            var fields = File.ReadAllText(ticket).Trim().Split(' ');
+            File.WriteAllText(ticket, string.Join(' ', fields.Take(5)) + " " + Board.Text(roomAndTarget) + "\n");
+            match.RestartClient(client => ResumeTickets.KeepIn(client.World, folder));
+            match.StepUntil(() => match.Client.Logged("Reconnected") && match.Client.LocalPlayer is { status: "Your turn" }, "the seat back");
+            match.StepBoth(6 * 60);
+
+            Assert.Equal(roomAndTarget.StartsWith('x'), !match.Client.Logged("does not fit where the match stands"));
+            Assert.False(match.Client.Logged("is thrown again"));
+            Assert.True(match.Client.LocalPlayer!.Model.CanAct);
+            Assert.DoesNotContain(match.Host.Lines, l => l.Text.StartsWith("Refused", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int TicketFields(string folder) => File.ReadAllText(Path.Combine(folder, ResumeTickets.FileName)).Trim().Split(' ').Length;
 
     [Fact]
     public void A_ticket_for_a_seat_the_host_does_not_hold_joins_as_a_new_player()

@@ -138,12 +138,14 @@ public sealed class TransportContractTests : IDisposable
         Assert.Empty((toServer ? clientLog : serverLog).Errors);
     }
 
+    /// <summary>A machine with nothing on the port refuses; an address with no machine, or none at all, just fails.</summary>
     [Theory]
-    [InlineData(Wire.Memory, "127.0.0.1")]
-    [InlineData(Wire.Memory, "")]
-    [InlineData(Wire.Tcp, "127.0.0.1")]
-    [InlineData(Wire.Tcp, "")]
-    public void A_connect_nothing_answers_fails_at_a_poll_with_one_error_and_a_new_attempt_may_follow(Wire wire, string address)
+    [InlineData(Wire.Memory, "127.0.0.1", true)]
+    [InlineData(Wire.Memory, "127.0.0.99", false)]
+    [InlineData(Wire.Memory, "", false)]
+    [InlineData(Wire.Tcp, "127.0.0.1", true)]
+    [InlineData(Wire.Tcp, "", false)]
+    public void A_connect_nothing_answers_fails_at_a_poll_with_one_error_and_a_new_attempt_may_follow(Wire wire, string address, bool refused)
     {
         Make(wire);
         client.Port = (ushort)(wire == Wire.Tcp ? UnusedTcpPort() : 9);
@@ -152,6 +154,7 @@ public sealed class TransportContractTests : IDisposable
         PumpUntil(() => clientEvents.ClientDisconnected.Count == 1);
 
         Assert.Equal([DisconnectReason.ConnectFailed], clientEvents.ClientDisconnected);
+        Assert.Equal([refused], clientEvents.ClientRefused);
         Assert.Equal(0, clientEvents.ClientConnected);
         Assert.False(client.ClientConnected);
         Assert.Contains($"could not connect to {address}", Assert.Single(clientLog.Errors), StringComparison.Ordinal);

@@ -12,7 +12,11 @@ internal sealed class TransportRecorder
         transport.ServerDisconnected += (id, reason) => Record(() => ServerDisconnected.Add((id, reason)));
         transport.ClientConnectionEstablished += () => Record(() => ClientConnected++);
         transport.ClientDataReceived += data => Record(() => ClientData.Add(data.ToArray()));
-        transport.ClientDisconnected += reason => Record(() => ClientDisconnected.Add(reason));
+        transport.ClientDisconnected += reason => Record(() =>
+        {
+            ClientDisconnected.Add(reason);
+            ClientRefused.Add(transport.ClientConnectRefused);
+        });
     }
 
     public List<int> ServerConnected { get; } = [];
@@ -26,6 +30,9 @@ internal sealed class TransportRecorder
     public List<byte[]> ClientData { get; } = [];
 
     public List<DisconnectReason> ClientDisconnected { get; } = [];
+
+    /// <summary>For each client end, whether the transport said the address refused the attempt.</summary>
+    public List<bool> ClientRefused { get; } = [];
 
     /// <summary>Threads events were raised on; all should be the test's own (the one calling Poll).</summary>
     public HashSet<int> Threads { get; } = [];

@@ -12,7 +12,9 @@ namespace NineRooms.Tests.Fixtures;
 /// to every relayed port of a range, over and over; at each port that answers it binds a data connection and
 /// plays the part of a joiner who does not know the secret: a wrong proof where it is challenged, the game's
 /// first message where it is not. It counts what it got: a welcome or any of the game's bytes would mean it was
-/// seated. Runs on one thread of its own inside the namespace, with blocking sockets.
+/// seated. Given bytes to answer with, it sends those where it is challenged instead of a guess (a stranger who knows
+/// something of the match, a seat's token say, but not the secret). Runs on one thread of its own inside the
+/// namespace, with blocking sockets.
 /// </summary>
 public sealed class RelayScanner : IDisposable
 {
@@ -23,6 +25,7 @@ public sealed class RelayScanner : IDisposable
     private readonly RelayCredentials credentials;
     private readonly ushort from;
     private readonly ushort to;
+    private readonly byte[]? insteadOfProof;
     private readonly CancellationTokenSource stopping = new();
     private readonly Thread thread;
     private readonly List<string> problems = [];
@@ -33,13 +36,15 @@ public sealed class RelayScanner : IDisposable
     private int refused;
     private int welcomed;
     private int gameBytes;
+    private int answeredChallenges;
 
-    private RelayScanner(string namespaceName, string relay, RelayCredentials credentials, ushort from, ushort to)
+    private RelayScanner(string namespaceName, string relay, RelayCredentials credentials, ushort from, ushort to, byte[]? insteadOfProof)
     {
         this.relay = relay;
         this.credentials = credentials;
         this.from = from;
         this.to = to;
+        this.insteadOfProof = insteadOfProof;
         thread = NamespaceSockets.RunIn(namespaceName, Run);
     }
 
@@ -71,8 +76,11 @@ public sealed class RelayScanner : IDisposable
         }
     }
 
-    public static RelayScanner Start(string namespaceName, string relayAddress, RelayCredentials credentials, ushort from = 49152, ushort to = 65535) =>
-        new(namespaceName, relayAddress, credentials, from, to);
+    public static RelayScanner Start(string namespaceName, string relayAddress, RelayCredentials credentials, ushort from = 49152, ushort to = 65535, byte[]? insteadOfProof = null) =>
+        new(namespaceName, relayAddress, credentials, from, to, insteadOfProof);
+
+    /// <summary>Challenges answered with the given bytes instead of a guess.</summary>
+    public int Answered => Volatile.Read(ref answeredChallenges);
 
     public void Dispose()
     {
@@ -154,6 +162,16 @@ public sealed class RelayScanner : IDisposable
         if (first.Length == EntryProof.ChallengeSize && EntryProof.TryReadChallenge(first, out _))
         {
             Interlocked.Increment(ref challenges);
+            if (insteadOfProof is not null)
+            {
+                data.Send(insteadOfProof);
+                Interlocked.Increment(ref answeredChallenges);
+                // Whatever the host makes of it, nothing of the game may come back: it says nothing and closes.
+                data.ReceiveTimeout = 8000;
+                Unexpected(data, Read(data, 1), "after its answer");
+                return;
+            }
+
             var guess = new byte[EntryProof.AnswerSize];
             Random.Shared.NextBytes(guess);
             "NRJ\u0002"u8.CopyTo(guess);
