@@ -38,6 +38,13 @@ internal static class ProcessMeters
     public static double CpuPercent(Dictionary<string, long> before, Dictionary<string, long> after, double wallSeconds) =>
         100.0 * after.Sum(t => t.Value - before.GetValueOrDefault(t.Key)) / 1e9 / wallSeconds;
 
+    /// <summary>CPU of the process's main thread alone (the thread whose id is the process's), in % of one core.</summary>
+    public static double MainThreadPercent(int pid, Dictionary<string, long> before, Dictionary<string, long> after, double wallSeconds)
+    {
+        var main = pid.ToString(CultureInfo.InvariantCulture);
+        return 100.0 * (after.GetValueOrDefault(main) - before.GetValueOrDefault(main)) / 1e9 / wallSeconds;
+    }
+
     public static double PeakMiB(int pid)
     {
         var line = File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));

@@ -5,7 +5,7 @@ namespace NineRooms.EndToEnd;
 /// <list type="bullet">
 /// <item><c>table</c> (default): the performance table of docs/performance.md; run it through bench/perf-table.sh,
 /// which builds everything and gives it a network namespace and an X display. Options: <c>--runs N</c> (5),
-/// <c>--warmup SECONDS</c> (10), <c>--seconds SECONDS</c> (20), <c>--parts startup,waiting,windows,bytes,crowd</c>
+/// <c>--warmup SECONDS</c> (10), <c>--seconds SECONDS</c> (20), <c>--parts startup,waiting,windows,whole,bytes,crowd</c>
 /// (all), the programs (<c>--game-output</c>,
 /// <c>--game-published</c>, <c>--floor-jit</c>, <c>--floor-native</c>, <c>--hook</c>, <c>--counted-native</c>).</item>
 /// <item><c>handover [--handovers N]</c>: a move's way from one machine's key to the other's screen.</item>

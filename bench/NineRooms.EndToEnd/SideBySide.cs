@@ -33,6 +33,25 @@ internal sealed class SideBySide(Sandbox sandbox) : IDisposable
         return running.Keys.ToDictionary(k => k, k => ProcessMeters.CpuPercent(before[k], after[k], wall));
     }
 
+    /// <summary>
+    /// CPU of a core, in %, of every program over <paramref name="seconds"/> after <paramref name="warmUp"/>: the whole
+    /// process, and its main thread alone (the window's drawing thread, without the renderer's worker threads).
+    /// </summary>
+    public Dictionary<string, (double Whole, double Main)> CpuWithMainThread(double warmUp, double seconds)
+    {
+        Thread.Sleep(TimeSpan.FromSeconds(warmUp));
+        CheckAlive();
+        var before = running.ToDictionary(r => r.Key, r => ProcessMeters.ThreadNanoseconds(r.Value.Id));
+        var start = Clock.Now;
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        var after = running.ToDictionary(r => r.Key, r => ProcessMeters.ThreadNanoseconds(r.Value.Id));
+        var wall = Clock.Now - start;
+        CheckAlive();
+        return running.ToDictionary(r => r.Key, r => (
+            ProcessMeters.CpuPercent(before[r.Key], after[r.Key], wall),
+            ProcessMeters.MainThreadPercent(r.Value.Id, before[r.Key], after[r.Key], wall)));
+    }
+
     /// <summary>Waits <paramref name="seconds"/> and checks that every program still runs (and is the program, not a wrapper).</summary>
     public void RunFor(double seconds)
     {

@@ -11,7 +11,7 @@ namespace NineRooms.EndToEnd;
 internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double warmUp, double seconds, IReadOnlySet<string> parts, TextWriter output)
 {
     /// <summary>The parts of a run, in order; <c>--parts</c> picks some.</summary>
-    public static readonly string[] Parts = ["startup", "waiting", "windows", "bytes", "crowd"];
+    public static readonly string[] Parts = ["startup", "waiting", "windows", "whole", "bytes", "crowd"];
 
     private const string FirstFrame = "FIRST FRAME";
     private const int LaunchesPerRun = 10;
@@ -30,7 +30,10 @@ internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double 
             Part(run, "startup", "start-ups", () => Startups(firstFrame, keep: true));
             Part(run, "waiting", "waiting CPU", WaitingCpu);
             if (display)
+            {
                 Part(run, "windows", "windows at 60 fps", WindowCpu);
+                Part(run, "whole", "windows drawn whole", WholeFrameCpu);
+            }
             Part(run, "bytes", "bytes per frame", () => Allocations(run));
             Part(run, "crowd", "200 lobbies", Crowd);
         }
@@ -123,6 +126,35 @@ internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double 
             Add("bare window CPU", kind, cpu["window"]);
             Add("windowed match CPU", kind, cpu["match"]);
             Add("windowed lobby CPU", kind, cpu["lobby"]);
+        }
+    }
+
+    /// <summary>
+    /// The windows as a GPU driver draws them, every frame whole (NINEROOMS_REDRAW=full: from the window's kept picture),
+    /// and every frame drawn again from nothing (NINEROOMS_REDRAW=everything), each beside the bare window: the whole
+    /// process and its main thread apart, the renderer's worker threads (llvmpipe's, here) left out of the latter.
+    /// One build's windows at a time, as for the windows' row.
+    /// </summary>
+    private void WholeFrameCpu()
+    {
+        foreach (var kind in builds.Kinds())
+        {
+            foreach (var mode in new[] { "full", "everything" })
+            {
+                using var group = new SideBySide(sandbox);
+                var redraw = new Dictionary<string, string> { ["NINEROOMS_REDRAW"] = mode };
+                group.Start("window", kind.Floor, ["window", "3600"]);
+                group.Start("match", kind.Game, ["--single", .. sandbox.Settings()], redraw);
+                group.Start("lobby", kind.Game, [.. sandbox.Settings()], redraw);
+                var cpu = group.CpuWithMainThread(warmUp, seconds);
+                Add($"bare window CPU ({mode})", kind, cpu["window"].Whole);
+                Add($"bare window main thread ({mode})", kind, cpu["window"].Main);
+                foreach (var what in new[] { "match", "lobby" })
+                {
+                    Add($"{what} {mode} CPU", kind, cpu[what].Whole);
+                    Add($"{what} {mode} main thread", kind, cpu[what].Main);
+                }
+            }
         }
     }
 
@@ -219,6 +251,16 @@ internal sealed class TableRun(Sandbox sandbox, Builds builds, int runs, double 
         output.WriteLine("|---|---|" + string.Concat(kinds.Select(_ => "---|---|---|")));
         Ratio("CPU of a windowed match at 60 fps, % of a core", "windowed match CPU", "bare window CPU", "0.0", " %", "≤ 1.5×");
         Ratio("CPU of the windowed lobby at 60 fps, % of a core", "windowed lobby CPU", "bare window CPU", "0.0", " %", "≤ 1.5×");
+        foreach (var (mode, how, main, whole) in new[] { ("full", "drawn whole (NINEROOMS_REDRAW=full)", "≤ 1.5×", "≤ 2×"), ("everything", "everything drawn every frame (NINEROOMS_REDRAW=everything)", "–", "–") })
+        {
+            foreach (var what in new[] { "match", "lobby" })
+            {
+                var title = what == "match" ? "a windowed match" : "the windowed lobby";
+                Ratio($"main thread of {title}, {how}, % of a core", $"{what} {mode} main thread", $"bare window main thread ({mode})", "0.0", " %", main);
+                Ratio($"CPU of {title}, {how}, whole process, % of a core", $"{what} {mode} CPU", $"bare window CPU ({mode})", "0.0", " %", whole);
+            }
+        }
+
         foreach (var (what, figure) in new[] { ("lobby", "bytes per frame, lobby"), ("hosting", "bytes per frame, hosting"), ("single player", "bytes per frame, single player") })
             Ratio($"bytes allocated per frame, whole process, headless {what}", figure, "bytes per frame, sleep loop", "0.0", " B", "≤ 8 B", ratio: false);
         Ratio("bytes allocated per frame, whole process, windowed lobby", "bytes per frame, windowed lobby", "bytes per frame, bare window", "0.0", " B", "≤ 8 B", ratio: false);

@@ -42,6 +42,8 @@ public sealed partial class DesktopHost(string title, IEnumerable<string> keyNam
     private OverlayRenderer? overlay;
     private GuiRenderer? gui;
     private RedrawRegion? redraw;
+    private KeptFrame? kept;
+    private RedrawMode redrawMode;
     private bool disposed;
     private MouseButtonTimeline? clicks;
     private MouseButtonHook.FunctionLookup? clickLookup;
@@ -69,10 +71,10 @@ public sealed partial class DesktopHost(string title, IEnumerable<string> keyNam
     public bool LeaveWindowToProcessEnd { get; init; }
 
     /// <summary>
-    /// Whether a frame may draw only what changed since the last one: null decides by the renderer (yes where the
-    /// window's buffers keep their pixels between frames); false draws every frame whole.
+    /// How frames are drawn (see <see cref="Desktop.RedrawMode"/>); by default as the renderer allows, or as
+    /// NINEROOMS_REDRAW says: <c>changes</c>, <c>full</c> or <c>everything</c>.
     /// </summary>
-    public bool? RedrawOnlyChanges { get; init; } = RedrawFromEnvironment();
+    public RedrawMode RedrawMode { get; init; } = RedrawModes.FromEnvironment();
 
     /// <summary>
     /// Raised when the person changed the window: when full screen is switched, and when the run ends with another size
@@ -152,10 +154,12 @@ public sealed partial class DesktopHost(string title, IEnumerable<string> keyNam
             // Escape belongs to the game, not to raylib's built-in close.
             Raylib.SetExitKey(KeyboardKey.Null);
             var renderer = GlRenderer.Name();
-            redraw = new RedrawRegion(RedrawOnlyChanges ?? GlRenderer.KeepsPixelsBetweenFrames(renderer));
+            redrawMode = RedrawModes.Resolve(RedrawMode, GlRenderer.KeepsPixelsBetweenFrames(renderer));
+            // A kept picture starts once its copy is found (InstallClickHookWhenFound); until then frames draw everything.
+            redraw = new RedrawRegion(buffersKeepPixels: redrawMode == RedrawMode.Changes);
             // The window system applies a new size at the next events, so a fitted window's size is the one asked for.
             var (openWidth, openHeight) = IsFullScreen ? MonitorSize(Raylib.GetCurrentMonitor()) : windowed;
-            log.Info($"desktop: window {openWidth}x{openHeight}{(IsFullScreen ? " full screen" : "")}, OpenGL {Rlgl.GetVersion()} {renderer}, {(redraw.Partial ? "drawing only what changes" : "drawing every frame whole")}");
+            log.Info($"desktop: window {openWidth}x{openHeight}{(IsFullScreen ? " full screen" : "")}, OpenGL {Rlgl.GetVersion()} {renderer}, {RedrawModes.Describe(redrawMode)}");
             scene = SceneRenderer.TryCreate();
             if (scene is null)
             {
@@ -236,9 +240,25 @@ public sealed partial class DesktopHost(string title, IEnumerable<string> keyNam
         if (clickLookup is not { IsDone: true } lookup)
             return;
         clickLookup = null;
+        StartKeptFrame(lookup.CopyFramebuffer);
         clicks = MouseButtonHook.TryInstall(lookup, out var noHook) ? new MouseButtonTimeline() : null;
         if (clicks is null)
             log?.Info($"desktop: mouse buttons are read once a frame, so a very quick click may be lost ({noHook})");
+    }
+
+    /// <summary>Where the window is drawn whole from a kept picture, that picture starts with the copy found.</summary>
+    private void StartKeptFrame(IntPtr copyFramebuffer)
+    {
+        if (redrawMode != RedrawMode.Full || redraw is null)
+            return;
+        if (copyFramebuffer == IntPtr.Zero)
+        {
+            log?.Warning("desktop: the window library cannot copy a kept picture to the window, so every frame draws everything");
+            return;
+        }
+
+        kept = new KeptFrame(copyFramebuffer);
+        redraw = new RedrawRegion(buffersKeepPixels: true);
     }
 
     private static bool IsFullScreen => Raylib.IsWindowFullscreen();
@@ -310,23 +330,45 @@ public sealed partial class DesktopHost(string title, IEnumerable<string> keyNam
         gui!.Collect(world.Gui.LastFrame);
         var screen = new PixelRect(0, 0, renderWidth, renderHeight);
         var changed = scene.Changed().Union(overlay.Changed()).Union(gui.Changed());
+        // A kept picture made anew (the first frame, a new size) holds nothing yet.
+        if (kept?.Fit(renderWidth, renderHeight) == true)
+            redraw!.Invalidate();
         var region = redraw!.Next(screen, changed, everything);
         Raylib.BeginDrawing();
-        if (!region.IsEmpty)
+        if (kept is { IsReady: true } picture)
         {
-            scissor.BeginFrame(region, screen);
-            Raylib.ClearBackground(SceneRenderer.Background(camera).ToRaylib());
-            scene.Draw(region);
-            overlay.DrawTexts(region);
-            overlay.DrawButtons(region);
-            gui.Draw(scissor);
-            scissor.EndFrame();
+            if (!region.IsEmpty)
+            {
+                picture.Begin();
+                DrawRegion(region, screen, camera, topDown: picture.TopDown);
+                picture.End();
+            }
+
+            picture.CopyToWindow();
+        }
+        else
+        {
+            DrawRegion(region, screen, camera);
         }
 
         // Read back before the buffers swap: afterwards the back buffer's content is undefined.
         SavePendingScreenshots();
         Raylib.EndDrawing();
         KeepFirstFrameFontSizes();
+    }
+
+    /// <summary>Draws the part of the frame inside <paramref name="region"/> where drawing goes now (the window or the kept picture).</summary>
+    private void DrawRegion(PixelRect region, PixelRect screen, Rendering.Camera? camera, bool topDown = false)
+    {
+        if (region.IsEmpty)
+            return;
+        scissor.BeginFrame(region, screen, topDown);
+        Raylib.ClearBackground(SceneRenderer.Background(camera).ToRaylib());
+        scene!.Draw(region);
+        overlay!.DrawTexts(region);
+        overlay.DrawButtons(region);
+        gui!.Draw(scissor);
+        scissor.EndFrame();
     }
 
     protected override int Stopped(World world)
@@ -351,20 +393,15 @@ public sealed partial class DesktopHost(string title, IEnumerable<string> keyNam
         {
             scene?.Dispose();
             gui?.Dispose();
+            kept?.Dispose();
         }
 
+        kept = null;
         scene = null;
         gui = null;
         overlay = null;
         redraw = null;
     }
-
-    private static bool? RedrawFromEnvironment() => Environment.GetEnvironmentVariable("NINEROOMS_REDRAW") switch
-    {
-        "full" => false,
-        "changes" => true,
-        _ => null,
-    };
 
     private void SavePendingScreenshots()
     {

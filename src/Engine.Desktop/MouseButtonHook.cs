@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using NineRooms.Engine.Hosting;
+using NineRooms.Engine.Desktop.Drawing;
 using Raylib_cs;
 
 namespace NineRooms.Engine.Desktop;
@@ -105,12 +106,15 @@ internal static class MouseButtonHook
         previous?.Invoke(window, button, action, mods);
     }
 
-    private static bool TryFindFunctions(out IntPtr setCallback, out IntPtr currentWindow, out string? problem)
+    private static bool TryFindFunctions(out IntPtr setCallback, out IntPtr currentWindow, out IntPtr copyFramebuffer, out string? problem)
     {
         setCallback = currentWindow = IntPtr.Zero;
         var library = LoadWindowLibrary();
         try
         {
+            // Looked for here too, while the library is at hand: the kept picture's copy to the window (KeptFrame).
+            if (!NativeLibrary.TryGetExport(library, KeptFrame.CopyFunction, out copyFramebuffer))
+                copyFramebuffer = IntPtr.Zero;
             if (NativeLibrary.TryGetExport(library, "glfwSetMouseButtonCallback", out setCallback)
                 && NativeLibrary.TryGetExport(library, "glfwGetCurrentContext", out currentWindow))
             {
@@ -204,7 +208,7 @@ internal static class MouseButtonHook
         return path is null ? null : new LoadedLibrary(path, code);
     }
 
-    /// <summary>The two GLFW functions' addresses, or why they cannot be had, once <see cref="IsDone"/>.</summary>
+    /// <summary>The two GLFW functions' addresses, or why they cannot be had, and the framebuffer copy's, once <see cref="IsDone"/>.</summary>
     public sealed class FunctionLookup
     {
         private volatile bool done;
@@ -215,13 +219,18 @@ internal static class MouseButtonHook
 
         public IntPtr CurrentWindow { get; private set; }
 
+        /// <summary>The window library's copy from one framebuffer to another (raylib's, of nine arguments), or zero.</summary>
+        public IntPtr CopyFramebuffer { get; private set; }
+
         public string? Problem { get; private set; }
 
         internal void Run()
         {
             try
             {
-                if (TryFindFunctions(out var setCallback, out var currentWindow, out var problem))
+                var found = TryFindFunctions(out var setCallback, out var currentWindow, out var copyFramebuffer, out var problem);
+                CopyFramebuffer = copyFramebuffer;
+                if (found)
                     (SetCallback, CurrentWindow) = (setCallback, currentWindow);
                 else
                     Problem = problem ?? "the window library offers no way";

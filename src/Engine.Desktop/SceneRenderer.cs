@@ -93,6 +93,8 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var viewProjection = v.ViewProjection;
+        // Under the same view an unchanged shape covers the same pixels as in the last frame.
+        var sameView = view == lastView;
         seeThrough.Clear();
         world.CollectComponents(renderers, visibleOnly: true);
         foreach (var renderer in renderers)
@@ -108,14 +110,14 @@ internal sealed class SceneRenderer : IDisposable
             if (item.SeeThrough)
                 seeThrough.Add((item, Vector3.DistanceSquared(v.Position, position)));
             else
-                items.Add(item, AreaOf(model * viewProjection, width, height));
+                items.Add(item, sameView && items.TryPreviousArea(item, out var area) ? area : AreaOf(model * viewProjection, width, height));
         }
 
         if (seeThrough.Count > 0)
         {
             seeThrough.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (item, _) in seeThrough)
-                items.Add(item, AreaOf(Unpacked(item.Instance) * viewProjection, width, height));
+                items.Add(item, sameView && items.TryPreviousArea(item, out var area) ? area : AreaOf(Unpacked(item.Instance) * viewProjection, width, height));
         }
 
         return everything;

@@ -14,18 +14,21 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
 {
     private static readonly IReadOnlySet<string> NoKeys = new HashSet<string>();
 
-    [SkippableFact]
-    public void Window_runs_a_script_and_saves_a_screenshot_that_shows_the_scene()
+    [SkippableTheory]
+    [InlineData(RedrawMode.Auto)]
+    [InlineData(RedrawMode.Full)]
+    [InlineData(RedrawMode.Everything)]
+    public void Window_runs_a_script_and_saves_a_screenshot_that_shows_the_scene(RedrawMode mode)
     {
         Requires.Display();
 
-        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "desktop-window.png");
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", $"desktop-window-{mode}.png");
         if (File.Exists(shot))
             File.Delete(shot);
         var lines = new StringWriter();
         var world = new World([SampleScene.Create()], new Logger(lines));
         world.Boot();
-        var host = new DesktopHost("Desktop host test", ["escape"]);
+        var host = new DesktopHost("Desktop host test", ["escape"]) { RedrawMode = mode };
         using var script = new ScriptRunner(world, ScriptParser.Parse($"wait 0.5\nscreenshot \"{shot}\"\nquit", NoKeys), host.SaveScreenshot);
 
         var code = host.Run(world, script);
@@ -43,9 +46,73 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         Assert.Contains(colours, c => c.B > 120 && c.R < 80 && c.G < 120);
     }
 
-    /// <summary>A regression guard: garbage made by every drawn frame keeps the collector's young heap growing while a window waits.</summary>
+    /// <summary>
+    /// The window drawn whole from its kept picture, in which frames after the first draw only what changed (a box
+    /// moves once), shows exactly the pixels the window draws when it draws everything on itself.
+    /// </summary>
     [SkippableFact]
-    public void A_steady_window_frame_allocates_nothing()
+    public void The_kept_picture_shows_the_window_pixel_for_pixel()
+    {
+        Requires.Display();
+
+        var everything = Screenshot(RedrawMode.Everything);
+        var kept = Screenshot(RedrawMode.Full);
+
+        var differing = DifferingPixels(everything, kept, out var size);
+        Assert.Equal((1280, 720), size);
+        Assert.True(differing == 0, $"{differing} pixels differ between {everything} and {kept}");
+    }
+
+    private string Screenshot(RedrawMode mode)
+    {
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", $"desktop-pixels-{mode}.png");
+        if (File.Exists(shot))
+            File.Delete(shot);
+        var lines = new StringWriter();
+        var world = new World([SampleScene.Create(MovesOnce.Create())], new Logger(lines));
+        world.Boot();
+        var host = new DesktopHost("Desktop host test", ["escape"]) { RedrawMode = mode };
+        // Long enough for the kept picture to start and draw a few frames of changes only.
+        using var script = new ScriptRunner(world, ScriptParser.Parse($"wait 0.8\nscreenshot \"{shot}\"\nquit", NoKeys), host.SaveScreenshot);
+        Assert.Equal(HostExit.Success, host.Run(world, script));
+        output.WriteLine(lines.ToString());
+        Assert.True(File.Exists(shot), $"the screenshot {shot} was not written");
+        return shot;
+    }
+
+    private static int DifferingPixels(string first, string second, out (int Width, int Height) size)
+    {
+        var a = Raylib.LoadImage(first);
+        var b = Raylib.LoadImage(second);
+        try
+        {
+            size = (a.Width, a.Height);
+            if (a.Width != b.Width || a.Height != b.Height)
+                return a.Width * a.Height;
+            var differing = 0;
+            for (var y = 0; y < a.Height; y++)
+            {
+                for (var x = 0; x < a.Width; x++)
+                {
+                    if (!Raylib.GetImageColor(a, x, y).Equals(Raylib.GetImageColor(b, x, y)))
+                        differing++;
+                }
+            }
+
+            return differing;
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+    }
+
+    /// <summary>A regression guard: garbage made by every drawn frame keeps the collector's young heap growing while a window waits.</summary>
+    [SkippableTheory]
+    [InlineData(RedrawMode.Auto)]
+    [InlineData(RedrawMode.Full)]
+    public void A_steady_window_frame_allocates_nothing(RedrawMode mode)
     {
         Requires.Display();
 
@@ -58,7 +125,7 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         var world = new World([SampleScene.Create(probe)], new Logger(lines));
         world.Boot();
 
-        Assert.Equal(HostExit.Success, new DesktopHost("Desktop host test", ["escape"]).Run(world, script: null));
+        Assert.Equal(HostExit.Success, new DesktopHost("Desktop host test", ["escape"]) { RedrawMode = mode }.Run(world, script: null));
 
         output.WriteLine(lines.ToString());
         var steady = Enumerable.Range(warmUp, allocations.FramesToRun - warmUp - 1).Select(allocations.Between).ToList();

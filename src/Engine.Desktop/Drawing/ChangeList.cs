@@ -25,6 +25,22 @@ internal sealed class ChangeList<T> where T : struct, IEquatable<T>
         Count = 0;
     }
 
+    /// <summary>
+    /// The area of the item that had the next place in the previous frame, when it was this very item: whatever else
+    /// its area depends on being unchanged too, the area need not be worked out again.
+    /// </summary>
+    public bool TryPreviousArea(in T state, out PixelRect area)
+    {
+        if (Count < previousCount && previous[Count].State.Equals(state))
+        {
+            area = previous[Count].Area;
+            return true;
+        }
+
+        area = PixelRect.Empty;
+        return false;
+    }
+
     public void Add(in T state, PixelRect area)
     {
         if (Count == current.Length)

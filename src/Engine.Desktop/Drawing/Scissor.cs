@@ -10,22 +10,27 @@ internal sealed class Scissor
 {
     private PixelRect region;
     private bool cutting;
+    private bool topDown;
 
     public PixelRect Region => region;
 
-    /// <summary>Starts cutting to <paramref name="frameRegion"/> (no cut when it is the whole window).</summary>
-    public void BeginFrame(PixelRect frameRegion, PixelRect screen)
+    /// <summary>
+    /// Starts cutting to <paramref name="frameRegion"/> (no cut when it is the whole window). <paramref name="topDown"/>:
+    /// drawing goes into a picture drawn top row first (<see cref="KeptFrame"/>), whose rows run as the window's do.
+    /// </summary>
+    public void BeginFrame(PixelRect frameRegion, PixelRect screen, bool topDown = false)
     {
         region = frameRegion;
+        this.topDown = topDown;
         cutting = frameRegion != screen;
         if (cutting)
-            Raylib.BeginScissorMode(region.X, region.Y, region.Width, region.Height);
+            Cut(region);
     }
 
     public void EndFrame()
     {
         if (cutting)
-            Raylib.EndScissorMode();
+            Uncut();
         cutting = false;
     }
 
@@ -35,7 +40,7 @@ internal sealed class Scissor
         var inside = clip.Intersect(region);
         if (inside.IsEmpty)
             return false;
-        Raylib.BeginScissorMode(inside.X, inside.Y, inside.Width, inside.Height);
+        Cut(inside);
         return true;
     }
 
@@ -43,8 +48,24 @@ internal sealed class Scissor
     public void Pop()
     {
         if (cutting)
-            Raylib.BeginScissorMode(region.X, region.Y, region.Width, region.Height);
+            Cut(region);
         else
-            Raylib.EndScissorMode();
+            Uncut();
     }
+
+    private void Cut(PixelRect rect)
+    {
+        if (!topDown)
+        {
+            Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
+            return;
+        }
+
+        // raylib counts the scissor's rows from the bottom; drawn top row first, they run from the top, as the window's.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(rect.X, rect.Y, rect.Width, rect.Height);
+    }
+
+    private static void Uncut() => Raylib.EndScissorMode();
 }
