@@ -183,12 +183,13 @@ public sealed class ResumeTickets
             if (parts.Length is not (4 or 7) || parts[0] != "1" || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var expires))
                 return null;
             var token = Convert.FromBase64String(parts[2]);
-            var key = StrictUtf8.GetString(Convert.FromBase64String(parts[3]));
+            var keyBytes = Convert.FromBase64String(parts[3]);
+            var key = StrictUtf8.GetString(keyBytes);
             if (token.Length != Networking.Session.NetworkManager.SeatTokenLength || key.Length == 0)
                 return null;
-            var seat = Line(key, token, expires, null);
-            // Only the form this class writes: no other spacing, digits or padding stand for the same seat.
-            if (!text.StartsWith(seat[..^1], StringComparison.Ordinal) || (parts.Length == 4 && text != seat))
+            // Only the form this class writes: no other digits, padding or spaces and line breaks inside a field (which
+            // the decoding would pass over) stand for the same seat.
+            if (parts[1] != expires.ToString(CultureInfo.InvariantCulture) || parts[2] != Convert.ToBase64String(token) || parts[3] != Convert.ToBase64String(keyBytes))
                 return null;
             return (key, token, DateTimeOffset.FromUnixTimeSeconds(expires), parts[4..]);
         }

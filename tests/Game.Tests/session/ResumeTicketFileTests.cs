@@ -63,6 +63,7 @@ public sealed class ResumeTicketFileTests : IDisposable
         { "a token of 8 bytes", Written(43_000).Replace(Convert.ToBase64String(Token), Convert.ToBase64String(new byte[8]), StringComparison.Ordinal) },
         { "the expiry with a leading zero", Written(43_000).Replace("1 18", "1 018", StringComparison.Ordinal) },
         { "a life past 12 h", Written(13 * 3600) },
+        { "line breaks inside the key, a throw after them", Written(43_000).Replace("=\n", "=\n\n 1 5 2\n", StringComparison.Ordinal) },
         { "not UTF-8", "1 \xff\n" },
     };
 
