@@ -129,7 +129,7 @@ internal sealed class FontSet : IDisposable
         if (path is null)
             return Raylib.GetFontDefault();
         size = RasterSize(size);
-        var needsAll = line.AsSpan().IndexOfAnyExceptInRange(' ', '~') >= 0;
+        var needsAll = HasLettersBeyondAscii(line);
         if (bySize.TryGetValue(size, out var atlas) && (atlas.All || !needsAll))
             return atlas.Font;
         if (!needsAll && !asciiSizes.Contains(size))
@@ -151,6 +151,19 @@ internal sealed class FontSet : IDisposable
         }
         bySize[size] = new Atlas(font, needsAll);
         return font;
+    }
+
+    // A plain loop, not the span search: until the runtime has compiled that generic search optimised (some thirty
+    // calls and a moment after start), it boxes its four chars on every call, 96 bytes a line drawn.
+    private static bool HasLettersBeyondAscii(string line)
+    {
+        foreach (var c in line)
+        {
+            if (c is < ' ' or > '~')
+                return true;
+        }
+
+        return false;
     }
 
     private static Font Upload(FontAtlas.Rasterised prepared)
