@@ -88,19 +88,34 @@ public sealed class PlainPeerProcessTests
             Assert.DoesNotContain(side.Lines, l => l.Contains("stopped responding", StringComparison.Ordinal) || l.Contains(" left the match", StringComparison.Ordinal));
     }
 
-    [SkippableFact]
-    public void A_joiner_that_asks_after_the_ready_timeout_is_told_why_and_says_so()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_joiner_that_asks_after_the_ready_timeout_is_seated_alone_and_told_why_while_another_waits(bool anotherWaits)
     {
         using var net = Namespace();
         var port = GameProcess.FreePort();
-        using var host = HostIn(net, "until \"did not ask for a player\" 60\nwait 1\nquit\n", port);
+        using var host = HostIn(net, anotherWaits ? "until \"did not ask for a player\" 60\nwait 1\nquit\n" : "until \"Connection 1 joined\" 60\nwait 2\nquit\n", port);
         using var proxy = new FramingProxy(net, port, holdFirstSeconds: 3.6);
-        using var join = JoinIn(net, null, proxy.Port);
+        using var join = JoinIn(net, anotherWaits ? null : "until \"Your turn\" 30\nquit\n", proxy.Port);
+        host.WaitForLine("Connection 1 connected");
+        // A newer connection that waits too: the deadline then holds for the older one.
+        using var waiting = anotherWaits ? NamespaceSockets.Connect(net.Name, new IPEndPoint(IPAddress.Loopback, port)) : null;
 
-        Assert.Equal(1, join.WaitForExit(30));
-        Assert.Contains([(byte)MessageType.Refused, (byte)RefusalReason.NotAskedInTime], proxy.FromHost);
-        Assert.Contains("[error] Exiting: Could not join: the host stopped waiting for this machine to ask for a seat.", join.Lines);
-        Assert.DoesNotContain(join.Lines, l => l.Contains("The host left the match", StringComparison.Ordinal));
+        if (anotherWaits)
+        {
+            Assert.Equal(1, join.WaitForExit(30));
+            Assert.Contains([(byte)MessageType.Refused, (byte)RefusalReason.NotAskedInTime], proxy.FromHost);
+            Assert.Contains("[error] Exiting: Could not join: the host stopped waiting for this machine to ask for a seat.", join.Lines);
+            Assert.DoesNotContain(join.Lines, l => l.Contains("The host left the match", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.True(join.WaitForExit(60) == 0, join.Output + "\n--- host:\n" + host.Output);
+            Assert.DoesNotContain(proxy.FromHost, m => m.Length > 0 && m[0] == (byte)MessageType.Refused);
+            Assert.Contains(host.Lines, l => l.EndsWith("Connection 1 joined.", StringComparison.Ordinal));
+        }
+
         Assert.True(host.WaitForExit(30) == 0, host.Output);
     }
 

@@ -10,7 +10,6 @@ public sealed class ScriptInputProcessTests
     [Theory]
     [InlineData("hard")]
     [InlineData("easy")]
-    
     public void A_program_plays_a_whole_match_by_show_and_keys_and_the_end_of_its_input_quits(string level)
     {
         var settings = Path.Combine(Path.GetTempPath(), $"nine-rooms-{Guid.NewGuid():N}.json");
@@ -67,6 +66,8 @@ public sealed class ScriptInputProcessTests
             Assert.True(thrown > 0);
             game.StandardInput.Close();
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not end with its input");
+            // Only the wait without a timeout waits for the last lines of the redirected output to be read.
+            game.WaitForExit();
             Assert.Equal(0, game.ExitCode);
             Assert.Contains(output, l => l == "script: end of input, quit");
             Assert.Contains(output, l => l == "computer level: " + level);

@@ -23,6 +23,7 @@ public sealed class SettingsFile(string path, Logger log)
     public const int MaxBytes = 64 * 1024;
 
     private bool unreadable;
+    private bool warnedNotPrivate;
 
     /// <summary>The smallest and largest window side kept, in window units; anything else is not a size a window had.</summary>
     public const int SmallestWindowSide = 100;
@@ -83,24 +84,34 @@ public sealed class SettingsFile(string path, Logger log)
     {
         unreadable = false;
         byte[] bytes;
+        FileStream? opened = null;
         try
         {
-            if (UserFiles.ReadAtMost(Path, MaxBytes) is not { } contents)
+            opened = UserFiles.OpenToRead(Path);
+            if (opened is null)
                 return new GameSettings();
-            bytes = contents;
+            bytes = UserFiles.ReadAtMost(opened, Path, MaxBytes);
         }
         catch (UserFileException e)
         {
+            opened?.Dispose();
             // The reason names the file: "… is a FIFO, not a regular file".
             Warn($"settings file {e.Message}");
             return new GameSettings();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            opened?.Dispose();
             Warn($"settings file {Path} cannot be read ({e.Message})");
             return new GameSettings();
         }
 
+        using (opened)
+            return Parsed(bytes, opened);
+    }
+
+    private GameSettings Parsed(byte[] bytes, FileStream file)
+    {
         GameSettings? read;
         try
         {
@@ -118,7 +129,32 @@ public sealed class SettingsFile(string path, Logger log)
             return new GameSettings();
         }
 
-        return Checked(read);
+        read = Checked(read);
+        if (read.RelayCredential is { Length: > 0 })
+            KeepPrivate(file);
+        return read;
+    }
+
+    /// <summary>A file that holds the relay's credential is made the user's alone, if others could read it (on the open file: no path to race).</summary>
+    private void KeepPrivate(FileStream file)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+            | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        try
+        {
+            var mode = File.GetUnixFileMode(file.SafeFileHandle);
+            if ((mode & others) != 0)
+                File.SetUnixFileMode(file.SafeFileHandle, mode & ~others);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (warnedNotPrivate)
+                return;
+            warnedNotPrivate = true;
+            log.Warning($"settings file {Path} holds the relay's credential and others may read it; it could not be made private ({e.Message})");
+        }
     }
 
     /// <summary>Values no run of the game could have written are dropped one by one, with one warning for all.</summary>

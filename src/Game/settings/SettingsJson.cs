@@ -21,6 +21,19 @@ internal static class SettingsJson
         // An editor's byte order mark is not part of the JSON.
         if (utf8.StartsWith("\uFEFF"u8))
             utf8 = utf8[3..];
+        try
+        {
+            return ReadValue(utf8);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader checks a text's UTF-8 only when it is read as one: such a file is no more JSON than any other.
+            throw new JsonException($"The file is not valid JSON: {e.Message}", e);
+        }
+    }
+
+    private static GameSettings? ReadValue(ReadOnlySpan<byte> utf8)
+    {
         var reader = new Utf8JsonReader(utf8);
         if (!reader.Read())
             throw new JsonException("The file holds no JSON value.");

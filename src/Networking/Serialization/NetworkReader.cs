@@ -6,7 +6,8 @@ namespace NineRooms.Networking.Serialization;
 
 /// <summary>
 /// Reads the wire encodings written by <see cref="NetworkWriter"/> from a message.
-/// Every read that would run past the end, and every value no writer produces, throws
+/// Every read that would run past the end, and every value no writer produces (a boolean byte other than 0 and 1, a
+/// text count above the largest, a packed 32-bit integer of more than 32 bits), throws
 /// <see cref="EndOfMessageException"/>; the position after it is unspecified and the message should be dropped.
 /// Not thread-safe.
 /// </summary>
@@ -70,7 +71,7 @@ public sealed class NetworkReader
             BinaryPrimitives.ReadSingleLittleEndian(span[8..]));
     }
 
-    /// <summary>The packed unsigned form (one to nine bytes).</summary>
+    /// <summary>The packed unsigned form (one to nine bytes); a form longer than the value needs is read as that value.</summary>
     public ulong ReadPackedUInt64()
     {
         var first = ReadByte();

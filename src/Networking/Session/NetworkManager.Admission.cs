@@ -7,7 +7,7 @@ namespace NineRooms.Networking.Session;
 // that have not asked yet are few and short-lived, so idle or reconnecting strangers cannot keep players out.
 public partial class NetworkManager
 {
-    /// <summary>Seconds a remote connection may take to ask for its player before it is dropped.</summary>
+    /// <summary>Seconds a remote connection may take to ask for its player while another connection waits to ask too.</summary>
     public double ReadyTimeoutSeconds { get; set; } = 3;
 
     /// <summary>Connections that have not asked for a player yet, at most; one more makes the oldest of them go.</summary>
@@ -45,26 +45,37 @@ public partial class NetworkManager
         }
 
         serverConnections[connectionId] = new NetworkConnection(connectionId, isLocal: false) { ConnectedAt = Now, LastHeardAt = Now, LastSentAt = Now };
-        Log.Info($"Connection {connectionId} joined.");
+        Log.Info($"Connection {connectionId} connected; it has not asked for a player yet.");
     }
 
+    // The deadline keeps a seat from being held by connections that never ask, so it applies only while another
+    // connection waits to ask: the base protocol has none, and a slow joiner alone may take its time. The oldest go
+    // first, and one always stays.
     private void DropConnectionsThatNeverGotReady()
     {
         var now = Now;
         // Runs every frame: no lambda (its closure would be made on every call) and a list only when someone goes.
+        var waiting = 0;
         List<NetworkConnection>? overdue = null;
         foreach (var connection in serverConnections.Values)
         {
-            if (!connection.IsLocal && !connection.IsReady && now - connection.ConnectedAt > ReadyTimeoutSeconds)
+            if (connection.IsLocal || connection.IsReady)
+                continue;
+            waiting++;
+            if (now - connection.ConnectedAt > ReadyTimeoutSeconds)
                 (overdue ??= []).Add(connection);
         }
 
-        if (overdue is null)
+        if (overdue is null || waiting < 2)
             return;
+        overdue.Sort(static (a, b) => a.ConnectedAt.CompareTo(b.ConnectedAt));
         foreach (var connection in overdue)
         {
-            Log.Error($"Dropped {connection}: it did not ask for a player within {ReadyTimeoutSeconds} s.");
+            if (waiting < 2)
+                return;
+            Log.Error($"Dropped {connection}: it did not ask for a player within {ReadyTimeoutSeconds} s, and another connection waits to.");
             Refuse(connection, RefusalReason.NotAskedInTime);
+            waiting--;
         }
     }
 
@@ -81,6 +92,8 @@ public partial class NetworkManager
         }
 
         connection.IsReady = true;
+        if (!connection.IsLocal)
+            Log.Info($"Connection {connection.ConnectionId} joined.");
         foreach (var identity in spawned.Values.OrderBy(i => i.NetId).ToList())
             SendSpawn(connection, identity);
         if (connection.PlayerObject is null)

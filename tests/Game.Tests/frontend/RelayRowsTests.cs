@@ -272,7 +272,11 @@ public sealed class RelayRowsTests : IDisposable
             Click(settings, "Create Match");
         }
 
-        for (var i = 0; i < 600 && !settings.Errors.Any(); i++)
+        // The relay is tried on a thread of its own: wait for the line itself (the first error may be another of
+        // the same failure's lines, and a loaded machine is slow), for at most a generous while.
+        var expected = join ? $"Could not join the match {new JoinCode(491, 123_456)} through the relay 127.0.0.1:{closed} (user player-one)" : "No join code:";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!settings.Errors.Any(e => e.StartsWith(expected, StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(5);
             settings.Step();
@@ -281,7 +285,7 @@ public sealed class RelayRowsTests : IDisposable
         var errors = settings.TakeErrors();
         if (join)
         {
-            Assert.Contains(errors, e => e.StartsWith($"Could not join the match {new JoinCode(491, 123_456)} through the relay 127.0.0.1:{closed} (user player-one)", StringComparison.Ordinal));
+            Assert.Contains(errors, e => e.StartsWith(expected, StringComparison.Ordinal));
         }
         else
         {

@@ -75,6 +75,9 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("[1, 2]")]
     [InlineData("null")]
+    [InlineData("\"settings\"")]
+    [InlineData("42")]
+    [InlineData("true")]
     [InlineData("""{ "windowWidth": "wide" }""")]
     [InlineData("""{ "fullScreen": 1 }""")]
     [InlineData("")]
@@ -133,10 +136,12 @@ public sealed class SettingsFileTests : IDisposable
             Assert.Equal("""{ "language": "fr" }""", File.ReadAllText(target));
     }
 
-    [Fact]
-    public void Bytes_that_are_not_text_are_malformed_too()
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFE, 0x00, 0x7B, 0xC3 })]
+    // JSON whose text is not UTF-8: {"language":"\xC3("}
+    [InlineData(new byte[] { 0x7B, 0x22, 0x6C, 0x61, 0x6E, 0x67, 0x75, 0x61, 0x67, 0x65, 0x22, 0x3A, 0x22, 0xC3, 0x28, 0x22, 0x7D })]
+    public void Bytes_that_are_not_text_are_malformed_too(byte[] garbage)
     {
-        byte[] garbage = [0xFF, 0xFE, 0x00, 0x7B, 0xC3];
         File.WriteAllBytes(FilePath, garbage);
 
         Assert.Equal(new GameSettings(), Open().Load());

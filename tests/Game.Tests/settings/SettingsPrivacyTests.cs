@@ -26,4 +26,28 @@ public sealed class SettingsPrivacyTests : IDisposable
         Assert.Equal((changed.Relay, changed.RelayUser, changed.RelayCredential), (read.Relay, read.RelayUser, read.RelayCredential));
         Assert.Equal(changed.RecentJoins, read.RecentJoins);
     }
+
+    [SkippableTheory]
+    [InlineData(true, "644", UnixFileMode.UserRead | UnixFileMode.UserWrite)]
+    [InlineData(true, "640", UnixFileMode.UserRead | UnixFileMode.UserWrite)]
+    [InlineData(true, "600", UnixFileMode.UserRead | UnixFileMode.UserWrite)]
+    [InlineData(false, "644", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead)]
+    public void A_file_found_readable_by_others_is_made_private_when_it_holds_the_credential(bool credential, string mode, UnixFileMode after)
+    {
+        Requires.That(!OperatingSystem.IsWindows(), "file modes are a Unix matter");
+        if (OperatingSystem.IsWindows())
+            return;
+        var path = Path.Combine(folder, SettingsFile.FileName);
+        File.WriteAllText(path, credential ? """{ "relayUser": "player", "relayCredential": "secret" }""" : """{ "volume": 50 }""");
+        File.SetUnixFileMode(path, (UnixFileMode)Convert.ToInt32(mode, 8));
+        var warnings = new List<string>();
+        using var log = new Logger();
+        log.LineWritten += line => warnings.Add(line.Text);
+
+        var read = new SettingsFile(path, log).Load();
+
+        Assert.Equal(after, File.GetUnixFileMode(path));
+        Assert.Equal(credential ? "secret" : null, read.RelayCredential);
+        Assert.Empty(warnings);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using NineRooms.Networking.Messages;
 using NineRooms.Networking.Tests.Fixtures;
 using NineRooms.Networking.Transport;
@@ -7,6 +8,8 @@ namespace NineRooms.Networking.Tests.Session;
 [Collection(LanCollection.Name)]
 public sealed class AdmissionTests
 {
+    private const double ReadyTimeoutMargin = 1;
+
     [Theory]
     [InlineData(0, 0, Wire.Memory)]
     [InlineData(1, 0, Wire.Memory)]
@@ -54,6 +57,38 @@ public sealed class AdmissionTests
         Assert.Equal([reason], manager.Refusals);
         Assert.Empty(manager.ClientDisconnects);
         Assert.Contains(logged, Assert.Single(joiner.TakeErrors()), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_slow_joiner_of_the_plain_protocol_is_timed_out_only_while_another_waits_for_the_seat(bool anotherWaits)
+    {
+        using var lan = Lan.Hosting();
+        var host = lan.Host.Manager;
+        using var slow = RawPeer.Joining(lan);
+        using var other = anotherWaits ? RawPeer.Joining(lan) : null;
+        lan.StepFor(3.6);
+        Assert.DoesNotContain(lan.Host.Lines, l => l.Text.Contains("joined", StringComparison.Ordinal));
+
+        slow.Send((byte)MessageType.Ready);
+        lan.StepFor(0.5);
+
+        if (anotherWaits)
+        {
+            Assert.True(slow.Closed);
+            Assert.Equal([[(byte)MessageType.Refused, (byte)RefusalReason.NotAskedInTime]], slow.Messages);
+            Assert.Contains("did not ask for a player", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
+            Assert.False(other!.Closed);
+        }
+        else
+        {
+            Assert.False(slow.Closed);
+            Assert.Contains(MessageType.Spawn, slow.Received);
+            Assert.Equal(2, host.SeatsTaken);
+            Assert.Single(lan.Host.Lines, l => Regex.IsMatch(l.Text, @"^Connection [0-9]+ joined\.$"));
+            Assert.Empty(lan.Host.TakeErrors());
+        }
     }
 
     [Fact]
@@ -117,10 +152,14 @@ public sealed class AdmissionTests
             Assert.InRange(lan.Network.Now - askedAt, 0, 0.1);
             Assert.Equal(2, host.SeatsTaken);
 
-            lan.StepUntil(() => host.Connections.Count == 2, "the idle connections dropped");
+            // The last idle one stays: nobody else waits for a seat now.
+            lan.StepUntil(() => host.Connections.Count == 3, "the idle connections dropped");
+            lan.StepFor(ReadyTimeoutMargin);
+            Assert.Equal(3, host.Connections.Count);
             var errors = lan.Host.TakeErrors();
             Assert.Single(errors, e => e.Contains("were waiting", StringComparison.Ordinal));
-            Assert.Equal(host.MaxWaitingConnections - 1, errors.Count(e => e.Contains("did not ask for a player", StringComparison.Ordinal)));
+            // Of the seven idle ones left when the joiner came, six went.
+            Assert.Equal(host.MaxWaitingConnections - 2, errors.Count(e => e.Contains("did not ask for a player", StringComparison.Ordinal)));
         }
         finally
         {

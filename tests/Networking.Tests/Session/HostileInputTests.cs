@@ -22,13 +22,16 @@ public sealed class HostileInputTests : IDisposable
         using var stranger = RawPeer.Joining(lan);
         lan.StepUntil(() => lan.Host.Manager.Connections.Count == 3, "the stranger's connection");
         var connectedAt = lan.Host.World.Clock.PreciseRealtime;
-        lan.StepUntil(() => lan.Host.Manager.Connections.Count == 2, "the silent stranger dropped");
+        // The deadline holds while another connection waits to ask; the newer one stays.
+        using var another = RawPeer.Joining(lan);
+        lan.StepUntil(() => lan.Host.Manager.Connections.Count == 3 && stranger.Messages.Count > 0, "the silent stranger dropped");
 
         // In the first frame more than half a second after it joined.
         Assert.InRange(lan.Host.World.Clock.PreciseRealtime - connectedAt, 0.5, 0.5 + Machine.Frame);
         Assert.Contains("did not ask for a player", Assert.Single(lan.Host.TakeErrors()), StringComparison.Ordinal);
         lan.StepUntil(() => stranger.Closed, "the stranger's close");
         Assert.Equal([[(byte)MessageType.Refused, (byte)RefusalReason.NotAskedInTime]], stranger.Messages);
+        Assert.False(another.Closed);
         lan.AssertStillServes(clientId);
     }
 

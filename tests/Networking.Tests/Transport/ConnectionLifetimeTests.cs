@@ -30,6 +30,7 @@ public sealed class ConnectionLifetimeTests
                 Interlocked.Increment(ref disposedUses);
         }
 
+        // Threads by id, not a count: another test's connections may still be ending while this one starts.
         var before = ConnectionThreads();
         AppDomain.CurrentDomain.FirstChanceException += Watch;
         try
@@ -49,9 +50,9 @@ public sealed class ConnectionLifetimeTests
                 client.ClientDisconnected += _ => ended = true;
                 client.ClientConnect("127.0.0.1");
                 PollUntil(() => client.ClientConnected && serverIds.Count == round + 1, server, client);
-                // The count below sees them: each side of a connection reads on a thread of its own.
+                // The look below sees them: each side of a connection reads on a thread of its own, named once it runs.
                 if (round == 0)
-                    Assert.True(ConnectionThreads() >= before + 2, "the connection threads are not where this test looks");
+                    WaitFor(() => ConnectionThreads().Except(before).Count() >= 2, "the connection threads are not where this test looks");
                 client.ClientSend([1, 2, 3]);
                 server.ServerSend(serverIds[^1], [4, 5, 6]);
                 switch (round % 5)
@@ -81,12 +82,7 @@ public sealed class ConnectionLifetimeTests
             }
 
             server.Dispose();
-            var clock = Stopwatch.StartNew();
-            while (ConnectionThreads() > before)
-            {
-                Assert.True(clock.Elapsed < Wait, $"{ConnectionThreads() - before} connection threads still run");
-                Thread.Sleep(10);
-            }
+            WaitFor(() => !ConnectionThreads().Except(before).Any(), "connection threads still run");
         }
         finally
         {
@@ -96,9 +92,9 @@ public sealed class ConnectionLifetimeTests
         Assert.Equal(0, disposedUses);
     }
 
-    /// <summary>Threads of this process that read a connection ("Server connection …", "Client connection …", cut to 15 characters by the system).</summary>
-    private static int ConnectionThreads() =>
-        Directory.GetDirectories("/proc/self/task").Count(task =>
+    /// <summary>Ids of the threads of this process that read a connection ("Server connection …", "Client connection …", cut to 15 characters by the system).</summary>
+    private static HashSet<string> ConnectionThreads() =>
+        Directory.GetDirectories("/proc/self/task").Where(task =>
         {
             try
             {
@@ -109,7 +105,17 @@ public sealed class ConnectionLifetimeTests
                 // The thread ended while the list was read.
                 return false;
             }
-        });
+        }).Select(Path.GetFileName).OfType<string>().ToHashSet(StringComparer.Ordinal);
+
+    private static void WaitFor(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < Wait, what);
+            Thread.Sleep(10);
+        }
+    }
 
     private static void PollUntil(Func<bool> condition, params NineRooms.Networking.Transport.Transport[] transports)
     {

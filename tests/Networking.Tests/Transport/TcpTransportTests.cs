@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
@@ -229,22 +230,22 @@ public sealed class TcpTransportTests : IDisposable
     [SkippableFact]
     public async Task Connect_that_takes_longer_than_the_timeout_fails()
     {
-        // A listener that never accepts, with its backlog full: on Linux further handshakes get no answer,
-        // so a connect hangs until the timeout.
+        // A listener that never accepts, with its queue full: Linux keeps the backlog plus one handshaken connection
+        // waiting to be accepted, and leaves further handshakes unanswered, so a connect hangs until the timeout.
+        // The queue is read from the kernel, not guessed from how long a connect takes: a loaded machine is slow.
+        Requires.That(File.Exists("/proc/net/tcp"), "no /proc/net/tcp to see a listener's queue in");
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen(1);
         var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        var backlogFull = false;
-        for (var i = 0; i < 16 && !backlogFull; i++)
+        for (var i = 0; i < 2; i++)
         {
             var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             disposables.Add(filler);
-            var connect = filler.ConnectAsync(IPAddress.Loopback, port);
-            backlogFull = await Task.WhenAny(connect, Task.Delay(200)) != connect;
+            await filler.ConnectAsync(IPAddress.Loopback, port);
         }
 
-        Requires.That(backlogFull, "this system refuses connects beyond a full backlog instead of leaving them unanswered, so none can be made to hang");
+        PollUntil(() => WaitingToBeAccepted(port) == 2);
 
         client.Port = (ushort)port;
         client.ConnectTimeout = TimeSpan.FromMilliseconds(300);
@@ -253,6 +254,21 @@ public sealed class TcpTransportTests : IDisposable
         PollUntil(() => clientEvents.ClientDisconnected.Count == 1);
         Assert.Equal([DisconnectReason.ConnectFailed], clientEvents.ClientDisconnected);
         Assert.Contains("timed out", Assert.Single(clientLog.Errors));
+    }
+
+    /// <summary>Connections waiting for the loopback listener at <paramref name="port"/> to accept them, as the kernel counts them.</summary>
+    private static int WaitingToBeAccepted(int port)
+    {
+        var local = string.Create(CultureInfo.InvariantCulture, $"0100007F:{port:X4}");
+        foreach (var line in File.ReadLines("/proc/net/tcp").Skip(1))
+        {
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // A listening socket (state 0A) shows its accept queue where others show received bytes.
+            if (fields[1] == local && fields[3] == "0A")
+                return int.Parse(fields[4].Split(':')[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        }
+
+        return -1;
     }
 
     [Fact]
