@@ -17,6 +17,10 @@ internal static unsafe class FontAtlas
     public static Font Build(byte[] file, int size, int[] letters) =>
         Rasterise(file, size, letters) is { } rasterised ? Upload(rasterised) : Raylib.GetFontDefault();
 
+    /// <summary>As <see cref="Build"/>, for a few letters of a large size (<see cref="RasteriseFew"/>).</summary>
+    public static Font BuildFew(byte[] file, int size, int[] letters) =>
+        RasteriseFew(file, size, letters) is { } rasterised ? Upload(rasterised) : Raylib.GetFontDefault();
+
     /// <summary>The glyphs and the atlas image of one size, in memory only; null when the file cannot be read as a font.</summary>
     public static Rasterised? Rasterise(byte[] file, int size, int[] letters)
     {
@@ -36,6 +40,75 @@ internal static unsafe class FontAtlas
 
             return new Rasterised(size, letters.Length, glyphs, rectangles, atlas);
         }
+    }
+
+    /// <summary>
+    /// A few letters of a large size, in an atlas packed here, row by row, just large enough for them: raylib's packer
+    /// sizes its atlas from the number of letters and the font size, and with a few letters at hundreds of pixels the
+    /// last of them find no room and are left out (its warning is quiet here). The atlas is as raylib's (white, the
+    /// glyph in its alpha), the glyphs padded alike; null when the file cannot be read as a font.
+    /// </summary>
+    public static Rasterised? RasteriseFew(byte[] file, int size, int[] letters)
+    {
+        fixed (byte* data = file)
+        fixed (int* codepoints = letters)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, letters.Length, FontType.Default);
+            if (glyphs is null)
+                return null;
+            var rectangles = (Rectangle*)Raylib.MemAlloc((uint)(letters.Length * sizeof(Rectangle)));
+            var (width, height) = PackInRows(glyphs, letters.Length, rectangles);
+            // Zeroed by raylib's allocator: every pixel outside a glyph is clear.
+            var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+            for (var i = 0; i < letters.Length; i++)
+            {
+                var glyph = glyphs[i].Image;
+                var at = rectangles[i];
+                var source = (byte*)glyph.Data;
+                for (var y = 0; y < glyph.Height; y++)
+                {
+                    var row = pixels + ((((int)at.Y + y) * width) + (int)at.X) * 2;
+                    for (var x = 0; x < glyph.Width; x++)
+                        row[(x * 2) + 1] = source[(y * glyph.Width) + x];
+                }
+
+                Raylib.UnloadImage(glyph);
+                glyphs[i].Image = default;
+            }
+
+            for (var i = 0; i < width * height; i++)
+                pixels[i * 2] = 255;
+            var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            return new Rasterised(size, letters.Length, glyphs, rectangles, atlas);
+        }
+    }
+
+    // Rows no wider than this, or than the widest letter: a few letters of the largest size in two or three rows.
+    private const int RowWidth = 2048;
+
+    /// <summary>Places each glyph, padded on every side, in rows left to right; the atlas's size.</summary>
+    private static (int Width, int Height) PackInRows(GlyphInfo* glyphs, int count, Rectangle* rectangles)
+    {
+        var widest = 0;
+        for (var i = 0; i < count; i++)
+            widest = Math.Max(widest, glyphs[i].Image.Width + (2 * GlyphPadding));
+        var width = Math.Max(widest, RowWidth);
+        int x = 0, top = 0, rowHeight = 0, used = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var (w, h) = (glyphs[i].Image.Width + (2 * GlyphPadding), glyphs[i].Image.Height + (2 * GlyphPadding));
+            if (x + w > width)
+            {
+                (x, top, rowHeight) = (0, top + rowHeight, 0);
+            }
+
+            rectangles[i] = new Rectangle(x + GlyphPadding, top + GlyphPadding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            used = Math.Max(used, x);
+            rowHeight = Math.Max(rowHeight, h);
+        }
+
+        return (Math.Max(1, used), Math.Max(1, top + rowHeight));
     }
 
     /// <summary>Makes the atlas a texture (on the window's GL thread) and frees the image: the font owns the glyphs from then on.</summary>

@@ -9,19 +9,37 @@ namespace NineRooms.Engine.Desktop;
 /// The window's text font, rasterised once per pixel size asked for so every size stays sharp.
 /// Falls back to raylib's built-in font (ASCII only) when no system font can be read. A size's atlas is built the
 /// first time that size is measured or drawn, with printable ASCII alone until a line needs more, so the window's
-/// first frame waits only for the sizes and letters it uses.
+/// first frame waits only for the sizes and letters it uses. Sizes above <see cref="LargestWholeSize"/> (a title or
+/// the end's message on a large screen) hold only the letters measured or drawn at them.
 /// Needs an open window: the glyph atlases are GPU textures.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
     public const int MinSize = 6;
-    public const int MaxSize = 160;
+
+    /// <summary>The largest size drawn (the end's message on a 7680 × 4320 screen is 660 px); a larger one is drawn at this.</summary>
+    public const int MaxSize = 720;
+
+    /// <summary>
+    /// The largest size whose atlas holds every letter it may draw (printable ASCII first). Above it, every letter
+    /// would make an atlas of many megabytes and a wait of a frame or more, for a screen that shows a few words.
+    /// </summary>
+    public const int LargestWholeSize = 160;
+
     private const int RememberedLines = 512;
+
+    // Large sizes are small atlases (a few letters each); a bound keeps the ones a shrinking fit passed through from piling up.
+    private const int MostLargeSizes = 16;
+
+    // Drawn for a letter a large size has not got (a character outside the font's coverage), as the whole atlases do.
+    private const int Fallback = '?';
 
     /// <summary>Printable ASCII, the letters a size starts with.</summary>
     public static readonly int[] Ascii = Enumerable.Range(0x20, 0x7F - 0x20).ToArray();
 
     private readonly Dictionary<int, Atlas> bySize = [];
+    private readonly Dictionary<int, LargeAtlas> large = [];
+    private long uses;
     private readonly Dictionary<string, string> drawable = [];
     private string? path;
     private byte[]? fileBytes;
@@ -68,6 +86,9 @@ internal sealed class FontSet : IDisposable
 
     public static float LineHeight(int fontSize) => Clamp(fontSize) * 1.15f;
 
+    /// <summary>The size a text asked for at <paramref name="fontSize"/> is drawn at: what its shadow and margins go by.</summary>
+    public static int DrawnSize(int fontSize) => Clamp(fontSize);
+
     /// <summary>One line of text (no line breaks) with its top left corner at <paramref name="at"/>.</summary>
     public void DrawLine(string line, Vector2 at, int fontSize, RlColor color)
     {
@@ -107,7 +128,10 @@ internal sealed class FontSet : IDisposable
                 Raylib.UnloadFont(atlas.Font);
         }
 
+        foreach (var atlas in large.Values)
+            Raylib.UnloadFont(atlas.Font);
         bySize.Clear();
+        large.Clear();
         preparation?.Dispose();
     }
 
@@ -116,7 +140,7 @@ internal sealed class FontSet : IDisposable
     // The built-in font is a small bitmap font that needs some room between letters.
     private float Spacing(int size) => path is null ? size / 10f : 0f;
 
-    // Small sizes get their own atlas; large ones share one per 16 px and are scaled, bounding the atlases kept.
+    // Small sizes get their own atlas; larger ones share one per 16 px and are scaled (by 5 % at most), bounding the atlases kept.
     private static int RasterSize(int size) => size <= 48 ? size : Math.Min(MaxSize, (size + 8) / 16 * 16);
 
     /// <summary>
@@ -129,28 +153,89 @@ internal sealed class FontSet : IDisposable
         if (path is null)
             return Raylib.GetFontDefault();
         size = RasterSize(size);
-        var needsAll = line.AsSpan().IndexOfAnyExceptInRange(' ', '~') >= 0;
+        if (size > LargestWholeSize)
+            return GetLarge(size, line);
+        var needsAll = HasLettersBeyondAscii(line);
         if (bySize.TryGetValue(size, out var atlas) && (atlas.All || !needsAll))
             return atlas.Font;
         if (!needsAll && !asciiSizes.Contains(size))
             asciiSizes.Add(size);
         var font = !needsAll && preparation?.Take(size) is { } prepared ? Upload(prepared) : Load(path, size, needsAll ? codepoints : Ascii);
-        // A file that does not load gives raylib's built-in font back: say so once and keep to that font.
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-        {
-            log.Warning($"could not load the font {path}; text uses the built-in ASCII font, accented letters show as '?'");
-            path = null;
+        if (!Loaded(font))
             return Raylib.GetFontDefault();
-        }
-
         if (atlas.Font.Texture.Id != 0)
-        {
-            // Lines drawn this frame with the old atlas still wait in raylib's batch: drawn first, then it can go.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadFont(atlas.Font);
-        }
+            Unload(atlas.Font);
         bySize[size] = new Atlas(font, needsAll);
         return font;
+    }
+
+    /// <summary>
+    /// The atlas of a large size that has every letter of <paramref name="line"/> the font set covers: made with the
+    /// letters of the first line, and made again with the letters so far and the new ones when a line brings more.
+    /// The screens that draw large show a few words, so a size holds a dozen letters or so.
+    /// </summary>
+    private Font GetLarge(int size, string line)
+    {
+        var known = large.TryGetValue(size, out var atlas);
+        if (known && atlas!.Holds(line))
+        {
+            atlas.LastUse = ++uses;
+            return atlas.Font;
+        }
+
+        HashSet<int> letters = known ? [.. atlas!.Letters] : [Fallback];
+        foreach (var c in line)
+        {
+            if (Engine.Gui.FontCoverage.Covers(c))
+                letters.Add(c);
+        }
+
+        var font = Load(path!, size, [.. letters.Order()], few: true);
+        if (!Loaded(font))
+            return Raylib.GetFontDefault();
+        if (known)
+            Unload(atlas!.Font);
+        else if (large.Count >= MostLargeSizes)
+            ForgetLeastUsedLarge();
+        large[size] = new LargeAtlas(font, letters) { LastUse = ++uses };
+        return font;
+    }
+
+    private void ForgetLeastUsedLarge()
+    {
+        var oldest = large.MinBy(pair => pair.Value.LastUse);
+        Unload(oldest.Value.Font);
+        large.Remove(oldest.Key);
+    }
+
+    /// <summary>False, once said in the log, when a file did not load and raylib gave its built-in font back: the set keeps to that font.</summary>
+    private bool Loaded(Font font)
+    {
+        if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            return true;
+        log.Warning($"could not load the font {path}; text uses the built-in ASCII font, accented letters show as '?'");
+        path = null;
+        return false;
+    }
+
+    // Lines drawn this frame with the old atlas still wait in raylib's batch: drawn first, then it can go.
+    private static void Unload(Font font)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(font);
+    }
+
+    // A plain loop, not the span search: until the runtime has compiled that generic search optimised (some thirty
+    // calls and a moment after start), it boxes its four chars on every call, 96 bytes a line drawn.
+    private static bool HasLettersBeyondAscii(string line)
+    {
+        foreach (var c in line)
+        {
+            if (c is < ' ' or > '~')
+                return true;
+        }
+
+        return false;
     }
 
     private static Font Upload(FontAtlas.Rasterised prepared)
@@ -160,7 +245,7 @@ internal sealed class FontSet : IDisposable
         return font;
     }
 
-    private Font Load(string file, int size, int[] letters)
+    private Font Load(string file, int size, int[] letters, bool few = false)
     {
         // The file is read once for every size; a file that cannot be read gives the built-in font, as a bad one does.
         if (fileBytes is null)
@@ -178,7 +263,7 @@ internal sealed class FontSet : IDisposable
 
         // Tall capitals such as Ĵ make raylib warn at every small size; a failed load is detected by the caller instead.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var font = FontAtlas.Build(fileBytes, size, letters);
+        var font = few ? FontAtlas.BuildFew(fileBytes, size, letters) : FontAtlas.Build(fileBytes, size, letters);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
@@ -189,4 +274,28 @@ internal sealed class FontSet : IDisposable
 
     /// <summary>One size's atlas, and whether it has every letter or printable ASCII alone.</summary>
     private readonly record struct Atlas(Font Font, bool All);
+
+    /// <summary>A large size's atlas, the letters it holds, and when it was last asked for (to forget the least used).</summary>
+    private sealed class LargeAtlas(Font font, HashSet<int> letters)
+    {
+        private readonly HashSet<int> letters = letters;
+
+        public Font Font { get; } = font;
+
+        public IReadOnlySet<int> Letters => letters;
+
+        public long LastUse { get; set; }
+
+        /// <summary>Whether every letter of the line the font set covers is here (looked at every frame: no garbage).</summary>
+        public bool Holds(string line)
+        {
+            foreach (var c in line)
+            {
+                if (!letters.Contains(c) && Engine.Gui.FontCoverage.Covers(c))
+                    return false;
+            }
+
+            return true;
+        }
+    }
 }

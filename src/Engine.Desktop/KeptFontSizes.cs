@@ -37,7 +37,10 @@ internal static class KeptFontSizes
         return [];
     }
 
-    /// <summary>The sizes of a file's text (whole numbers in the font set's range, separated by spaces or lines), or null when it holds anything else.</summary>
+    /// <summary>
+    /// The sizes of a file's text (whole numbers of the font set's sizes rasterised whole, separated by spaces or lines),
+    /// or null when it holds anything else. Larger sizes are never kept: they hold only the letters a screen draws.
+    /// </summary>
     public static int[]? Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -47,7 +50,7 @@ internal static class KeptFontSizes
         var sizes = new List<int>(words.Length);
         foreach (var word in words)
         {
-            if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size < FontSet.MinSize || size > FontSet.MaxSize)
+            if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size < FontSet.MinSize || size > FontSet.LargestWholeSize)
                 return null;
             if (!sizes.Contains(size))
                 sizes.Add(size);

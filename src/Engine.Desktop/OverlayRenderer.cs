@@ -143,7 +143,8 @@ internal sealed class OverlayRenderer(FontSet fonts, TextFitter fitter)
         }
     }
 
-    private static float ShadowOffset(int fontSize) => MathF.Max(1f, fontSize / 14f);
+    // For the size drawn, which is the size asked up to the font set's largest.
+    private static float ShadowOffset(int fontSize) => MathF.Max(1f, FontSet.DrawnSize(fontSize) / 14f);
 
     private static Vector2 Centre(Rect rect) => new(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
 

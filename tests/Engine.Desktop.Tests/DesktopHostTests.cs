@@ -1,6 +1,7 @@
 using NineRooms.Engine.Hosting;
 using NineRooms.Engine.Logging;
 using NineRooms.Engine.Objects;
+using NineRooms.Engine.Rendering;
 using NineRooms.Engine.Scripting;
 using Raylib_cs;
 using NineRooms.Testing;
@@ -121,8 +122,12 @@ public sealed class DesktopHostTests(ITestOutputHelper output)
         var probe = new GameObject("Allocations");
         var allocations = probe.AddComponent<FrameAllocations>();
         allocations.FramesToRun = warmUp + 60;
+        // A large size too, whose atlas holds only the letters drawn at it.
+        var large = new GameObject("Large");
+        var message = large.AddComponent<UiText>();
+        (message.Text, message.FontSize, message.Anchor) = ("GAGNÉ", 240, new System.Numerics.Vector2(0.5f, 0.45f));
         var lines = new StringWriter();
-        var world = new World([SampleScene.Create(probe)], new Logger(lines));
+        var world = new World([SampleScene.Create(probe, large)], new Logger(lines));
         world.Boot();
 
         Assert.Equal(HostExit.Success, new DesktopHost("Desktop host test", ["escape"]) { RedrawMode = mode }.Run(world, script: null));

@@ -11,7 +11,7 @@ namespace NineRooms.Tests;
 /// An evening in two real windows on a LAN of namespaces, under the virtual display: a match, the end screens with
 /// the choice to play again, the second match with the score on screen, the joiner's cable pulled for a while, and the
 /// joiner leaving. Screenshots of each, at 1280×720 in English, at the smallest window in French, and in full screen
-/// on 1920×1080 and 3840×2160 screens; the windows' own checks say every control (its focus ring too) shows whole
+/// on 1920×1080 and 3840×2160 screens (the largest in both languages); the windows' own checks say every control (its focus ring too) shows whole
 /// inside the window and every text fits its box.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -25,6 +25,7 @@ public sealed class SessionWindowTests(ITestOutputHelper output)
     [InlineData("fr", 1024, 640, false)]
     [InlineData("fr", 1920, 1080, true)]
     [InlineData("en", 3840, 2160, true)]
+    [InlineData("fr", 3840, 2160, true)]
     public void An_evening_in_two_windows_plays_again_keeps_the_score_and_waits_through_a_pulled_cable(string language, int width, int height, bool fullScreen)
     {
         Requires.Root();

@@ -37,33 +37,38 @@ public sealed class WindowSizeProcessTests : IDisposable
         using var game = WindowStart.Open(environment, "wait 90\nquit\n", "--settings", settings);
         var window = xdo.WindowOf(game);
 
-        var opened = WaitForSize(xdo, window, fittedWidth, fittedHeight);
-        Assert.True(opened.X >= 0 && opened.Y >= 0 && opened.X + opened.Width <= screenWidth && opened.Y + opened.Height <= screenHeight, $"the window {opened} is not all on the {screenWidth}x{screenHeight} screen");
+        // The window system applies a size and a place one after the other: each wait is for the whole of what it checks.
+        var opened = WaitFor(xdo, window, g => Size(g) == (fittedWidth, fittedHeight) && g.X >= 0 && g.Y >= 0 && g.X + g.Width <= screenWidth && g.Y + g.Height <= screenHeight,
+            $"{fittedWidth}x{fittedHeight} and all on the {screenWidth}x{screenHeight} screen");
+        Assert.Equal((fittedWidth, fittedHeight), Size(opened));
 
         xdo.QuickKey(window, "F11");
-        Assert.Equal((0, 0, screenWidth, screenHeight), WaitForSize(xdo, window, screenWidth, screenHeight));
+        Assert.Equal((0, 0, screenWidth, screenHeight), WaitFor(xdo, window, g => g == (0, 0, screenWidth, screenHeight), $"the whole {screenWidth}x{screenHeight} screen"));
         WaitForKept(settings, "\"fullScreen\": true");
 
         xdo.QuickKey(window, "F11");
-        Assert.Equal((fittedWidth, fittedHeight), Size(WaitForSize(xdo, window, fittedWidth, fittedHeight)));
+        Assert.Equal((fittedWidth, fittedHeight), Size(WaitFor(xdo, window, g => Size(g) == (fittedWidth, fittedHeight), $"{fittedWidth}x{fittedHeight}")));
         WaitForKept(settings, "\"fullScreen\": false");
         Assert.Contains($"\"windowWidth\": {fittedWidth}", File.ReadAllText(settings), StringComparison.Ordinal);
     }
 
     private static (int Width, int Height) Size((int X, int Y, int Width, int Height) g) => (g.Width, g.Height);
 
-    /// <summary>The window's geometry once it has the size (the window system takes a frame or two), or the last seen after 10 s.</summary>
-    private static (int X, int Y, int Width, int Height) WaitForSize(XdoTool xdo, string window, int width, int height)
+    /// <summary>
+    /// The window's geometry once it is <paramref name="what"/> (the window system takes a frame or two, and may apply a
+    /// size before the place that goes with it); fails with the last seen after 10 s.
+    /// </summary>
+    private static (int X, int Y, int Width, int Height) WaitFor(XdoTool xdo, string window, Func<(int X, int Y, int Width, int Height), bool> holds, string what)
     {
         var until = DateTime.UtcNow.AddSeconds(10);
         var seen = xdo.Geometry(window);
-        while ((seen.Width, seen.Height) != (width, height) && DateTime.UtcNow < until)
+        while (!holds(seen) && DateTime.UtcNow < until)
         {
             Thread.Sleep(100);
             seen = xdo.Geometry(window);
         }
 
-        Assert.True((seen.Width, seen.Height) == (width, height), $"the window is {seen}, not {width}x{height}");
+        Assert.True(holds(seen), $"the window is {seen}, not {what}");
         return seen;
     }
 

@@ -57,8 +57,12 @@ public sealed class OwnedNamespace : IDisposable
         RemoveLeftovers(prefix);
         var name = string.Create(CultureInfo.InvariantCulture, $"{prefix}-{Owner}-{Interlocked.Increment(ref made)}");
         Directory.CreateDirectory(LockFolder);
-        // Locked before the namespace exists, so no cleaner ever sees it unowned.
-        var ownerLock = new FileStream(LockPath(name), FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        // Locked before the namespace exists, so no cleaner ever sees it unowned; and locked under a name no cleaner
+        // reads, then renamed (the lock goes with the file), so a cleaner of another run never takes the file between
+        // its creation and its lock.
+        var unnamed = Path.Combine(LockFolder, $".{name}");
+        var ownerLock = new FileStream(unnamed, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        File.Move(unnamed, LockPath(name), overwrite: true);
         var created = new OwnedNamespace(name, ownerLock);
         if (Ip("netns", "add", name).Code != 0 || Ip("-n", name, "link", "set", "lo", "up").Code != 0)
         {
