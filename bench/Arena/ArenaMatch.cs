@@ -23,11 +23,11 @@ public static class ArenaMatch
     /// <summary>A match that reaches this many actions is a draw.</summary>
     public const int MaxActions = 200;
 
-    public static MatchResult Play(ComputerLevel level, ISeatMind person, int seed, TextWriter? trace = null, List<double>? turnMilliseconds = null)
+    public static MatchResult Play(ComputerLevel level, ISeatMind person, int seed, TextWriter? trace = null, List<double>? turnMilliseconds = null, Func<int, ISeatMind>? computer = null)
     {
         var grid = RoomGrid.Game;
         var match = new MatchModel(grid) { SinglePlayer = true, Room = MatchModel.StartRoom(grid, host: true) };
-        var seat = new ComputerSeat(match, level, seed);
+        var seat = computer is null ? new ComputerSeat(match, level, seed) : new ComputerSeat(match, level, computer(seed));
         var view = new SeatView(grid, match.Room, MatchModel.StartRoom(grid, host: false), ComputerLevels.WhereOnce(level));
         var random = new Random(seed ^ 0x5bd1e995);
         var actions = 0;

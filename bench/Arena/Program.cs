@@ -7,10 +7,19 @@ namespace NineRooms.Arena;
 /// <summary>
 /// The arena: each level of the computer against named policies, thousands of matches a row, on the game's rules
 /// types. Prints one Markdown table: wins, losses and draws with 95 % intervals, and match lengths.
-/// Usage: NineRooms.Arena [--matches N] [--search N] [--threads N] [--only TEXT]
+/// Usage: NineRooms.Arena [--matches N] [--search N] [--threads N] [--only TEXT] | --tempers | --timing | --waiting | --trace POLICY [--level LEVEL]
 /// </summary>
 public static class Program
 {
+    /// <summary>The named policies every level plays.</summary>
+    public static IReadOnlyList<(string Name, Func<int, ISeatMind> Person)> People { get; } =
+    [
+        ("random", s => new RandomPolicy(s)),
+        ("camper", _ => new CamperPolicy()),
+        ("hunter", s => new HunterPolicy(s)),
+        ("tracker", s => new TrackerPolicy(new TrackerHabits(), s)),
+    ];
+
     public static int Main(string[] args)
     {
         var matches = Option(args, "--matches", 20_000);
@@ -26,6 +35,12 @@ public static class Program
                 Console.WriteLine($"match {i}: {ArenaMatch.Play(tracedLevel, traced == "camper" ? new CamperPolicy() : traced == "hunter" ? new HunterPolicy(i) : new TrackerPolicy(habits, i), 500 + i, Console.Out)}");
             }
 
+            return 0;
+        }
+
+        if (args.Contains("--tempers"))
+        {
+            TemperRows.Report(matches, new ParallelOptions { MaxDegreeOfParallelism = threads }, Console.Out);
             return 0;
         }
 
@@ -45,21 +60,9 @@ public static class Program
         var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
         var clock = Stopwatch.StartNew();
 
-        var rows = new List<Row>
-        {
-            new(ComputerLevel.Hard, "random", s => new RandomPolicy(s)),
-            new(ComputerLevel.Hard, "camper", _ => new CamperPolicy()),
-            new(ComputerLevel.Hard, "hunter", s => new HunterPolicy(s)),
-            new(ComputerLevel.Hard, "tracker", s => new TrackerPolicy(new TrackerHabits(), s)),
-            new(ComputerLevel.Normal, "random", s => new RandomPolicy(s)),
-            new(ComputerLevel.Normal, "camper", _ => new CamperPolicy()),
-            new(ComputerLevel.Normal, "hunter", s => new HunterPolicy(s)),
-            new(ComputerLevel.Normal, "tracker", s => new TrackerPolicy(new TrackerHabits(), s)),
-            new(ComputerLevel.Easy, "random", s => new RandomPolicy(s)),
-            new(ComputerLevel.Easy, "camper", _ => new CamperPolicy()),
-            new(ComputerLevel.Easy, "hunter", s => new HunterPolicy(s)),
-            new(ComputerLevel.Easy, "tracker", s => new TrackerPolicy(new TrackerHabits(), s)),
-        };
+        var rows = new List<Row>();
+        foreach (var level in (ComputerLevel[])[ComputerLevel.Hard, ComputerLevel.Normal, ComputerLevel.Easy])
+            rows.AddRange(People.Select(p => new Row(level, p.Name, p.Person)));
         if (searched > 0 && (only is null || "counter".Contains(only, StringComparison.Ordinal) || only.Contains("counter", StringComparison.Ordinal)))
         {
             var best = CounterSearch.Find(ComputerLevel.Hard, searched, options, Console.Error);

@@ -21,14 +21,16 @@ public sealed class Tally
     /// <summary>The person's wins among the decided matches.</summary>
     public double PersonShareOfDecided => ComputerWins + PersonWins == 0 ? 0 : PersonWins / (double)(ComputerWins + PersonWins);
 
-    public static Tally Run(ComputerLevel level, Func<int, ISeatMind> person, int matches, int seed, ParallelOptions options)
+    public static Tally Run(ComputerLevel level, Func<int, ISeatMind> person, int matches, int seed, ParallelOptions options, Func<int, ISeatMind>? computer = null)
     {
         var results = new MatchResult[matches];
-        Parallel.For(0, matches, options, i => results[i] = ArenaMatch.Play(level, person(seed + (i * 31)), seed + i));
+        Parallel.For(0, matches, options, i => results[i] = ArenaMatch.Play(level, person(seed + (i * 31)), seed + i, computer: computer));
         return new Tally(results);
     }
 
-    public string Line(ComputerLevel level, string against)
+    public string Line(ComputerLevel level, string against) => Line(level.ToString(), against);
+
+    public string Line(string level, string against)
     {
         var decided = ComputerWins + PersonWins;
         var actions = results.Select(r => r.Actions).Order().ToArray();

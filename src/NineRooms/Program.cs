@@ -74,7 +74,12 @@ public static class Program
             }
         }
 
-        using var log = new Logger(Console.Out);
+        // Unpaced, a second of the run passes in a few milliseconds: the log keeps its lines a second of the run's own
+        // time, or a script waiting for a line written once a turn would see it only now and then.
+        World? unpacedWorld = null;
+        using var log = options.Headless && options.Unpaced
+            ? new Logger(Console.Out, clock: () => TimeSpan.FromSeconds(Volatile.Read(ref unpacedWorld)?.Clock.PreciseRealtime ?? 0))
+            : new Logger(Console.Out);
         if (options.LogPath is { } logPath && LogFileError(log, logPath) is { } logError)
         {
             Console.Error.WriteLine(logError);
@@ -109,6 +114,7 @@ public static class Program
             log.Warning($"playing without a relay: {relayProblem}");
 
         var world = new World(GameScenes.For(options.GamePort), log);
+        Volatile.Write(ref unpacedWorld, world);
         world.SetSingleton(relaySource);
         world.Audio.Muted = options.Mute;
         KeptSettings.ChooseLanguage(world, settings, options.Language);

@@ -10,7 +10,7 @@ public sealed class ScriptInputProcessTests
     [Theory]
     [InlineData("hard")]
     [InlineData("easy")]
-    public void A_program_plays_a_whole_match_by_show_and_keys_and_the_end_of_its_input_quits(string level)
+    public void A_program_plays_two_matches_by_show_keys_and_play_again_and_the_end_of_its_input_quits(string level)
     {
         var settings = Path.Combine(Path.GetTempPath(), $"nine-rooms-{Guid.NewGuid():N}.json");
         var info = new ProcessStartInfo("dotnet")
@@ -44,26 +44,35 @@ public sealed class ScriptInputProcessTests
         try
         {
             // The camper: never moves, throws up and right in turn. Each turn: wait for it, read the screen, press the key,
-            // then wait for the computer's answer or the end, which a run without pacing shows only for a moment.
+            // then wait for the computer's answer or the end, which a run without pacing shows only for a moment. Unpaced,
+            // the game runs on while steps are on their way, so the key is seen taken by the landing's log line, which
+            // stays, and not by a screen that may have passed by the time the next step comes.
+            // Two matches: the second comes by "Play again", pressed once the program has read the end, so the click
+            // comes after the input fell silent.
             var keys = new[] { "i", "l" };
             var thrown = 0;
-            string? end = null;
+            var ends = new List<string>();
             Send(game, "until \"YOUR TURN\" 30", "show");
-            var deadline = DateTime.UtcNow.AddSeconds(90);
-            while (end is null && DateTime.UtcNow < deadline)
+            var deadline = DateTime.UtcNow.AddSeconds(120);
+            while (ends.Count < 2 && DateTime.UtcNow < deadline)
             {
                 Assert.True(screens.TryTake(out var screen, TimeSpan.FromSeconds(40)), "no screen line came back:\n" + string.Join('\n', output.TakeLast(20)));
-                end = output.Any(l => l.Contains("until matched \"YOU WIN\"", StringComparison.Ordinal)) ? "won"
-                    : output.Any(l => l.Contains("until matched \"YOU LOSE\"", StringComparison.Ordinal)) ? "lost" : null;
-                if (end is not null)
-                    break;
+                if (screen.Contains("YOU WIN", StringComparison.Ordinal) || screen.Contains("YOU LOSE", StringComparison.Ordinal))
+                {
+                    ends.Add(screen);
+                    if (ends.Count < 2)
+                        Send(game, "click \"Play again\"", "until \"YOUR TURN\" 30", "show");
+                    continue;
+                }
+
                 Assert.Contains("YOUR TURN", screen, StringComparison.Ordinal);
                 Assert.Contains("You are in room 1", screen, StringComparison.Ordinal);
-                Send(game, "key " + keys[thrown++ % 2], "until \"OPPONENT TURN\" 10", "until \"YOUR TURN\" \"YOU WIN\" \"YOU LOSE\" 30", "show");
+                Send(game, "key " + keys[thrown++ % 2], "until \"your bomb landed\" 10", "until \"YOUR TURN\" \"YOU WIN\" \"YOU LOSE\" 30", "show");
             }
 
-            Assert.True(end is not null, "no end of the match:\n" + string.Join('\n', output.Where(l => !l.StartsWith("cccc", StringComparison.Ordinal)).TakeLast(30)));
-            Assert.True(thrown > 0);
+            Assert.True(ends.Count == 2, "no end of two matches:\n" + string.Join('\n', output.Where(l => !l.StartsWith("cccc", StringComparison.Ordinal)).TakeLast(30)));
+            Assert.True(thrown > 1);
+            Assert.Contains(output, l => l.StartsWith("score after match 2: ", StringComparison.Ordinal));
             game.StandardInput.Close();
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not end with its input");
             // Only the wait without a timeout waits for the last lines of the redirected output to be read.

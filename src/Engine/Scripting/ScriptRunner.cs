@@ -168,8 +168,13 @@ public sealed class ScriptRunner : IDisposable
 
     private void TakeArrived()
     {
+        // A step that comes to a runner with nothing left to do starts when it comes: the time spent waiting for it
+        // is not its own, or an until or a click that comes late would fail at once.
+        var idle = index >= steps.Count;
         while (stream is not null && stream.TryTake(out var step))
             steps.Add(step);
+        if (idle && index < steps.Count)
+            stepStartedAt = double.NaN;
     }
 
     // Steps that arrive end with their input: a malformed line fails the run, a plain end quits it.

@@ -94,7 +94,8 @@ public sealed partial class PlayerNetwork : NetworkBehaviour
             singlePlayer = true;
             if (Session is { } session)
                 session.MaxConnections = 0;
-            Seat = new ComputerSeat(Model, StaticClass.ComputerLevel, seed: Environment.TickCount);
+            // Not the clock: it ticks in steps of a few milliseconds, and nearby seeds start alike.
+            Seat = new ComputerSeat(Model, StaticClass.ComputerLevel, seed: Random.Shared.Next());
             Log.Info("computer level: " + Computer.ComputerLevels.Code(Seat.Level));
         }
 

@@ -151,6 +151,71 @@ public sealed class ScriptRunnerTests : WorldTests
             Assert.Equal(reason, runner.FailureReason);
     }
 
+    [Theory]
+    [InlineData("until \"Late text\" 1", "script: until matched \"Late text\"")]
+    [InlineData("click \"Play\"", "clicked Play")]
+    public void A_step_that_comes_after_the_input_fell_silent_has_its_whole_time_from_when_it_comes(string step, string done)
+    {
+        using var input = new LinesToCome();
+        using var stream = new ScriptStream(input, new HashSet<string>(["w"], StringComparer.Ordinal));
+        using var runner = new ScriptRunner(world, stream);
+        input.Send("log \"first\"");
+        for (var i = 0; i < 40; i++)
+            Step(runner);
+        Assert.Contains(lines, l => l.Text == "first");
+
+        // Ten seconds of frames with nothing to do; the step comes in the middle of a frame, and its text a frame later.
+        runner.BeforeFrame();
+        world.Step(Frame);
+        input.Send(step);
+        runner.AfterFrame();
+        world.Spawn(Text("Late", "Late text"));
+        for (var i = 0; i < 3; i++)
+            Step(runner);
+
+        Assert.Null(runner.FailureReason);
+        Assert.Contains(lines, l => l.Text == done);
+    }
+
+    private void Step(ScriptRunner runner)
+    {
+        runner.BeforeFrame();
+        world.Step(Frame);
+        runner.AfterFrame();
+    }
+
+    /// <summary>Standard input written line by line: <see cref="Send"/> returns once the reader has taken the line in.</summary>
+    private sealed class LinesToCome : TextReader
+    {
+        private readonly System.Collections.Concurrent.BlockingCollection<string> lines = [];
+        private readonly SemaphoreSlim asked = new(0);
+
+        public void Send(string line)
+        {
+            lines.Add(line);
+            // The reader asks for the next line only once it has queued this one.
+            Assert.True(asked.Wait(TimeSpan.FromSeconds(10)), "the input was not read");
+        }
+
+        private bool started;
+
+        public override string? ReadLine()
+        {
+            if (started)
+                asked.Release();
+            started = true;
+            return lines.TryTake(out var line, Timeout.Infinite) ? line : null;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                lines.CompleteAdding();
+
+            base.Dispose(disposing);
+        }
+    }
+
     [Fact]
     public void Until_times_out_into_a_failure_naming_its_line()
     {

@@ -14,11 +14,15 @@ public sealed record MindSettings
     /// <summary>Whether the order of the opponent's bombs is read (a camper's rhythm).</summary>
     public bool ReadsPatterns { get; init; } = true;
 
-    /// <summary>The chance of a turn played at random instead (a slip).</summary>
-    public double Slip { get; init; }
+    /// <summary>The tempers a match may be played with, and how likely each is; one is drawn when the match starts.</summary>
+    public IReadOnlyList<Temper> Tempers { get; init; } = [Temper.Thinker];
 
-    /// <summary>The share of slips that stay put, throwing into any room next door; the rest are any action at all.</summary>
-    public double StayingSlips { get; init; }
+    public IReadOnlyList<double> TemperChances { get; init; } = [1];
+
+    /// <summary>How many turns a guard holds a room, at least and at most (drawn each time), before it moves on.</summary>
+    public int ShortestWatch { get; init; } = 4;
+
+    public int LongestWatch { get; init; } = 10;
 
     /// <summary>Actions worth this close to the best are all taken as good, and one of them drawn: it does not play the same way twice.</summary>
     public double Slack { get; init; } = 0.01;
@@ -43,16 +47,13 @@ public sealed record MindSettings
     {
         ComputerLevel.Normal => new MindSettings
         {
-            Depth = 1,
             Styles = [OpponentStyle.Random, OpponentStyle.Walker],
             StylePrior = [0.6, 0.4],
             ReadsPatterns = false,
-            // Normal dozes: on most turns it stays where it is and throws about, or does anything at all, so the
-            // straightforward plan (find it, walk up, throw) often works.
-            Slip = 0.7,
-            StayingSlips = 0.7,
-            Slack = 0.05,
-            WhereGain = 0.3,
+            // Two matches in three it guards, one in three it rushes: each a plan a person can read and beat,
+            // and the two together as hard to beat as a middle level should be (docs/computer.md).
+            Tempers = [Temper.Guard, Temper.Rusher],
+            TemperChances = [2, 1],
         },
         _ => new MindSettings(),
     };

@@ -16,6 +16,7 @@ public sealed class ThinkingMind : ISeatMind
     private readonly double[] scratch;
     private readonly double[] worths = new double[8];
     private readonly SeatAction[] actions = new SeatAction[8];
+    private readonly PlainPlay? plain;
     private int read;
     private int seat = -1;
 
@@ -36,12 +37,18 @@ public sealed class ThinkingMind : ISeatMind
             ExposureCost = settings.ExposureCost,
         };
         random = new Random(seed);
+        // A temper is drawn only where there is a choice: a mind of one temper plays as its seed alone decides.
+        Temper = settings.Tempers.Count == 1 ? settings.Tempers[0] : Draw(settings, random);
+        plain = Temper == Temper.Thinker ? null : new PlainPlay(board, Temper, settings, random);
         chances = new double[grid.RoomCount];
         exposure = new double[grid.RoomCount];
         scratch = new double[grid.RoomCount];
     }
 
     public const int MaxRooms = 9;
+
+    /// <summary>How this mind plays the match.</summary>
+    public Temper Temper { get; }
 
     /// <summary>The chance of each room as this mind last read the view (for the arena and tests).</summary>
     public IReadOnlyList<double> RoomChances => chances;
@@ -52,7 +59,7 @@ public sealed class ThinkingMind : ISeatMind
         CatchUp(view);
         if (!view.MayAskWhere)
             return false;
-        if (settings.Slip > 0 && random.NextDouble() < settings.Slip)
+        if (plain is not null)
             return false;
         lookAhead.Prepare(belief, exposure);
         lookAhead.LossWeight = LossWeight(view);
@@ -75,18 +82,14 @@ public sealed class ThinkingMind : ISeatMind
     {
         ArgumentNullException.ThrowIfNull(view);
         CatchUp(view);
+        if (plain is not null)
+            return plain.Choose(chances, seat);
         var count = 0;
         foreach (var to in board.Neighbours[seat])
         {
             var direction = board.Towards(seat, to);
             actions[count++] = SeatAction.Bomb(direction);
             actions[count++] = SeatAction.Move(direction);
-        }
-
-        if (settings.Slip > 0 && random.NextDouble() < settings.Slip)
-        {
-            // Bombs are at the even places of the list.
-            return random.NextDouble() < settings.StayingSlips ? actions[2 * random.Next(count / 2)] : actions[random.Next(count)];
         }
 
         lookAhead.Prepare(belief, exposure);
@@ -111,6 +114,20 @@ public sealed class ThinkingMind : ISeatMind
         return actions[0];
     }
 
+    private static Temper Draw(MindSettings settings, Random random)
+    {
+        var total = settings.TemperChances.Sum();
+        var drawn = random.NextDouble() * total;
+        for (var i = 0; i < settings.Tempers.Count - 1; i++)
+        {
+            drawn -= settings.TemperChances[i];
+            if (drawn < 0)
+                return settings.Tempers[i];
+        }
+
+        return settings.Tempers[^1];
+    }
+
     // Careful early; the longer a match goes, the more a loss is worth risking for a win.
     private double LossWeight(SeatView view) =>
         1 - Math.Clamp((view.OwnTurns - settings.PatientTurns) * settings.BoldnessPerTurn, 0, settings.MostBoldness);
@@ -121,6 +138,7 @@ public sealed class ThinkingMind : ISeatMind
         {
             seat = view.StartRoom;
             belief.Reset(view.OpponentStartRoom);
+            plain?.Start(view.OpponentStartRoom);
             exposure[seat] = 1;
         }
 
@@ -146,6 +164,7 @@ public sealed class ThinkingMind : ISeatMind
                     break;
                 case SightingKind.OpponentMissed:
                     belief.OpponentActed(s.Room, seat, exposure);
+                    plain?.Clue(s.Room, seat);
                     // The opponent's miss told it this seat is not there.
                     var left = 1 - exposure[s.Room];
                     exposure[s.Room] = 0;

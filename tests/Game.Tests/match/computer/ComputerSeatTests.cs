@@ -26,13 +26,17 @@ public sealed class ComputerSeatTests
         }
     }
 
-    [Fact]
-    public void A_hard_computer_in_two_worlds_that_differ_only_in_what_it_may_not_see_makes_the_same_choices()
+    [Theory]
+    [InlineData(ComputerLevel.Hard, Temper.Thinker)]
+    [InlineData(ComputerLevel.Normal, Temper.Guard)]
+    [InlineData(ComputerLevel.Normal, Temper.Rusher)]
+    public void A_computer_in_two_worlds_that_differ_only_in_what_it_may_not_see_makes_the_same_choices(ComputerLevel level, Temper temper)
     {
         var seen = Person();
         var hidden = Person();
-        var a = new ComputerSeat(seen, ComputerLevel.Hard, seed: 7);
-        var b = new ComputerSeat(hidden, ComputerLevel.Hard, seed: 7);
+        var settings = MindSettings.For(level) with { Tempers = [temper], TemperChances = [1] };
+        var a = new ComputerSeat(seen, level, new ThinkingMind(settings, Grid, seed: 7));
+        var b = new ComputerSeat(hidden, level, new ThinkingMind(settings, Grid, seed: 7));
         var keys = new Random(11);
         var choices = 0;
         for (var turn = 0; turn < 60; turn++)
