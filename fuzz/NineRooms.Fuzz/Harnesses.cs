@@ -16,6 +16,11 @@ public static class HarnessTable
         new SettingsHarness(),
         new ScriptHarness(),
         new JoinTextHarness(),
+        new ProofHostHarness(),
+        new ProofJoinerHarness(),
+        new SessionHostHarness(),
+        new SessionClientHarness(),
+        new TicketHarness(),
     ];
 
     public static IHarness? Find(string name) => All.FirstOrDefault(h => h.Name == name);

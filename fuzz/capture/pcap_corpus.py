@@ -7,7 +7,13 @@
 - frames: the bytes of each game connection, as the transport cuts them into frames;
 - stun: every distinct STUN message on port 3478, both ways;
 - relay: each control connection as the relay harness replays it (answers to the requests sent, this side's
-  permissions and connects, the clock, the binds of the data connections).
+  permissions and connects, the clock, the binds of the data connections);
+- proof-host / proof-joiner: the join code's proof on each relayed data connection, as each side read it (the
+  joiner's answer and what followed it; the host's challenge and verdict and what followed them);
+- with a third argument, the sessions file capture.sh writes (NAME START END HOST_LOG JOIN_LOG [TICKET], logs timed
+  by their lines' first field): session-host / session-client, the session's connections one after another with the
+  drops, dials and resumes between them and each player's keys and choices from its log; ticket: the seat's ticket
+  (its times moved to the harness's clock) with the host's answers to the game started again.
 """
 import hashlib
 import os
@@ -94,10 +100,13 @@ class Stream:
         self.next = None
         self.data = bytearray()
         self.times = []  # (offset, time)
+        self.opened = None  # the time of its SYN
 
     def add(self, time, seq, flags, payload):
         if flags & 0x02:  # SYN
             self.next = (seq + 1) & 0xFFFFFFFF
+            if self.opened is None:
+                self.opened = time
             return
         if self.next is None:
             self.next = seq
@@ -144,6 +153,22 @@ def stun_messages(stream):
             break
         out.append((stream.time_at(at + 19 + length), bytes(data[at:at + 20 + length])))
         at += 20 + length
+    return out, at
+
+
+PROOF_SIZES = {1: 20, 2: 52, 3: 37}  # challenge, answer, verdict
+
+
+def proofs(stream, start):
+    """The join code's proof messages ("NRJ", a kind) from start on, and where the game's frames begin."""
+    at, out = start, []
+    data = stream.data
+    while at + 4 <= len(data) and data[at:at + 3] == b"NRJ" and data[at + 3] in PROOF_SIZES:
+        size = PROOF_SIZES[data[at + 3]]
+        if at + size > len(data):
+            break
+        out.append(bytes(data[at:at + size]))
+        at += size
     return out, at
 
 
@@ -273,6 +298,9 @@ def main():
             control.append((flow, requests, answers))
 
     for t, connection_id, answer, flow, stop, back, answers_stop in bound:
+        sent_proof, stop = proofs(streams[flow], stop)
+        heard_proof, answers_stop = proofs(streams.get(back, Stream()), answers_stop)
+        proof_seeds(corpus, kept, sent_proof, heard_proof, streams[flow].data[stop:], streams.get(back, Stream()).data[answers_stop:])
         out_frames, in_frames = frames(streams[flow], stop), frames(streams.get(back, Stream()), answers_stop)
         # Which side is the host is seen in the first message: a joiner asks for its player (kind 1).
         if out_frames and out_frames[0][1][:1] == b"\x01":
@@ -287,10 +315,169 @@ def main():
         mine = [(t, (cid, answer)) for t, cid, answer, f, *_ in bound if f[0] == flow[0]]
         keep(os.path.join(corpus, "relay"), "control", relay_conversation(requests, answers, mine), kept)
 
+    if len(sys.argv) > 3:
+        sessions(sys.argv[3], streams, corpus, kept)
+
     for folder, digests in sorted(kept.items()):
         print(f"{os.path.relpath(folder, corpus)}: {len(digests)} seeds")
 
 
+def proof_seeds(corpus, kept, sent, heard, sent_after, heard_after):
+    """One data connection's proof, as each side read it: the host read the joiner's answer and then the game's
+    frames; the joiner read the challenge, the verdict and then the frames. Which side this is, its first message says."""
+    for mine, theirs, after in ((sent, heard, bytes(heard_after)), (heard, sent, bytes(sent_after))):
+        if mine[:1] and mine[0][3] == 1 and theirs[:1] and theirs[0][3] == 2:
+            # This side is the host: it sent the challenge and read the answer.
+            answer = theirs[0] + after[:255 - 52]
+            for flag in (0, 1):
+                keep(os.path.join(corpus, "proof-host"), "answer", bytes([flag, len(answer)]) + answer, kept)
+        if mine[:1] and mine[0][3] == 2 and len(theirs) >= 2 and theirs[0][3] == 1:
+            # This side is the joiner: it read the challenge and the verdict.
+            for flag in (0, 1):
+                keep(os.path.join(corpus, "proof-joiner"), "verdict", bytes([flag]) + theirs[0] + theirs[1] + after[:200], kept)
+
+
+KEY_STEP = {k: i for i, k in enumerate(KEYS)}
+PLAY_AGAIN, LEAVE, DROP, DIAL, RESUME, LISTENING, WAIT = range(0xF0, 0xF7)
+# The seat's ticket: its expiry on the ticket harness's clock (2030-01-01 UTC), a minute short of its 12 h.
+TICKET_HARNESS_NOW = 1_893_456_000
+
+
+def timed_log(path):
+    out = []
+    with open(path, encoding="utf-8", errors="replace") as f:
+        for line in f:
+            stamp, _, text = line.rstrip("\n").partition(" ")
+            try:
+                out.append((float(stamp), text))
+            except ValueError:
+                pass
+    return out
+
+
+def choices(log):
+    """A player's keys and end-screen choices, from the "log" lines of its capture script."""
+    out = []
+    for t, text in log:
+        words = text.split()
+        if words[-2:-1] == ["press"] and words[-1] in KEY_STEP:
+            out.append((t, bytes([0, KEY_STEP[words[-1]]])))
+        elif text.endswith("choose play again"):
+            out.append((t, bytes([0, PLAY_AGAIN])))
+        elif text.endswith("choose leave"):
+            out.append((t, bytes([0, LEAVE])))
+    return out
+
+
+def first_line(log, text, after):
+    return next((t for t, line in log if t > after and text in line), None)
+
+
+def timeline(events, origin):
+    """Session records from (time, message) events: waits in frames of 1/60 s counted from origin, each record's own
+    frame included, and long silences as wait steps."""
+    out, frame = bytearray(), 2  # the harnesses step two frames before the first record
+    for t, message in events:
+        wait = max(0, round((t - origin) * 60) - frame)
+        while wait > 255:
+            out += bytes([255]) + struct.pack("<H", 2) + bytes([0, WAIT])
+            frame += 256
+            wait -= 256
+        out += bytes([wait]) + struct.pack("<H", len(message)) + message
+        frame += wait + 1
+    return bytes(out)
+
+
+def ordered(events):
+    # Stable: events at one time keep the order they were listed in.
+    return sorted(events, key=lambda e: e[0])
+
+
+def sessions(path, streams, corpus, kept):
+    folder = os.path.dirname(os.path.abspath(path))
+    with open(path) as f:
+        rows = [line.split() for line in f if line.strip()]
+    for name, start, end, host_log, join_log, *rest in rows:
+        start, end = float(start), float(end)
+        host_log, join_log = timed_log(os.path.join(folder, host_log)), timed_log(os.path.join(folder, join_log))
+        links = sorted(((s.opened, flow) for flow, s in streams.items()
+                        if flow[3] == GAME_PORT and s.opened is not None and start <= s.opened <= end), key=lambda l: l[0])
+        if not links:
+            print(f"{name}: no connection to port {GAME_PORT} in its time")
+            continue
+        conns = []
+        for opened, flow in links:
+            back = (flow[2], flow[3], flow[0], flow[1])
+            conns.append((opened, frames(streams[flow]), frames(streams.get(back, Stream()))))
+        origin = conns[0][0]
+        if name == "ticket":
+            ticket(corpus, kept, os.path.join(folder, rest[0]), conns[0], choices(join_log), origin)
+            continue
+        host_events, joiner_events = list(choices(host_log)), list(choices(join_log))
+        for i, (opened, to_host, to_joiner) in enumerate(conns):
+            nxt = conns[i + 1][0] if i + 1 < len(conns) else None
+            # Each side stops reading the old link when it finds it dead; the harness's other side drops it then.
+            host_gone = (first_line(host_log, "stopped responding", opened) or nxt) if nxt else None
+            joiner_gone = (first_line(join_log, "The host stopped responding", opened) or nxt) if nxt else None
+            for j, (t, message) in enumerate(to_host):
+                if host_gone is not None and t >= host_gone:
+                    break
+                if i > 0 and j == 0 and message[:1] == b"\x0b" and len(message) >= 17:
+                    # The token the harness's host gave goes in: the step asks back with it.
+                    host_events.append((t, bytes([0, RESUME, 0, 0]) + message[17:]))
+                else:
+                    host_events.append((t, message))
+            for t, message in to_joiner:
+                if joiner_gone is not None and t >= joiner_gone:
+                    break
+                joiner_events.append((t, message))
+            if nxt:
+                host_events.append((host_gone, bytes([0, DROP])))
+                host_events.append((nxt, bytes([0, DIAL])))
+                joiner_events.append((joiner_gone, bytes([0, DROP])))
+        for target, events in (("session-host", ordered(host_events)), ("session-client", ordered(joiner_events))):
+            keep(os.path.join(corpus, target), name, timeline(events, origin), kept)
+            # Also the session up to its first drop, a shorter start.
+            drop = next((k for k, (_, m) in enumerate(events) if m == bytes([0, DROP])), None)
+            if drop:
+                keep(os.path.join(corpus, target), name + "-before-drop", timeline(events[:drop], origin), kept)
+
+
+def ticket(corpus, kept, path, conn, joiner_choices, origin):
+    """The ticket as the killed game left it, its expiry moved to the harness's clock, then the host's answers to the
+    game started again, with that game's choices."""
+    with open(path, "rb") as f:
+        fields = f.read().decode("ascii").rstrip("\n").split(" ")
+    fields[1] = str(TICKET_HARNESS_NOW + 12 * 3600 - 60)
+    file = (" ".join(fields) + "\n").encode("ascii")
+    _, _, to_joiner = conn
+    events = ordered(list(to_joiner) + joiner_choices)
+    keep(os.path.join(corpus, "ticket"), "restarted", struct.pack("<H", len(file)) + file + timeline(events, origin), kept)
+    keep(os.path.join(corpus, "ticket"), "file", struct.pack("<H", len(file)) + file, kept)
+
+
+DAMM = [[0, 3, 1, 7, 5, 9, 8, 6, 4, 2], [7, 0, 9, 2, 1, 5, 4, 8, 6, 3], [4, 2, 0, 6, 8, 7, 1, 3, 5, 9],
+        [1, 7, 5, 0, 9, 8, 3, 4, 2, 6], [6, 1, 2, 3, 0, 4, 5, 9, 7, 8], [3, 6, 7, 4, 2, 0, 9, 5, 8, 1],
+        [5, 8, 6, 9, 7, 2, 0, 1, 3, 4], [8, 9, 4, 5, 3, 6, 2, 0, 1, 7], [9, 4, 3, 8, 6, 1, 7, 2, 0, 5],
+        [2, 5, 8, 1, 4, 3, 6, 7, 9, 0]]
+
+
+def another_secret(code):
+    """The join code of the same match's port with a secret one off, and the check digit that fits it: a typo the
+    check cannot catch, so the host judges the proof (and refuses it)."""
+    digits = "".join(c for c in code if c.isdigit())
+    secret = (int(digits[5:11]) + 1) % 1_000_000
+    body = digits[:5] + "%06d" % secret
+    interim = 0
+    for c in body:
+        interim = DAMM[interim][int(c)]
+    whole = body + str(interim)
+    return "-".join(whole[i:i + 3] for i in range(0, 12, 3))
+
+
 bound, control = [], []
 if __name__ == "__main__":
-    main()
+    if sys.argv[1:2] == ["--another-secret"]:
+        print(another_secret(sys.argv[2]))
+    else:
+        main()

@@ -88,6 +88,7 @@ public sealed partial class GameSession
 
     public void LinkResumed()
     {
+        standingsOwed++;
         Unpause();
         if (Manager is { } manager)
             RelayLink.Of(manager)?.RedialOver();
@@ -98,7 +99,8 @@ public sealed partial class GameSession
     {
         if (token is null || Manager is not { } manager)
             return;
-        ResumeTickets.Of(World!).Save(ResumeTickets.Key(manager.NetworkAddress, manager.Transport.Port), token, DateTimeOffset.UtcNow);
+        var tickets = ResumeTickets.Of(World!);
+        tickets.Save(ResumeTickets.Key(manager.NetworkAddress, manager.Transport.Port), token, tickets.Now);
     }
 
     /// <summary>On a joiner about to dial: the token of a seat this machine held there before it was started again.</summary>
@@ -107,9 +109,10 @@ public sealed partial class GameSession
         if (!OffersSession)
             return null;
         var key = ResumeTickets.Key(address, port);
-        var token = ResumeTickets.Of(World!).Find(key, DateTimeOffset.UtcNow);
+        var tickets = ResumeTickets.Of(World!);
+        var token = tickets.Find(key, tickets.Now);
         resumingFromTicket = token is not null;
-        throwToMake = token is null ? null : ResumeTickets.Of(World!).FindThrow(key, DateTimeOffset.UtcNow);
+        throwToMake = token is null ? null : tickets.FindThrow(key, tickets.Now);
         if (token is not null)
             Log.Info($"This machine held a seat in the match at {address}; asking the host for it back.");
         return token;

@@ -154,6 +154,13 @@ public sealed partial class GameSession
 
     private bool HeardNewMatch(int number)
     {
+        // The host starts the next match only once both chose to: before this player did, it is no match to start.
+        if (Phase != SessionPhase.Ended || !WantsToPlayAgain)
+        {
+            Log.Error($"Ignored match {number} from the host: this player has not chosen to play again.");
+            return false;
+        }
+
         if (number != Score.MatchNumber + 1)
         {
             Log.Error($"Ignored match {number} from the host: this is match {Score.MatchNumber}.");

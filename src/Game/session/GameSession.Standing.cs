@@ -11,6 +11,9 @@ public sealed partial class GameSession
 {
     private int? standingDueAfter;
 
+    // Where the match stands is said once per seat taken back (one lost with a dying link comes with the next).
+    private int standingsOwed;
+
     private void SendStandingWhenDue()
     {
         if (standingDueAfter is not { } frame || Time.FrameCount <= frame)
@@ -46,8 +49,16 @@ public sealed partial class GameSession
     /// </summary>
     private bool HeardStanding(byte standing, int room, bool hostWants, bool joinerWants, bool joinerOnTurn, int thrownAt)
     {
+        if (standingsOwed == 0)
+        {
+            Log.Error("Ignored where the match stands from the host: this machine took no seat back.");
+            return false;
+        }
+
+        standingsOwed--;
         var grid = LocalPlayer()?.Model.Grid ?? RoomGrid.Game;
-        if (standing > 2 || !grid.IsRoom(room) || !(grid.IsRoom(thrownAt) || thrownAt == grid.NoRoom))
+        // A match still played is one nobody can want to play again yet: such a standing is no host's.
+        if (standing > 2 || (standing == 0 && (hostWants || joinerWants)) || !grid.IsRoom(room) || !(grid.IsRoom(thrownAt) || thrownAt == grid.NoRoom))
         {
             Log.Error($"Ignored where the match stands from the host: {standing}, room {room}, bomb into {thrownAt}.");
             return false;

@@ -10,6 +10,9 @@ public readonly record struct SessionScore(int MatchNumber, int HostWins, int Jo
 
     public SessionScore NextMatch => this with { MatchNumber = MatchNumber + 1 };
 
+    // Written by hand: the one made for a record would print NextMatch, a score again, and so on without end.
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"match {MatchNumber}, {HostWins} to {JoinerWins}");
+
     /// <summary>This side's wins and the other side's, for the side that hosts or not.</summary>
     public (int Mine, int Theirs) For(bool host) => host ? (HostWins, JoinerWins) : (JoinerWins, HostWins);
 }

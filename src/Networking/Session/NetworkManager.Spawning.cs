@@ -1,4 +1,5 @@
 using System.Numerics;
+using NineRooms.Engine.Logging;
 using NineRooms.Engine.Objects;
 using NineRooms.Networking.Messages;
 using NineRooms.Networking.Objects;
@@ -147,7 +148,7 @@ public partial class NetworkManager
         var prefab = FindPrefab(prefabName);
         if (prefab is null)
         {
-            Log.Error($"Cannot make object {netId}: no template named '{prefabName}'.");
+            Log.Error($"Cannot make object {netId}: no template named '{LogText.Quoted(prefabName)}'.");
             return;
         }
 
@@ -157,7 +158,7 @@ public partial class NetworkManager
         var identity = gameObject.GetComponent<NetworkIdentity>();
         if (identity is null)
         {
-            Log.Error($"Template '{prefabName}' has no network identity.");
+            Log.Error($"Template '{LogText.Quoted(prefabName)}' has no network identity.");
             return;
         }
 
