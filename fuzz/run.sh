@@ -33,8 +33,19 @@ seconds="$(awk -v m="$minutes" 'BEGIN { s = int(m * 60); print (s < 1 ? 1 : s) }
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_QUIET=1
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_TieredPGO=0
 # An input is a hang past 5 s: the slowest harness takes milliseconds, and a loaded machine may be slow.
-afl-fuzz -i "$seeds" -o "$findings" "${dictionary[@]}" -t 5000 -m none -V "$seconds" \
-  -- dotnet "$bin/NineRooms.Fuzz.dll" "$target" > "$findings.log" 2>&1 || { tail -30 "$findings.log"; echo "$target: afl-fuzz failed"; exit 1; }
+fuzz() {
+  afl-fuzz -i "$seeds" -o "$findings" "${dictionary[@]}" -t 5000 -m none -V "$seconds" \
+    -- dotnet "$bin/NineRooms.Fuzz.dll" "$target" > "$findings.log" 2>&1
+}
+# Seen once with six campaigns starting at once: the dry run's first input came back with an empty coverage map
+# ("No instrumentation detected") although every later start of the same build had it. That is afl-fuzz's start,
+# not an input, so it is tried once more.
+if ! fuzz; then
+  grep -q "No instrumentation detected" "$findings.log" || { tail -30 "$findings.log"; echo "$target: afl-fuzz failed"; exit 1; }
+  echo "$target: afl-fuzz saw no coverage on its dry run; starting it once more"
+  rm -rf "$findings"
+  fuzz || { tail -30 "$findings.log"; echo "$target: afl-fuzz failed"; exit 1; }
+fi
 
 stats="$findings/default/fuzzer_stats"
 stat() { awk -F' *: *' -v k="$1" '$1 == k { print $2 }' "$stats"; }
